@@ -1,0 +1,2 @@
+namespace Services;
+public static class Program { public static int Main(string[] args) => 0; }
