@@ -1,0 +1,41 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Writes files so that a crash at any instant leaves either the old content or the new one:
+/// write a temporary file beside the target, flush it to the disk, then rename it over the target.
+/// </summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string temp = full + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>Moves a damaged file aside under a dated name so nothing is lost; returns the new path.</summary>
+    public static string? SetAside(string path, string reason)
+    {
+        if (!File.Exists(path)) return null;
+        string target = $"{path}.{reason}-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        try
+        {
+            File.Move(path, target, overwrite: false);
+            return target;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+}

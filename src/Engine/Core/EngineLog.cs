@@ -1,0 +1,67 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine log. Every line goes to the log file in the data folder and to
+/// <see cref="MessageReceived"/>; <see cref="Enabled"/> only silences the console, so a
+/// game that turns its log "off" still leaves a trail for diagnosing a player's problem.
+/// Safe to call from any thread.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? s_file;
+
+    /// <summary>When false nothing is echoed to standard error.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Lowest level echoed to standard error.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Raised for every line, on the calling thread.</summary>
+    public static event Action<LogLevel, string>? MessageReceived;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        string line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
+        lock (Gate)
+        {
+            if (Enabled && level >= ConsoleLevel) Console.Error.WriteLine(line);
+            try { s_file?.WriteLine(line); }
+            catch (IOException) { s_file = null; }
+        }
+        MessageReceived?.Invoke(level, message);
+    }
+
+    /// <summary>Sends the log to a file (appending). Null closes the current file.</summary>
+    public static void SetLogFile(string? path)
+    {
+        lock (Gate)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            if (path == null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[warn] cannot open log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    private static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warn",
+        _ => "error",
+    };
+}

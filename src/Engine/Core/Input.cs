@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab }
+
+/// <summary>
+/// The input of the current frame as fed by the host: one pointer (mouse or touch) in screen
+/// pixels with y up, key presses and typed characters. Transitions last one frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly System.Text.StringBuilder _typed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+    public float ScrollDelta { get; private set; }
+    public string TypedText => _typed.ToString();
+
+    /// <summary>Reads the system clipboard; the host supplies it.</summary>
+    public Func<string?> ClipboardReader { get; set; } = () => null;
+
+    // ----- fed by hosts -----
+
+    public void MovePointer(Vector2 screen) => PointerPosition = screen;
+
+    public void PressPointer(Vector2 screen)
+    {
+        PointerPosition = screen;
+        if (PointerHeld) return;
+        PointerHeld = true;
+        PointerPressedThisFrame = true;
+    }
+
+    public void ReleasePointer(Vector2 screen)
+    {
+        PointerPosition = screen;
+        if (!PointerHeld) return;
+        PointerHeld = false;
+        PointerReleasedThisFrame = true;
+    }
+
+    public void PressKey(Key key) => _keysDown.Add(key);
+    public void TypeText(string text) => _typed.Append(text);
+    public void Scroll(float delta) => ScrollDelta += delta;
+
+    // ----- read by the game -----
+
+    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+
+    internal void EndFrame()
+    {
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        ScrollDelta = 0;
+        _keysDown.Clear();
+        _typed.Clear();
+    }
+}
+
+/// <summary>Static access to the current world's input.</summary>
+public static class Input
+{
+    private static InputState I => World.Current.Input;
+
+    public static Vector2 PointerPosition => I.PointerPosition;
+    public static bool PointerHeld => I.PointerHeld;
+    public static bool PointerDown => I.PointerPressedThisFrame;
+    public static bool PointerUp => I.PointerReleasedThisFrame;
+    public static bool GetKeyDown(Key key) => I.GetKeyDown(key);
+
+    /// <summary>True in the frame the player asked to go back (Escape on a desktop).</summary>
+    public static bool BackPressed => I.GetKeyDown(Key.Escape);
+
+    /// <summary>True when any pointer press or key arrived this frame (used by idle timers).</summary>
+    public static bool AnyInput => I.PointerPressedThisFrame || I.PointerReleasedThisFrame || I.TypedText.Length > 0 || I.GetKeyDown(Key.Escape);
+}

@@ -1,0 +1,119 @@
+namespace Engine;
+
+/// <summary>
+/// A recipe for an object tree, addressed by a resource path such as "Prefabs/TreeNode".
+/// Cloning runs the builder inside a build bracket, so components wake only once the whole
+/// tree exists and its references are wired, as they would when loaded from a file.
+/// </summary>
+public sealed class Template
+{
+    private readonly Func<GameObject> _build;
+
+    public Template(string path, Func<GameObject> build)
+    {
+        Path = path;
+        _build = build;
+    }
+
+    public string Path { get; }
+
+    public GameObject Instantiate(GameObject? parent = null)
+    {
+        var world = World.Current;
+        world.BeginBuild();
+        try
+        {
+            var root = _build();
+            root.SourceTemplate = this;
+            if (parent != null) root.SetParent(parent);
+            return root;
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+    }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>Templates, texts and sprites registered by game content under resource paths.</summary>
+public sealed class ResourceStore
+{
+    private readonly Dictionary<string, Template> _templates = new();
+    private readonly Dictionary<string, Func<string>> _texts = new();
+    private readonly Dictionary<string, Func<Sprite>> _spriteFactories = new();
+    private readonly Dictionary<string, Sprite> _sprites = new();
+    private readonly HashSet<string> _reportedMissing = new();
+
+    public void RegisterTemplate(string path, Func<GameObject> build) => _templates[path] = new Template(path, build);
+    public void RegisterText(string path, Func<string> load) => _texts[path] = load;
+    public void RegisterText(string path, string text) => _texts[path] = () => text;
+
+    /// <summary>Registers a sprite made on first use and cached afterwards.</summary>
+    public void RegisterSprite(string path, Func<Sprite> make)
+    {
+        _spriteFactories[path] = make;
+        _sprites.Remove(path);
+    }
+
+    public void RegisterSprite(string path, Sprite sprite) => _sprites[path] = sprite;
+
+    public bool HasTemplate(string path) => _templates.ContainsKey(path);
+    public bool HasSprite(string path) => _sprites.ContainsKey(path) || _spriteFactories.ContainsKey(path);
+
+    public Template? LoadTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out var t)) return t;
+        ReportMissing("template", path);
+        return null;
+    }
+
+    public GameObject? Instantiate(string path, GameObject? parent = null) => LoadTemplate(path)?.Instantiate(parent);
+
+    public string? LoadText(string path)
+    {
+        if (_texts.TryGetValue(path, out var load)) return load();
+        ReportMissing("text", path);
+        return null;
+    }
+
+    public Sprite? LoadSprite(string path)
+    {
+        if (_sprites.TryGetValue(path, out var s)) return s;
+        if (_spriteFactories.TryGetValue(path, out var make))
+        {
+            s = make();
+            _sprites[path] = s;
+            return s;
+        }
+        ReportMissing("sprite", path);
+        return null;
+    }
+
+    private void ReportMissing(string kind, string path)
+    {
+        // One line per missing path: a screen asking every frame must not flood the log.
+        if (_reportedMissing.Add(kind + ":" + path)) EngineLog.Warning($"no {kind} at resource path '{path}'");
+    }
+
+    /// <summary>
+    /// Called on scene changes. Our sprites are drawn by code once and are small, so they stay
+    /// cached for the whole run rather than being drawn again by every scene.
+    /// </summary>
+    public void UnloadUnused()
+    {
+    }
+}
+
+/// <summary>Static access to the current world's resources.</summary>
+public static class Resources
+{
+    private static ResourceStore R => World.Current.Resources;
+
+    public static Template? Load(string path) => R.LoadTemplate(path);
+    public static GameObject? Instantiate(string path, GameObject? parent = null) => R.Instantiate(path, parent);
+    public static string? LoadText(string path) => R.LoadText(path);
+    public static Sprite? LoadSprite(string path) => R.LoadSprite(path);
+    public static void UnloadUnusedAssets() => R.UnloadUnused();
+}
