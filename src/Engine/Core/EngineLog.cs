@@ -65,3 +65,21 @@ public static class EngineLog
         _ => "error",
     };
 }
+
+/// <summary>Collects log lines while it lives; handy for tests and diagnostics.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> _entries = new();
+
+    public LogCapture() => EngineLog.MessageReceived += OnMessage;
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    public IReadOnlyList<string> Lines { get { lock (_entries) return _entries.Select(e => e.Message).ToArray(); } }
+
+    private void OnMessage(LogLevel level, string message)
+    {
+        lock (_entries) _entries.Add((level, message));
+    }
+
+    public void Dispose() => EngineLog.MessageReceived -= OnMessage;
+}

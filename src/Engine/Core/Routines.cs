@@ -153,7 +153,7 @@ public sealed class RoutineScheduler
     /// <summary>Starts a routine; it runs at once up to its first wait, as callers expect.</summary>
     public Routine Start(Component host, IEnumerator body)
     {
-        var routine = new Routine(host, body) { StartFrame = _world.Clock.FrameCount };
+        var routine = new Routine(host, body) { StartFrame = _world.Clock.InFrame ? _world.Clock.FrameCount : -1 };
         if (host.IsDestroyed || !host.GameObject.ActiveInHierarchy)
         {
             EngineLog.Warning($"routine not started: {host} is inactive or destroyed");

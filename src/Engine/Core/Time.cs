@@ -17,19 +17,27 @@ public sealed class Clock
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>True while a frame is being stepped.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Seconds since start-up from the host's real clock (the simulated clock when headless).</summary>
     public double RealtimeSinceStartup => _realtime?.Invoke() ?? _unscaledTotal;
 
     internal void BeginFrame(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
+        InFrame = true;
         UnscaledDeltaTime = dt;
         DeltaTime = dt * TimeScale;
         _unscaledTotal += dt;
         GameTime += DeltaTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }
 
 /// <summary>Static access to the current world's clock.</summary>

@@ -118,7 +118,8 @@ public sealed partial class World : IDisposable
         s_current = this;
         Clock.BeginFrame(deltaTime);
         Dispatcher.Drain();
-        foreach (var s in _systems) Guard(s.EarlyUpdate);
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].EarlyUpdate);
+        RunStarts();
 
         _fixedAccumulator += Clock.DeltaTime;
         int fixedSteps = 0;
@@ -132,7 +133,7 @@ public sealed partial class World : IDisposable
         }
         if (fixedSteps == 8) _fixedAccumulator = 0;
 
-        RunStarts();
+        RunStarts(); // components added by fixed steps
         Invoke(CallbackMask.Update);
         Routines.Tick();
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].AfterUpdate);
