@@ -79,7 +79,10 @@ internal static class MoneyText
         return 0f;
     }
 
-    /// <summary>Two decimals, "." separator. Ties at the third decimal round away from zero.</summary>
+    /// <summary>
+    /// Two decimals, "." separator. The float is taken at its shortest decimal form and a tie at the
+    /// third decimal rounds away from zero (2.675 gives 2.68, 0.125 gives 0.13).
+    /// </summary>
     internal static string FormatFloat(float f)
     {
         var s = f.ToString("0.00", Inv);
@@ -158,37 +161,47 @@ internal static class MoneyText
             a = b;
             b = t;
         }
-        int n = a.Length + 1;
-        char[]? rented = null;
-        Span<char> buf = n <= 256 ? stackalloc char[n] : (rented = ArrayPool<char>.Shared.Rent(n));
-        int carry = 0;
-        int ia = a.Length - 1, ib = b.Length - 1, o = n - 1;
-        for (; ib >= 0; ia--, ib--, o--)
+        // Find the carry out of the top digit first, so the result is written once, in place.
+        int offset = a.Length - b.Length;
+        int carryOut = 0;
+        for (int i = 0; i < a.Length; i++)
         {
-            int s = a[ia] + b[ib] - 2 * '0' + carry;
-            carry = s >= 10 ? 1 : 0;
-            buf[o] = (char)('0' + s - 10 * carry);
+            int s = a[i] - '0' + (i >= offset ? b[i - offset] - '0' : 0);
+            if (s != 9)
+            {
+                carryOut = s > 9 ? 1 : 0;
+                break;
+            }
         }
-        for (; ia >= 0 && carry != 0; ia--, o--)
+        return string.Create(a.Length + carryOut, new DigitPair(a, b), static (dst, p) =>
         {
-            int s = a[ia] - '0' + carry;
-            carry = s >= 10 ? 1 : 0;
-            buf[o] = (char)('0' + s - 10 * carry);
-        }
-        if (ia >= 0)
-        {
-            a[..(ia + 1)].CopyTo(buf[1..]);
-        }
-        int start = 1;
-        if (carry != 0)
-        {
-            buf[0] = '1';
-            start = 0;
-        }
-        var result = new string(buf[start..n]);
-        if (rented != null)
-            ArrayPool<char>.Shared.Return(rented);
-        return result;
+            var x = p.A;
+            var y = p.B;
+            int carry = 0;
+            int ix = x.Length - 1, iy = y.Length - 1, o = dst.Length - 1;
+            for (; iy >= 0; ix--, iy--, o--)
+            {
+                int s = x[ix] + y[iy] - 2 * '0' + carry;
+                carry = s >= 10 ? 1 : 0;
+                dst[o] = (char)('0' + s - 10 * carry);
+            }
+            for (; ix >= 0 && carry != 0; ix--, o--)
+            {
+                int s = x[ix] - '0' + carry;
+                carry = s >= 10 ? 1 : 0;
+                dst[o] = (char)('0' + s - 10 * carry);
+            }
+            if (ix >= 0)
+                x[..(ix + 1)].CopyTo(dst[(o - ix)..]);
+            if (carry != 0)
+                dst[0] = '1';
+        });
+    }
+
+    private readonly ref struct DigitPair(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
+    {
+        public readonly ReadOnlySpan<char> A = a;
+        public readonly ReadOnlySpan<char> B = b;
     }
 
     /// <summary>a − b for digit texts without leading zeros, a ≥ b.</summary>
