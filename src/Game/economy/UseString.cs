@@ -1,0 +1,155 @@
+using Newtonsoft.Json;
+
+/// <summary>
+/// An amount of money held as decimal text: two decimals while it is short ("12.50"),
+/// whole digits once the text would reach <see cref="GameConfig.floatLimit"/> characters ("123456").
+/// Values are shared by reference; SetValue and AddValue change them in place.
+/// </summary>
+public sealed class UseString
+{
+    /// <summary>The amount as text. Saved as the only member of the JSON object.</summary>
+    public string curValue = MoneyText.Zero;
+
+    public UseString()
+    {
+    }
+
+    // Also used when reading saves, so loaded texts get the same checks and cut.
+    [JsonConstructor]
+    public UseString(string? curValue)
+    {
+        SetValue(curValue);
+    }
+
+    /// <summary>Replaces the amount. Damaged text is logged and replaced by 0.00.</summary>
+    public void SetValue(string? text)
+    {
+        if (text == null || !MoneyText.IsWellFormed(text))
+        {
+            EconomyLog.Error(text == null
+                ? "Money text is missing; 0.00 is used."
+                : $"Money text \"{text}\" is damaged; 0.00 is used.");
+            curValue = MoneyText.Zero;
+            return;
+        }
+        curValue = MoneyText.Cut(text);
+    }
+
+    /// <summary>Adds the amount in <paramref name="text"/>. Long texts add as integers (cents dropped).</summary>
+    public void AddValue(string? text)
+    {
+        if (text == null)
+        {
+            EconomyLog.Error("Money text to add is missing; nothing is added.");
+            return;
+        }
+        var cur = curValue;
+        if (MoneyText.FormLength(cur) > GameConfig.floatLimit - 1 || MoneyText.FormLength(text) > GameConfig.floatLimit - 1)
+        {
+            // Integer result: no "." so no cut needed.
+            curValue = MoneyText.AddIntegerParts(cur, text);
+            return;
+        }
+        float sum = MoneyText.ParseFloat(cur) + MoneyText.ParseFloat(text);
+        curValue = MoneyText.Cut(MoneyText.FormatFloat(sum));
+    }
+
+    /// <summary>A new value holding minus the amount of <paramref name="a"/>; <paramref name="a"/> is not changed.</summary>
+    public static UseString GetNegative(UseString a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        var t = a.curValue;
+        var negated = MoneyText.FormLength(t) >= GameConfig.floatLimit
+            ? (-MoneyText.ParseInteger(t)).ToString(MoneyText.Inv)
+            : MoneyText.FormatFloat(-MoneyText.ParseFloat(t));
+        return new UseString { curValue = MoneyText.Cut(negated) };
+    }
+
+    /// <summary>A new value with the text before the first "."; the value itself when it has none.</summary>
+    public static UseString RemoveDot(UseString value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        int dot = value.curValue.IndexOf('.');
+        return dot < 0 ? value : new UseString { curValue = value.curValue[..dot] };
+    }
+
+    /// <summary>Sets <paramref name="value"/> to p percent of its integer part (truncated).</summary>
+    public static void MulOther(UseString value, int p)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var r = MoneyText.ParseInteger(value.curValue) * p / 100;
+        value.curValue = r.ToString(MoneyText.Inv);
+    }
+
+    /// <summary>The on-screen text with suffixes: 99.99, 0.10K, 1.23M ...</summary>
+    public string GetShowStr()
+    {
+        var t = curValue;
+        if (t.Length > 0 && t[0] == '-')
+            return "-" + ShowMagnitude(t.AsSpan(1));
+        return ShowMagnitude(t);
+    }
+
+    private static string ShowMagnitude(ReadOnlySpan<char> t)
+    {
+        if (t.Length <= GameConfig.floatLimit)
+        {
+            int last = t.LastIndexOf('.');
+            if (last >= 0)
+            {
+                var whole = t[..last];
+                return whole.Length >= 3 ? MoneyText.Numdispose(whole) : t.ToString();
+            }
+        }
+        // Large amounts have no "." anyway; the integer part guards texts that bypassed the cut.
+        int dot = t.IndexOf('.');
+        return MoneyText.Numdispose(dot < 0 ? t : t[..dot]);
+    }
+
+    private static int Compare(UseString left, UseString right)
+    {
+        ArgumentNullException.ThrowIfNull(left);
+        ArgumentNullException.ThrowIfNull(right);
+        string a = left.curValue, b = right.curValue;
+        if (a.Length <= GameConfig.floatLimit && b.Length <= GameConfig.floatLimit)
+            return MoneyText.ParseFloat(a).CompareTo(MoneyText.ParseFloat(b));
+
+        var wa = MoneyText.WholePart(a);
+        var wb = MoneyText.WholePart(b);
+        if (MoneyText.IsDigits(wa) && MoneyText.IsDigits(wb))
+        {
+            // Plain amounts: the longer text is the larger, equal lengths compare digit by digit.
+            if (wa.Length != wb.Length)
+                return wa.Length < wb.Length ? -1 : 1;
+            if (wa.Length >= GameConfig.floatLimit)
+                return Math.Sign(wa.SequenceCompareTo(wb));
+            return MoneyText.ParseFloat(wa).CompareTo(MoneyText.ParseFloat(wb));
+        }
+        // Negative amounts: ordering by length would be wrong, compare the numbers.
+        return MoneyText.ParseInteger(a).CompareTo(MoneyText.ParseInteger(b));
+    }
+
+    public static bool operator >(UseString left, UseString right) => Compare(left, right) > 0;
+    public static bool operator >=(UseString left, UseString right) => Compare(left, right) >= 0;
+    public static bool operator <(UseString left, UseString right) => Compare(left, right) < 0;
+    public static bool operator <=(UseString left, UseString right) => Compare(left, right) <= 0;
+
+    /// <summary>Equal when the texts are equal character by character (so 5.00 is not 5).</summary>
+    public static bool operator ==(UseString? left, UseString? right)
+    {
+        if (ReferenceEquals(left, right))
+            return true;
+        if (left is null || right is null)
+            return false;
+        return string.Equals(left.curValue, right.curValue, StringComparison.Ordinal);
+    }
+
+    public static bool operator !=(UseString? left, UseString? right) => !(left == right);
+
+    public override bool Equals(object? obj) => obj is UseString other && this == other;
+
+    // The text is mutable: do not keep values as keys while changing them.
+    public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(curValue);
+
+    public override string ToString() => curValue;
+}
