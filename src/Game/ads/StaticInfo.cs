@@ -16,7 +16,8 @@ public sealed class StaticInfo
     public string idfv = "";
     public string android_id = "";
     public string attrid = "";
-    public string band = "";
+    // Never filled: the event filter leaves it out of "game_start".
+    public string? band;
     public string model = "";
     public string deviceName = "";
     public string systemVersion = "";

@@ -13,7 +13,7 @@ public class StaticInfoTests
         Assert.Equal((a.deviceid, a.idfa, a.android_id), (b.deviceid, b.idfa, b.android_id));
         Assert.Equal(3, new[] { a.deviceid, a.idfa, a.android_id }.Distinct().Count());
         Assert.All(new[] { a.deviceid, a.idfa, a.android_id }, id => Assert.True(Guid.TryParse(id, out _)));
-        Assert.Equal(("android", "", "", "", "attr-1", Application.Version), (a.platform, a.uid, a.idfv, a.band, a.attrid, a.appVersion));
+        Assert.Equal(("android", "", "", null, "attr-1", Application.Version), (a.platform, a.uid, a.idfv, a.band, a.attrid, a.appVersion));
         Assert.Matches("^" + a.deviceid + "_[0-9]+_[0-9]{1,2}$", a.sessionId);
         Assert.Equal(OrvexBridgeBase.getGaid(), a.idfa);
         Assert.Equal(SecureSettings.getString("android_id"), a.android_id);
