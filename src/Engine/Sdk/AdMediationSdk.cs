@@ -120,7 +120,7 @@ public sealed class AdMediationSdk : IWorldSystem
     public AdMediationSdk(AdMediationOptions options, IAdOverlay? overlay = null)
     {
         Options = options;
-        Overlay = overlay ?? new NullAdOverlay();
+        Overlay = overlay ?? new EngineAdOverlay();
         _random = options.Seed is int seed ? new Random(seed) : new Random();
         FailuresLeft = options.FailFirstLoads;
     }

@@ -30,7 +30,7 @@ public sealed class AdsTestWorld : IDisposable
             StreamingAssetsPath = StreamingAssets,
             LogToFile = false,
         });
-        Mediation = new AdMediationSdk(ads ?? new AdMediationOptions { Seed = 1 });
+        Mediation = OrvexAdCreative.CreateSdk(ads ?? new AdMediationOptions { Seed = 1 });
         Host.World.AddSystem(Mediation);
         Attribution = new AttributionSdk(attribution ?? new AttributionOptions());
         Host.World.AddSystem(Attribution);

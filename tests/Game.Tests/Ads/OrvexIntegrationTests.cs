@@ -22,7 +22,7 @@ public class OrvexIntegrationTests
         Assert.True(w.Host.StepUntil(() => OrvexAd.instance.HasReward(), 180));
         OrvexAd.instance.ShowReward("offline_double");
         w.Host.StepSeconds(15.5f);
-        Assert.True(w.Mediation.ActiveSession!.Close());
+        Assert.True(w.Host.Tap("AdClose"));
         w.Host.StepSeconds(12f);
         Assert.Equal("closed:reward-unit:True", player.Names.Last());
         Assert.Equal("Organic", heard?.network);
