@@ -12,8 +12,8 @@ public sealed record AdCreative(string Title, string Tagline, Color Accent, Colo
 /// <summary>
 /// Draws the SDK's adverts with the engine's UI components on a canvas above everything:
 /// a full-screen advert with a countdown and a close button, a banner strip at the bottom
-/// and the debugger view. Taps are read from the pointer directly, so the overlay works
-/// whatever input handling the application's own screens use.
+/// and the debugger view. While an advert or the debugger is up it takes every tap, so
+/// nothing underneath can be pressed through it.
 /// </summary>
 public sealed class EngineAdOverlay : IAdOverlay
 {
@@ -66,12 +66,14 @@ public sealed class AdOverlayView : Behaviour
         var root = GameObject;
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = EngineAdOverlay.SortingOrder;
+        root.AddComponent<GraphicRaycaster>();
         var screen = World.Current.ScreenSize;
         root.Transform.Place(new Vector2(0.5f, 0.5f), screen / 2, screen);
 
         _full = Child(root, "AdFullScreen");
         _full.Transform.Stretch();
         Paint(_full, creative.Backdrop);
+        EventTrigger.AddClick(_full, () => _session?.Click());
 
         var artHolder = Child(_full, "AdArtHolder");
         artHolder.Transform.AnchorMin = new Vector2(0.5f, 0.58f);
@@ -101,6 +103,7 @@ public sealed class AdOverlayView : Behaviour
         _close.Transform.SizeDelta = new Vector2(screen.X * 0.12f, screen.X * 0.07f);
         Paint(_close, new Color(0, 0, 0, 0.6f));
         _closeLabel = Label(_close, "AdCloseLabel", "X", 0f, 1f, screen.X * 0.03f, bold: true);
+        _close.AddComponent<Button>().OnClick.AddListener(() => _session?.Close());
         _full.SetActive(false);
 
         _banner = Child(root, "AdBanner");
@@ -111,6 +114,7 @@ public sealed class AdOverlayView : Behaviour
         _bannerImage = Paint(_banner, Color.White);
         _bannerText = Label(_banner, "AdBannerText", "", 0f, 1f, screen.Y * 0.02f, bold: false);
         _bannerText.Color = new Color(0.2f, 0.2f, 0.2f);
+        EventTrigger.AddClick(_banner, () => { if (_bannerAd != null) AdMediationSdk.Current.ClickBanner(_bannerAd.UnitId); });
         _banner.SetActive(false);
 
         _debugger = Child(root, "AdDebugger");
@@ -123,6 +127,7 @@ public sealed class AdOverlayView : Behaviour
         _debuggerClose.Transform.SizeDelta = new Vector2(screen.X * 0.3f, screen.Y * 0.04f);
         Paint(_debuggerClose, new Color(0.3f, 0.3f, 0.35f));
         Label(_debuggerClose, "AdDebuggerCloseLabel", "Close", 0f, 1f, screen.Y * 0.018f, bold: true);
+        _debuggerClose.AddComponent<Button>().OnClick.AddListener(() => { _debugger.SetActive(false); _debugSdk = null; });
         _debugger.SetActive(false);
     }
 
@@ -181,27 +186,8 @@ public sealed class AdOverlayView : Behaviour
     protected internal override void Update()
     {
         _clock += Time.UnscaledDeltaTime;
-        if (Input.PointerUp) HandleTap(Input.PointerPosition);
         Refresh();
     }
-
-    private void HandleTap(Vector2 at)
-    {
-        if (_debugger.ActiveSelf)
-        {
-            if (Hit(_debuggerClose, at)) { _debugger.SetActive(false); _debugSdk = null; }
-            return; // the debugger sits above everything and swallows the tap
-        }
-        if (_session != null && _full.ActiveSelf)
-        {
-            if (Hit(_close, at)) _session.Close();
-            else _session.Click();
-            return;
-        }
-        if (_bannerAd != null && Hit(_banner, at)) AdMediationSdk.Current.ClickBanner(_bannerAd.UnitId);
-    }
-
-    private static bool Hit(GameObject obj, Vector2 at) => obj.ActiveInHierarchy && obj.Transform.WorldRect.Contains(at);
 
     private void Refresh()
     {

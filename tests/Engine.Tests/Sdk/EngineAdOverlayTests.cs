@@ -109,4 +109,35 @@ public class EngineAdOverlayTests
             Assert.Null(GameObject.Find("AdDebugger"));
         }
     }
+
+    [Fact]
+    public void An_open_advert_takes_the_taps_meant_for_the_screen_below()
+    {
+        var (host, sdk, events) = Ready(Options);
+        using (host)
+        {
+            var screen = new GameObject("Screen");
+            screen.AddComponent<Canvas>();
+            screen.AddComponent<GraphicRaycaster>();
+            var buttonObj = new GameObject("Below", screen);
+            buttonObj.Transform.Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 300));
+            buttonObj.AddComponent<Image>();
+            int clicks = 0;
+            buttonObj.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+            host.Step();
+            var centre = buttonObj.Transform.WorldRect.Center;
+
+            sdk.ShowRewardedAd("r1");
+            host.Step();
+            host.TapAt(centre);
+            host.Step();
+            Assert.Equal(0, clicks);
+            Assert.Equal(new[] { "clicked" }, events);
+
+            host.Tap("AdClose");
+            host.Step();
+            host.TapAt(centre);
+            Assert.Equal(1, clicks);
+        }
+    }
 }
