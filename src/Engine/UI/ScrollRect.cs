@@ -53,7 +53,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (Content == null) return;
         _dragging = true;
         _velocity = Vector2.Zero;
-        _pointerStart = ToViewLocal(eventData.Position);
+        // From the press, not from where the drag threshold was crossed, so the content stays under the finger.
+        _pointerStart = ToViewLocal(eventData.PressPosition);
         _contentStart = Content.AnchoredPosition;
     }
 

@@ -126,8 +126,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
+    private Graphic? _graphic;
+
     /// <summary>Shown while on, hidden while off.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set { _graphic = value; ShowGraphic(); }
+    }
 
     public ToggleGroup? Group
     {
