@@ -118,7 +118,7 @@ public sealed partial class World : IDisposable
         s_current = this;
         Clock.BeginFrame(deltaTime);
         Dispatcher.Drain();
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].EarlyUpdate);
+        RunSystems(SystemPhase.Early);
         RunStarts();
 
         _fixedAccumulator += Clock.DeltaTime;
@@ -136,32 +136,58 @@ public sealed partial class World : IDisposable
         RunStarts(); // components added by fixed steps
         Invoke(CallbackMask.Update);
         Routines.Tick();
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].AfterUpdate);
+        RunSystems(SystemPhase.After);
         Invoke(CallbackMask.LateUpdate);
 
         FlushDestroyQueue();
         Scenes.ProcessPendingLoad();
         FlushDestroyQueue();
         Compact();
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].EndOfFrame);
+        RunSystems(SystemPhase.End);
         Prefs.Tick(Clock.UnscaledTime);
         Input.EndFrame();
         Clock.EndFrame();
     }
 
+    private enum SystemPhase { Early, After, End }
+
+    // Written out rather than through Guard: a delegate per system per phase would allocate every frame.
+    private void RunSystems(SystemPhase phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.Early: _systems[i].EarlyUpdate(); break;
+                    case SystemPhase.After: _systems[i].AfterUpdate(); break;
+                    default: _systems[i].EndOfFrame(); break;
+                }
+            }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    private readonly List<Component> _startBatch = new();
+
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        // Components added during this pass start next frame.
-        var batch = _pendingStart.ToArray();
+        // Components added during this pass start next frame; inactive ones keep waiting.
+        _startBatch.Clear();
+        _startBatch.AddRange(_pendingStart);
         _pendingStart.Clear();
-        foreach (var c in batch)
+        for (int i = 0; i < _startBatch.Count; i++)
         {
+            var c = _startBatch[i];
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
             c.Started = true;
-            Guard(c.Start);
+            try { c.Start(); }
+            catch (Exception e) { Report(e); }
         }
+        _startBatch.Clear();
     }
 
     private void Invoke(CallbackMask which)
