@@ -28,7 +28,9 @@ public class OrvexIntegrationTests
         Assert.Equal("Organic", heard?.network);
 
         string[] wanted = { "game_start", "attr_on", "heartbeat", "ad_load", "ad_show" };
-        Assert.True(w.Host.StepUntilReal(() => w.Queued.Count == 0 && wanted.All(e => store.Services.LogEvents.ForEvent(e).Count > 0), TimeSpan.FromSeconds(15)));
+        // Two heartbeats have been sent by now (at 0 s and 10 s); wait until both are stored.
+        Assert.True(w.Host.StepUntilReal(() => w.Queued.Count == 0 && wanted.All(e => store.Services.LogEvents.ForEvent(e).Count > 0)
+            && store.Services.LogEvents.ForEvent("heartbeat").Count >= 2, TimeSpan.FromSeconds(15)));
 
         var info = orvex.staticInfo;
         var all = store.Services.LogEvents.GetAll();
