@@ -1,0 +1,193 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Services;
+
+/// <summary>
+/// The redeem server, the time server and the log store on one loopback Kestrel listener.
+/// All three answer at the root of the same address, so each base URL is just scheme, host and port.
+/// </summary>
+public sealed class LocalServices : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServiceState _state;
+    private int _disposed;
+
+    private LocalServices(WebApplication app, ServiceState state, Uri baseUrl, string databasePath)
+    {
+        _app = app;
+        _state = state;
+        RedeemBaseUrl = baseUrl;
+        TimeBaseUrl = baseUrl;
+        LogStoreBaseUrl = baseUrl;
+        DatabasePath = databasePath;
+    }
+
+    /// <summary>Base of "/mulitConfigV2", "/submitV2" and "/timestamp".</summary>
+    public Uri RedeemBaseUrl { get; }
+
+    /// <summary>Base of the time server's "/timestamp".</summary>
+    public Uri TimeBaseUrl { get; }
+
+    /// <summary>Base of "/logstores/sdklog/track".</summary>
+    public Uri LogStoreBaseUrl { get; }
+
+    /// <summary>Full address of the log store's upload endpoint.</summary>
+    public Uri LogStoreTrackUrl => new(LogStoreBaseUrl, LogStoreEndpoints.TrackPath);
+
+    public int Port => RedeemBaseUrl.Port;
+
+    public string DatabasePath { get; }
+
+    public ReviewStore Reviews => _state.Reviews;
+
+    public LogEventStore LogEvents => _state.LogEvents;
+
+    public ServiceCounters Counters => _state.Counters;
+
+    public LogStoreMode LogStoreMode
+    {
+        get => _state.LogStoreMode;
+        set => _state.LogStoreMode = value;
+    }
+
+    public RedeemMode RedeemMode
+    {
+        get => _state.RedeemMode;
+        set => _state.RedeemMode = value;
+    }
+
+    /// <summary>The configuration text served by "/mulitConfigV2" (before encryption). Setting it serves the new text as given.</summary>
+    public string ConfigDocumentJson
+    {
+        get => _state.Document.Text;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _state.Document = new ServedDocument(value, _state.Cipher);
+        }
+    }
+
+    public static async Task<LocalServices> StartAsync(LocalServicesOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        var cipher = new RedeemCipher(options.AesKey);
+        var document = options.ConfigDocumentText ?? RedeemConfigDocument.LoadChecked(options.ConfigDocumentPath);
+
+        var db = new ServiceDatabase(options.DatabasePath);
+        db.EnsureCreated();
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = "MoneyTree.Services",
+            EnvironmentName = Environments.Production,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxRedeemBodyBytes, options.MaxLogBodyBytes);
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Listen(options.BindAddress, options.Port);
+        });
+        builder.Services.AddRoutingCore();
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure)
+        {
+            configure(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+            // Standard error keeps the game's own standard output clean.
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(
+                c => c.LogToStandardErrorThreshold = LogLevel.Trace);
+        }
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MoneyTree.Services");
+        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db), logger);
+
+        app.Use(async (context, next) =>
+        {
+            // A client that joins base and path by plain text may send "//submitV2".
+            var path = context.Request.Path.Value;
+            if (path is not null && path.StartsWith("//", StringComparison.Ordinal))
+                context.Request.Path = "/" + path.TrimStart('/');
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
+            {
+                logger.LogError("Request {Method} {Path} failed: {Kind}.", context.Request.Method, context.Request.Path,
+                    e.GetType().Name);
+                if (!context.Response.HasStarted)
+                {
+                    context.Response.Clear();
+                    await HttpBits.PlainAsync(context, StatusCodes.Status500InternalServerError, "internal error");
+                }
+            }
+        });
+        // Routing after the path clean-up above, so the cleaned path is the one matched.
+        app.UseRouting();
+        app.MapPost("/mulitConfigV2", context => RedeemEndpoints.ConfigAsync(context, state));
+        app.MapPost("/submitV2", context => RedeemEndpoints.SubmitAsync(context, state));
+        app.MapGet("/timestamp", context => RedeemEndpoints.TimestampAsync(context, state));
+        app.MapPost(LogStoreEndpoints.TrackPath, context => LogStoreEndpoints.TrackAsync(context, state));
+        app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state));
+
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (e is IOException or SocketException)
+                throw new IOException($"Could not listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            .FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
+        var port = new Uri(address).Port;
+        var host = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6
+            ? $"[{options.BindAddress}]"
+            : options.BindAddress.ToString();
+        if (options.BindAddress.Equals(IPAddress.Any))
+            host = IPAddress.Loopback.ToString();
+        else if (options.BindAddress.Equals(IPAddress.IPv6Any))
+            host = "[::1]";
+        return new LocalServices(app, state, new Uri($"http://{host}:{port}"), db.Path);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        await _state.Stopping.CancelAsync().ConfigureAwait(false);
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _state.Stopping.Dispose();
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Net;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Services;
+
+/// <summary>How the log store answers uploads.</summary>
+public enum LogStoreMode
+{
+    /// <summary>Checks and stores every batch.</summary>
+    Normal = 0,
+    /// <summary>Answers every upload with 500 and stores nothing.</summary>
+    Fail = 1,
+    /// <summary>Holds every upload for <see cref="LocalServicesOptions.LogStoreStallDelay"/>, then answers 503; stores nothing.</summary>
+    Stall = 2,
+}
+
+/// <summary>How the redeem endpoints answer; everything but <see cref="Normal"/> exists for tests of the client.</summary>
+public enum RedeemMode
+{
+    /// <summary>Configuration served, reviews checked and stored.</summary>
+    Normal = 0,
+    /// <summary>The configuration answer says "isSuccess": false and every review is refused.</summary>
+    Closed = 1,
+    /// <summary>Both POST endpoints answer 200 with text that is not Base64 of anything.</summary>
+    Garbage = 2,
+    /// <summary>Both POST endpoints answer 500.</summary>
+    Fail = 3,
+}
+
+public sealed class LocalServicesOptions
+{
+    /// <summary>Shared redeem key: 16 characters whose UTF-8 bytes form the AES-128 key. Required.</summary>
+    public string AesKey { get; set; } = "";
+
+    /// <summary>SQLite file holding reviews and log events. Required; created when missing.</summary>
+    public string DatabasePath { get; set; } = "";
+
+    /// <summary>Port to listen on; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Address to listen on. Only loopback addresses are accepted unless <see cref="AllowRemote"/> is set.</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+
+    /// <summary>Opt-in for binding a non-loopback address.</summary>
+    public bool AllowRemote { get; set; }
+
+    /// <summary>Configuration document file to serve; null serves the authored default. Checked at start.</summary>
+    public string? ConfigDocumentPath { get; set; }
+
+    /// <summary>Raw configuration text served exactly as given, without checks (for client tests with broken documents).
+    /// Wins over <see cref="ConfigDocumentPath"/>.</summary>
+    public string? ConfigDocumentText { get; set; }
+
+    public LogStoreMode LogStoreMode { get; set; } = LogStoreMode.Normal;
+
+    public RedeemMode RedeemMode { get; set; } = RedeemMode.Normal;
+
+    /// <summary>How long an upload is held in <see cref="Services.LogStoreMode.Stall"/>; longer than the client's 5 s time-out.</summary>
+    public TimeSpan LogStoreStallDelay { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Largest accepted body of the redeem endpoints, in bytes.</summary>
+    public int MaxRedeemBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Largest accepted log batch body, in bytes.</summary>
+    public int MaxLogBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Clock of every timestamp the services hand out.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>Lowest level written by the default logging (standard error).</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Replaces the default logging set-up (standard error, <see cref="MinimumLogLevel"/>).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    internal void Validate()
+    {
+        if (string.IsNullOrEmpty(AesKey))
+            throw new ArgumentException("An AES key is required.", nameof(AesKey));
+        if (Encoding.UTF8.GetByteCount(AesKey) != 16 || AesKey.Length != 16)
+            throw new ArgumentException("The AES key must be 16 ASCII characters.", nameof(AesKey));
+        if (string.IsNullOrWhiteSpace(DatabasePath))
+            throw new ArgumentException("A database path is required.", nameof(DatabasePath));
+        if (Port is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(Port), Port, "Port must be 0..65535.");
+        ArgumentNullException.ThrowIfNull(BindAddress);
+        if (!IPAddress.IsLoopback(BindAddress) && !AllowRemote)
+            throw new ArgumentException(
+                $"Refusing to listen on {BindAddress}: only loopback addresses are allowed unless remote access is enabled.",
+                nameof(BindAddress));
+        if (MaxRedeemBodyBytes < 1024 || MaxLogBodyBytes < 1024)
+            throw new ArgumentOutOfRangeException(nameof(MaxRedeemBodyBytes), "Body limits must be at least 1024 bytes.");
+        if (LogStoreStallDelay < TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(LogStoreStallDelay));
+        ArgumentNullException.ThrowIfNull(TimeProvider);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Services;
+
+/// <summary>The analytics log store: POST "/logstores/sdklog/track" with {"__logs__": [ {text: text}, ... ]}.</summary>
+internal static class LogStoreEndpoints
+{
+    public const string TrackPath = "/logstores/sdklog/track";
+    public const string EventsPath = "/logstores/sdklog/events";
+    public const string ApiVersionHeader = "x-log-apiversion";
+    public const string BodyRawSizeHeader = "x-log-bodyrawsize";
+    public const string ApiVersion = "0.6.0";
+    public const int MaxBatchSize = 100;
+
+    public static async Task TrackAsync(HttpContext context, ServiceState state)
+    {
+        state.Counters.LogStore();
+        switch (state.LogStoreMode)
+        {
+            case LogStoreMode.Fail:
+                await HttpBits.PlainAsync(context, StatusCodes.Status500InternalServerError, "log store unavailable");
+                return;
+            case LogStoreMode.Stall:
+                await StallAsync(context, state);
+                return;
+        }
+
+        var (status, bytes) = await HttpBits.ReadBodyAsync(context, state.MaxLogBody);
+        if (status == BodyStatus.TooLarge)
+        {
+            await HttpBits.TooLargeAsync(context);
+            return;
+        }
+        if (status == BodyStatus.Aborted)
+            return;
+
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            await BadAsync(context, state, "body is not UTF-8 text");
+            return;
+        }
+
+        var version = context.Request.Headers[ApiVersionHeader].ToString();
+        if (version.Length == 0)
+        {
+            await BadAsync(context, state, $"missing header {ApiVersionHeader}");
+            return;
+        }
+        if (version != ApiVersion)
+        {
+            await BadAsync(context, state, $"unsupported {ApiVersionHeader}");
+            return;
+        }
+        var rawSize = context.Request.Headers[BodyRawSizeHeader].ToString();
+        if (rawSize.Length == 0)
+        {
+            await BadAsync(context, state, $"missing header {BodyRawSizeHeader}");
+            return;
+        }
+        // The client counts characters; its bodies are ASCII, so that is also the byte count.
+        if (!long.TryParse(rawSize, NumberStyles.None, CultureInfo.InvariantCulture, out var declared) ||
+            (declared != bytes.Length && declared != text.Length))
+        {
+            await BadAsync(context, state, $"{BodyRawSizeHeader} does not match the body");
+            return;
+        }
+
+        if (!TryReadBatch(text, out var events, out var why))
+        {
+            await BadAsync(context, state, why);
+            return;
+        }
+
+        try
+        {
+            await state.LogEvents.AddBatchAsync(events, state.Time.GetUtcNow(), CancellationToken.None);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            state.Logger.LogError("Storing a log batch failed ({Kind}).", e.GetType().Name);
+            await HttpBits.PlainAsync(context, StatusCodes.Status500InternalServerError, "log store unavailable");
+            return;
+        }
+        await HttpBits.JsonAsync(context, StatusCodes.Status200OK,
+            new JsonObject { ["stored"] = events.Count }.ToJsonString());
+    }
+
+    public static Task EventsAsync(HttpContext context, ServiceState state)
+    {
+        var name = context.Request.Query["ev"].ToString();
+        var events = name.Length == 0 ? state.LogEvents.GetAll() : state.LogEvents.ForEvent(name);
+        var array = new JsonArray();
+        foreach (var e in events)
+        {
+            var fields = new JsonObject();
+            foreach (var (key, value) in e.Fields)
+                fields[key] = value;
+            array.Add(fields);
+        }
+        return HttpBits.JsonAsync(context, StatusCodes.Status200OK, array.ToJsonString());
+    }
+
+    internal static bool TryReadBatch(string text, out List<IReadOnlyDictionary<string, string>> events, out string why)
+    {
+        events = [];
+        why = "";
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException)
+        {
+            why = "body is not JSON";
+            return false;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+                !doc.RootElement.TryGetProperty("__logs__", out var logs) || logs.ValueKind != JsonValueKind.Array)
+            {
+                why = "body must be an object with the array \"__logs__\"";
+                return false;
+            }
+            if (logs.GetArrayLength() > MaxBatchSize)
+            {
+                why = $"a batch holds at most {MaxBatchSize} events";
+                return false;
+            }
+            foreach (var item in logs.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object)
+                {
+                    why = "every event must be an object";
+                    return false;
+                }
+                var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var field in item.EnumerateObject())
+                {
+                    if (field.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                    {
+                        why = "event fields must be plain values";
+                        return false;
+                    }
+                    if (field.Value.ValueKind == JsonValueKind.Null)
+                        continue;
+                    fields[field.Name] = AsText(field.Value);
+                }
+                events.Add(fields);
+            }
+        }
+        return true;
+    }
+
+    internal static string AsText(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString()!,
+        JsonValueKind.Null => "",
+        _ => value.GetRawText(),
+    };
+
+    private static async Task StallAsync(HttpContext context, ServiceState state)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, state.Stopping.Token);
+        try
+        {
+            await Task.Delay(state.StallDelay, linked.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        await HttpBits.PlainAsync(context, StatusCodes.Status503ServiceUnavailable, "log store stalled");
+    }
+
+    private static Task BadAsync(HttpContext context, ServiceState state, string why)
+    {
+        state.Logger.LogInformation("Refused a log upload: {Reason}.", why);
+        return HttpBits.PlainAsync(context, StatusCodes.Status400BadRequest, why);
+    }
+}

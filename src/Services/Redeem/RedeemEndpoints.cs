@@ -1,0 +1,171 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Services;
+
+/// <summary>
+/// The redeem server: "/mulitConfigV2", "/submitV2" and "/timestamp".
+/// Transport faults (not Base64, wrong key, not a JSON object) are answered 400 in plain text, since a
+/// client that cannot encrypt for us cannot read an encrypted answer either. A readable request with
+/// wrong fields gets the encrypted refusal {"isSuccess": false, "msg": ...} the client reports to the player.
+/// </summary>
+internal static class RedeemEndpoints
+{
+    private static readonly string[] ConfigRequestKeys = ["gameId", "system", "packageName", "deviceId", "idfa", "channel"];
+
+    public static async Task ConfigAsync(HttpContext context, ServiceState state)
+    {
+        state.Counters.Config();
+        if (await ReadRequestAsync(context, state) is not { } request)
+            return;
+        using (request)
+        {
+            switch (state.RedeemMode)
+            {
+                case RedeemMode.Fail:
+                    await HttpBits.PlainAsync(context, StatusCodes.Status500InternalServerError, "redeem server unavailable");
+                    return;
+                case RedeemMode.Garbage:
+                    await HttpBits.PlainAsync(context, StatusCodes.Status200OK, "%% not a configuration %%");
+                    return;
+            }
+
+            var root = request.RootElement;
+            foreach (var key in ConfigRequestKeys)
+            {
+                if (root.TryGetProperty(key, out var value) && value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                {
+                    await RefuseAsync(context, state, $"{key} must be a string");
+                    return;
+                }
+            }
+
+            if (state.RedeemMode == RedeemMode.Closed)
+            {
+                await RefuseAsync(context, state, "the cash-out layer is closed");
+                return;
+            }
+            await HttpBits.PlainAsync(context, StatusCodes.Status200OK, state.Document.Encrypted);
+        }
+    }
+
+    public static async Task SubmitAsync(HttpContext context, ServiceState state)
+    {
+        state.Counters.Submit();
+        if (await ReadRequestAsync(context, state) is not { } request)
+            return;
+        using (request)
+        {
+            switch (state.RedeemMode)
+            {
+                case RedeemMode.Fail:
+                    await HttpBits.PlainAsync(context, StatusCodes.Status500InternalServerError, "redeem server unavailable");
+                    return;
+                case RedeemMode.Garbage:
+                    await HttpBits.PlainAsync(context, StatusCodes.Status200OK, "%% not a review answer %%");
+                    return;
+                case RedeemMode.Closed:
+                    await RefuseAsync(context, state, "reviews are closed");
+                    return;
+            }
+
+            if (!ReviewRequest.TryParse(request.RootElement, state.Document.Catalogue, out var submission, out var refusal))
+            {
+                await RefuseAsync(context, state, refusal);
+                return;
+            }
+
+            var now = state.Time.GetUtcNow();
+            var reviewId = NewReviewId(now);
+            StoredReview stored;
+            try
+            {
+                // Not tied to the request: once the row is being written it is written, even if the client gives up.
+                stored = await state.Reviews.AddAsync(submission, reviewId, now, CancellationToken.None);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                state.Logger.LogError("Storing a review failed ({Kind}); the client was told to retry later.", e.GetType().Name);
+                await RefuseAsync(context, state, "the review could not be stored, please try again later");
+                return;
+            }
+
+            var answer = new JsonObject
+            {
+                ["isSuccess"] = true,
+                ["msg"] = "",
+                ["data"] = new JsonObject
+                {
+                    ["reviewId"] = stored.ReviewId,
+                    ["timestamp"] = (int)Math.Clamp(now.ToUnixTimeSeconds(), int.MinValue, int.MaxValue),
+                },
+            };
+            await HttpBits.PlainAsync(context, StatusCodes.Status200OK, state.Cipher.Encrypt(answer.ToJsonString()));
+        }
+    }
+
+    public static Task TimestampAsync(HttpContext context, ServiceState state)
+    {
+        state.Counters.Timestamp();
+        var ms = state.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        var answer = new JsonObject { ["timestamp"] = ms.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        context.Response.Headers.CacheControl = "no-store";
+        return HttpBits.JsonAsync(context, StatusCodes.Status200OK, answer.ToJsonString());
+    }
+
+    private static string NewReviewId(DateTimeOffset now) =>
+        "RV" + now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..16];
+
+    /// <summary>Reads, decrypts and parses the body; answers the transport refusal itself and returns null.</summary>
+    private static async Task<JsonDocument?> ReadRequestAsync(HttpContext context, ServiceState state)
+    {
+        var (status, bytes) = await HttpBits.ReadBodyAsync(context, state.MaxRedeemBody);
+        if (status == BodyStatus.TooLarge)
+        {
+            state.Logger.LogInformation("Refused a redeem request of more than {Limit} bytes.", state.MaxRedeemBody);
+            await HttpBits.TooLargeAsync(context);
+            return null;
+        }
+        if (status == BodyStatus.Aborted)
+            return null;
+
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+        }
+        if (!state.Cipher.TryDecrypt(text, out var plain))
+        {
+            state.Logger.LogInformation("Refused a redeem request that is not Base64 of AES with our key ({Bytes} bytes).", bytes.Length);
+            await HttpBits.PlainAsync(context, StatusCodes.Status400BadRequest, "invalid request body");
+            return null;
+        }
+        try
+        {
+            var doc = JsonDocument.Parse(plain, new JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                return doc;
+            doc.Dispose();
+        }
+        catch (JsonException)
+        {
+        }
+        state.Logger.LogInformation("Refused a redeem request whose decrypted text is not a JSON object.");
+        await HttpBits.PlainAsync(context, StatusCodes.Status400BadRequest, "invalid request body");
+        return null;
+    }
+
+    private static Task RefuseAsync(HttpContext context, ServiceState state, string message)
+    {
+        state.Logger.LogInformation("Refused a redeem request: {Reason}.", message);
+        var answer = new JsonObject { ["isSuccess"] = false, ["msg"] = message };
+        return HttpBits.PlainAsync(context, StatusCodes.Status200OK, state.Cipher.Encrypt(answer.ToJsonString()));
+    }
+}

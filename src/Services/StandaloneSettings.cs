@@ -1,0 +1,130 @@
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Services;
+
+/// <summary>Settings of the standalone server, from the command line and MONEYTREE_* environment variables.</summary>
+internal sealed record StandaloneSettings(LocalServicesOptions Options, string KeySource)
+{
+    public const string EnvironmentPrefix = "MONEYTREE_";
+    public const string KeyFileName = "redeem-aes.key";
+
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--port"] = "port",
+        ["--key"] = "key",
+        ["--key-file"] = "keyfile",
+        ["--db"] = "db",
+        ["--urls"] = "urls",
+        ["--config"] = "config",
+        ["--allow-remote"] = "allowremote",
+        ["--verbose"] = "verbose",
+    };
+
+    private const string KeyAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
+
+    public static IConfiguration ReadConfiguration(string[] args, IDictionary<string, string?>? environment = null)
+    {
+        var builder = new ConfigurationBuilder();
+        if (environment is null)
+        {
+            builder.AddEnvironmentVariables(EnvironmentPrefix);
+        }
+        else
+        {
+            builder.AddInMemoryCollection(environment
+                .Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..], e.Value)));
+        }
+        // "--verbose" and "--allow-remote" may stand alone.
+        var expanded = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            expanded.Add(args[i]);
+            var isFlag = args[i].Equals("--verbose", StringComparison.OrdinalIgnoreCase) ||
+                         args[i].Equals("--allow-remote", StringComparison.OrdinalIgnoreCase);
+            if (isFlag && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                expanded.Add("true");
+        }
+        builder.AddCommandLine(expanded.ToArray(), Switches);
+        return builder.Build();
+    }
+
+    /// <summary>Builds the options; without a key, reads or creates the key file next to the database.</summary>
+    public static StandaloneSettings Resolve(IConfiguration config)
+    {
+        var dbPath = config["db"] is { Length: > 0 } db ? Path.GetFullPath(db) : DefaultDatabasePath();
+        var options = new LocalServicesOptions
+        {
+            DatabasePath = dbPath,
+            ConfigDocumentPath = config["config"] is { Length: > 0 } c ? Path.GetFullPath(c) : null,
+            AllowRemote = bool.TryParse(config["allowremote"], out var remote) && remote,
+            MinimumLogLevel = bool.TryParse(config["verbose"], out var verbose) && verbose
+                ? LogLevel.Information
+                : LogLevel.Warning,
+        };
+
+        if (config["urls"] is { Length: > 0 } urls)
+        {
+            var first = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+            if (!Uri.TryCreate(first, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+                throw new ArgumentException($"--urls wants an address like http://127.0.0.1:5080, not \"{first}\".");
+            options.BindAddress = uri.IsLoopback && uri.HostNameType == UriHostNameType.Dns
+                ? IPAddress.Loopback
+                : IPAddress.Parse(uri.Host.Trim('[', ']'));
+            options.Port = uri.Port;
+        }
+        if (config["port"] is { Length: > 0 } portText)
+        {
+            if (!int.TryParse(portText, out var port) || port is < 0 or > 65535)
+                throw new ArgumentException($"--port wants a number 0..65535, not \"{portText}\".");
+            options.Port = port;
+        }
+
+        string source;
+        if (config["key"] is { Length: > 0 } key)
+        {
+            options.AesKey = key;
+            source = "given as a setting";
+        }
+        else
+        {
+            var keyFile = config["keyfile"] is { Length: > 0 } kf
+                ? Path.GetFullPath(kf)
+                : Path.Combine(Path.GetDirectoryName(dbPath)!, KeyFileName);
+            var created = !File.Exists(keyFile);
+            options.AesKey = created ? CreateKeyFile(keyFile) : File.ReadAllText(keyFile).Trim();
+            source = (created ? "generated and kept in " : "kept in ") + keyFile;
+        }
+        return new StandaloneSettings(options, source);
+    }
+
+    public static string DefaultDatabasePath()
+    {
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome))
+            dataHome = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(dataHome, "MoneyTree", "services", "services.db");
+    }
+
+    private static string CreateKeyFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var key = RandomNumberGenerator.GetString(KeyAlphabet, 16);
+        var temp = path + ".tmp";
+        var fileOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, fileOptions))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(key);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: false);
+        return key;
+    }
+}

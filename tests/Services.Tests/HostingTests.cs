@@ -1,0 +1,127 @@
+using System.Net;
+using Services;
+
+namespace Services.Tests;
+
+public class HostingTests
+{
+    [Fact]
+    public async Task Listens_on_loopback_and_shares_one_base_address()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+
+        Assert.Equal("127.0.0.1", h.Services.RedeemBaseUrl.Host);
+        Assert.NotEqual(0, h.Services.Port);
+        Assert.Equal(h.Services.RedeemBaseUrl, h.Services.TimeBaseUrl);
+        Assert.Equal(h.Services.RedeemBaseUrl, h.Services.LogStoreBaseUrl);
+        Assert.Equal("/", h.Services.RedeemBaseUrl.AbsolutePath);
+    }
+
+    [Fact]
+    public async Task A_base_joined_with_a_slash_too_many_still_reaches_the_endpoint()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        var joined = new Uri(h.Services.RedeemBaseUrl.ToString() + "/timestamp"); // "http://127.0.0.1:p//timestamp"
+
+        using var response = await h.Http.GetAsync(joined);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Unknown_paths_and_methods_are_refused_without_a_body_of_details()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+
+        using var unknown = await h.Http.GetAsync(h.Redeem("admin"));
+        using var wrongMethod = await h.Http.GetAsync(h.Redeem("submitV2"));
+
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, wrongMethod.StatusCode);
+        Assert.Equal("", await wrongMethod.Content.ReadAsStringAsync());
+        Assert.False(unknown.Headers.Contains("Server"));
+    }
+
+    public static TheoryData<string, Action<LocalServicesOptions>> BadOptions() => new()
+    {
+        { "no key", o => o.AesKey = "" },
+        { "short key", o => o.AesKey = "tooShort" },
+        { "no database", o => o.DatabasePath = "" },
+        { "remote address", o => o.BindAddress = IPAddress.Any },
+        { "port out of range", o => o.Port = 70000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public async Task Unsafe_or_incomplete_options_are_refused_before_listening(string name, Action<LocalServicesOptions> spoil)
+    {
+        using var folder = new TempFolder();
+        var options = ServicesHarness.Options(folder, spoil);
+
+        var e = await Assert.ThrowsAnyAsync<ArgumentException>(() => LocalServices.StartAsync(options));
+
+        Assert.False(string.IsNullOrEmpty(e.Message), name);
+    }
+
+    [Fact]
+    public async Task A_port_in_use_gives_a_clear_error()
+    {
+        await using var first = await ServicesHarness.StartAsync();
+        using var folder = new TempFolder();
+
+        var e = await Assert.ThrowsAsync<IOException>(() =>
+            LocalServices.StartAsync(ServicesHarness.Options(folder, o => o.Port = first.Services.Port)));
+
+        Assert.Contains(first.Services.Port.ToString(), e.Message);
+    }
+
+    [Fact]
+    public void Standalone_settings_create_the_key_file_once_and_reuse_it()
+    {
+        using var folder = new TempFolder();
+        var db = folder.File("data/services.db");
+        var env = new Dictionary<string, string?> { ["MONEYTREE_PORT"] = "5099", ["UNRELATED"] = "x" };
+
+        var first = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(["--db", db], env));
+        var second = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(["--db", db, "--port", "0"], env));
+
+        var keyFile = folder.File("data/" + StandaloneSettings.KeyFileName);
+        Assert.Equal(16, first.Options.AesKey.Length);
+        Assert.Equal(first.Options.AesKey, File.ReadAllText(keyFile));
+        Assert.Equal(first.Options.AesKey, second.Options.AesKey);
+        Assert.StartsWith("generated and kept in ", first.KeySource);
+        Assert.DoesNotContain(first.Options.AesKey, first.KeySource + second.KeySource);
+        Assert.Equal(5099, first.Options.Port);
+        Assert.Equal(0, second.Options.Port);
+        Assert.Equal(Path.GetFullPath(db), first.Options.DatabasePath);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:5081" }, "127.0.0.1", 5081)]
+    [InlineData(new[] { "--urls", "http://localhost:5082" }, "127.0.0.1", 5082)]
+    [InlineData(new[] { "--urls", "http://[::1]:5083", "--key", "0123456789abcdef" }, "::1", 5083)]
+    public void Standalone_urls_pick_address_and_port(string[] args, string address, int port)
+    {
+        using var folder = new TempFolder();
+        var all = args.Concat(["--db", folder.File("s.db")]).ToArray();
+
+        var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(all, new Dictionary<string, string?>()));
+
+        Assert.Equal(IPAddress.Parse(address), settings.Options.BindAddress);
+        Assert.Equal(port, settings.Options.Port);
+    }
+
+    [Fact]
+    public void A_key_from_the_environment_wins_and_no_file_is_written()
+    {
+        using var folder = new TempFolder();
+        var env = new Dictionary<string, string?> { ["MONEYTREE_KEY"] = "fedcba9876543210" };
+
+        var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(["--db", folder.File("s.db")], env));
+
+        Assert.Equal("fedcba9876543210", settings.Options.AesKey);
+        Assert.False(File.Exists(folder.File(StandaloneSettings.KeyFileName)));
+    }
+}

@@ -1,0 +1,167 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Services;
+
+namespace Services.Tests;
+
+/// <summary>A private temporary folder removed after the test.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mt-services-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A clock standing still at a chosen instant.</summary>
+public sealed class FixedTime(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>The client's side of the wire cipher, written apart from the server's helper on purpose.</summary>
+public static class ClientCipher
+{
+    public static string Encrypt(string text, string key)
+    {
+        using var aes = Aes.Create();
+        aes.Mode = CipherMode.ECB;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        using var encryptor = aes.CreateEncryptor();
+        var plain = Encoding.UTF8.GetBytes(text);
+        return Convert.ToBase64String(encryptor.TransformFinalBlock(plain, 0, plain.Length));
+    }
+
+    public static string Decrypt(string base64, string key)
+    {
+        using var aes = Aes.Create();
+        aes.Mode = CipherMode.ECB;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        using var decryptor = aes.CreateDecryptor();
+        var cipher = Convert.FromBase64String(base64);
+        return Encoding.UTF8.GetString(decryptor.TransformFinalBlock(cipher, 0, cipher.Length));
+    }
+}
+
+/// <summary>Starts real services on loopback in a temporary folder and talks to them over HTTP.</summary>
+public sealed class ServicesHarness : IAsyncDisposable
+{
+    public const string Key = "MoneyTreeKey0001";
+
+    private ServicesHarness(TempFolder folder, LocalServices services, HttpClient http)
+    {
+        Folder = folder;
+        Services = services;
+        Http = http;
+    }
+
+    public TempFolder Folder { get; }
+    public LocalServices Services { get; private set; }
+    public HttpClient Http { get; }
+    public string DatabasePath => Folder.File("services.db");
+
+    public static async Task<ServicesHarness> StartAsync(Action<LocalServicesOptions>? configure = null)
+    {
+        var folder = new TempFolder();
+        var services = await LocalServices.StartAsync(Options(folder, configure));
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        return new ServicesHarness(folder, services, http);
+    }
+
+    public static LocalServicesOptions Options(TempFolder folder, Action<LocalServicesOptions>? configure = null)
+    {
+        var options = new LocalServicesOptions { AesKey = Key, DatabasePath = folder.File("services.db") };
+        configure?.Invoke(options);
+        return options;
+    }
+
+    /// <summary>Stops the services and starts new ones on the same database.</summary>
+    public async Task RestartAsync(Action<LocalServicesOptions>? configure = null)
+    {
+        await Services.DisposeAsync();
+        Services = await LocalServices.StartAsync(Options(Folder, configure));
+    }
+
+    public Uri Redeem(string path) => new(Services.RedeemBaseUrl, path);
+
+    public Task<HttpResponseMessage> PostTextAsync(Uri url, string body) =>
+        Http.PostAsync(url, new StringContent(body, Encoding.UTF8, "text/plain"));
+
+    /// <summary>POSTs a JSON request the way the game does and returns the status with the decrypted answer (null when not 200).</summary>
+    public async Task<(HttpStatusCode Status, JsonObject? Answer, string Raw)> PostEncryptedAsync(string path, JsonNode request,
+        string key = Key)
+    {
+        using var response = await PostTextAsync(Redeem(path), ClientCipher.Encrypt(request.ToJsonString(), key));
+        var raw = await response.Content.ReadAsStringAsync();
+        if (response.StatusCode != HttpStatusCode.OK)
+            return (response.StatusCode, null, raw);
+        return (response.StatusCode, JsonNode.Parse(ClientCipher.Decrypt(raw, Key))!.AsObject(), raw);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Services.DisposeAsync();
+        Folder.Dispose();
+    }
+}
+
+public static class Requests
+{
+    public static JsonObject Config() => new()
+    {
+        ["gameId"] = "moneytree",
+        ["system"] = "android",
+        ["packageName"] = "com.moneytree.idle",
+        ["deviceId"] = "dev-0001",
+        ["idfa"] = "",
+        ["channel"] = "Organic",
+    };
+
+    public static JsonObject Review(double amount = 312.5, string itemName = "g0", double itemValue = 300,
+        string currency = "PayPal", string email = "player.one@example.com") => new()
+    {
+        ["gameId"] = "moneytree",
+        ["packageName"] = "com.moneytree.idle",
+        ["system"] = "android",
+        ["deviceId"] = "dev-0001",
+        ["idfa"] = "ad-id-42",
+        ["cashInfo"] = new JsonObject
+        {
+            ["amount"] = amount,
+            ["paypalAccount"] = email,
+            ["email"] = email,
+            ["itemName"] = itemName,
+            ["itemValue"] = itemValue,
+            ["itemCurrency"] = currency,
+        },
+        ["achievement"] = new JsonObject
+        {
+            ["RDM_open_times"] = "4",
+            ["RDM_active_day"] = "3",
+            ["RDM_cash_amount_PayPal"] = "312.5",
+        },
+    };
+}
