@@ -151,7 +151,7 @@ public sealed class RdmCallbackManager
         var request = new JsonObject
         {
             ["gameId"] = info.gameId ?? "",
-            ["packageName"] = RdmSdk.settings.PackageName,
+            ["packageName"] = OrvexSettings.Current.PackageName,
             ["system"] = RdmBase.GetSystem(),
             ["deviceId"] = info.deviceId ?? "",
             ["idfa"] = info.idfa ?? "",

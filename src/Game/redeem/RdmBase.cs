@@ -12,10 +12,10 @@ public static partial class RdmBase
     public const float PostTimeoutSeconds = 15f;
     public const float GetTimeoutSeconds = 5f;
 
-    /// <summary>Where the debug switch comes from (the ads configuration once that is loaded).</summary>
+    /// <summary>Overrides the debug switch of the ads configuration (tests).</summary>
     public static Func<bool>? debugSource;
 
-    public static bool debug => debugSource?.Invoke() ?? false;
+    public static bool debug => debugSource?.Invoke() ?? OrvexBase.debug;
 
     // ----- logging -----
 
@@ -62,7 +62,7 @@ public static partial class RdmBase
             fail(request.ResponseCode, request.Error ?? "unknown error");
             yield break;
         }
-        success(AesDecryptorBase64(request.Text, key));
+        success(AesDecryptorBase64(request.Text, key) ?? "");
     }
 
     /// <summary>A plain GET; no cipher.</summary>

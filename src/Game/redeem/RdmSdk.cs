@@ -16,7 +16,7 @@ public sealed class RdmSdk : Behaviour
     public static RdmSdk? instance;
     public static RdmStatus rdmStatus = RdmStatus.NOT_INIT;
 
-    /// <summary>Where the SDK's analytics events go (the ads service's log once it runs).</summary>
+    /// <summary>Replaces the ads service's event log as the receiver of the SDK's events (tests listen here).</summary>
     public static Action<string, Dictionary<string, string>>? eventSink;
 
     public InitInfo initInfo;
@@ -87,7 +87,11 @@ public sealed class RdmSdk : Behaviour
         if (instance == this) instance = null;
     }
 
-    public static void UploadLog(string eventName, Dictionary<string, string> param) => eventSink?.Invoke(eventName, param);
+    public static void UploadLog(string eventName, Dictionary<string, string> param)
+    {
+        if (eventSink != null) eventSink(eventName, param);
+        else Orvex.Log(eventName, param.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)));
+    }
 
     internal void InnerInit(InitInfo info)
     {

@@ -1,20 +1,17 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Engine;
 
 /// <summary>
 /// Deployment settings of the cash-out layer: where the redeem and time servers live and the
 /// shared AES key. Nothing here is built in; the executable fills it from the settings file,
-/// the environment and its command line.
+/// the environment and its command line, and points it at the local services by default.
 /// </summary>
 public sealed record RdmSettings
 {
-    public const string SettingsFileName = "redeem-settings.json";
     public const string EnvRedeemUrl = "MONEYTREE_REDEEM_URL";
     public const string EnvTimeUrl = "MONEYTREE_TIME_URL";
     public const string EnvRedeemKey = "MONEYTREE_REDEEM_KEY";
-    public const string EnvPackageName = "MONEYTREE_PACKAGE_NAME";
 
     /// <summary>Scheme, host and port of the redeem server ("/mulitConfigV2", "/submitV2", "/timestamp").</summary>
     public string RedeemBaseUrl { get; init; } = "";
@@ -25,11 +22,8 @@ public sealed record RdmSettings
     /// <summary>16 ASCII characters whose UTF-8 bytes are the AES-128 key. Never logged.</summary>
     public string AesKey { get; init; } = "";
 
-    /// <summary>The package identifier the redeem server knows this game by.</summary>
-    public string PackageName { get; init; } = "com.moneytree.idle";
-
     public override string ToString() =>
-        $"redeem {Show(RedeemBaseUrl)}, time {Show(TimeBaseUrl)}, package {PackageName}, key {(IsValidKey(AesKey) ? "set" : "missing")}";
+        $"redeem {Show(RedeemBaseUrl)}, time {Show(TimeBaseUrl)}, key {(IsValidKey(AesKey) ? "set" : "missing")}";
 
     private static string Show(string url) => url.Length == 0 ? "(none)" : url;
 
@@ -37,71 +31,60 @@ public sealed record RdmSettings
     public static bool IsValidKey(string? key) =>
         key is { Length: 16 } && key.All(c => c is > ' ' and < (char)127);
 
-    /// <summary>True for an absolute http or https address.</summary>
-    public static bool IsValidBaseUrl(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    /// <summary>Scheme, host and port; plain http only to this machine (the same rule as the log store).</summary>
+    public static bool IsValidBaseUrl(string? url) => url != null && OrvexSettings.TryHost(url, out _, out _);
 
     /// <summary>
-    /// Settings from, lowest first: the file "redeem-settings.json" of the data folder, the
-    /// environment, then <paramref name="overrides"/> (the command line: "redeem-url", "time-url",
-    /// "redeem-key", "package-name"). Without a usable key the per-installation key is used.
+    /// Settings from (later wins) <paramref name="defaults"/>, a flat JSON settings file with
+    /// "redeemUrl", "redeemTimeUrl" and "redeemKey", the environment (MONEYTREE_REDEEM_URL,
+    /// MONEYTREE_TIME_URL, MONEYTREE_REDEEM_KEY) and the command line (--redeem-url URL,
+    /// --redeem-time-url URL, --redeem-key KEY). Without a usable key the per-installation key of
+    /// <paramref name="dataPath"/> is used. Unusable values are logged (never the key) and skipped.
     /// </summary>
-    public static RdmSettings Resolve(string dataPath, IReadOnlyDictionary<string, string?>? overrides = null,
-        Func<string, string?>? environment = null)
+    public static RdmSettings Resolve(IReadOnlyList<string> args, string dataPath, string? settingsFile = null,
+        Func<string, string?>? environment = null, RdmSettings? defaults = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        var s = FromFile(Path.Combine(dataPath, SettingsFileName));
-        s = Apply(s, environment(EnvRedeemUrl), environment(EnvTimeUrl), environment(EnvRedeemKey), environment(EnvPackageName), "environment");
-        if (overrides != null)
+        var s = defaults ?? new RdmSettings();
+        if (settingsFile != null)
         {
-            overrides.TryGetValue("redeem-url", out var r);
-            overrides.TryGetValue("time-url", out var t);
-            overrides.TryGetValue("redeem-key", out var k);
-            overrides.TryGetValue("package-name", out var p);
-            s = Apply(s, r, t, k, p, "command line");
+            foreach (var (key, value) in Engine.Sdk.SdkSettingsReader.FromFile(settingsFile))
+            {
+                switch (key)
+                {
+                    case "redeemUrl": s = s.With("url", value, "settings file"); break;
+                    case "redeemTimeUrl": s = s.With("time-url", value, "settings file"); break;
+                    case "redeemKey": s = s.With("key", value, "settings file"); break;
+                }
+            }
         }
+        if (environment(EnvRedeemUrl) is { Length: > 0 } u) s = s.With("url", u, EnvRedeemUrl);
+        if (environment(EnvTimeUrl) is { Length: > 0 } t) s = s.With("time-url", t, EnvTimeUrl);
+        if (environment(EnvRedeemKey) is { Length: > 0 } k) s = s.With("key", k, EnvRedeemKey);
+        foreach (var (key, value) in Engine.Sdk.SdkSettingsReader.FromCommandLine(args, "redeem"))
+            s = s.With(key, value, "--redeem-" + key);
         if (!IsValidKey(s.AesKey)) s = s with { AesKey = RdmKeyFile.LoadOrCreate(dataPath) };
         return s;
     }
 
-    private static RdmSettings FromFile(string path)
+    private RdmSettings With(string name, string value, string source)
     {
-        var s = new RdmSettings();
-        if (!File.Exists(path)) return s;
-        try
+        switch (name)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            string? Read(string name) =>
-                doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            return Apply(s, Read("redeemBaseUrl"), Read("timeBaseUrl"), Read("aesKey"), Read("packageName"), path);
+            case "url" or "time-url":
+                if (!OrvexSettings.TryHost(value, out string host, out string why))
+                {
+                    EngineLog.Warning($"rdm:server address from {source} ignored: {why}");
+                    return this;
+                }
+                return name == "url" ? this with { RedeemBaseUrl = host } : this with { TimeBaseUrl = host };
+            case "key":
+                if (IsValidKey(value)) return this with { AesKey = value };
+                EngineLog.Warning($"rdm:redeem key from {source} ignored: it must be 16 printable ASCII characters");
+                return this;
+            default:
+                return this;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"rdm:settings file {path} is unreadable ({e.Message}); using the other settings");
-            return s;
-        }
-    }
-
-    private static RdmSettings Apply(RdmSettings s, string? redeem, string? time, string? key, string? package, string origin)
-    {
-        if (!string.IsNullOrWhiteSpace(redeem))
-        {
-            if (IsValidBaseUrl(redeem.Trim())) s = s with { RedeemBaseUrl = redeem.Trim() };
-            else EngineLog.Warning($"rdm:redeem server address from {origin} is not an http address; ignored");
-        }
-        if (!string.IsNullOrWhiteSpace(time))
-        {
-            if (IsValidBaseUrl(time.Trim())) s = s with { TimeBaseUrl = time.Trim() };
-            else EngineLog.Warning($"rdm:time server address from {origin} is not an http address; ignored");
-        }
-        if (!string.IsNullOrEmpty(key))
-        {
-            if (IsValidKey(key)) s = s with { AesKey = key };
-            else EngineLog.Warning($"rdm:redeem key from {origin} is not 16 printable ASCII characters; ignored");
-        }
-        if (!string.IsNullOrWhiteSpace(package)) s = s with { PackageName = package.Trim() };
-        return s;
     }
 }
 

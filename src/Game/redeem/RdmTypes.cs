@@ -33,8 +33,6 @@ public delegate void ReviewFailDelegate(long code, string errorMsg);
 public delegate void GetTimestampSuccess(int timestamp);
 public delegate void GetTimestampFail(long code, string errorMsg);
 public delegate void LoadConfigFinish(RdmConfig? config);
-public delegate void SuccessDelegate(string? result);
-public delegate void FailDelegate(long code, string errorMsg);
 
 /// <summary>The redeem server's configuration as the client keeps it.</summary>
 public sealed class RdmConfig
