@@ -130,7 +130,7 @@ public static class PPUtility
 
     public static DateTime GetDateTimeByTimestamp(string text)
     {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) || !double.IsFinite(ms))
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long ms))
         {
             EngineLog.Warning("not a timestamp: " + text);
             ms = 0;

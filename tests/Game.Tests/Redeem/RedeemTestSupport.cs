@@ -13,7 +13,8 @@ public sealed class RedeemWorld : IDisposable
 
     private readonly string? _ownedFolder;
 
-    public RedeemWorld(string? dataPath = null, RdmSettings? settings = null, bool debug = true)
+    public RedeemWorld(string? dataPath = null, RdmSettings? settings = null, bool debug = true, string? streamingAssets = null,
+        bool captureEvents = true)
     {
         if (dataPath == null)
         {
@@ -21,11 +22,13 @@ public sealed class RedeemWorld : IDisposable
             dataPath = _ownedFolder;
         }
         DataPath = dataPath;
-        Host = new HeadlessHost(new WorldOptions { DataPath = dataPath, LogToFile = false });
+        Host = streamingAssets == null
+            ? new HeadlessHost(new WorldOptions { DataPath = dataPath, LogToFile = false })
+            : new HeadlessHost(new WorldOptions { DataPath = dataPath, StreamingAssetsPath = streamingAssets, LogToFile = false });
         Host.World.UnhandledException += e => Unhandled.Add(e);
         EngineLog.MessageReceived += OnLog;
         RdmBase.debugSource = () => debug;
-        RdmSdk.eventSink = (name, param) => Events.Add((name, new Dictionary<string, string>(param)));
+        if (captureEvents) RdmSdk.eventSink = (name, param) => Events.Add((name, new Dictionary<string, string>(param)));
         RdmSdk.Configure(settings ?? new RdmSettings { AesKey = Key });
     }
 
@@ -94,6 +97,9 @@ public sealed class RedeemWorld : IDisposable
         RdmSdk.Configure(new RdmSettings());
         RdmSdk.rdmStatus = RdmStatus.NOT_INIT;
         RdmSdk.instance = null;
+        RdmPPAds.panelOpener = null;
+        RdmPPAds.refreshCashProgress = null;
+        PPSDKHub.backgroundMusic = null;
         if (_ownedFolder != null)
         {
             try { Directory.Delete(_ownedFolder, recursive: true); }
