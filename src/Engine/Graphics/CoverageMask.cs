@@ -63,33 +63,102 @@ internal sealed class CoverageMask
         X0 = Width; Y0 = Height; X1 = 0; Y1 = 0;
     }
 
+    private float[]? _scratch;
+
     /// <summary>Three box-blur passes each way: close to a Gaussian, linear time in the radius.</summary>
     public void Blur(float radius)
     {
         int r = (int)MathF.Round(radius / 3f);
         if (r < 1 || IsEmpty) return;
         Inflate(r * 3 + 1);
-        int w = X1 - X0, h = Y1 - Y0;
-        var line = new float[Math.Max(w, h)];
+        _scratch ??= new float[Values.Length];
+        var tmp = _scratch;
+        int w = X1 - X0;
+        var sums = new float[w];
         for (int pass = 0; pass < 3; pass++)
         {
-            for (int y = Y0; y < Y1; y++) BoxLine(Values, y * Width + X0, 1, w, r, line);
-            for (int x = X0; x < X1; x++) BoxLine(Values, Y0 * Width + x, Width, h, r, line);
+            BlurRows(Values, tmp, r);
+            BlurColumns(tmp, Values, r, sums);
         }
     }
 
-    private static void BoxLine(float[] data, int start, int stride, int count, int r, float[] line)
+    private unsafe void BlurRows(float[] src, float[] dst, int r)
     {
-        for (int i = 0; i < count; i++) line[i] = data[start + i * stride];
         float inv = 1f / (2 * r + 1);
-        float sum = 0;
-        for (int i = 0; i <= r && i < count; i++) sum += line[i];
-        for (int i = 0; i < count; i++)
+        int count = X1 - X0;
+        fixed (float* ps = src, pd = dst)
         {
-            data[start + i * stride] = sum * inv;
-            int add = i + r + 1, drop = i - r;
-            if (add < count) sum += line[add];
-            if (drop >= 0) sum -= line[drop];
+            for (int y = Y0; y < Y1; y++)
+            {
+                float* s = ps + y * Width + X0;
+                float* d = pd + y * Width + X0;
+                float sum = 0;
+                int lead = Math.Min(r + 1, count);
+                for (int i = 0; i < lead; i++) sum += s[i];
+                // Window [i - r, i + r]: split so the inner loop has no bounds tests.
+                int i0 = 0;
+                int headEnd = Math.Min(r, count);
+                for (; i0 < headEnd; i0++)
+                {
+                    d[i0] = sum * inv;
+                    if (i0 + r + 1 < count) sum += s[i0 + r + 1];
+                }
+                int midEnd = count - r - 1;
+                for (; i0 < midEnd; i0++)
+                {
+                    d[i0] = sum * inv;
+                    sum += s[i0 + r + 1] - s[i0 - r];
+                }
+                for (; i0 < count; i0++)
+                {
+                    d[i0] = sum * inv;
+                    if (i0 + r + 1 < count) sum += s[i0 + r + 1];
+                    if (i0 - r >= 0) sum -= s[i0 - r];
+                }
+            }
         }
+    }
+
+    // Runs down all columns at once so memory is read row by row, several columns per instruction.
+    private void BlurColumns(float[] src, float[] dst, int r, float[] sums)
+    {
+        float inv = 1f / (2 * r + 1);
+        int count = Y1 - Y0, w = X1 - X0;
+        var sumSpan = sums.AsSpan(0, w);
+        sumSpan.Clear();
+        for (int j = 0; j <= r && j < count; j++) Add(sumSpan, src.AsSpan((Y0 + j) * Width + X0, w), 1f);
+        for (int j = 0; j < count; j++)
+        {
+            Scale(sumSpan, inv, dst.AsSpan((Y0 + j) * Width + X0, w));
+            int add = j + r + 1, drop = j - r;
+            if (add < count) Add(sumSpan, src.AsSpan((Y0 + add) * Width + X0, w), 1f);
+            if (drop >= 0) Add(sumSpan, src.AsSpan((Y0 + drop) * Width + X0, w), -1f);
+        }
+    }
+
+    private static void Add(Span<float> sums, ReadOnlySpan<float> row, float sign)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var vs = new System.Numerics.Vector<float>(sign);
+            int n = System.Numerics.Vector<float>.Count;
+            for (; i <= sums.Length - n; i += n)
+                (new System.Numerics.Vector<float>(sums[i..]) + new System.Numerics.Vector<float>(row[i..]) * vs).CopyTo(sums[i..]);
+        }
+        for (; i < sums.Length; i++) sums[i] += row[i] * sign;
+    }
+
+    private static void Scale(ReadOnlySpan<float> sums, float k, Span<float> dst)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var vk = new System.Numerics.Vector<float>(k);
+            int n = System.Numerics.Vector<float>.Count;
+            for (; i <= sums.Length - n; i += n)
+                System.Numerics.Vector.Max(new System.Numerics.Vector<float>(sums[i..]) * vk, System.Numerics.Vector<float>.Zero).CopyTo(dst[i..]);
+        }
+        for (; i < sums.Length; i++) dst[i] = MathF.Max(0, sums[i] * k);
     }
 }

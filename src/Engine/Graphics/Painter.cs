@@ -39,11 +39,10 @@ public sealed class Painter
     {
         uint rgba = color.ToRgba32();
         byte r = (byte)(rgba >> 24), g = (byte)(rgba >> 16), b = (byte)(rgba >> 8), a = (byte)rgba;
-        var px = Target.Pixels;
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
-        }
+        uint word = BitConverter.IsLittleEndian
+            ? (uint)(r | g << 8 | b << 16 | a << 24)
+            : (uint)(r << 24 | g << 16 | b << 8 | a);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Target.Pixels.AsSpan()).Fill(word);
     }
 
     // ----- general shapes -----
@@ -195,18 +194,32 @@ public sealed class Painter
         var cov = _mask.Values;
         var dst = Target.Pixels;
         int w = Width;
-        bool solid = fill.Kind == FillKind.Solid;
+        // Solid fills and vertical gradients have one colour per row.
+        bool perRow = fill.Kind == FillKind.Solid || (fill.Kind == FillKind.Linear && fill.To.X == fill.From.X);
         var col = fill.A;
         for (int y = _mask.Y0; y < _mask.Y1; y++)
         {
             float py = y + 0.5f;
+            if (perRow && fill.Kind != FillKind.Solid) col = fill.At(0, py);
+            uint packed = col.ToRgba32();
+            byte r8 = (byte)(packed >> 24), g8 = (byte)(packed >> 16), b8 = (byte)(packed >> 8);
+            bool opaque = col.A >= 1;
+            int row = y * w;
             for (int x = _mask.X0; x < _mask.X1; x++)
             {
-                float c = cov[y * w + x];
+                float c = cov[row + x];
                 if (c <= 1e-4f) continue;
-                if (c > 1) c = 1;
-                if (!solid) col = fill.At(x + 0.5f, py);
-                Blend(dst, (y * w + x) * 4, col.R, col.G, col.B, col.A * c);
+                int i = (row + x) * 4;
+                if (perRow)
+                {
+                    if (c >= 1 && opaque)
+                    {
+                        dst[i] = r8; dst[i + 1] = g8; dst[i + 2] = b8; dst[i + 3] = 255;
+                        continue;
+                    }
+                }
+                else col = fill.At(x + 0.5f, py);
+                Blend(dst, i, col.R, col.G, col.B, col.A * MathF.Min(c, 1f));
             }
         }
         _mask.Clear();
@@ -222,7 +235,21 @@ public sealed class Painter
             return;
         }
         const float k = 1f / 255f;
-        float da = dst[i + 3] * k;
+        byte dstA = dst[i + 3];
+        if (dstA == 0)
+        {
+            dst[i] = ToByte(r); dst[i + 1] = ToByte(g); dst[i + 2] = ToByte(b); dst[i + 3] = ToByte(a);
+            return;
+        }
+        if (dstA == 255)
+        {
+            float keepAll = (1 - a) * k;
+            dst[i] = ToByte(r * a + dst[i] * keepAll);
+            dst[i + 1] = ToByte(g * a + dst[i + 1] * keepAll);
+            dst[i + 2] = ToByte(b * a + dst[i + 2] * keepAll);
+            return;
+        }
+        float da = dstA * k;
         float keep = da * (1 - a);
         float oa = a + keep;
         float inv = 1f / oa;

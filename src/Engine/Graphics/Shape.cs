@@ -79,6 +79,14 @@ public abstract class Shape
     internal virtual void RasterizeStroke(CoverageMask mask, Vector2 offset, float width) =>
         RasterizeDistance(mask, offset, width * 0.5f, stroke: true);
 
+    /// <summary>
+    /// True when <see cref="Distance"/> is a true Euclidean distance (never changes faster than
+    /// the point moves), which lets whole blocks far from the outline be filled or skipped at once.
+    /// </summary>
+    protected virtual bool IsExactDistance => false;
+
+    private const int Block = 8;
+
     private protected void RasterizeDistance(CoverageMask mask, Vector2 offset, float halfWidth, bool stroke)
     {
         var b = Bounds;
@@ -87,17 +95,39 @@ public abstract class Shape
                 out int x0, out int y0, out int x1, out int y1)) return;
         var v = mask.Values;
         int w = mask.Width;
-        for (int y = y0; y < y1; y++)
+        bool blocks = IsExactDistance;
+        // Farthest a pixel centre in a block lies from the block's centre, plus the half-pixel ramp.
+        const float reach = Block * 0.70711f + 0.5f;
+        for (int by = y0; by < y1; by += Block)
         {
-            float py = y + 0.5f - offset.Y;
-            int row = y * w;
-            for (int x = x0; x < x1; x++)
+            int ey = Math.Min(by + Block, y1);
+            for (int bx = x0; bx < x1; bx += Block)
             {
-                float d = Distance(new Vector2(x + 0.5f - offset.X, py));
-                float c = stroke ? 0.5f + halfWidth - MathF.Abs(d) : 0.5f - d;
-                if (c <= 0) continue;
-                if (c > 1) c = 1;
-                if (c > v[row + x]) v[row + x] = c;
+                int ex = Math.Min(bx + Block, x1);
+                if (blocks && ex - bx == Block && ey - by == Block)
+                {
+                    float dc = Distance(new Vector2(bx + Block / 2f - offset.X, by + Block / 2f - offset.Y));
+                    float edge = stroke ? MathF.Abs(dc) - halfWidth : dc;
+                    if (edge >= reach) continue;
+                    if (stroke ? MathF.Abs(dc) + reach <= halfWidth : edge <= -reach)
+                    {
+                        for (int y = by; y < ey; y++) Array.Fill(v, 1f, y * w + bx, Block);
+                        continue;
+                    }
+                }
+                for (int y = by; y < ey; y++)
+                {
+                    float py = y + 0.5f - offset.Y;
+                    int row = y * w;
+                    for (int x = bx; x < ex; x++)
+                    {
+                        float d = Distance(new Vector2(x + 0.5f - offset.X, py));
+                        float c = stroke ? 0.5f + halfWidth - MathF.Abs(d) : 0.5f - d;
+                        if (c <= 0) continue;
+                        if (c > 1) c = 1;
+                        if (c > v[row + x]) v[row + x] = c;
+                    }
+                }
             }
         }
         mask.Touch(x0, y0, x1, y1);
@@ -127,6 +157,7 @@ public abstract class Shape
 
 internal sealed class RectShape : Shape
 {
+    protected override bool IsExactDistance => true;
     private readonly Rect _r;
     public RectShape(Rect r) => _r = r;
     public override Rect Bounds => _r;
@@ -163,6 +194,7 @@ internal sealed class RectShape : Shape
 
 internal sealed class RoundedRectShape : Shape
 {
+    protected override bool IsExactDistance => true;
     private readonly Rect _r;
     private readonly float _tl, _tr, _br, _bl;
 
@@ -191,6 +223,7 @@ internal sealed class RoundedRectShape : Shape
 
 internal sealed class CircleShape : Shape
 {
+    protected override bool IsExactDistance => true;
     private readonly Vector2 _c;
     private readonly float _r;
     public CircleShape(Vector2 c, float r) { _c = c; _r = MathF.Max(0, r); }
@@ -217,6 +250,7 @@ internal sealed class EllipseShape : Shape
 
 internal sealed class RingShape : Shape
 {
+    protected override bool IsExactDistance => true;
     private readonly Vector2 _c;
     private readonly float _outer, _inner;
     public RingShape(Vector2 c, float outer, float inner)
@@ -236,6 +270,7 @@ internal sealed class RingShape : Shape
 
 internal sealed class ArcShape : Shape
 {
+    protected override bool IsExactDistance => true;
     private readonly Vector2 _c, _start, _end;
     private readonly float _r, _half, _startRad, _sweepRad;
 
@@ -270,6 +305,7 @@ internal sealed class ArcShape : Shape
 
 internal sealed class ButtLineShape : Shape
 {
+    protected override bool IsExactDistance => true;
     private readonly Vector2 _a, _b, _dir;
     private readonly float _half, _len;
 
@@ -302,6 +338,7 @@ internal sealed class ButtLineShape : Shape
 
 internal sealed class PolylineShape : Shape
 {
+    protected override bool IsExactDistance => true;
     private readonly Vector2[] _pts;
     private readonly float _half;
     private readonly bool _closed;
@@ -328,6 +365,7 @@ internal sealed class PolylineShape : Shape
 
 internal sealed class PolygonShape : Shape
 {
+    protected override bool IsExactDistance => true;
     private const int SubRows = 4;
     private readonly Vector2[] _pts;
 

@@ -44,12 +44,64 @@ public sealed partial class UiSystem : IWorldSystem
     void IWorldSystem.EarlyUpdate()
     {
         LayoutCanvases();
+        RunLayout();
+        ProcessEvents();
+        ProcessKeyboard();
         if (_world.Input.GetKeyDown(Key.Escape)) BackPressed?.Invoke();
     }
 
     void IWorldSystem.EndOfFrame()
     {
         LayoutCanvases();
+        RunLayout();
+    }
+
+    private void ProcessKeyboard()
+    {
+        if (Selected is not InputField field) return;
+        if (!field.IsActiveAndEnabled) { Select(null); return; }
+        try { field.ProcessKeyboard(_world.Input); }
+        catch (Exception e) { _world.Report(e); }
+    }
+
+    // ----- layout groups and fitters -----
+
+    private readonly List<Component> _layouts = new();
+    private readonly List<(int Depth, Component Item)> _layoutOrder = new();
+
+    internal void RegisterLayout(Component c)
+    {
+        if (!_layouts.Contains(c)) _layouts.Add(c);
+    }
+
+    internal void UnregisterLayout(Component c) => _layouts.Remove(c);
+
+    /// <summary>Sizes fitters and places layout-group children, deepest first (runs at the start and end of each frame).</summary>
+    public void RunLayout()
+    {
+        if (_layouts.Count == 0) return;
+        _layoutOrder.Clear();
+        for (int i = 0; i < _layouts.Count; i++)
+        {
+            var c = _layouts[i];
+            if (!c.IsActiveAndEnabled) continue;
+            int depth = 0;
+            for (var p = c.GameObject.Parent; p != null; p = p.Parent) depth++;
+            // On one object the fitter sizes it before its group places the children.
+            _layoutOrder.Add((depth * 2 + (c is ContentSizeFitter ? 1 : 0), c));
+        }
+        for (int i = 1; i < _layoutOrder.Count; i++)
+        {
+            var item = _layoutOrder[i];
+            int j = i - 1;
+            while (j >= 0 && _layoutOrder[j].Depth < item.Depth) { _layoutOrder[j + 1] = _layoutOrder[j]; j--; }
+            _layoutOrder[j + 1] = item;
+        }
+        for (int i = 0; i < _layoutOrder.Count; i++)
+        {
+            try { ((ILayoutController)_layoutOrder[i].Item).ApplyLayout(); }
+            catch (Exception e) { _world.Report(e); }
+        }
     }
 
     /// <summary>Fits every root canvas to the current screen (done each frame; also callable after a resize).</summary>

@@ -199,6 +199,21 @@ public class PainterTests
         Assert.Equal((255, 255, 255, 255), Px(p.Target, 40, 40));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    [InlineData(24)]
+    public void Blurred_shadow_keeps_the_amount_of_shade(float blur)
+    {
+        // Blurring only spreads coverage, so the total stays the silhouette's area.
+        var p = new Painter(128, 128);
+        p.DropShadow(Shape.Rectangle(new Rect(44, 44, 40, 30)), new Vector2(3, 5), blur, Color.Black);
+        double total = 0;
+        for (int i = 3; i < p.Target.Pixels.Length; i += 4) total += p.Target.Pixels[i] / 255.0;
+        Assert.InRange(total, 1200 * 0.98, 1200 * 1.02);
+        Assert.Equal(255, Alpha(p.Target, 67, 64));
+    }
+
     [Fact]
     public void Strokes_follow_the_outline()
     {
