@@ -9,6 +9,7 @@ namespace Benchmarks;
 public class TweenBenchmarks
 {
     private HeadlessHost _host = null!;
+    private TweenSystem _tweens = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +27,7 @@ public class TweenBenchmarks
                 .SetEase(Ease.Linear).SetLoops(-1);
         }
         _host.StepFrames(120);
+        _tweens = Tweens.System;
     }
 
     [GlobalCleanup]
@@ -33,4 +35,8 @@ public class TweenBenchmarks
 
     [Benchmark]
     public void WorldStepWith500Tweens() => _host.Step();
+
+    /// <summary>The tween pass alone, without the rest of the world's frame.</summary>
+    [Benchmark]
+    public void TweenPassWith500Tweens() => ((IWorldSystem)_tweens).AfterUpdate();
 }

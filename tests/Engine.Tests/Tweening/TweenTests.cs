@@ -218,6 +218,20 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_ease_reshapes_its_whole_timeline()
+    {
+        float value = 0;
+        Tweens.Sequence()
+            .Append(Tweens.To(() => value, v => value = v, 8f, 0.5f).SetEase(Ease.Linear))
+            .Append(Tweens.To(() => value, v => value = v, 16f, 0.5f).SetEase(Ease.Linear))
+            .SetEase(Ease.InQuad);
+        _host.StepFrames(30);
+        Assert.Equal(4f, value, 3); // a quarter of the timeline at half the time: halfway through the first tween
+        _host.StepFrames(30);
+        Assert.Equal(16f, value);
+    }
+
+    [Fact]
     public void Kill_stops_where_it_is_and_kill_with_complete_jumps_to_the_end()
     {
         float a = 0, b = 0;
