@@ -64,8 +64,8 @@ internal static class UiBuild
     public static GameObject Card(GameObject parent, Vector2 size, Vector2 position)
     {
         var shadow = Image(parent, "Shadow", UiSprites.CardShadow, Center, position + new Vector2(0, -24), size + new Vector2(100, 100), new Color(0, 0, 0, 0.16f));
-        shadow.Transform.SetSize(size.X + 100, size.Y + 100);
-        return Image(parent, "Card", UiSprites.Card, Center, position, size).GameObject;
+        // The card takes clicks, so a tap on it never reaches the mask below.
+        return Image(parent, "Card", UiSprites.Card, Center, position, size, raycast: true).GameObject;
     }
 
     /// <summary>The coloured ribbon across the top of a card, with its title.</summary>
