@@ -15,6 +15,6 @@ public static class GameContent
         FrameworkPanels.Register(r);
         SettingsPanel.Register(r);
         DesktopVibratorTool.Register(world);
-        PresentationDemo.Register(world);
+        PresentationDemoScene.Register(world);
     }
 }

@@ -20,6 +20,7 @@ internal static class UiSprites
     public const string IconMusic = "UI/IconMusic";
     public const string IconSound = "UI/IconSound";
     public const string IconVibrate = "UI/IconVibrate";
+    public const string Sky = "UI/Sky";
 
     public static readonly Color TextDark = Color.Hex("#4A3222");
     public static readonly Color HeaderColor = Color.Hex("#FFB23F");
@@ -54,7 +55,11 @@ internal static class UiSprites
             .Fill(p => MathF.Abs(RoundedRect(p, new(1, 1), new(127, 127), 35)) - 1f, Color.Hex("#F3DDB8"))
             .ToSprite("row", Border.All(40)));
 
-        r.RegisterSprite(White, () => new PixelArt(8, 8).Fill(_ => -10, Color.White).ToSprite("white", Border.All(3)));
+        r.RegisterSprite(Sky, () => new PixelArt(8, 256)
+            .Fill(_ => -10, VerticalGradient(Color.Hex("#7FD3FF"), Color.Hex("#CFF2FF"), 0, 256))
+            .ToSprite("sky"));
+
+        r.RegisterSprite(White, () => new PixelArt(8, 8).Fill(_ => -10, Color.White).ToSprite("white"));
         r.RegisterSprite(ToggleOn, () => Toggle(true));
         r.RegisterSprite(ToggleOff, () => Toggle(false));
 
@@ -72,7 +77,7 @@ internal static class UiSprites
             .ToSprite("icon-music"));
 
         r.RegisterSprite(IconSound, () => new PixelArt(96, 96)
-            .Fill(p => MathF.Max(RoundedRect(p, new(12, 34), new(34, 62), 4), 0), TextDark)
+            .Fill(p => RoundedRect(p, new(14, 36), new(34, 60), 4), TextDark)
             .Fill(p => Speaker(p), TextDark)
             .Fill(p => Arc(p, new(40, 48), 26, 5), TextDark)
             .Fill(p => Arc(p, new(40, 48), 40, 5), TextDark)

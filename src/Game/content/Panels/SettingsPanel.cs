@@ -15,7 +15,7 @@ internal static class SettingsPanel
         var ctrl = root.AddComponent<SetPanelCtrl>();
         var content = Stretched("Content", root);
         content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(900, 980), new Vector2(0, 40));
+        var card = Card(content, new Vector2(900, 900), new Vector2(0, 40));
         Header(card, "Settings");
 
         var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
@@ -27,7 +27,7 @@ internal static class SettingsPanel
         ctrl.ShakeBtn = Row(card, 2, "Vibration", UiSprites.IconVibrate, "ShakeBtn");
 
         var uid = Label(card, "UidText", "USER ID: ", 32, UiSprites.TextDark.WithAlpha(0.6f));
-        uid.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(780, 60));
+        uid.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(780, 60));
         ctrl.UidText = uid;
         return root;
     }

@@ -66,8 +66,9 @@ public sealed class UIManager : IUIManager
         if (AlertCanvas == null)
         {
             var obj = new GameObject("AlertCanvas");
+            // The canvas first: inside a scene build the set-up waits until the build ends.
+            _alertCanvas = obj.AddComponent<Canvas>();
             obj.AddComponent<CanvasManager>();
-            _alertCanvas = obj.GetComponent<Canvas>();
         }
         else
         {
