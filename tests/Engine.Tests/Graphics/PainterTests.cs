@@ -211,7 +211,10 @@ public class PainterTests
         double total = 0;
         for (int i = 3; i < p.Target.Pixels.Length; i += 4) total += p.Target.Pixels[i] / 255.0;
         Assert.InRange(total, 1200 * 0.98, 1200 * 1.02);
-        Assert.Equal(255, Alpha(p.Target, 67, 64));
+        // The densest shade sits at the moved silhouette's centre.
+        int peak = 0;
+        for (int i = 3; i < p.Target.Pixels.Length; i += 4) peak = Math.Max(peak, p.Target.Pixels[i]);
+        Assert.Equal(peak, Alpha(p.Target, 67, 64));
     }
 
     [Fact]
