@@ -26,9 +26,14 @@ internal static class FrameworkPanels
     {
         var root = Stretched("CW_Alert");
         var alert = root.AddComponent<Alert>();
-        var bg = Image(root, "bg", UiSprites.Toast, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(Alert.MinWidth, 150)).GameObject;
+        // "bg" is as wide as the text; its pill picture reaches out beyond it for the margins.
+        var bg = Node("bg", root);
+        bg.Transform.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(Alert.MinWidth, 140));
+        var pill = Stretched("Pill", bg);
+        pill.Transform.Stretch(left: -44, right: -44);
+        AddImage(pill, UiSprites.Toast);
         var info = Label(bg, "info", "", 40, Color.White, bold: true);
-        info.Transform.Stretch(left: 36, right: 36, bottom: 12, top: 12);
+        info.Transform.Stretch(bottom: 10, top: 10);
         info.BestFit = true;
         alert.bg = bg;
         alert.info = info;
