@@ -36,7 +36,7 @@ public partial class DataManager
         var text = PlayerPrefs.GetString(PrefLastSave, "");
         if (string.IsNullOrEmpty(text))
             return new UseString();
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var saved))
+        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var saved))
         {
             EconomyFrame.Warning($"Last save time \"{text}\" cannot be read; no offline earnings are paid.");
             return new UseString();
