@@ -87,7 +87,7 @@ public sealed class UpgradePanelTests : IDisposable
 
         _w.Host.Tap(grow.GrowBtn.GameObject);
         Assert.Equal(1, _w.Data.GetIndexBase(1).factoryLevel);
-        Assert.Equal("100.00", _w.Data.playerCurMoney.curValue);
+        Assert.Equal("100", _w.Data.playerCurMoney.curValue);
         Assert.Contains(_w.Host.Audio.PlayedClipNames, n => n.Contains("Sound_2", StringComparison.Ordinal));
         // Now bought: the row offers its next levels and the grow button is gone.
         Assert.True(grow.nomalParent.ActiveSelf);
