@@ -73,13 +73,13 @@ public sealed class GameCommandLine
 
         Frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more");
+            if (TryGet(r, out int? v) && v is < 0) r.AddError("--frames must be 0 or more");
         });
         Width.Validators.Add(r => CheckSize(r, "--width"));
         Height.Validators.Add(r => CheckSize(r, "--height"));
         Screenshot.Validators.Add(r =>
         {
-            var path = r.GetValueOrDefault<string?>();
+            if (!TryGet(r, out string? path)) return;
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot needs a file name");
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot must name a .png file");
         });
@@ -93,8 +93,22 @@ public sealed class GameCommandLine
 
     private static void CheckSize(OptionResult r, string name)
     {
-        int v = r.GetValueOrDefault<int>();
-        if (v < 100 || v > 10000) r.AddError($"{name} must be between 100 and 10000 pixels");
+        if (TryGet(r, out int v) && (v < 100 || v > 10000)) r.AddError($"{name} must be between 100 and 10000 pixels");
+    }
+
+    // A value that failed to convert already carries its own error; the range checks skip it.
+    private static bool TryGet<T>(OptionResult r, out T value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default!;
+            return false;
+        }
     }
 
     public ParseResult Parse(params string[] args) => Root.Parse(args);
