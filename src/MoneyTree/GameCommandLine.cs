@@ -21,7 +21,7 @@ public sealed class GameCommandLine
         HelpName = "FILE",
     };
 
-    public Option<int?> Frames { get; } = new("--frames")
+    public Option<int> Frames { get; } = new("--frames")
     {
         Description = "Run this many frames, then exit",
         HelpName = "N",
@@ -51,7 +51,7 @@ public sealed class GameCommandLine
         Description = $"Run the game without a window (--frames, default {LaunchSettings.DefaultHeadlessFrames}), for smoke tests",
     };
 
-    public Option<int?> Seed { get; } = new("--seed")
+    public Option<int> Seed { get; } = new("--seed")
     {
         Description = "Seed for the game's random numbers, for repeatable runs",
         HelpName = "N",
@@ -73,7 +73,7 @@ public sealed class GameCommandLine
 
         Frames.Validators.Add(r =>
         {
-            if (TryGet(r, out int? v) && v is < 0) r.AddError("--frames must be 0 or more");
+            if (TryGet(r, out int v) && v < 0) r.AddError("--frames must be 0 or more");
         });
         Width.Validators.Add(r => CheckSize(r, "--width"));
         Height.Validators.Add(r => CheckSize(r, "--height"));
@@ -118,7 +118,7 @@ public sealed class GameCommandLine
     {
         bool headless = parse.GetValue(Headless);
         string? shot = parse.GetValue(Screenshot);
-        int? frames = parse.GetValue(Frames);
+        int? frames = parse.GetResult(Frames) != null ? parse.GetValue(Frames) : null;
         int resolvedFrames = frames ?? (shot != null ? LaunchSettings.DefaultScreenshotFrames : headless ? LaunchSettings.DefaultHeadlessFrames : 0);
         if (shot != null && resolvedFrames == 0) resolvedFrames = 1;
         return new LaunchSettings
@@ -130,7 +130,7 @@ public sealed class GameCommandLine
             Height = parse.GetValue(Height),
             ReportFps = parse.GetValue(ReportFps),
             Headless = headless,
-            Seed = parse.GetValue(Seed),
+            Seed = parse.GetResult(Seed) != null ? parse.GetValue(Seed) : null,
         };
     }
 
