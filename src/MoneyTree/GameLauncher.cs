@@ -30,6 +30,7 @@ public static class GameLauncher
         using (world)
         {
             if (settings.Seed is int seed) EngineRandom.Seed(seed);
+            AudioAssets.Register();
             EngineLog.Info($"data folder: {world.DataPath}");
             entry.Register(world, settings);
             return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
@@ -45,8 +46,6 @@ public static class GameLauncher
             Frames = settings.Frames,
             ReportFrameRate = settings.ReportFps,
             Started = w => w.Scenes.LoadNow(entry.FirstScene),
-            // Sound output hook: the raylib output goes here once it lands.
-            AudioFactory = null,
         });
 
     private static int RunHeadless(World world, LaunchSettings settings, IGameEntry entry)
