@@ -35,6 +35,7 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         RdmSdk.RegisterTemplate(world.Resources);
         GameScenes.Register(world.Scenes, ScreenContent.Build);
         ScreenContent.Register(world);
+        Demo.EngineDemo.Register(world);
 
         if (starting != null)
         {
