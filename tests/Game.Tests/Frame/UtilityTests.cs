@@ -61,6 +61,16 @@ public class FrameUtilityTests
         Assert.Equal(value, FrameUtility.ConvertPercent(text), 5);
 
     [Fact]
+    public void IsPassProbability_bounds()
+    {
+        EngineRandom.Seed(1);
+        var results = Enumerable.Range(0, 300).Select(_ => (Never: FrameUtility.IsPassProbability(0), Always: FrameUtility.IsPassProbability(99))).ToList();
+        Assert.DoesNotContain(results, r => r.Never);
+        Assert.All(results, r => Assert.True(r.Always));
+        Assert.Contains(Enumerable.Range(0, 300).Select(_ => FrameUtility.IsPassProbability(50)), passed => passed);
+    }
+
+    [Fact]
     public void GetRandomNum_draws_distinct_values_in_range()
     {
         EngineRandom.Seed(7);
