@@ -421,13 +421,8 @@ public static class Utility
             return canvas;
         }
 
-        /// <summary>
-        /// The UI toolkit's current selection; the input layer sets this when it starts. Until
-        /// then nothing counts as selected.
-        /// </summary>
-        public static Func<object?>? CurrentSelection { get; set; }
-
-        public static bool IsTouchNotOnUI() => CurrentSelection?.Invoke() == null;
+        /// <summary>True when no UI control holds the selection (a tap went to the scene, not a widget).</summary>
+        public static bool IsTouchNotOnUI() => Engine.World.Current.Ui.Selected == null;
 
         public static Color NewColor(int r, int g, int b, int a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
     }
