@@ -57,3 +57,19 @@ public class TreeTableContentTests
     private static System.Numerics.BigInteger BigIntegerOf(FactoryBaseClass b) =>
         MoneyText.ParseInteger(b.baseGiveMoney.curValue) / b.moneySpendTime;
 }
+
+public class BalanceSimulatorTests
+{
+    [Fact]
+    public void Half_an_hour_of_greedy_play_buys_the_first_branches_and_reports_them()
+    {
+        var output = new StringWriter();
+        var progress = new StringWriter();
+        Assert.Equal(0, BalanceSimulator.Run(0.5, output, 4, progress));
+        var text = output.ToString();
+        Assert.Contains("| 30 min |", text);
+        Assert.Matches(@"\| 1 \| [0-9.]+ min \|", text);
+        Assert.Contains("100%", progress.ToString());
+        Assert.Equal(2, BalanceSimulator.Run(0, output, 4, progress));
+    }
+}
