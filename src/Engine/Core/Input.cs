@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab }
+/// <summary>Keys the engine reads. Paste is the platform's paste shortcut (Ctrl+V), mapped by the host.</summary>
+public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab, Paste }
 
 /// <summary>
 /// The input of the current frame as fed by the host: one pointer (mouse or touch) in screen

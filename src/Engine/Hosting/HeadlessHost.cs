@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IDisposable
             _ownedDataPath = Path.Combine(Path.GetTempPath(), "engine-headless-" + Guid.NewGuid().ToString("N"));
             options = new WorldOptions { DataPath = _ownedDataPath, LogToFile = false };
         }
+        AudioAssets.Register();
         World = new World(options);
         Audio = new RecordingAudioOutput();
         World.AudioOutput = Audio;
