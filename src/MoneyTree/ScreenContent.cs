@@ -8,9 +8,11 @@ public static class ScreenContent
     /// <summary>Templates and sprites the screens need.</summary>
     public static void Register(World world)
     {
+        PanelsContent.Register(world);
     }
 
     public static void Build(string sceneName, GameObject canvas)
     {
+        PanelsContent.BuildScene(sceneName, canvas);
     }
 }

@@ -12,7 +12,7 @@ public static class GuideContent
     public const string AddTextPath = "Guide/AddText";
     public const string TreeArt = "Tree/tree1";
     public const string StartHint = "Tap the money tree to collect coins!";
-    public static readonly string[] PropSprites = ["Guide/PropApple", "Guide/PropFlower", "Guide/PropAcorn", "Guide/PropStar"];
+    public static readonly string[] PropSprites = ["Guide/PropApple", "Guide/PropStar", "Guide/PropAcorn", "Guide/PropStar"];
 
     public static void Register(World world)
     {
@@ -20,10 +20,9 @@ public static class GuideContent
         UiSprites.Register(r);
         PanelArt.Register(r);
         r.RegisterSprite(PropSprites[0], () => Prop(0));
-        r.RegisterSprite(PropSprites[1], () => Prop(1));
+        r.RegisterSprite(PropSprites[1], () => Prop(3));
         r.RegisterSprite(PropSprites[2], () => Prop(2));
-        r.RegisterSprite(PropSprites[3], () => Prop(3));
-        r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
+                r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
         r.RegisterTemplate(AddTextPath, BuildAddText);
     }
 
@@ -50,13 +49,14 @@ public static class GuideContent
 
         BuildTopBar(root, c);
         BuildProgress(root, c);
-        BuildTree(root, c);
         BuildProps(root, c);
         BuildTaskBar(root, c);
         BuildBottomBar(root, c);
+        // The mask dims everything built so far; the tree and the guide steps stay above it.
+        BuildMask(root, c);
+        BuildTree(root, c);
         BuildSteps(root, c);
         BuildHint(root, c);
-        BuildMask(root, c);
         return c;
     }
 
@@ -83,21 +83,21 @@ public static class GuideContent
     private static void BuildProgress(GameObject root, FirstGameCtrl c)
     {
         var group = new GameObject("ProgressGroup", root);
-        group.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(720, 220));
+        group.Transform.Place(new Vector2(0.5f, 1), new Vector2(-10, -300), new Vector2(600, 220));
         AddImage(group, UiSprites.Card);
         var title = Label(group, "Title", "Collect 15 coins", 44, PanelArt.TextDark, bold: true);
-        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(660, 64));
+        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 64));
 
         var bar = new GameObject("Bar", group);
-        bar.Transform.Place(new Vector2(0.5f, 0), new Vector2(30, 70), new Vector2(560, 72));
+        bar.Transform.Place(new Vector2(0.5f, 0), new Vector2(40, 70), new Vector2(460, 72));
         AddImage(bar, PanelArt.BarTrack);
-        var fill = Image(bar, "valueImage", PanelArt.BarFill, Center, Vector2.Zero, new Vector2(548, 60));
+        var fill = Image(bar, "valueImage", PanelArt.BarFill, Center, Vector2.Zero, new Vector2(448, 60));
         fill.Type = ImageType.Filled;
         fill.FillAmount = 10f / FirstGameCtrl.Target;
         var text = Label(fill.GameObject, "Text", "10/15", 40, Color.White, bold: true);
         text.OutlineColor = PanelArt.Outline;
         text.OutlineWidth = 3;
-        Image(group, "Coin", PanelArt.Coin, new Vector2(0, 0), new Vector2(66, 106), new Vector2(84, 84));
+        Image(group, "Coin", PanelArt.Coin, new Vector2(0, 0), new Vector2(64, 106), new Vector2(84, 84));
         c.valueImage = fill;
     }
 
@@ -110,7 +110,7 @@ public static class GuideContent
         c.animationSpine = tree.GameObject.AddComponent<GuideSpine>();
 
         // A coin heap at the tree's foot plays the tree's own bounce.
-        var heap = Image(root, "clickSpine", PanelArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-250, -420), new Vector2(120, 120), raycast: true);
+        var heap = Image(root, "clickSpine", PanelArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-160, -440), new Vector2(110, 110), raycast: true);
         heap.GameObject.AddComponent<Button>();
         c.clickSpine = heap.GameObject.AddComponent<GuideSpine>();
 
@@ -123,7 +123,7 @@ public static class GuideContent
     private static void BuildProps(GameObject root, FirstGameCtrl c)
     {
         var props = new GameObject("propsParent", root);
-        props.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -560), new Vector2(900, 160));
+        props.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -575), new Vector2(900, 160));
         var xs = new[] { -330f, -110f, 110f, 330f };
         for (int i = 0; i < 4; i++)
             Image(props, "Prop" + i, PropSprites[i], Center, new Vector2(xs[i], i % 2 == 0 ? 0 : 20), new Vector2(110, 110));
@@ -215,15 +215,10 @@ public static class GuideContent
         tip.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(1000, 100));
         tip.OutlineColor = PanelArt.Outline;
         tip.OutlineWidth = 4;
-        // The tree shows through the mask: a copy of its picture with the tap target on it.
-        var treeSprite = World.Current.Resources.HasSprite(TreeArt) ? TreeArt : PanelArt.MockTree;
-        var target = Image(mask, "cliclMask", treeSprite, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 900), raycast: true);
-        target.PreserveAspect = true;
+        // A tap target over the tree's place; the tree itself is drawn above the mask.
+        var target = Image(mask, "cliclMask", UiSprites.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 800), new Color(1, 1, 1, 0), raycast: true);
         c.cliclMask = target.GameObject.AddComponent<Button>();
         c.cliclMask.PressedScale = 1f;
-        var hand = Image(mask, "Hand", PanelArt.Hand, new Vector2(0.5f, 0.5f), new Vector2(120, -160), new Vector2(160, 180));
-        hand.Transform.Rotation = 20;
-        hand.Transform.LocalMoveYTo(-200, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(hand.GameObject);
         mask.SetActive(false);
         c.mask = mask;
     }

@@ -6,7 +6,9 @@ using static UiBuild;
 public static class LoadingContent
 {
     public const string BarFillSprite = "Loading/BarFill";
-    public static readonly Vector2 BarSize = new(820, 84);
+    public const string BarTrackSprite = "Loading/BarTrack";
+    public static readonly Vector2 BarSize = new(820, 100);
+    public static readonly Vector2 FillSize = new(788, 64);
 
     public static void Register(World world)
     {
@@ -15,6 +17,7 @@ public static class LoadingContent
         PanelArt.Register(r);
         // Painted at its drawn size: a fill image crops the picture, so it must not be stretched.
         r.RegisterSprite(BarFillSprite, PaintFill);
+        r.RegisterSprite(BarTrackSprite, PaintTrack);
     }
 
     /// <summary>Builds the loading screen under the scene's canvas.</summary>
@@ -24,8 +27,8 @@ public static class LoadingContent
         AddImage(root, UiSprites.Sky, raycast: true);
 
         Cloud(root, new Vector2(0.2f, 0.86f), 1.0f, 60);
-        Cloud(root, new Vector2(0.82f, 0.78f), 0.8f, -50);
-        Cloud(root, new Vector2(0.6f, 0.93f), 0.6f, 40);
+        Cloud(root, new Vector2(0.84f, 0.86f), 0.8f, -50);
+        Cloud(root, new Vector2(0.55f, 0.94f), 0.6f, 40);
 
         var ground = new GameObject("Ground", root);
         ground.Transform.AnchorMin = new Vector2(0, 0);
@@ -42,17 +45,17 @@ public static class LoadingContent
         var subtitle = Label(root, "Subtitle", "Grow it, shake it, get rich!", 48, PanelArt.TextDark, bold: true);
         subtitle.Transform.Place(new Vector2(0.5f, 0.75f), new Vector2(0, -140), new Vector2(1000, 70));
 
-        var art = Image(root, "Sprout", PanelArt.Sprout, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(620, 620));
+        var art = Image(root, "Sprout", PanelArt.Sprout, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(800, 800));
         art.Transform.ScaleTo(1.04f, 1.2f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(art.GameObject);
 
         var bar = new GameObject("Bar", root);
         bar.Transform.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, BarSize);
-        AddImage(bar, PanelArt.BarTrack);
-        var fill = Image(bar, "Fill", BarFillSprite, Center, Vector2.Zero, BarSize - new Vector2(16, 16));
+        AddImage(bar, BarTrackSprite);
+        var fill = Image(bar, "Fill", BarFillSprite, Center, new Vector2(0, 4), FillSize);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        var percent = Label(bar, "Percent", "0%", 48, Color.White, bold: true);
+        var percent = Label(fill.GameObject, "Percent", "0%", 44, Color.White, bold: true);
         percent.OutlineColor = PanelArt.Outline;
         percent.OutlineWidth = 3;
         var loading = Label(root, "Loading", "Loading...", 44, PanelArt.TextDark, bold: true);
@@ -70,9 +73,21 @@ public static class LoadingContent
         cloud.Transform.LocalMoveXTo(drift, 6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(cloud.GameObject);
     }
 
+    // A white pill with a soft shadow and a sunken groove the fill sits in.
+    private static Sprite PaintTrack()
+    {
+        const int w = 200, h = 100;
+        var p = new Painter(w, h, "loading-track");
+        var pill = Shape.RoundedRect(new Rect(8, 6, w - 16, h - 20), (h - 20) / 2f);
+        p.DropShadow(pill, new Vector2(0, 6), 8, new Color(0, 0, 0, 0.22f));
+        p.Fill(pill, Color.White);
+        p.FillRoundedRect(new Rect(16, 14, w - 32, h - 36), (h - 36) / 2f, Color.Hex("#E9DCC6"));
+        return p.ToSprite("loading-track", new Border(48, 48, 48, 48));
+    }
+
     private static Sprite PaintFill()
     {
-        int w = (int)BarSize.X - 16, h = (int)BarSize.Y - 16;
+        int w = (int)FillSize.X, h = (int)FillSize.Y;
         var p = new Painter(w, h, "loading-fill");
         p.FillRoundedRect(new Rect(0, 0, w, h), h / 2f, Fill.Vertical(0, h, PanelArt.GoldShine, PanelArt.Gold));
         p.FillRoundedRect(new Rect(0, h - 10, w, 10), new CornerRadii(0, 0, h / 2f, h / 2f), PanelArt.GoldRim.WithAlpha(0.5f));

@@ -172,7 +172,6 @@ internal static class PanelArt
         var shape = Shape.RoundedRect(new Rect(8, 30, w - 16, h - 30), CornerRadii.Top(48));
         p.DropShadow(shape, new Vector2(0, -6), 16, new Color(0, 0, 0, 0.2f));
         p.Fill(shape, Color.Hex("#FFF9EE"));
-        p.Fill(Shape.RoundedRect(new Rect(84, 42, 32, 8), 4), Color.Hex("#E3D3B8"));
         return p.ToSprite("sheet", new Border(64, 8, 64, 90));
     }
 

@@ -20,6 +20,21 @@ public static class UpgradeContent
         PanelArt.Register(r);
         r.RegisterTemplate(LevelUpCtrl.ShowLevelUp, BuildRow);
         r.RegisterTemplate(PanelPath, BuildPanel);
+        world.Scenes.Register(PreviewScene, _ => BuildPreview());
+    }
+
+    /// <summary>A developer screen: sky, a tree picture and an upgrade button that opens the panel.</summary>
+    public const string PreviewScene = "UpgradePreview";
+
+    private static void BuildPreview()
+    {
+        new GameObject("GameLoader").AddComponent<GameLoader>();
+        var canvas = GameScenes.CreateCanvas();
+        AddImage(Stretched("Sky", canvas), UiSprites.Sky);
+        Image(canvas, "Tree", PanelArt.MockTree, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(760, 900)).PreserveAspect = true;
+        var open = Button(canvas, "UpgradeBtn", UiSprites.ButtonPrimary, "Upgrade", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(420, 150), out _);
+        var panel = CreatePanel(canvas);
+        open.OnClick.AddListener(() => panel?.Open());
     }
 
     /// <summary>Puts a closed upgrade panel on a screen's canvas; the upgrade button calls its <see cref="LevelUpCtrl.Open"/>.</summary>
@@ -89,8 +104,9 @@ public static class UpgradeContent
         price = Label(image.GameObject, "Price", "0", 46, Color.White, bold: true);
         price.Transform.Stretch(left: 92, bottom: 12, right: 18);
         price.BestFit = true;
-        price.OutlineColor = Color.Hex("#00000055");
-        price.OutlineWidth = 2;
+        // Dark enough to read on the grey of a button that cannot be pressed yet.
+        price.OutlineColor = Color.Hex("#3A2616A0");
+        price.OutlineWidth = 3;
         var coin = Image(image.GameObject, "Coin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(54, 3), new Vector2(64, 64));
         coin.PreserveAspect = true;
         return button;
@@ -177,10 +193,11 @@ public static class UpgradeContent
         var level = Label(row, "CurLevelText", "LV 1", 36, Color.Hex("#8A5A32"), bold: true, align: TextAnchor.MiddleLeft);
         level.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 0), new Vector2(360, 48));
         var perTap = Label(row, "ShowCurClickMoney", "0.25", 36, PanelArt.CashGreen, bold: true, align: TextAnchor.MiddleLeft);
-        perTap.Transform.Place(new Vector2(0, 0.5f), new Vector2(420, -52), new Vector2(280, 48));
+        perTap.Transform.Place(new Vector2(0, 0.5f), new Vector2(350, -52), new Vector2(140, 48));
+        perTap.BestFit = true;
         Image(row, "TapCoin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(222, -52), new Vector2(44, 44));
         var each = Label(row, "PerTap", "per tap", 30, Color.Hex("#8A5A32"), align: TextAnchor.MiddleLeft);
-        each.Transform.Place(new Vector2(0, 0.5f), new Vector2(600, -52), new Vector2(160, 44));
+        each.Transform.Place(new Vector2(0, 0.5f), new Vector2(510, -52), new Vector2(160, 44));
 
         var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(330, 140), out var price);
         buy.Transform.AnchorMin = buy.Transform.AnchorMax = new Vector2(1, 0.5f);
@@ -221,4 +238,9 @@ public sealed class DisabledLook : Behaviour
         var want = _button.IsInteractable() ? _normal : _disabled;
         if (want != null && _image.Sprite != want) _image.Sprite = want;
     }
+}
+
+/// <summary>The scene class of the upgrade panel's developer screen.</summary>
+public sealed class UpgradePreview : UniformScene
+{
 }

@@ -140,7 +140,8 @@ public sealed class FirstGameCtrl : BaseBehaviour
         var template = World.Current.Resources.HasTemplate(AddTextPath) ? Resources.Load(AddTextPath) : addTextFallback;
         var add = template?.Instantiate(parent);
         if (add == null) return;
-        add.Transform.Position = at;
+        // A little spread, so quick taps do not print their amounts on top of each other.
+        add.Transform.Position = at + new Vector2(EngineRandom.Range(-40f, 40f), EngineRandom.Range(0f, 30f));
         var label = add.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null) label.Value = TapMoney;
     }
