@@ -21,7 +21,7 @@ public sealed class GameCommandLine
         HelpName = "FILE",
     };
 
-    public Option<int?> Frames { get; } = new("--frames")
+    public Option<int> Frames { get; } = new("--frames")
     {
         Description = "Run this many frames, then exit",
         HelpName = "N",
@@ -51,15 +51,48 @@ public sealed class GameCommandLine
         Description = $"Run the game without a window (--frames, default {LaunchSettings.DefaultHeadlessFrames}), for smoke tests",
     };
 
-    public Option<int?> Seed { get; } = new("--seed")
+    public Option<int> Seed { get; } = new("--seed")
     {
         Description = "Seed for the game's random numbers, for repeatable runs",
         HelpName = "N",
     };
 
+    public Option<string?> Settings { get; } = new("--settings")
+    {
+        Description = "JSON settings file for the service and SDK options (default: settings.json in the data folder, when present)",
+        HelpName = "FILE",
+    };
+
+    public Option<string?> Scene { get; } = new("--scene")
+    {
+        Description = "Open this scene first instead of the loading screen (for checking one screen)",
+        HelpName = "NAME",
+    };
+
+    public Option<double> Hours { get; } = new("--hours")
+    {
+        Description = "Hours of play to simulate",
+        HelpName = "H",
+        DefaultValueFactory = _ => 24,
+    };
+
+    public Option<string> OutDir { get; } = new("--out")
+    {
+        Description = "Folder that receives the generated streaming assets",
+        HelpName = "DIR",
+        DefaultValueFactory = _ => Path.Combine("src", "Game", "content", "StreamingAssets"),
+    };
+
+    /// <summary>
+    /// Options of the service and SDK layers, read by their own settings readers: redeem and time
+    /// servers (--redeem-*), analytics log store (--log-store*), simulated adverts (--ads-*) and
+    /// attribution (--attr-*).
+    /// </summary>
+    public static readonly string[] PassThroughPrefixes = ["--redeem-", "--log-store", "--ads-", "--attr-"];
+
     public RootCommand Root { get; }
 
-    public GameCommandLine(Func<LaunchSettings, int> run)
+    public GameCommandLine(Func<LaunchSettings, int> run, Func<double, int>? simulate = null, Func<string, int>? generateContent = null)
     {
         Root = new RootCommand("Money Tree: grow a tree of money branches.");
         Root.Add(DataDir);
@@ -70,16 +103,33 @@ public sealed class GameCommandLine
         Root.Add(ReportFps);
         Root.Add(Headless);
         Root.Add(Seed);
+        Root.Add(Settings);
+        Root.Add(Scene);
+        Root.TreatUnmatchedTokensAsErrors = false;
+
+        var simulateCommand = new Command("simulate", "Play the economy headlessly with a greedy player and print its progress");
+        simulateCommand.Add(Hours);
+        Hours.Validators.Add(r =>
+        {
+            if (TryGet(r, out double h) && (h <= 0 || h > 24 * 365)) r.AddError("--hours must be above 0 and at most a year");
+        });
+        simulateCommand.SetAction(parse => simulate?.Invoke(parse.GetValue(Hours)) ?? 1);
+        Root.Add(simulateCommand);
+
+        var generateCommand = new Command("generate-content", "Write the game's generated asset bundles (tables, sounds)");
+        generateCommand.Add(OutDir);
+        generateCommand.SetAction(parse => generateContent?.Invoke(parse.GetValue(OutDir)!) ?? 1);
+        Root.Add(generateCommand);
 
         Frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more");
+            if (TryGet(r, out int v) && v < 0) r.AddError("--frames must be 0 or more");
         });
         Width.Validators.Add(r => CheckSize(r, "--width"));
         Height.Validators.Add(r => CheckSize(r, "--height"));
         Screenshot.Validators.Add(r =>
         {
-            var path = r.GetValueOrDefault<string?>();
+            if (!TryGet(r, out string? path)) return;
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot needs a file name");
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot must name a .png file");
         });
@@ -88,13 +138,37 @@ public sealed class GameCommandLine
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; it cannot be used with --headless");
         });
 
-        Root.SetAction(parse => run(ToSettings(parse)));
+        Root.SetAction(parse =>
+        {
+            // Only the service and SDK options may pass through unparsed; anything else is a typo.
+            var unknown = parse.UnmatchedTokens.Where(t => t.StartsWith('-') && !PassThroughPrefixes.Any(p => t.StartsWith(p, StringComparison.Ordinal))).ToList();
+            if (unknown.Count > 0)
+            {
+                parse.InvocationConfiguration.Error.WriteLine($"unknown option {string.Join(", ", unknown)} (see --help)");
+                return UsageExitCode;
+            }
+            return run(ToSettings(parse));
+        });
     }
 
     private static void CheckSize(OptionResult r, string name)
     {
-        int v = r.GetValueOrDefault<int>();
-        if (v < 100 || v > 10000) r.AddError($"{name} must be between 100 and 10000 pixels");
+        if (TryGet(r, out int v) && (v < 100 || v > 10000)) r.AddError($"{name} must be between 100 and 10000 pixels");
+    }
+
+    // A value that failed to convert already carries its own error; the range checks skip it.
+    private static bool TryGet<T>(OptionResult r, out T value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default!;
+            return false;
+        }
     }
 
     public ParseResult Parse(params string[] args) => Root.Parse(args);
@@ -104,7 +178,7 @@ public sealed class GameCommandLine
     {
         bool headless = parse.GetValue(Headless);
         string? shot = parse.GetValue(Screenshot);
-        int? frames = parse.GetValue(Frames);
+        int? frames = parse.GetResult(Frames) != null ? parse.GetValue(Frames) : null;
         int resolvedFrames = frames ?? (shot != null ? LaunchSettings.DefaultScreenshotFrames : headless ? LaunchSettings.DefaultHeadlessFrames : 0);
         if (shot != null && resolvedFrames == 0) resolvedFrames = 1;
         return new LaunchSettings
@@ -116,7 +190,10 @@ public sealed class GameCommandLine
             Height = parse.GetValue(Height),
             ReportFps = parse.GetValue(ReportFps),
             Headless = headless,
-            Seed = parse.GetValue(Seed),
+            Seed = parse.GetResult(Seed) != null ? parse.GetValue(Seed) : null,
+            SettingsFile = parse.GetValue(Settings) is { } file ? Path.GetFullPath(file) : null,
+            FirstScene = parse.GetValue(Scene),
+            ServiceArgs = parse.UnmatchedTokens.ToArray(),
         };
     }
 
