@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Tharnel;
 
@@ -96,6 +97,21 @@ public class PPAmazonIcon : BaseBehaviour
 public static class WalletIcons
 {
     public const string NotReadyText = "Cash out is coming soon";
+
+    /// <summary>
+    /// Puts both wallet icons at the top right of <paramref name="parent"/> (the screen's canvas
+    /// or its top bar), inside the safe margins, the PayPal one outermost.
+    /// </summary>
+    public static (GameObject? PayPal, GameObject? Amazon) PlaceTopRight(GameObject parent)
+    {
+        var paypal = Resources.Load(PPPaypalIcon.TemplatePath)?.Instantiate(parent);
+        var amazon = Resources.Load(PPAmazonIcon.TemplatePath)?.Instantiate(parent);
+        var size = CashoutContent.IconSize;
+        var corner = new Vector2(1, 1);
+        paypal?.Transform.Place(corner, new Vector2(-48 - size.X / 2, -120 - size.Y / 2), size);
+        amazon?.Transform.Place(corner, new Vector2(-48 - size.X / 2, -120 - size.Y * 1.5f - 12), size);
+        return (paypal, amazon);
+    }
 
     /// <summary>Opens a redemption panel; one not made yet gets a toast instead of an error.</summary>
     public static UIPanelBase? Open(string path)
