@@ -153,7 +153,7 @@ public class PPCollectPanel : UIPanelBase, IRewardedAdsPlayer
         Vector2[] path = [start, mid, target];
         coin.Transform.PathTo(path, CoinFlightSeconds).SetEase(Ease.Linear).SetLink(coin)
             .OnComplete(() => CoinLanded(coin, index));
-        coin.Transform.ScaleTo(1.2f, CoinFlightSeconds).SetEase(Ease.Linear).SetLink(coin);
+        coin.Transform.ScaleTo(1.15f, CoinFlightSeconds).SetEase(Ease.Linear).SetLink(coin);
     }
 
     private Vector2 TargetPosition()

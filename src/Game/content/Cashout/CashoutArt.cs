@@ -201,11 +201,13 @@ internal static class CashoutArt
         var p = new Painter(s, s, "wallet-glyph");
         var c = new Vector2(64, 64);
         p.FillCircle(c, 60, Color.White);
-        var body = new Rect(26, 38, 76, 56);
-        p.FillRoundedRect(new Rect(32, 28, 60, 22), 8, Color.Hex("#5FD79B"));
-        p.FillRoundedRect(body, 12, CashGreen);
-        p.FillRoundedRect(new Rect(68, 54, 36, 24), 10, CashGreenDark);
-        p.FillCircle(new Vector2(80, 66), 5, Color.White);
+        var flap = new Rect(30, 26, 62, 30);
+        p.FillRoundedRect(flap, 10, Color.Hex("#7BE0AE"));
+        var body = new Rect(20, 40, 88, 64);
+        p.FillRoundedRect(body, 14, Fill.Vertical(body, Color.Hex("#3CCB86"), CashGreenDark));
+        var clasp = new Rect(74, 58, 38, 28);
+        p.FillRoundedRect(clasp, 10, CashGreenDark);
+        p.FillCircle(new Vector2(88, 72), 6, Color.White);
         return p.ToSprite("wallet-glyph");
     }
 

@@ -13,6 +13,8 @@ public static class CashoutContent
     /// <summary>Size of a wallet icon at the reference resolution.</summary>
     public static readonly Vector2 IconSize = new(284, 88);
 
+    // About the height of a wallet icon, so a landing coin does not bury it.
+    private static readonly Vector2 FlyCoinSize = new(88, 88);
     private static readonly Vector2 CardSize = new(880, 1120);
     private static readonly Vector2 CoinSpot = new(0, 170);
 
@@ -79,7 +81,7 @@ public static class CashoutContent
 
         // The coin picture that is copied for each flying coin; kept outside the scaled content.
         var fly = Resources.Load(FlyCoinPath)!.Instantiate(root);
-        fly.Transform.Place(Center, new Vector2(110, CoinSpot.Y - 30), new Vector2(120, 120));
+        fly.Transform.Place(Center, new Vector2(110, CoinSpot.Y - 30), FlyCoinSize);
         panel.flyObj = fly;
         return root;
     }
@@ -87,7 +89,7 @@ public static class CashoutContent
     private static GameObject BuildFlyCoin()
     {
         var coin = new GameObject("FlyCoin");
-        coin.Transform.Place(Center, Vector2.Zero, new Vector2(120, 120));
+        coin.Transform.Place(Center, Vector2.Zero, FlyCoinSize);
         AddImage(coin, CashoutArt.Coin);
         return coin;
     }
@@ -118,7 +120,7 @@ public static class CashoutContent
     {
         var root = Stretched("PPWalletPanel");
         var panel = root.AddComponent<WalletPanel>();
-        var card = WalletCard(root, "My Wallet", CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
+        var card = WalletCard(root, "My Wallet", 900, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
         panel.closeBtn = close;
         BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, CashoutArt.CashGreen, WalletType.PayPal);
         BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, CashoutArt.GiftOrange, WalletType.Amazon);
@@ -130,18 +132,18 @@ public static class CashoutContent
     {
         var root = Stretched("PPAmazonPanel");
         var panel = root.AddComponent<PPAmazonPanel>();
-        var card = WalletCard(root, "Gift Card", CashoutArt.GiftRibbon, CashoutArt.GiftOrangeDark, out var close);
+        var card = WalletCard(root, "Gift Card", 720, CashoutArt.GiftRibbon, CashoutArt.GiftOrangeDark, out var close);
         panel.CloseBtn = close;
         BalanceRow(card, 0, "Gift card", CashoutArt.GiftGlyph, CashoutArt.GiftOrange, WalletType.Amazon);
         NotBuiltYet(card);
         return root;
     }
 
-    private static GameObject WalletCard(GameObject root, string title, string ribbonSprite, Color outline, out Button close)
+    private static GameObject WalletCard(GameObject root, string title, float height, string ribbonSprite, Color outline, out Button close)
     {
         var content = Stretched("Content", root);
         content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(880, 900), new Vector2(0, 40));
+        var card = Card(content, new Vector2(880, height), new Vector2(0, 40));
         var (ribbon, text) = Header(card, title, 150);
         ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(ribbonSprite);
         text.OutlineColor = outline;

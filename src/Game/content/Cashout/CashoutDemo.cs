@@ -10,9 +10,19 @@ public class CashoutDemo : UniformScene
 {
     public const string Name = nameof(CashoutDemo);
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+    /// <summary>What the screen opens at once, so each look can be checked from the command line.</summary>
+    private enum Opening { VideoReward, Flight, GiftReward, Wallet, GiftWallet }
 
-    private static void Build()
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, _ => Build(Opening.VideoReward));
+        world.Scenes.Register(Name + "Flight", _ => Build(Opening.Flight));
+        world.Scenes.Register(Name + "Gift", _ => Build(Opening.GiftReward));
+        world.Scenes.Register(Name + "Wallet", _ => Build(Opening.Wallet));
+        world.Scenes.Register(Name + "GiftWallet", _ => Build(Opening.GiftWallet));
+    }
+
+    private static void Build(Opening opening)
     {
         new GameObject("GameLoader").AddComponent<GameLoader>();
         var canvas = UIManager.CreateSceneCanvas().GameObject;
@@ -41,7 +51,7 @@ public class CashoutDemo : UniformScene
         gift.OnClick.AddListener(() => Ask(PPCurrencyCofig.amazon, PPFuncName.LightAM, PickCondition.direct));
         var wallet = Button(canvas, "WalletBtn", UiSprites.ButtonSecondary, "Wallet", mid, new Vector2(0, -300), new Vector2(640, 150), out _);
         wallet.OnClick.AddListener(() => UIManager.Instance.Create(PPWidgetConfig.PPWalletPanel));
-        canvas.AddComponent<DemoOpener>();
+        canvas.AddComponent<DemoOpener>().opening = opening;
     }
 
     /// <summary>A real reward when the cash layer is open, else a preview panel that credits nothing.</summary>
@@ -56,20 +66,31 @@ public class CashoutDemo : UniformScene
         OpenPreview(currency, preview);
     }
 
-    internal static void OpenPreview(string currency, PickCondition pick)
+    internal static PPCollectPanel? OpenPreview(string currency, PickCondition pick)
     {
         var result = new CanShowResult { currency = currency, canShow = true, isFloat = true, pickCondition = pick, value = 0.25f };
         string path = currency == PPCurrencyCofig.amazon ? PPWidgetConfig.PPCollectAmazon : PPWidgetConfig.PPConllectPanel;
-        UIManager.Instance.Create(Resources.Load(path), result, PanelMaskMode.Block, null);
+        return UIManager.Instance.Create(Resources.Load(path), result, PanelMaskMode.Block, null) as PPCollectPanel;
     }
 
     /// <summary>Starts the SDKs and shows a preview panel once the scene runs.</summary>
     private sealed class DemoOpener : Behaviour
     {
+        public Opening opening;
+
         protected override void Start()
         {
             _ = PPSDKHub.Instance;
-            OpenPreview(PPCurrencyCofig.coin, PickCondition.ad);
+            switch (opening)
+            {
+                case Opening.VideoReward: OpenPreview(PPCurrencyCofig.coin, PickCondition.ad); break;
+                case Opening.GiftReward: OpenPreview(PPCurrencyCofig.amazon, PickCondition.direct); break;
+                case Opening.Wallet: UIManager.Instance.Create(PPWidgetConfig.PPWalletPanel); break;
+                case Opening.GiftWallet: UIManager.Instance.Create(PPWidgetConfig.PPAmazonPanel); break;
+                case Opening.Flight:
+                    OpenPreview(PPCurrencyCofig.coin, PickCondition.direct)?.OnCollectBtnClick();
+                    break;
+            }
         }
     }
 
@@ -88,3 +109,12 @@ public class CashoutDemo : UniformScene
         }
     }
 }
+
+// Scene classes of the check screen's variants: the loader ties each engine scene to its class by name.
+public class CashoutDemoFlight : CashoutDemo { }
+
+public class CashoutDemoGift : CashoutDemo { }
+
+public class CashoutDemoWallet : CashoutDemo { }
+
+public class CashoutDemoGiftWallet : CashoutDemo { }
