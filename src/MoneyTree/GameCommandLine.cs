@@ -69,6 +69,13 @@ public sealed class GameCommandLine
         HelpName = "NAME",
     };
 
+    public Option<string[]> Taps { get; } = new("--tap")
+    {
+        Description = "Tap the object with this name at this frame (repeatable), e.g. --tap SettingsBtn@20",
+        HelpName = "NAME@FRAME",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
     public Option<double> Hours { get; } = new("--hours")
     {
         Description = "Hours of play to simulate",
@@ -105,6 +112,13 @@ public sealed class GameCommandLine
         Root.Add(Seed);
         Root.Add(Settings);
         Root.Add(Scene);
+        Root.Add(Taps);
+        Taps.Validators.Add(r =>
+        {
+            if (!TryGet(r, out string[]? taps) || taps == null) return;
+            foreach (var t in taps)
+                if (!ScriptedTaps.TryParse(t, out _)) r.AddError($"--tap takes NAME@FRAME, not '{t}'");
+        });
         Root.TreatUnmatchedTokensAsErrors = false;
 
         var simulateCommand = new Command("simulate", "Play the economy headlessly with a greedy player and print its progress");
@@ -193,6 +207,7 @@ public sealed class GameCommandLine
             Seed = parse.GetResult(Seed) != null ? parse.GetValue(Seed) : null,
             SettingsFile = parse.GetValue(Settings) is { } file ? Path.GetFullPath(file) : null,
             FirstScene = parse.GetValue(Scene),
+            Taps = (parse.GetValue(Taps) ?? []).Select(t => ScriptedTaps.TryParse(t, out var tap) ? tap : default).ToArray(),
             ServiceArgs = parse.UnmatchedTokens.ToArray(),
         };
     }

@@ -34,6 +34,7 @@ public static class GameLauncher
             EngineLog.Info($"data folder: {world.DataPath}");
             try
             {
+                if (settings.Taps.Count > 0) world.AddSystem(new ScriptedTaps(world, settings.Taps));
                 entry.Register(world, settings);
                 return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
             }

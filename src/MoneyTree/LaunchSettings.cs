@@ -28,6 +28,9 @@ public sealed record LaunchSettings
     /// <summary>A scene to open instead of the game's own first scene.</summary>
     public string? FirstScene { get; init; }
 
+    /// <summary>Objects to tap by name at given frames (for screenshots of opened panels).</summary>
+    public IReadOnlyList<(string Name, int Frame)> Taps { get; init; } = [];
+
     /// <summary>Options for the service and SDK layers, passed on to their own readers.</summary>
     public IReadOnlyList<string> ServiceArgs { get; init; } = [];
 }

@@ -37,6 +37,7 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         GameScenes.Register(world.Scenes, ScreenContent.Build);
         ScreenContent.Register(world);
         Demo.EngineDemo.Register(world);
+        Demo.AdvertDemo.Register(world);
 
         if (starting != null)
         {

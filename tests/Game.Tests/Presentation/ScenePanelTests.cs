@@ -111,7 +111,7 @@ public sealed class ScenePanelTests : IDisposable
         Assert.True(audio.MusicSource!.IsPlaying); // the demo plays the music
 
         var panel = (SetPanelCtrl)UIManager.Instance.Create(Resources.Load("Prefabs/SetPanel"), null, PanelMaskMode.Block, null)!;
-        Assert.Equal("USER ID: ", panel.UidText!.Value);
+        Assert.Equal("USER ID: " + PPUtility.GetUserId(), panel.UidText!.Value);
         Assert.True(SetPanelCtrl.ShowsOn(panel.MusicBtn!));
         Host.StepFrames(20);
 

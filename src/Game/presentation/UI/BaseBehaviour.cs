@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Tharnel;
-using ITimer = Tharnel.ITimer;
 
 /// <summary>An event class and the handler registered for it, kept so it can be removed again.</summary>
 public readonly record struct EventNode(Type type, Action<BaseEvent> evt);
