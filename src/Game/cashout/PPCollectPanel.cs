@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using ITimer = Tharnel.ITimer;
 
 /// <summary>
 /// The panel every cash reward is credited through: it shows the granted amount, lets the

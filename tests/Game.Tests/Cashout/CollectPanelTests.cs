@@ -80,9 +80,10 @@ public sealed class CollectPanelTests : IDisposable
         var coin = coins[0].Transform.Position;
         w.Host.StepSeconds(0.1f);
         var later = coins[0].IsDestroyed ? target : coins[0].Transform.Position;
-        // Each step brings the coin nearer the Amazon icon, and it is not heading for the PayPal one.
+        // Each step brings the coin nearer the Amazon icon, and it ends up by it, not by the PayPal one.
+        Assert.False(coins[0].IsDestroyed);
         Assert.True(Vector2Distance(later, target) < Vector2Distance(coin, target));
-        Assert.NotEqual(target, paypal);
+        Assert.True(Vector2Distance(later, target) < Vector2Distance(later, paypal));
 
         w.Host.StepSeconds(1f);
         Assert.Equal(1.25f, RdmApi.GetCash("Amazon"), 3);
