@@ -17,9 +17,6 @@ public static class AdOverlayArt
 
     public static readonly Color Outline = Color.Hex("#3A2616");
 
-    /// <summary>How many sprites have been painted (each look once).</summary>
-    public static int PaintedCount { get; private set; }
-
     private static Sprite Cached(string key, Func<Sprite> paint)
     {
         lock (s_lock)
@@ -27,7 +24,6 @@ public static class AdOverlayArt
             if (s_sprites.TryGetValue(key, out var s)) return s;
             s = paint();
             s_sprites[key] = s;
-            PaintedCount++;
             return s;
         }
     }
@@ -49,7 +45,6 @@ public static class AdOverlayArt
                 s = fallback();
             }
             s_pictures.AddOrUpdate(factory, s);
-            PaintedCount++;
             return s;
         }
     }
