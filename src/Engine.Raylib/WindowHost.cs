@@ -148,8 +148,9 @@ public static class WindowHost
 
     private static RaylibAudioOutput? CreateAudio(WindowOptions options)
     {
-        if (!options.Audio) return null;
-        try { return new RaylibAudioOutput(); }
+        // Without a sound card the device's start-up only fills the console with complaints.
+        bool open = options.Audio && SoundDeviceCheck.HasSoundDevice();
+        try { return new RaylibAudioOutput(openDevice: open); }
         catch (Exception e)
         {
             EngineLog.Warning($"sound output could not start ({e.Message}); playing silently");

@@ -39,6 +39,9 @@ public sealed class WindowOptions
     /// <summary>Called once the window, fonts and text measuring are ready, before the first frame (load the first scene here).</summary>
     public Action<World>? Started { get; init; }
 
-    /// <summary>Play sounds through the audio device (silent by itself when there is none).</summary>
+    /// <summary>
+    /// Play sounds through the audio device (silent by itself when there is none). False never
+    /// opens the device; sounds are then silent but still report as playing for their length.
+    /// </summary>
     public bool Audio { get; init; } = true;
 }

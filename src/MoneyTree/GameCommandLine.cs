@@ -46,6 +46,11 @@ public sealed class GameCommandLine
         Description = "Print the average and worst frame time when the run ends",
     };
 
+    public Option<bool> NoAudio { get; } = new("--no-audio")
+    {
+        Description = "Do not open the sound device; sounds are silent",
+    };
+
     public Option<bool> Headless { get; } = new("--headless")
     {
         Description = $"Run the game without a window (--frames, default {LaunchSettings.DefaultHeadlessFrames}), for smoke tests",
@@ -108,6 +113,7 @@ public sealed class GameCommandLine
         Root.Add(Width);
         Root.Add(Height);
         Root.Add(ReportFps);
+        Root.Add(NoAudio);
         Root.Add(Headless);
         Root.Add(Seed);
         Root.Add(Settings);
@@ -203,6 +209,7 @@ public sealed class GameCommandLine
             Width = parse.GetValue(Width),
             Height = parse.GetValue(Height),
             ReportFps = parse.GetValue(ReportFps),
+            NoAudio = parse.GetValue(NoAudio),
             Headless = headless,
             Seed = parse.GetResult(Seed) != null ? parse.GetValue(Seed) : null,
             SettingsFile = parse.GetValue(Settings) is { } file ? Path.GetFullPath(file) : null,

@@ -63,6 +63,7 @@ public static class GameLauncher
             ScreenshotPath = settings.ScreenshotPath,
             Frames = settings.Frames,
             ReportFrameRate = settings.ReportFps,
+            Audio = !settings.NoAudio,
             Started = w => w.Scenes.LoadNow(FirstScene(settings, entry)),
         });
 

@@ -19,6 +19,9 @@ public sealed record LaunchSettings
     public int Width { get; init; } = Engine.Window.WindowOptions.DefaultWidth;
     public int Height { get; init; } = Engine.Window.WindowOptions.DefaultHeight;
     public bool ReportFps { get; init; }
+
+    /// <summary>Leave the sound device closed and play silently.</summary>
+    public bool NoAudio { get; init; }
     public bool Headless { get; init; }
     public int? Seed { get; init; }
 

@@ -23,9 +23,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private bool _disposed;
     private bool _failureLogged;
 
-    public RaylibAudioOutput()
+    public const string SilentMessage = "no sound device; sounds are silent";
+
+    /// <summary>Opens the audio device; without one it plays silently.</summary>
+    public RaylibAudioOutput() : this(openDevice: true) { }
+
+    /// <param name="openDevice">False never touches the device (no sound card, or sound switched off) and plays silently.</param>
+    public RaylibAudioOutput(bool openDevice)
     {
         AudioAssets.Register();
+        if (!openDevice)
+        {
+            EngineLog.Info(SilentMessage);
+            return;
+        }
         string? reason = null;
         try
         {

@@ -58,6 +58,9 @@ public sealed class AdSession
     public float Elapsed { get; internal set; }
     public bool IsOpen { get; internal set; } = true;
     public bool RewardGranted { get; internal set; }
+
+    /// <summary>Taps on the advert while it was open (the body or its call-to-action button).</summary>
+    public int Clicks { get; internal set; }
     public float Remaining => MathF.Max(0, Duration - Elapsed);
     public bool Finished => Elapsed >= Duration;
     public bool CanClose => IsOpen && Elapsed >= CloseAfter;
@@ -86,6 +89,9 @@ public sealed class BannerAd
 
     /// <summary>Counts loads, so the drawing can change with every refresh.</summary>
     public int Creative { get; internal set; }
+
+    /// <summary>Taps on the loaded banner.</summary>
+    public int Clicks { get; internal set; }
 }
 
 /// <summary>
@@ -238,7 +244,9 @@ public sealed class AdMediationSdk : IWorldSystem
     /// <summary>The viewer tapped the banner.</summary>
     public void ClickBanner(string unitId)
     {
-        if (_banners.TryGetValue(unitId, out var b) && b.Visible && b.Loaded) Raise(() => BannerClicked?.Invoke(unitId));
+        if (!_banners.TryGetValue(unitId, out var b) || !b.Visible || !b.Loaded) return;
+        b.Clicks++;
+        Raise(() => BannerClicked?.Invoke(unitId));
     }
 
     // ----- information -----
@@ -404,6 +412,7 @@ public sealed class AdMediationSdk : IWorldSystem
     internal void ClickSession(AdSession s)
     {
         if (!s.IsOpen) return;
+        s.Clicks++;
         string unit = s.UnitId;
         if (s.Format == AdFormat.Rewarded) Raise(() => RewardedClicked?.Invoke(unit));
         else Raise(() => InterstitialClicked?.Invoke(unit));

@@ -2,17 +2,27 @@ using Engine;
 
 namespace MoneyTree.Demo;
 
+public enum AdvertDemoKind { Rewarded, Interstitial, BannerOnly }
+
 /// <summary>
 /// Shows the simulated adverts on their own: the bottom banner, and a rewarded video as soon
-/// as one has loaded. Open it with --scene AdvertDemo (add --ads-* options to try failures).
+/// as one has loaded. Open it with --scene AdvertDemo (add --ads-* options to try failures);
+/// AdvertDemoInterstitial shows an interstitial instead, AdvertDemoBanner only the banner.
 /// </summary>
 public static class AdvertDemo
 {
     public const string SceneName = "AdvertDemo";
+    public const string InterstitialSceneName = "AdvertDemoInterstitial";
+    public const string BannerSceneName = "AdvertDemoBanner";
 
-    public static void Register(World world) => world.Scenes.Register(SceneName, _ => Build());
+    public static void Register(World world)
+    {
+        world.Scenes.Register(SceneName, _ => Build(AdvertDemoKind.Rewarded));
+        world.Scenes.Register(InterstitialSceneName, _ => Build(AdvertDemoKind.Interstitial));
+        world.Scenes.Register(BannerSceneName, _ => Build(AdvertDemoKind.BannerOnly));
+    }
 
-    private static void Build()
+    private static void Build(AdvertDemoKind kind)
     {
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -21,13 +31,15 @@ public static class AdvertDemo
         var sky = new GameObject("Background", canvas);
         sky.Transform.Stretch();
         sky.AddComponent<Image>().Sprite = DemoArt.Sky();
-        canvas.AddComponent<AdvertDemoController>();
+        canvas.AddComponent<AdvertDemoController>().Kind = kind;
     }
 }
 
 public sealed class AdvertDemoController : Behaviour
 {
     private bool _shown;
+
+    public AdvertDemoKind Kind { get; set; }
 
     protected override void Start()
     {
@@ -38,8 +50,16 @@ public sealed class AdvertDemoController : Behaviour
     {
         if (_shown || Orvex.instance == null || !Orvex.instance.hasInit) return;
         OrvexAd.instance.ShowOrReShowBanner(BannerPos.BOTTOM);
-        if (!OrvexAd.instance.HasReward()) return;
-        _shown = true;
-        OrvexAd.instance.ShowReward("advert_demo");
+        switch (Kind)
+        {
+            case AdvertDemoKind.Rewarded when OrvexAd.instance.HasReward():
+                _shown = true;
+                OrvexAd.instance.ShowReward("advert_demo");
+                break;
+            case AdvertDemoKind.Interstitial when OrvexAd.instance.HasInterstitial():
+                _shown = true;
+                OrvexAd.instance.ShowInterstitial("advert_demo");
+                break;
+        }
     }
 }
