@@ -1,0 +1,53 @@
+using Engine;
+using Tharnel;
+
+/// <summary>
+/// One per scene, made first by the scene's builder: it ties the engine scene to its scene
+/// class and, in the first scene of the run, brings up the persistent objects and services.
+/// </summary>
+public sealed class GameLoader : Behaviour
+{
+    protected override void Awake()
+    {
+        EngineLog.Info("[Scene] GameLoader : " + GameObject.Scene.Name);
+        LoadSceneController();
+        CreateRoutineHost();
+        TharnelFrameworkLog.SetLogHelper(new DefaultLogHelper());
+        if (GameObject.Find("GameManager") == null)
+        {
+            var manager = new GameObject("GameManager");
+            manager.Transform.AnchoredPosition = System.Numerics.Vector2.Zero;
+            manager.AddComponent<GameManager>();
+            new GameObject("AudioManager").AddComponent<AudioManager>();
+        }
+        _ = GI.Data;
+        Application.TargetFrameRate = 60;
+        GameObject.Destroy(GameObject);
+    }
+
+    private static void LoadSceneController()
+    {
+        string sceneName = SceneManager.ActiveScene.Name;
+        var type = FindSceneClass(sceneName);
+        if (type == null)
+        {
+            TharnelFrameworkLog.Error("没有找到{0}类", sceneName);
+            return;
+        }
+        SceneController.Instance.AttachScene(type);
+    }
+
+    /// <summary>A class of the game's own code, outside any namespace, named like the scene.</summary>
+    internal static Type? FindSceneClass(string sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName)) return null;
+        var type = typeof(GameLoader).Assembly.GetType(sceneName, throwOnError: false);
+        return type != null && type.Namespace == null && !type.IsNested ? type : null;
+    }
+
+    private static void CreateRoutineHost()
+    {
+        var host = new GameObject("SceneRoutineHost").AddComponent<SceneRoutineHost>();
+        if (SceneController.Instance.CurScene is BaseScene { IsDestroyed: false } scene) scene.RoutineHost = host;
+    }
+}
