@@ -1,0 +1,111 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Window;
+
+/// <summary>Draws a frame's <see cref="DrawList"/> into the letterboxed area of the window.</summary>
+internal sealed class DrawListExecutor
+{
+    private static readonly Vector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    private readonly TextureCache _textures;
+    private readonly RaylibFonts _fonts;
+    private readonly ClipStack _clips = new();
+    private bool _warnedUnbalanced;
+
+    public DrawListExecutor(TextureCache textures, RaylibFonts fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    public void Execute(DrawList list, Letterbox box)
+    {
+        // Mirrored or rotated quads change winding; none of them should vanish.
+        Rlgl.DisableBackfaceCulling();
+        _clips.Clear();
+        // The area itself is the outermost clip: nothing spills into the bars.
+        _clips.Push(box.ScreenRect);
+        ApplyScissor(box);
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Quad: DrawQuad(in c, box); break;
+                case DrawKind.Text: DrawText(in c, box); break;
+                case DrawKind.PushClip:
+                    _clips.Push(c.Clip);
+                    ApplyScissor(box);
+                    break;
+                case DrawKind.PopClip:
+                    if (_clips.Depth <= 1)
+                    {
+                        if (!_warnedUnbalanced) EngineLog.Warning("draw list pops a clip it never pushed; ignored");
+                        _warnedUnbalanced = true;
+                        break;
+                    }
+                    _clips.Pop();
+                    ApplyScissor(box);
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private void ApplyScissor(Letterbox box)
+    {
+        var (x, y, w, h) = box.ToWindowScissor(_clips.Current ?? box.ScreenRect);
+        // BeginScissorMode flushes the batch drawn under the previous rectangle.
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private void DrawQuad(in DrawCommand c, Letterbox box)
+    {
+        byte a = ToByte(c.Color.A);
+        if (a == 0) return;
+        uint texId = c.Texture != null ? _textures.Get(c.Texture).Id : Rlgl.GetTextureIdDefault();
+        var bl = box.ScreenToWindow(c.P0);
+        var tl = box.ScreenToWindow(c.P1);
+        var tr = box.ScreenToWindow(c.P2);
+        var br = box.ScreenToWindow(c.P3);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ToByte(c.Color.R), ToByte(c.Color.G), ToByte(c.Color.B), a);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in DrawCommand c, Letterbox box)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
+        var face = _fonts.Get(c.Bold);
+        var at = box.ScreenToWindow(c.P0);
+        // The run is anchored at its baseline; raylib places text by its top edge.
+        var origin = new Vector2(0, c.FontSize * face.Metrics.BaselineRatio);
+        // Engine rotations turn counter-clockwise (y up); raylib's turn clockwise on screen.
+        float rotation = -c.Rotation;
+        if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
+        {
+            var oc = ToRaylib(c.OutlineColor);
+            foreach (var d in OutlineDirections)
+                Raylib.DrawTextPro(face.Font, c.Text, at + d * c.OutlineWidth, origin, rotation, c.FontSize, 0, oc);
+        }
+        Raylib.DrawTextPro(face.Font, c.Text, at, origin, rotation, c.FontSize, 0, ToRaylib(c.Color));
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => v <= 0 ? (byte)0 : v >= 1 ? (byte)255 : (byte)(v * 255f + 0.5f);
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Window;
+
+/// <summary>
+/// The window's two fonts (regular and bold), loaded once from TTF files with the glyphs the
+/// game shows, falling back to raylib's built-in font when no file can be used.
+/// </summary>
+internal sealed class RaylibFonts : IDisposable
+{
+    // Printable ASCII, Latin-1 and the few symbols texts use beyond it.
+    internal static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly FontFace _regular;
+    private readonly FontFace _bold;
+
+    public RaylibFonts(string? regularPath, string? boldPath, int atlasSize)
+    {
+        _regular = Load(regularPath ?? FontLocator.Find(bold: false), atlasSize, "regular");
+        string? boldFile = boldPath ?? FontLocator.Find(bold: true);
+        _bold = boldFile != null && boldFile != _regular.Path ? Load(boldFile, atlasSize, "bold") : _regular;
+    }
+
+    public FontFace Get(bool bold) => bold ? _bold : _regular;
+
+    public Vector2 Measure(string text, float size, bool bold)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size * Get(bold).Metrics.LineHeightRatio);
+        var face = Get(bold);
+        var m = Raylib.MeasureTextEx(face.Font, text, size, 0);
+        return new Vector2(m.X, size * face.Metrics.LineHeightRatio);
+    }
+
+    private static FontFace Load(string? path, int atlasSize, string label)
+    {
+        var fallback = Raylib.GetFontDefault();
+        if (path == null)
+        {
+            EngineLog.Warning($"no {label} TTF font found (install fonts-dejavu-core); using the built-in font");
+            return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
+        }
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            var metrics = FontMetrics.Read(bytes);
+            var font = Raylib.LoadFontEx(path, atlasSize, Codepoints, Codepoints.Length);
+            if (metrics == null || font.Texture.Id == 0 || font.Texture.Id == fallback.Texture.Id || font.GlyphCount <= 0)
+            {
+                EngineLog.Warning($"font '{path}' could not be loaded as a TTF/OTF file; using the built-in font");
+                if (font.Texture.Id != 0 && font.Texture.Id != fallback.Texture.Id) Raylib.UnloadFont(font);
+                return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
+            }
+            // Mipmaps keep small text smooth when the large atlas is drawn scaled down.
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            EngineLog.Info($"{label} font: {path}");
+            return new FontFace(font, metrics.Value, path, Owned: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"font '{path}' could not be read ({e.Message}); using the built-in font");
+            return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
+        }
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x20AC, 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2212, 0x2191, 0x2193, 0x2190, 0x2192, 0x2713, 0x2605 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_bold != _regular && _bold.Owned) Raylib.UnloadFont(_bold.Font);
+        if (_regular.Owned) Raylib.UnloadFont(_regular.Font);
+    }
+}
+
+internal sealed record FontFace(Font Font, FontMetrics Metrics, string? Path, bool Owned);
+
+/// <summary>Finds DejaVu Sans through fontconfig or the usual font folders.</summary>
+internal static class FontLocator
+{
+    public static string? Find(bool bold)
+    {
+        string? viaFc = FromFontconfig(bold ? "DejaVu Sans:style=Bold" : "DejaVu Sans");
+        if (viaFc != null && (!bold || viaFc.Contains("Bold", StringComparison.OrdinalIgnoreCase))) return viaFc;
+        string file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        foreach (var dir in CandidateFolders())
+        {
+            var path = Path.Combine(dir, file);
+            if (File.Exists(path)) return path;
+        }
+        return bold ? null : viaFc;
+    }
+
+    private static IEnumerable<string> CandidateFolders()
+    {
+        yield return Path.Combine(AppContext.BaseDirectory, "Fonts");
+        yield return "/usr/share/fonts/truetype/dejavu";
+        yield return "/usr/share/fonts/TTF";
+        yield return "/usr/share/fonts/dejavu";
+        yield return "/usr/share/fonts/dejavu-sans-fonts";
+        yield return "/usr/local/share/fonts";
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home)) yield return Path.Combine(home, ".local", "share", "fonts");
+        if (OperatingSystem.IsWindows()) yield return Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (OperatingSystem.IsMacOS()) yield return "/Library/Fonts";
+    }
+
+    // fontconfig answers with its best match even for another family; only TTF/OTF files are usable.
+    private static string? FromFontconfig(string pattern)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            if (p.ExitCode != 0 || output.Length == 0 || !File.Exists(output)) return null;
+            string ext = Path.GetExtension(output).ToLowerInvariant();
+            return ext is ".ttf" or ".otf" ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>Text metrics from the window's fonts, so layout matches what is drawn.</summary>
+public sealed class RaylibTextMeasurer : ITextMeasurer
+{
+    private readonly RaylibFonts _fonts;
+    internal RaylibTextMeasurer(RaylibFonts fonts) => _fonts = fonts;
+    public Vector2 Measure(string text, float fontSize, bool bold) => _fonts.Measure(text, fontSize, bold);
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Engine.Window;
+
+/// <summary>
+/// Runs a world in one desktop window: letterboxed drawing of the UI, mouse and keyboard input,
+/// application pause on minimise / focus loss, screenshots and a frame-time report.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Exit code when no window could be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    /// <summary>Exit code when the run failed after the window opened (screenshot not written, native failure).</summary>
+    public const int FailureExitCode = 1;
+
+    private static readonly (KeyboardKey From, Key To, bool Repeats)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Tab, Key.Tab, false),
+    };
+
+    /// <summary>Opens the window and runs frames until it closes or the world quits; returns the exit code.</summary>
+    public static int Run(World world, WindowOptions options)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+        try
+        {
+            return RunWindow(world, options);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"no display: the window library could not be loaded ({e.Message})");
+            return NoDisplayExitCode;
+        }
+    }
+
+    private static int RunWindow(World world, WindowOptions options)
+    {
+        // GLFW reports a missing display as warnings; say it once ourselves instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Pacing comes from the target frame rate alone, so it behaves the same with and without vsync.
+        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Escape is the game's back key, not a quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(120, 260);
+
+        var textures = new TextureCache();
+        var fonts = new RaylibFonts(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
+        IWindowAudio? audio = null;
+        int exit = 0;
+        try
+        {
+            world.TextMeasurer = new RaylibTextMeasurer(fonts);
+            world.Input.ClipboardReader = ReadClipboard;
+            // Sound: the raylib output is created here once it exists; until then the factory may be null and the game is silent.
+            audio = CreateAudio(options);
+            if (audio != null) world.AudioOutput = audio;
+
+            var executor = new DrawListExecutor(textures, fonts);
+            var drawList = new DrawList();
+            var stats = new FrameStats();
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.ScreenSize = box.ScreenSize;
+            options.Started?.Invoke(world);
+
+            int appliedFps = int.MinValue;
+            bool hadFocus = false;
+            int frame = 0;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || world.QuitRequested) break;
+
+                int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
+                if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+
+                box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                world.ScreenSize = box.ScreenSize;
+
+                // Xvfb has no window manager and never gives focus, so only a loss after having it counts.
+                bool focused = Raylib.IsWindowFocused();
+                hadFocus |= focused;
+                world.SetPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
+
+                FeedInput(world.Input, box);
+                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameTime);
+                world.Step(dt);
+                audio?.Update();
+
+                drawList.Clear();
+                options.Collect(world, drawList);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
+                executor.Execute(drawList, box);
+                frame++;
+                bool last = options.Frames > 0 && frame >= options.Frames;
+                if (last && !string.IsNullOrEmpty(options.ScreenshotPath))
+                {
+                    // Read the back buffer before it is swapped away.
+                    Rlgl.DrawRenderBatchActive();
+                    if (!SaveScreenshot(options.ScreenshotPath)) exit = FailureExitCode;
+                }
+                Raylib.EndDrawing();
+                if (frame > 1) stats.Add(Raylib.GetFrameTime());
+                if (frame % 300 == 0) textures.Sweep();
+                if (last) break;
+            }
+            world.NotifyQuit();
+            if (options.ReportFrameRate) Console.WriteLine("frame time: " + stats.Report());
+        }
+        finally
+        {
+            audio?.Dispose();
+            if (audio != null && ReferenceEquals(world.AudioOutput, audio)) world.AudioOutput = null;
+            textures.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private static IWindowAudio? CreateAudio(WindowOptions options)
+    {
+        if (options.AudioFactory == null) return null;
+        try { return options.AudioFactory(); }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"sound output could not start ({e.Message}); playing silently");
+            return null;
+        }
+    }
+
+    private static string? ReadClipboard()
+    {
+        try { return Raylib.GetClipboardText_(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Warning($"clipboard could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine($"screenshot: '{path}' must end in .png");
+            return false;
+        }
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"screenshot: cannot create the folder for '{full}': {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) EngineLog.Info($"screenshot written: {full}");
+        else Console.Error.WriteLine($"screenshot: could not write '{full}'");
+        return ok;
+    }
+
+    private static void FeedInput(InputState input, Letterbox box)
+    {
+        var pointer = box.WindowToScreen(Raylib.GetMousePosition());
+        input.MovePointer(pointer);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(pointer);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(pointer);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+
+        foreach (var (from, to, repeats) in KeyMap)
+            if (Raylib.IsKeyPressed(from) || (repeats && Raylib.IsKeyPressedRepeat(from))) input.PressKey(to);
+
+        bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
+                       Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((command && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+            input.PressKey(Key.Paste);
+
+        StringBuilder? typed = null;
+        int cp;
+        while ((cp = Raylib.GetCharPressed()) != 0)
+        {
+            if (!TextFilter.IsTypable(cp, command)) continue;
+            (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(cp));
+        }
+        if (typed != null) input.TypeText(typed.ToString());
+    }
+}
+
+/// <summary>Which typed characters reach text fields.</summary>
+public static class TextFilter
+{
+    /// <summary>Printable Unicode scalars only; nothing typed while a shortcut modifier is held.</summary>
+    public static bool IsTypable(int codepoint, bool commandHeld)
+    {
+        if (commandHeld) return false;
+        if (codepoint < 0x20 || codepoint == 0x7F || (codepoint >= 0x80 && codepoint < 0xA0)) return false;
+        if (codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return false;
+        return true;
+    }
+}

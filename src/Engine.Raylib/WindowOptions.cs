@@ -1,0 +1,53 @@
+namespace Engine.Window;
+
+/// <summary>Settings of the desktop window.</summary>
+public sealed class WindowOptions
+{
+    public const int DefaultWidth = 450;
+    public const int DefaultHeight = 975;
+
+    public string Title { get; init; } = "Money Tree";
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>The colour of the bars around the drawing area (sky blue by default).</summary>
+    public Color ClearColor { get; init; } = Color.Hex("#7FD3FF");
+
+    /// <summary>Write a PNG of the window after <see cref="Frames"/> frames, then end the run.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>End the run after this many frames (0 runs until the window closes).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Print the average and worst frame time when the run ends.</summary>
+    public bool ReportFrameRate { get; init; }
+
+    /// <summary>Longest step the world is given in one frame, so a stall does not jump the game ahead.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+
+    /// <summary>Regular and bold TTF/OTF fonts; null finds DejaVu Sans on the system.</summary>
+    public string? FontPath { get; init; }
+    public string? BoldFontPath { get; init; }
+
+    /// <summary>Pixel size the font atlases are rendered at (mipmapped, so smaller text stays smooth).</summary>
+    public int FontAtlasSize { get; init; } = 96;
+
+    /// <summary>Fills the draw list each frame; the UI's canvas renderer by default.</summary>
+    public Action<World, DrawList> Collect { get; init; } = CanvasRenderer.Collect;
+
+    /// <summary>Called once the window, fonts and text measuring are ready, before the first frame (load the first scene here).</summary>
+    public Action<World>? Started { get; init; }
+
+    /// <summary>
+    /// Creates the sound output once the window is up. Null means silent.
+    /// </summary>
+    public Func<IWindowAudio?>? AudioFactory { get; init; }
+}
+
+/// <summary>A sound output driven by the window loop.</summary>
+public interface IWindowAudio : IAudioOutput, IDisposable
+{
+    /// <summary>Called once per frame after the world's step.</summary>
+    void Update();
+}

@@ -1,0 +1,133 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Engine;
+
+namespace MoneyTree;
+
+/// <summary>The executable's command line.</summary>
+public sealed class GameCommandLine
+{
+    public const int UsageExitCode = 2;
+
+    public Option<string?> DataDir { get; } = new("--data-dir")
+    {
+        Description = $"Folder for saves, preferences and logs (default: ${LaunchSettings.DataDirVariable}, else the per-user data folder)",
+        HelpName = "DIR",
+    };
+
+    public Option<string?> Screenshot { get; } = new("--screenshot")
+    {
+        Description = $"Write a PNG of the window after --frames frames (default {LaunchSettings.DefaultScreenshotFrames}) and exit",
+        HelpName = "FILE",
+    };
+
+    public Option<int?> Frames { get; } = new("--frames")
+    {
+        Description = "Run this many frames, then exit",
+        HelpName = "N",
+    };
+
+    public Option<int> Width { get; } = new("--width")
+    {
+        Description = "Window width in pixels",
+        HelpName = "W",
+        DefaultValueFactory = _ => Engine.Window.WindowOptions.DefaultWidth,
+    };
+
+    public Option<int> Height { get; } = new("--height")
+    {
+        Description = "Window height in pixels",
+        HelpName = "H",
+        DefaultValueFactory = _ => Engine.Window.WindowOptions.DefaultHeight,
+    };
+
+    public Option<bool> ReportFps { get; } = new("--report-fps")
+    {
+        Description = "Print the average and worst frame time when the run ends",
+    };
+
+    public Option<bool> Headless { get; } = new("--headless")
+    {
+        Description = $"Run the game without a window (--frames, default {LaunchSettings.DefaultHeadlessFrames}), for smoke tests",
+    };
+
+    public Option<int?> Seed { get; } = new("--seed")
+    {
+        Description = "Seed for the game's random numbers, for repeatable runs",
+        HelpName = "N",
+    };
+
+    public RootCommand Root { get; }
+
+    public GameCommandLine(Func<LaunchSettings, int> run)
+    {
+        Root = new RootCommand("Money Tree: grow a tree of money branches.");
+        Root.Add(DataDir);
+        Root.Add(Screenshot);
+        Root.Add(Frames);
+        Root.Add(Width);
+        Root.Add(Height);
+        Root.Add(ReportFps);
+        Root.Add(Headless);
+        Root.Add(Seed);
+
+        Frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more");
+        });
+        Width.Validators.Add(r => CheckSize(r, "--width"));
+        Height.Validators.Add(r => CheckSize(r, "--height"));
+        Screenshot.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot needs a file name");
+            else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot must name a .png file");
+        });
+        Root.Validators.Add(r =>
+        {
+            if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; it cannot be used with --headless");
+        });
+
+        Root.SetAction(parse => run(ToSettings(parse)));
+    }
+
+    private static void CheckSize(OptionResult r, string name)
+    {
+        int v = r.GetValueOrDefault<int>();
+        if (v < 100 || v > 10000) r.AddError($"{name} must be between 100 and 10000 pixels");
+    }
+
+    public ParseResult Parse(params string[] args) => Root.Parse(args);
+
+    /// <summary>The settings of a successful parse, with defaults filled in and the data folder resolved.</summary>
+    public LaunchSettings ToSettings(ParseResult parse)
+    {
+        bool headless = parse.GetValue(Headless);
+        string? shot = parse.GetValue(Screenshot);
+        int? frames = parse.GetValue(Frames);
+        int resolvedFrames = frames ?? (shot != null ? LaunchSettings.DefaultScreenshotFrames : headless ? LaunchSettings.DefaultHeadlessFrames : 0);
+        if (shot != null && resolvedFrames == 0) resolvedFrames = 1;
+        return new LaunchSettings
+        {
+            DataDir = DataFolder.Resolve(LaunchSettings.AppName, parse.GetValue(DataDir), LaunchSettings.DataDirVariable),
+            ScreenshotPath = shot != null ? Path.GetFullPath(shot) : null,
+            Frames = resolvedFrames,
+            Width = parse.GetValue(Width),
+            Height = parse.GetValue(Height),
+            ReportFps = parse.GetValue(ReportFps),
+            Headless = headless,
+            Seed = parse.GetValue(Seed),
+        };
+    }
+
+    /// <summary>Parses and runs; usage errors print to <paramref name="error"/> and give <see cref="UsageExitCode"/>.</summary>
+    public int Invoke(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        var parse = Root.Parse(args);
+        var config = new InvocationConfiguration();
+        if (output != null) config.Output = output;
+        if (error != null) config.Error = error;
+        int code = parse.Invoke(config);
+        return parse.Errors.Count > 0 && code != 0 ? UsageExitCode : code;
+    }
+}

@@ -1,0 +1,14 @@
+using Engine;
+
+namespace MoneyTree;
+
+/// <summary>
+/// The game's composition root: registers scenes, templates and content into a fresh world and
+/// names the scene that opens first. The launcher knows nothing else about the game.
+/// </summary>
+public interface IGameEntry
+{
+    string FirstScene { get; }
+
+    void Register(World world, LaunchSettings settings);
+}

@@ -1,0 +1,70 @@
+using Engine;
+using Engine.Window;
+
+namespace MoneyTree;
+
+/// <summary>Picks the host for a run (window or headless), builds the world and hands it to the game's entry.</summary>
+public static class GameLauncher
+{
+    public const int DataFolderExitCode = 4;
+
+    public static int Run(LaunchSettings settings, IGameEntry entry)
+    {
+        if (!settings.Headless && !DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return WindowHost.NoDisplayExitCode;
+        }
+
+        World world;
+        try
+        {
+            world = new World(new WorldOptions { DataPath = settings.DataDir });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder '{settings.DataDir}': {e.Message}");
+            return DataFolderExitCode;
+        }
+
+        using (world)
+        {
+            if (settings.Seed is int seed) EngineRandom.Seed(seed);
+            EngineLog.Info($"data folder: {world.DataPath}");
+            entry.Register(world, settings);
+            return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
+        }
+    }
+
+    private static int RunWindow(World world, LaunchSettings settings, IGameEntry entry) =>
+        WindowHost.Run(world, new WindowOptions
+        {
+            Width = settings.Width,
+            Height = settings.Height,
+            ScreenshotPath = settings.ScreenshotPath,
+            Frames = settings.Frames,
+            ReportFrameRate = settings.ReportFps,
+            Started = w => w.Scenes.LoadNow(entry.FirstScene),
+            // Sound output hook: the raylib output goes here once it lands.
+            AudioFactory = null,
+        });
+
+    private static int RunHeadless(World world, LaunchSettings settings, IGameEntry entry)
+    {
+        world.TextMeasurer ??= new FixedTextMeasurer();
+        world.AudioOutput ??= new RecordingAudioOutput();
+        world.Scenes.LoadNow(entry.FirstScene);
+        var list = new DrawList();
+        int frames = Math.Max(1, settings.Frames);
+        int ran = 0;
+        for (; ran < frames && !world.QuitRequested; ran++)
+        {
+            world.Step(HeadlessHost.DefaultFrame);
+            list.Clear();
+            CanvasRenderer.Collect(world, list);
+        }
+        world.NotifyQuit();
+        Console.WriteLine($"headless: {ran} frames, scene '{world.Scenes.ActiveScene.Name}', {list.Count} draw commands in the last frame");
+        return 0;
+    }
+}
