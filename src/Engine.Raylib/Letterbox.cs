@@ -40,8 +40,8 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
     {
         double left = X + (double)screen.X, right = X + (double)screen.XMax;
         double top = Y + Height - (double)screen.YMax, bottom = Y + Height - (double)screen.Y;
-        int x0 = Math.Max(X, (int)Math.Floor(left + 1e-4));
-        int y0 = Math.Max(Y, (int)Math.Floor(top + 1e-4));
+        int x0 = Math.Clamp((int)Math.Floor(left + 1e-4), X, X + Width);
+        int y0 = Math.Clamp((int)Math.Floor(top + 1e-4), Y, Y + Height);
         int x1 = Math.Min(X + Width, (int)Math.Ceiling(right - 1e-4));
         int y1 = Math.Min(Y + Height, (int)Math.Ceiling(bottom - 1e-4));
         return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));

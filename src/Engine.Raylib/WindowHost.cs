@@ -47,6 +47,12 @@ public static class WindowHost
             Console.Error.WriteLine($"no display: the window library could not be loaded ({e.Message})");
             return NoDisplayExitCode;
         }
+        catch (Exception e)
+        {
+            // The game's own failures are caught per callback inside the world; this is the host itself.
+            EngineLog.Error($"window host stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return FailureExitCode;
+        }
     }
 
     private static int RunWindow(World world, WindowOptions options)

@@ -21,7 +21,7 @@ public sealed class GameCommandLine
         HelpName = "FILE",
     };
 
-    public Option<int?> Frames { get; } = new("--frames")
+    public Option<int> Frames { get; } = new("--frames")
     {
         Description = "Run this many frames, then exit",
         HelpName = "N",
@@ -51,7 +51,7 @@ public sealed class GameCommandLine
         Description = $"Run the game without a window (--frames, default {LaunchSettings.DefaultHeadlessFrames}), for smoke tests",
     };
 
-    public Option<int?> Seed { get; } = new("--seed")
+    public Option<int> Seed { get; } = new("--seed")
     {
         Description = "Seed for the game's random numbers, for repeatable runs",
         HelpName = "N",
@@ -73,13 +73,13 @@ public sealed class GameCommandLine
 
         Frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more");
+            if (TryGet(r, out int v) && v < 0) r.AddError("--frames must be 0 or more");
         });
         Width.Validators.Add(r => CheckSize(r, "--width"));
         Height.Validators.Add(r => CheckSize(r, "--height"));
         Screenshot.Validators.Add(r =>
         {
-            var path = r.GetValueOrDefault<string?>();
+            if (!TryGet(r, out string? path)) return;
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot needs a file name");
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot must name a .png file");
         });
@@ -93,8 +93,22 @@ public sealed class GameCommandLine
 
     private static void CheckSize(OptionResult r, string name)
     {
-        int v = r.GetValueOrDefault<int>();
-        if (v < 100 || v > 10000) r.AddError($"{name} must be between 100 and 10000 pixels");
+        if (TryGet(r, out int v) && (v < 100 || v > 10000)) r.AddError($"{name} must be between 100 and 10000 pixels");
+    }
+
+    // A value that failed to convert already carries its own error; the range checks skip it.
+    private static bool TryGet<T>(OptionResult r, out T value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default!;
+            return false;
+        }
     }
 
     public ParseResult Parse(params string[] args) => Root.Parse(args);
@@ -104,7 +118,7 @@ public sealed class GameCommandLine
     {
         bool headless = parse.GetValue(Headless);
         string? shot = parse.GetValue(Screenshot);
-        int? frames = parse.GetValue(Frames);
+        int? frames = parse.GetResult(Frames) != null ? parse.GetValue(Frames) : null;
         int resolvedFrames = frames ?? (shot != null ? LaunchSettings.DefaultScreenshotFrames : headless ? LaunchSettings.DefaultHeadlessFrames : 0);
         if (shot != null && resolvedFrames == 0) resolvedFrames = 1;
         return new LaunchSettings
@@ -116,7 +130,7 @@ public sealed class GameCommandLine
             Height = parse.GetValue(Height),
             ReportFps = parse.GetValue(ReportFps),
             Headless = headless,
-            Seed = parse.GetValue(Seed),
+            Seed = parse.GetResult(Seed) != null ? parse.GetValue(Seed) : null,
         };
     }
 

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine;
+using Engine.Window;
+
+namespace Engine.Tests.Graphics;
+
+public class LetterboxTests
+{
+    [Theory]
+    // window, expected area (x, y, w, h)
+    [InlineData(450, 975, 0, 0, 450, 975)]        // the default window is exactly the reference aspect
+    [InlineData(800, 600, 261, 0, 277, 600)]      // wide: bars left and right
+    [InlineData(450, 1200, 0, 112, 450, 975)]     // tall: bars above and below
+    [InlineData(1080, 2340, 0, 0, 1080, 2340)]
+    [InlineData(1, 1, 0, 0, 1, 1)]
+    public void Area_is_the_largest_centred_rectangle_of_the_reference_aspect(int ww, int wh, int x, int y, int w, int h)
+    {
+        var box = Letterbox.Fit(ww, wh);
+        Assert.Equal(new Letterbox(x, y, w, h), box);
+        Assert.True(box.Width <= ww && box.Height <= wh);
+        Assert.Equal(new Vector2(w, h), box.ScreenSize);
+    }
+
+    [Fact]
+    public void Area_keeps_the_aspect_for_many_window_sizes()
+    {
+        for (int ww = 100; ww <= 2000; ww += 37)
+            for (int wh = 100; wh <= 2000; wh += 53)
+            {
+                var box = Letterbox.Fit(ww, wh);
+                // Touches two opposite sides and stays centred within a pixel.
+                Assert.True(box.Width == ww || box.Height == wh, $"{ww}x{wh} -> {box}");
+                Assert.InRange(box.Width / (double)box.Height, 1080.0 / 2340 - 2.0 / box.Height, 1080.0 / 2340 + 2.0 / box.Height);
+                Assert.InRange(2 * box.X + box.Width, ww - 1, ww);
+                Assert.InRange(2 * box.Y + box.Height, wh - 1, wh);
+            }
+    }
+
+    [Fact]
+    public void Empty_window_gives_an_empty_area()
+    {
+        Assert.Equal(0, Letterbox.Fit(0, 500).Width);
+        Assert.Equal(0, Letterbox.Fit(500, -3).Height);
+    }
+
+    [Theory]
+    // mouse in the window (y down) -> screen point (y up, from the area's bottom-left)
+    [InlineData(261, 600, 0, 0)]          // bottom-left corner of the area
+    [InlineData(538, 0, 277, 600)]        // top-right corner
+    [InlineData(400, 300, 139, 300)]
+    [InlineData(100, 300, -161, 300)]     // in the left bar: outside the area
+    public void Mouse_maps_into_the_area_with_y_up(float mx, float my, float sx, float sy)
+    {
+        var box = Letterbox.Fit(800, 600);
+        Assert.Equal(new Vector2(sx, sy), box.WindowToScreen(new Vector2(mx, my)));
+        Assert.Equal(new Vector2(mx, my), box.ScreenToWindow(new Vector2(sx, sy)));
+    }
+
+    [Fact]
+    public void Tall_window_flips_y_inside_the_area_not_the_window()
+    {
+        var box = Letterbox.Fit(450, 1200);   // area from y 112 to 1087
+        Assert.Equal(new Vector2(10, 0), box.WindowToScreen(new Vector2(10, 1087)));
+        Assert.Equal(new Vector2(10, 975), box.WindowToScreen(new Vector2(10, 112)));
+    }
+
+    [Theory]
+    // clip in screen space -> scissor box in window pixels
+    [InlineData(0, 0, 277, 600, 261, 0, 277, 600)]
+    [InlineData(10, 20, 100, 50, 271, 530, 100, 50)]
+    [InlineData(10.5f, 20.25f, 100, 50, 271, 529, 101, 51)]  // partial pixels are included
+    [InlineData(-50, -50, 100, 100, 261, 550, 50, 50)]       // cut to the area
+    [InlineData(400, 0, 50, 50, 538, 550, 0, 50)]            // wholly in the bar: nothing
+    public void Clip_rectangles_become_window_scissors_inside_the_area(float x, float y, float w, float h, int ex, int ey, int ew, int eh)
+    {
+        var box = Letterbox.Fit(800, 600);
+        Assert.Equal((ex, ey, ew, eh), box.ToWindowScissor(new Rect(x, y, w, h)));
+    }
+
+    [Fact]
+    public void Nested_clips_intersect_and_restore_on_pop()
+    {
+        var clips = new ClipStack();
+        Assert.Null(clips.Current);
+        clips.Push(new Rect(0, 0, 100, 100));
+        Assert.Equal(new Rect(50, 20, 50, 30), clips.Push(new Rect(50, 20, 200, 30)));
+        Assert.Equal(0, clips.Push(new Rect(150, 0, 10, 100)).Width);   // disjoint: empty, not negative
+        Assert.True(clips.Pop());
+        Assert.Equal(new Rect(50, 20, 50, 30), clips.Current);
+        Assert.True(clips.Pop());
+        Assert.True(clips.Pop());
+        Assert.False(clips.Pop());
+        Assert.Null(clips.Current);
+    }
+
+    [Fact]
+    public void Frame_stats_report_average_and_worst()
+    {
+        var stats = new FrameStats();
+        foreach (var s in new[] { 0.016, 0.017, 0.050, 0.017 }) stats.Add(s);
+        stats.Add(double.NaN);
+        Assert.Equal(4, stats.Frames);
+        Assert.Equal(0.025, stats.AverageSeconds, 6);
+        Assert.Equal(0.050, stats.WorstSeconds, 6);
+        Assert.Contains("worst 50.00 ms", stats.Report());
+    }
+
+    [Theory]
+    [InlineData(null, null, true, false)]
+    [InlineData(":0", null, true, true)]
+    [InlineData(null, "wayland-0", true, true)]
+    [InlineData("", "", true, false)]
+    [InlineData(null, null, false, true)]   // other systems always have a desktop
+    public void Display_is_needed_only_on_linux(string? display, string? wayland, bool linux, bool expected)
+    {
+        string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
+        Assert.Equal(expected, DisplayCheck.HasDisplay(Env, linux));
+    }
+
+    [Theory]
+    [InlineData('a', false, true)]
+    [InlineData(0x00A5, false, true)]   // yen sign
+    [InlineData(0x1F600, false, true)]  // beyond the basic plane
+    [InlineData('v', true, false)]      // Ctrl+V pastes, it does not type
+    [InlineData(0x08, false, false)]
+    [InlineData(0x7F, false, false)]
+    [InlineData(0x85, false, false)]
+    [InlineData(0xD800, false, false)]
+    public void Only_printable_characters_are_typed(int codepoint, bool command, bool expected) =>
+        Assert.Equal(expected, TextFilter.IsTypable(codepoint, command));
+}
