@@ -40,15 +40,15 @@ public class BaseBehaviour : Behaviour, IBaseBehaviour
 
     public virtual void AddEvent(Type type, Action<BaseEvent> del)
     {
-        GI.EventCtrl.AddEvent(type, del);
+        GI.EventCtrl?.AddEvent(type, del);
         eventNodes.Add(new EventNode(type, del));
     }
 
     // The remembered pair stays: removing it once more at destruction changes nothing.
-    public virtual void RemoveEvent(Type type, Action<BaseEvent> del) => GI.EventCtrl.RemoveEvent(type, del);
+    public virtual void RemoveEvent(Type type, Action<BaseEvent> del) => GI.EventCtrl?.RemoveEvent(type, del);
 
-    public virtual void SendEvent(BaseEvent ev) => GI.EventCtrl.SendEvent(ev);
-    public virtual void PostEvent(BaseEvent ev) => GI.EventCtrl.PostEvent(ev);
+    public virtual void SendEvent(BaseEvent ev) => GI.EventCtrl?.SendEvent(ev);
+    public virtual void PostEvent(BaseEvent ev) => GI.EventCtrl?.PostEvent(ev);
 
     public virtual ITimer CreateTimer(Action<ITimer>? _callback, float _duration, object? _custom = null) =>
         Remember(GI.TimerMgr.CreateTimer(_callback, _duration, _custom));
