@@ -87,7 +87,16 @@ public sealed class WalletBalance : BaseBehaviour
 
     protected override void Awake() => AddEvent(typeof(PPDLREvent.RefreshCashProgress), _ => Refresh());
 
-    protected override void OnEnable() => Refresh();
+    // Not before the first frame: the screen's services may still be being put in place.
+    protected override void Start() => Refresh();
+
+    private bool _started;
+
+    protected override void OnEnable()
+    {
+        if (_started) Refresh();
+        _started = true;
+    }
 
     public void Refresh()
     {

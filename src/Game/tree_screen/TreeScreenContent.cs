@@ -30,8 +30,9 @@ public static class TreeScreenContent
     public static void Register(World world)
     {
         var r = world.Resources;
-        // Money changes reach the screens as scene events.
-        EconomyFrame.PlayMoneySink ??= () => GI.EventCtrl?.SendEvent(new PlayMoneyEvent());
+        // Money changes reach the screens as events of the current scene. Not through GI: the
+        // store sends one while it is being created, before GI's set-up may run.
+        EconomyFrame.PlayMoneySink ??= () => (SceneController.Instance.CurScene as IEventOperation)?.SendEvent(new PlayMoneyEvent());
         TreeArt.Register(r);
         TreePictures.Register(r);
         r.RegisterTemplate(ResPath.TreeNode, BuildTreeNode);
@@ -252,9 +253,9 @@ public static class TreeScreenContent
     // Decoration spots as (x from the left edge, height on its page).
     private static readonly Vector2[] DecorationSpots =
     [
-        new(130, 1010), new(950, 770), new(130, 1580), new(950, 1340),
-        new(950, 1840), new(130, 1010), new(950, 1340), new(130, 1580),
-        new(950, 1340), new(130, 1010), new(950, 770), new(130, 1580),
+        new(130, 1010), new(810, 770), new(130, 1580), new(810, 1340),
+        new(790, 1880), new(130, 1010), new(810, 1340), new(130, 1580),
+        new(810, 1340), new(130, 1010), new(810, 770), new(130, 1580),
     ];
 
     public static GameCtrl BuildGameScene(GameObject canvas)

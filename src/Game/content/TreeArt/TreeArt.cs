@@ -9,6 +9,8 @@ internal static partial class TreeArt
 {
     public const string Trunk = "TreeArt/Trunk";
     public const string TrunkBase = "TreeArt/TrunkBase";
+    public const string TrunkTaper = "TreeArt/TrunkTaper";
+    public const float TaperRatio = 0.84f;
     public const string BranchLeft = "TreeArt/BranchLeft";
     public const string BranchRight = "TreeArt/BranchRight";
     public const string Crown = "TreeArt/Crown";
@@ -69,6 +71,7 @@ internal static partial class TreeArt
     {
         r.RegisterSprite(Trunk, PaintTrunk);
         r.RegisterSprite(TrunkBase, PaintTrunkBase);
+        r.RegisterSprite(TrunkTaper, PaintTrunkTaper);
         r.RegisterSprite(BranchRight, () => PaintBranch(false));
         r.RegisterSprite(BranchLeft, () => PaintBranch(true));
         r.RegisterSprite(Crown, PaintCrown);
@@ -165,6 +168,25 @@ internal static partial class TreeArt
             p.FillArc(V(x + 12, y + 16), 16, 4, 200, 120, TrunkDark.WithAlpha(0.75f));
         }
         return p.ToSprite("trunk");
+    }
+
+    /// <summary>A trunk piece whose top is <see cref="TaperRatio"/> of its bottom width, for the top of the trunk.</summary>
+    private static Sprite PaintTrunkTaper()
+    {
+        const int w = 128, h = 256;
+        var p = new Painter(w, h, "trunk-taper");
+        float inset = w * (1 - TaperRatio) / 2;
+        Span<Vector2> outline = [V(inset, 0), V(w - inset, 0), V(w, h), V(0, h)];
+        p.FillPolygon(outline, Fill.Horizontal(0, w, TrunkDark, TrunkColor));
+        p.FillPolygon([V(w * 0.5f, 0), V(w - inset, 0), V(w, h), V(w * 0.5f, h)], Fill.Horizontal(w * 0.45f, w, TrunkColor, TrunkDark));
+        p.FillPolygon([V(w * 0.32f, 0), V(w * 0.44f, 0), V(w * 0.44f, h), V(w * 0.3f, h)], Color.Hex("#A06C40").WithAlpha(0.55f));
+        for (int i = 0; i < 8; i++)
+        {
+            float y = 18 + i * 30;
+            float x = 22 + (i * 37) % (w - 60);
+            p.FillArc(V(x + 12, y + 16), 16, 4, 200, 120, TrunkDark.WithAlpha(0.75f));
+        }
+        return p.ToSprite("trunk-taper");
     }
 
     private static Sprite PaintTrunkBase()
@@ -286,11 +308,21 @@ internal static partial class TreeArt
         p.FillCircle(c, r, GoldRim);
         p.FillCircle(c, r * 0.84f, Fill.Radial(c - V(r * 0.25f, r * 0.3f), r * 1.2f, GoldShine, Gold));
         p.Stroke(Shape.Circle(c, r * 0.84f), MathF.Max(1.5f, r * 0.04f), GoldRim.WithAlpha(0.6f));
-        // The embossed dollar: an S of two arcs and a bar through it.
-        float s = r * 0.32f;
-        p.FillArc(c + V(0, -s * 0.55f), s * 0.6f, r * 0.11f, 10, 260, GoldRim);
-        p.FillArc(c + V(0, s * 0.55f), s * 0.6f, r * 0.11f, 190, 260, GoldRim);
-        p.DrawLine(c + V(0, -s * 1.6f), c + V(0, s * 1.6f), r * 0.08f, GoldRim);
+        // The embossed dollar: an S of two half-turns and a bar through it.
+        float s = r * 0.2f;
+        var pts = new List<Vector2>();
+        for (int i = 0; i <= 12; i++)
+        {
+            float a = (-35f - 235f * i / 12f) * MathF.PI / 180f;
+            pts.Add(c + V(0, -s) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s);
+        }
+        for (int i = 1; i <= 12; i++)
+        {
+            float a = (-90f + 235f * i / 12f) * MathF.PI / 180f;
+            pts.Add(c + V(0, s) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s);
+        }
+        p.DrawPolyline(pts.ToArray(), r * 0.12f, GoldRim);
+        p.DrawLine(c + V(0, -s * 2.7f), c + V(0, s * 2.7f), r * 0.08f, GoldRim);
         p.FillArc(c, r * 0.66f, r * 0.07f, 200, 60, Color.White.WithAlpha(0.85f));
     }
 

@@ -61,13 +61,16 @@ internal static class TreePictures
         float top = head.Y + 40;
         int segments = Math.Max(1, (int)MathF.Ceiling((top - y) / NodeSpacing));
         float segH = (top - y) / segments;
+        // Full width up the trunk, then the last pieces narrow toward the crown without a step.
+        int tapers = Math.Min(3, segments);
+        float segW = w;
         for (int k = 0; k < segments; k++)
         {
-            float t = (k + 0.5f) / segments;
-            float segW = w * (1f - 0.38f * t);
-            var seg = Image(body, "Trunk" + k, TreeArt.Trunk, new Vector2(0.5f, 0), new Vector2(0, y + k * segH - 2), new Vector2(segW, segH + 4), raycast: true);
+            bool taper = k >= segments - tapers;
+            var seg = Image(body, "Trunk" + k, taper ? TreeArt.TrunkTaper : TreeArt.Trunk, new Vector2(0.5f, 0), new Vector2(0, y + k * segH - 2), new Vector2(segW, segH + 4), raycast: true);
             seg.Transform.Pivot = new Vector2(0.5f, 0);
             TapToBend(seg.GameObject, click);
+            if (taper) segW *= TreeArt.TaperRatio;
         }
 
         // Branch limbs, drawn under the crown; each sways from where it leaves the trunk.
