@@ -77,7 +77,7 @@ public sealed class ClickTreeSpine : Behaviour
 
     public void Click()
     {
-        GI.AudioMgr?.PlayOneShot("Sound_5.mp3");
+        TreeAudio.PlayOneShot("Sound_5.mp3");
         spine?.SetAnimation(0, "click", false);
     }
 }

@@ -139,3 +139,9 @@ public sealed class Guang3 : Behaviour
             .SetLink(star);
     }
 }
+
+/// <summary>One-shot sounds of the screen, through the framework's audio service or else the audio object itself.</summary>
+internal static class TreeAudio
+{
+    public static void PlayOneShot(string file) => (GI.AudioMgr ?? AudioManager.Instance)?.PlayOneShot(file);
+}

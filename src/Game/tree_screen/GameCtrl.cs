@@ -340,7 +340,8 @@ public sealed class GameCtrl : BaseBehaviour
 
     private void SaveAll()
     {
-        foreach (var branch in curBaseMB) branch.SaveData();
+        // By index: storing a branch writes its slot of this same list.
+        for (int i = 0; i < curBaseMB.Count; i++) curBaseMB[i].SaveData();
         DataManager.Instance.SaveAllJson();
     }
 }

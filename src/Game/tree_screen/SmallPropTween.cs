@@ -78,7 +78,7 @@ public sealed class SmallPropTween : Behaviour
             pop.Transform.LocalMoveYTo(pop.Transform.AnchoredPosition.Y + 100, 0.5f).SetEase(Ease.OutQuad)
                 .OnComplete(() =>
                 {
-                    GI.AudioMgr?.PlayOneShot("Sound_7.mp3");
+                    TreeAudio.PlayOneShot("Sound_7.mp3");
                     GameObject.Destroy(pop);
                 });
         }
