@@ -74,13 +74,12 @@ public static class WindowHost
 
         var textures = new TextureCache();
         var fonts = new RaylibFonts(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
-        IWindowAudio? audio = null;
+        RaylibAudioOutput? audio = null;
         int exit = 0;
         try
         {
             world.TextMeasurer = new RaylibTextMeasurer(fonts);
             world.Input.ClipboardReader = ReadClipboard;
-            // Sound: the raylib output is created here once it exists; until then the factory may be null and the game is silent.
             audio = CreateAudio(options);
             if (audio != null) world.AudioOutput = audio;
 
@@ -147,10 +146,10 @@ public static class WindowHost
         return exit;
     }
 
-    private static IWindowAudio? CreateAudio(WindowOptions options)
+    private static RaylibAudioOutput? CreateAudio(WindowOptions options)
     {
-        if (options.AudioFactory == null) return null;
-        try { return options.AudioFactory(); }
+        if (!options.Audio) return null;
+        try { return new RaylibAudioOutput(); }
         catch (Exception e)
         {
             EngineLog.Warning($"sound output could not start ({e.Message}); playing silently");

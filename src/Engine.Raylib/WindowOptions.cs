@@ -39,15 +39,6 @@ public sealed class WindowOptions
     /// <summary>Called once the window, fonts and text measuring are ready, before the first frame (load the first scene here).</summary>
     public Action<World>? Started { get; init; }
 
-    /// <summary>
-    /// Creates the sound output once the window is up. Null means silent.
-    /// </summary>
-    public Func<IWindowAudio?>? AudioFactory { get; init; }
-}
-
-/// <summary>A sound output driven by the window loop.</summary>
-public interface IWindowAudio : IAudioOutput, IDisposable
-{
-    /// <summary>Called once per frame after the world's step.</summary>
-    void Update();
+    /// <summary>Play sounds through the audio device (silent by itself when there is none).</summary>
+    public bool Audio { get; init; } = true;
 }

@@ -57,9 +57,49 @@ public sealed class GameCommandLine
         HelpName = "N",
     };
 
+    public Option<string?> Settings { get; } = new("--settings")
+    {
+        Description = "JSON settings file for the service and SDK options (default: settings.json in the data folder, when present)",
+        HelpName = "FILE",
+    };
+
+    public Option<string?> Scene { get; } = new("--scene")
+    {
+        Description = "Open this scene first instead of the loading screen (for checking one screen)",
+        HelpName = "NAME",
+    };
+
+    public Option<string[]> Taps { get; } = new("--tap")
+    {
+        Description = "Tap the object with this name at this frame (repeatable), e.g. --tap SettingsBtn@20",
+        HelpName = "NAME@FRAME",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    public Option<double> Hours { get; } = new("--hours")
+    {
+        Description = "Hours of play to simulate",
+        HelpName = "H",
+        DefaultValueFactory = _ => 24,
+    };
+
+    public Option<string> OutDir { get; } = new("--out")
+    {
+        Description = "Folder that receives the generated streaming assets",
+        HelpName = "DIR",
+        DefaultValueFactory = _ => Path.Combine("src", "Game", "content", "StreamingAssets"),
+    };
+
+    /// <summary>
+    /// Options of the service and SDK layers, read by their own settings readers: redeem and time
+    /// servers (--redeem-*), analytics log store (--log-store*), simulated adverts (--ads-*) and
+    /// attribution (--attr-*).
+    /// </summary>
+    public static readonly string[] PassThroughPrefixes = ["--redeem-", "--log-store", "--ads-", "--attr-"];
+
     public RootCommand Root { get; }
 
-    public GameCommandLine(Func<LaunchSettings, int> run)
+    public GameCommandLine(Func<LaunchSettings, int> run, Func<double, int>? simulate = null, Func<string, int>? generateContent = null)
     {
         Root = new RootCommand("Money Tree: grow a tree of money branches.");
         Root.Add(DataDir);
@@ -70,6 +110,30 @@ public sealed class GameCommandLine
         Root.Add(ReportFps);
         Root.Add(Headless);
         Root.Add(Seed);
+        Root.Add(Settings);
+        Root.Add(Scene);
+        Root.Add(Taps);
+        Taps.Validators.Add(r =>
+        {
+            if (!TryGet(r, out string[]? taps) || taps == null) return;
+            foreach (var t in taps)
+                if (!ScriptedTaps.TryParse(t, out _)) r.AddError($"--tap takes NAME@FRAME, not '{t}'");
+        });
+        Root.TreatUnmatchedTokensAsErrors = false;
+
+        var simulateCommand = new Command("simulate", "Play the economy headlessly with a greedy player and print its progress");
+        simulateCommand.Add(Hours);
+        Hours.Validators.Add(r =>
+        {
+            if (TryGet(r, out double h) && (h <= 0 || h > 24 * 365)) r.AddError("--hours must be above 0 and at most a year");
+        });
+        simulateCommand.SetAction(parse => simulate?.Invoke(parse.GetValue(Hours)) ?? 1);
+        Root.Add(simulateCommand);
+
+        var generateCommand = new Command("generate-content", "Write the game's generated asset bundles (tables, sounds)");
+        generateCommand.Add(OutDir);
+        generateCommand.SetAction(parse => generateContent?.Invoke(parse.GetValue(OutDir)!) ?? 1);
+        Root.Add(generateCommand);
 
         Frames.Validators.Add(r =>
         {
@@ -88,7 +152,17 @@ public sealed class GameCommandLine
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; it cannot be used with --headless");
         });
 
-        Root.SetAction(parse => run(ToSettings(parse)));
+        Root.SetAction(parse =>
+        {
+            // Only the service and SDK options may pass through unparsed; anything else is a typo.
+            var unknown = parse.UnmatchedTokens.Where(t => t.StartsWith('-') && !PassThroughPrefixes.Any(p => t.StartsWith(p, StringComparison.Ordinal))).ToList();
+            if (unknown.Count > 0)
+            {
+                parse.InvocationConfiguration.Error.WriteLine($"unknown option {string.Join(", ", unknown)} (see --help)");
+                return UsageExitCode;
+            }
+            return run(ToSettings(parse));
+        });
     }
 
     private static void CheckSize(OptionResult r, string name)
@@ -131,6 +205,10 @@ public sealed class GameCommandLine
             ReportFps = parse.GetValue(ReportFps),
             Headless = headless,
             Seed = parse.GetResult(Seed) != null ? parse.GetValue(Seed) : null,
+            SettingsFile = parse.GetValue(Settings) is { } file ? Path.GetFullPath(file) : null,
+            FirstScene = parse.GetValue(Scene),
+            Taps = (parse.GetValue(Taps) ?? []).Select(t => ScriptedTaps.TryParse(t, out var tap) ? tap : default).ToArray(),
+            ServiceArgs = parse.UnmatchedTokens.ToArray(),
         };
     }
 

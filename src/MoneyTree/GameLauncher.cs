@@ -30,10 +30,29 @@ public static class GameLauncher
         using (world)
         {
             if (settings.Seed is int seed) EngineRandom.Seed(seed);
+            AudioAssets.Register();
             EngineLog.Info($"data folder: {world.DataPath}");
-            entry.Register(world, settings);
-            return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
+            try
+            {
+                if (settings.Taps.Count > 0) world.AddSystem(new ScriptedTaps(world, settings.Taps));
+                entry.Register(world, settings);
+                return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
+            }
+            finally
+            {
+                (entry as IDisposable)?.Dispose();
+            }
         }
+    }
+
+    private static string FirstScene(LaunchSettings settings, IGameEntry entry)
+    {
+        if (settings.FirstScene is { } name)
+        {
+            if (World.Current.Scenes.IsRegistered(name)) return name;
+            EngineLog.Warning($"no scene named '{name}'; known scenes: {string.Join(", ", World.Current.Scenes.RegisteredNames)}");
+        }
+        return entry.FirstScene;
     }
 
     private static int RunWindow(World world, LaunchSettings settings, IGameEntry entry) =>
@@ -44,16 +63,14 @@ public static class GameLauncher
             ScreenshotPath = settings.ScreenshotPath,
             Frames = settings.Frames,
             ReportFrameRate = settings.ReportFps,
-            Started = w => w.Scenes.LoadNow(entry.FirstScene),
-            // Sound output hook: the raylib output goes here once it lands.
-            AudioFactory = null,
+            Started = w => w.Scenes.LoadNow(FirstScene(settings, entry)),
         });
 
     private static int RunHeadless(World world, LaunchSettings settings, IGameEntry entry)
     {
         world.TextMeasurer ??= new FixedTextMeasurer();
         world.AudioOutput ??= new RecordingAudioOutput();
-        world.Scenes.LoadNow(entry.FirstScene);
+        world.Scenes.LoadNow(FirstScene(settings, entry));
         var list = new DrawList();
         int frames = Math.Max(1, settings.Frames);
         int ran = 0;

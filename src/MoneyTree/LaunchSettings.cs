@@ -21,4 +21,16 @@ public sealed record LaunchSettings
     public bool ReportFps { get; init; }
     public bool Headless { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>The service and SDK settings file, when one was named.</summary>
+    public string? SettingsFile { get; init; }
+
+    /// <summary>A scene to open instead of the game's own first scene.</summary>
+    public string? FirstScene { get; init; }
+
+    /// <summary>Objects to tap by name at given frames (for screenshots of opened panels).</summary>
+    public IReadOnlyList<(string Name, int Frame)> Taps { get; init; } = [];
+
+    /// <summary>Options for the service and SDK layers, passed on to their own readers.</summary>
+    public IReadOnlyList<string> ServiceArgs { get; init; } = [];
 }

@@ -3,8 +3,20 @@ namespace MoneyTree;
 public static class Program
 {
     /// <summary>The game this executable runs.</summary>
-    public static IGameEntry CreateEntry() => new PlaceholderEntry();
+    public static IGameEntry CreateEntry() => new MoneyTreeEntry();
 
     public static int Main(string[] args) =>
-        new GameCommandLine(settings => GameLauncher.Run(settings, CreateEntry())).Invoke(args);
+        new GameCommandLine(settings => GameLauncher.Run(settings, CreateEntry()), Simulate, GenerateContent).Invoke(args);
+
+    private static int Simulate(double hours) => BalanceSimulator.Run(hours, Console.Out);
+
+    /// <summary>Writes the generated bundles shipped in the streaming assets.</summary>
+    private static int GenerateContent(string outDir)
+    {
+        string dir = Path.GetFullPath(outDir);
+        ContentGenerator.WriteBundles(dir);
+        TreeTableContent.WriteBundle(dir);
+        Console.WriteLine($"content written to {dir}");
+        return 0;
+    }
 }

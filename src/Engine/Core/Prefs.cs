@@ -95,9 +95,14 @@ public sealed class PrefsStore
         if (!_dirty) return;
         if (double.IsNaN(_dirtySince)) { _dirtySince = now; return; }
         if (now - _dirtySince < AutoSaveDelay) return;
-        string json = Serialize();
         _dirty = false;
         _dirtySince = -1;
+        WriteInBackground(Serialize());
+    }
+
+    // Kept apart from Tick: a captured local would allocate its closure on every call of Tick.
+    private void WriteInBackground(string json)
+    {
         lock (_writeGate) _pendingWrite = _pendingWrite.ContinueWith(_ => Write(json), TaskScheduler.Default);
     }
 

@@ -16,5 +16,6 @@ public static class GameContent
         SettingsPanel.Register(r);
         DesktopVibratorTool.Register(world);
         PresentationDemoScene.Register(world);
+        GameHooks.Connect();
     }
 }

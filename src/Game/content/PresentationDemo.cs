@@ -11,8 +11,7 @@ public static class PresentationDemoScene
 
     private static void Build()
     {
-        if (GameObject.Find("AudioManager") == null) new GameObject("AudioManager").AddComponent<AudioManager>();
-
+        new GameObject("GameLoader").AddComponent<GameLoader>();
         var canvas = UIManager.CreateSceneCanvas().GameObject;
         var sky = Stretched("Sky", canvas);
         AddImage(sky, UiSprites.Sky);
@@ -37,7 +36,17 @@ public static class PresentationDemoScene
 
         var shake = Button(canvas, "VibrateBtn", UiSprites.ButtonSecondary, "Vibrate", top, new Vector2(0, -370), new Vector2(640, 150), out _);
         shake.OnClick.AddListener(() => Visrator.Instance.SetVibrator(1));
-
-        UIManager.Instance.InitCanvas();
+        canvas.AddComponent<DemoMusic>();
     }
+}
+
+/// <summary>The scene class of the demonstration screen.</summary>
+public sealed class PresentationDemo : UniformScene
+{
+}
+
+/// <summary>Starts the game's music once the audio settings have been read.</summary>
+public sealed class DemoMusic : Behaviour
+{
+    protected override void Start() => GI.AudioMgr?.PlayBGM(AudioConfig.BGM01, true);
 }

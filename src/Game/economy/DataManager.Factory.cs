@@ -30,8 +30,10 @@ public partial class DataManager
 
     public void SaveFactory(int index, FactoryBaseClass branch)
     {
-        // Branches store themselves while the list is still being built; that slot is filled by the builder.
-        if (index >= 0 && index < curFactoryList.Count)
+        // Branches store themselves on every timer step, usually while someone walks the list: writing the
+        // same object back would still count as a change of the list and break that walk.
+        // While the list is still being built the builder fills the slot itself.
+        if (index >= 0 && index < curFactoryList.Count && !ReferenceEquals(curFactoryList[index], branch))
             curFactoryList[index] = branch;
     }
 

@@ -1,6 +1,6 @@
 /// <summary>
 /// Error lines of the economy code (damaged money texts, damaged table rows or save records).
-/// The frame connects <see cref="Sink"/> to its own log; until then lines go to standard error.
+/// They go to the engine log; tests may listen through <see cref="Sink"/> instead.
 /// </summary>
 public static class EconomyLog
 {
@@ -12,6 +12,6 @@ public static class EconomyLog
         if (sink != null)
             sink(message);
         else
-            Console.Error.WriteLine(message);
+            Engine.EngineLog.Error(message);
     }
 }

@@ -11,22 +11,23 @@ public static class TreeTable
 {
     public const int maxFactoryCount = 30;
 
-    // Built-in tree data, one entry per branch (null: a cell the builder does not read).
-    // Branch 0 yields 0.05/s over 5 s cycles, i.e. 0.25 per cycle. Its first price is kept at 15 or
-    // more: a whole-number price below 10000/700 would never grow under truncating 7 % steps.
-    private static readonly string?[] DefaultH = Column(0, "0.05");
+    // Built-in tree data, one entry per branch (null: a cell the builder does not read); the same values
+    // are shipped as "tree.csv" (see TreeTableContent for why they are what they are).
+    // Branch 0 yields 1/s over 5 s cycles. Its first price is 20: a whole-number price below 10000/700
+    // would never grow under truncating 7 % steps.
+    private static readonly string?[] DefaultH = Column(0, "1");
     private static readonly string?[] DefaultC = Column(0, "7");
     private static readonly string?[] DefaultI =
     {
-        null, "40", "15", "10", "10", "8", "8", "8", "8", "8",
-        "7", "7", "7", "7", "7", "7", "7", "7", "7", "7",
-        "6", "6", "6", "6", "6", "6", "6", "6", "6", "6",
+        null, "10", "20", "10", "10", "200", "200", "200", "200", "200",
+        "200", "200", "200", "200", "200", "200", "200", "200", "200", "200",
+        "300", "300", "300", "300", "300", "300", "300", "300", "300", "300",
     };
     private static readonly string?[] DefaultE =
     {
-        "5", "10", "20", "30", "40", "60", "80", "100", "120", "150",
-        "180", "210", "240", "270", "300", "330", "360", "400", "440", "480",
-        "520", "560", "600", "650", "700", "750", "800", "850", "900", "1000",
+        "5", "8", "12", "16", "20", "25", "30", "35", "40", "45",
+        "50", "55", "60", "65", "70", "75", "80", "90", "100", "110",
+        "120", "130", "140", "150", "160", "170", "180", "200", "220", "240",
     };
     private static readonly string?[] DefaultF = BuildDefaultF();
     private static readonly string?[] DefaultG = BuildDefaultG();
@@ -50,9 +51,9 @@ public static class TreeTable
     private static string?[] BuildDefaultF()
     {
         var c = new string?[maxFactoryCount];
-        c[0] = "300";
-        c[10] = "6000";
-        c[20] = "100000";
+        c[0] = "20";
+        c[10] = "300";
+        c[20] = "1000";
         return c;
     }
 
@@ -61,7 +62,7 @@ public static class TreeTable
         var c = new string?[maxFactoryCount];
         for (int k = 1; k < maxFactoryCount; k++)
             if (k != 10 && k != 20)
-                c[k] = k < 20 ? "130" : "125";
+                c[k] = k < 5 ? "150" : "100";
         return c;
     }
 

@@ -10,9 +10,11 @@ public sealed class GameLoader : Behaviour
     protected override void Awake()
     {
         EngineLog.Info("[Scene] GameLoader : " + GameObject.Scene.Name);
+        // The sink goes in before the attach step, so a scene without a class is reported
+        // even in the first scene of the run.
+        TharnelFrameworkLog.SetLogHelper(new DefaultLogHelper());
         LoadSceneController();
         CreateRoutineHost();
-        TharnelFrameworkLog.SetLogHelper(new DefaultLogHelper());
         if (GameObject.Find("GameManager") == null)
         {
             var manager = new GameObject("GameManager");

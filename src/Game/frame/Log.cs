@@ -113,8 +113,11 @@ public static class Log
     public static void Error(string format, params object?[] args) => TharnelFrameworkLog.Error(format, args);
 }
 
-/// <summary>Composite formatting with one reusable builder per thread.</summary>
-internal sealed class ThreadTextFormatter
+/// <summary>
+/// Composite formatting with one reusable builder per thread and per owner (the framework
+/// and the game each keep their own).
+/// </summary>
+internal static class ThreadTextFormatter<TOwner>
 {
     [ThreadStatic] private static StringBuilder? t_builder;
 
@@ -136,9 +139,13 @@ public static class TharnelUtility
 {
     public static class String
     {
-        public static string Format(string? format, object? arg0) => ThreadTextFormatter.Format(format, [arg0]);
-        public static string Format(string? format, object? arg0, object? arg1) => ThreadTextFormatter.Format(format, [arg0, arg1]);
-        public static string Format(string? format, object? arg0, object? arg1, object? arg2) => ThreadTextFormatter.Format(format, [arg0, arg1, arg2]);
-        public static string Format(string? format, params object?[]? args) => ThreadTextFormatter.Format(format, args);
+        public static string Format(string? format, object? arg0) => ThreadTextFormatter<FrameworkText>.Format(format, [arg0]);
+        public static string Format(string? format, object? arg0, object? arg1) => ThreadTextFormatter<FrameworkText>.Format(format, [arg0, arg1]);
+        public static string Format(string? format, object? arg0, object? arg1, object? arg2) => ThreadTextFormatter<FrameworkText>.Format(format, [arg0, arg1, arg2]);
+        public static string Format(string? format, params object?[]? args) => ThreadTextFormatter<FrameworkText>.Format(format, args);
     }
+}
+
+internal sealed class FrameworkText
+{
 }

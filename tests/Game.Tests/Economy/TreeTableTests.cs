@@ -83,7 +83,7 @@ public class TreeTableTests
     public void Built_in_tree_data_makes_every_price_grow_and_production_rise_along_the_tree()
     {
         var branches = TreeTable.BuildFromRows(TreeTable.DefaultRows);
-        Assert.Equal("0.25", branches[0].baseGiveMoney.curValue);
+        Assert.Equal("5.00", branches[0].baseGiveMoney.curValue);
         UseString? previous = null;
         foreach (var f in branches)
         {

@@ -28,7 +28,7 @@ internal static class FrameworkPanels
         var alert = root.AddComponent<Alert>();
         // "bg" is as wide as the text; its pill picture reaches out beyond it for the margins.
         var bg = Node("bg", root);
-        bg.Transform.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(Alert.MinWidth, 140));
+        bg.Transform.Place(new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(Alert.MinWidth, 140));
         var pill = Stretched("Pill", bg);
         pill.Transform.Stretch(left: -44, right: -44);
         AddImage(pill, UiSprites.Toast);

@@ -22,7 +22,7 @@ public sealed class AssetsManager : IAssetsManager
 
     private AssetsManager() { }
 
-    public static AssetsManager Instance => PresentationServices.Of(() => new AssetsManager());
+    public static AssetsManager Instance => Tharnel.WorldLocal.Of(() => new AssetsManager());
 
     /// <summary>Number of bundle paths remembered, failed ones included.</summary>
     internal int CachedCount => allAssetBundle.Count;

@@ -15,7 +15,7 @@ public sealed class ConfigManager : IConfigManager
 {
     private ConfigManager() { }
 
-    public static ConfigManager Instance => PresentationServices.Of(() => new ConfigManager());
+    public static ConfigManager Instance => Tharnel.WorldLocal.Of(() => new ConfigManager());
 
     public IEnumerator ReadConfig(string path, Action<string>? callback)
     {

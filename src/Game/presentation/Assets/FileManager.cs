@@ -6,7 +6,7 @@ public sealed class FileManager
 {
     private FileManager() => Directory.CreateDirectory(GetSavePath());
 
-    public static FileManager Instance => PresentationServices.Of(() => new FileManager());
+    public static FileManager Instance => Tharnel.WorldLocal.Of(() => new FileManager());
 
     public string GetSavePath()
     {

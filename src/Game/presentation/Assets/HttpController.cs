@@ -18,7 +18,7 @@ public sealed class HttpController : IHttpController
 {
     private HttpController() { }
 
-    public static HttpController Instance => PresentationServices.Of(() => new HttpController());
+    public static HttpController Instance => Tharnel.WorldLocal.Of(() => new HttpController());
 
     public IEnumerator GetText(string url, Action<string>? callback) =>
         Fetch(url, r => callback?.Invoke(r.Text));

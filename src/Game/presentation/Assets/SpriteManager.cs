@@ -16,7 +16,7 @@ public sealed class SpriteManager : ISpriteManager
 
     private SpriteManager() { }
 
-    public static SpriteManager Instance => PresentationServices.Of(() => new SpriteManager());
+    public static SpriteManager Instance => Tharnel.WorldLocal.Of(() => new SpriteManager());
 
     internal int SpriteCount => dic.Count;
 

@@ -51,6 +51,7 @@ public sealed class AudioManager : Behaviour, IAudioManager
     {
         if (Instance != null) return; // a second manager stays inert
         s_instance = this;
+        GI.AudioMgr = this;
         GameObject.DontDestroyOnLoad(GameObject);
         audioBackground = AddComponent<AudioSource>();
         audioDialog = AddComponent<AudioSource>();

@@ -25,5 +25,5 @@ public sealed class SettingData
 {
     private SettingData() { }
 
-    public static SettingData Instance => PresentationServices.Of(() => new SettingData());
+    public static SettingData Instance => Tharnel.WorldLocal.Of(() => new SettingData());
 }

@@ -15,7 +15,7 @@ public sealed class GameSetting : IGameSetting
 {
     private GameSetting() { }
 
-    public static GameSetting Instance => PresentationServices.Of(() => new GameSetting());
+    public static GameSetting Instance => Tharnel.WorldLocal.Of(() => new GameSetting());
 
     public void Save() { }
     public void Load() { }

@@ -27,7 +27,7 @@ public sealed class LanguageManager : ILanguageManager
 
     private LanguageManager() { }
 
-    public static LanguageManager Instance => PresentationServices.Of(() => new LanguageManager());
+    public static LanguageManager Instance => Tharnel.WorldLocal.Of(() => new LanguageManager());
 
     public string GetText(string key) => _texts.TryGetValue(key, out var text) ? text : key;
 

@@ -23,7 +23,7 @@ public sealed class Visrator
         }
     }
 
-    public static Visrator Instance => PresentationServices.Of(() => new Visrator());
+    public static Visrator Instance => Tharnel.WorldLocal.Of(() => new Visrator());
 
     public bool IsOn
     {

@@ -17,7 +17,7 @@ public sealed class AlertManager : IAlertManager
 
     private AlertManager() { }
 
-    public static AlertManager Instance => PresentationServices.Of(() => new AlertManager());
+    public static AlertManager Instance => Tharnel.WorldLocal.Of(() => new AlertManager());
 
     private static UIManager UI => UIManager.Instance;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Tharnel;
-using ITimer = Tharnel.ITimer;
 
 /// <summary>An event class and the handler registered for it, kept so it can be removed again.</summary>
 public readonly record struct EventNode(Type type, Action<BaseEvent> evt);
@@ -40,7 +39,13 @@ public class BaseBehaviour : Behaviour, IBaseBehaviour
 
     public virtual void AddEvent(Type type, Action<BaseEvent> del)
     {
-        GI.EventCtrl?.AddEvent(type, del);
+        var events = GI.EventCtrl;
+        if (events == null)
+        {
+            EngineLog.Warning($"{GetType().Name}: no scene to register {type.Name} with");
+            return;
+        }
+        events.AddEvent(type, del);
         eventNodes.Add(new EventNode(type, del));
     }
 

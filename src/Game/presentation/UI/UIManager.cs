@@ -51,7 +51,7 @@ public sealed class UIManager : IUIManager
         world.Ui.BackPressed += OnBackPressed;
     }
 
-    public static UIManager Instance => PresentationServices.Of(() => new UIManager());
+    public static UIManager Instance => Tharnel.WorldLocal.Of(() => new UIManager());
 
     public Canvas? MainCanvas
     {

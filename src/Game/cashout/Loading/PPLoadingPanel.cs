@@ -1,0 +1,109 @@
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// The loading screen: plays the music and a simulated progress bar while the PP hub starts the
+/// advertising and cash services, and enters the game when the hub reports that the redeem
+/// service started or failed to start. The bar alone never leaves the screen.
+/// </summary>
+public sealed class PPLoadingPanel : BaseBehaviour
+{
+    public const string HadHelpKey = "hadHelp";
+
+    public Image? sliderImage;
+    public float curProgress;
+
+    /// <summary>Shows the fill as a percentage; optional.</summary>
+    public Text? percentText;
+
+    private Routine? _pending;
+    private Tween _fill;
+    private bool _leaving;
+    private PPSDKHub? _hub;
+
+    protected override void Awake()
+    {
+        if (sliderImage != null) sliderImage.FillAmount = 0;
+        _hub = PPSDKHub.Instance;
+        _hub.InitPPComplated += OnInitPPComplated;
+        _hub.InitFailed += OnInitFailed;
+    }
+
+    protected override void Start()
+    {
+        GI.AudioMgr?.PlayBGM(AudioConfig.BGM01, true);
+        _pending = StartRoutine(PPUtility.Wait(EngineRandom.Range(0.2f, 0.6f), DealyCallProgress, EngineRandom.Range(0.1f, 0.2f)));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (percentText != null && sliderImage != null)
+            percentText.Value = ((int)MathF.Round(sliderImage.FillAmount * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    public void DealyCallProgress(object? obj)
+    {
+        float step = obj is float f ? f : 0f;
+        curProgress += step;
+        if (curProgress >= 1)
+        {
+            curProgress = 1;
+            FillTo(1, EngineRandom.Range(0.15f, 0.4f));
+            return;
+        }
+        FillTo(curProgress, step);
+        _pending = StartRoutine(PPUtility.Wait(EngineRandom.Range(0.3f, 0.8f), DealyCallProgress, EngineRandom.Range(0.2f, 0.3f)));
+    }
+
+    public void OnInitPPComplated() => Finish();
+
+    public void OnInitFailed()
+    {
+        Tharnel.Log.Warning("++++OnInitFailed+++");
+        Finish();
+    }
+
+    private void Finish()
+    {
+        // The hub may report twice (or both outcomes); the game is entered once.
+        if (_leaving || IsDestroyed) return;
+        _leaving = true;
+        if (_pending != null) StopRoutine(_pending);
+        _pending = null;
+        FillTo(1, 0.1f, LoadSuccess);
+    }
+
+    private void FillTo(float amount, float seconds, Action? done = null)
+    {
+        _fill.Kill();
+        if (sliderImage == null)
+        {
+            done?.Invoke();
+            return;
+        }
+        _fill = sliderImage.FillTo(amount, seconds);
+        if (done != null) _fill.OnComplete(done);
+        SetTweenAutoDestory(_fill);
+    }
+
+    public void LoadSuccess()
+    {
+        if (PlayerPrefs.HasKey(HadHelpKey))
+        {
+            GI.SceneCtrl.LoadScene(typeof(GameScene));
+            return;
+        }
+        PlayerPrefs.SetInt(HadHelpKey, 1);
+        GI.SceneCtrl.LoadScene(typeof(FirstScene));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_hub != null)
+        {
+            _hub.InitPPComplated -= OnInitPPComplated;
+            _hub.InitFailed -= OnInitFailed;
+        }
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+using Engine;
+using static UiBuild;
+
+/// <summary>
+/// The first-run guide's screen: a mock money tree to tap, the pointing hand, the hint bubble
+/// and mask, the "{0}/15" progress, the task bar and the three guide buttons.
+/// </summary>
+public static class GuideContent
+{
+    public const string MoneyFpxPath = "Guide/MoneyFpx";
+    public const string AddTextPath = "Guide/AddText";
+    public const string TreeArt = "Tree/tree1";
+    public const string StartHint = "Tap the money tree to collect coins!";
+    public static readonly string[] PropSprites = ["Guide/PropApple", "Guide/PropStar", "Guide/PropAcorn", "Guide/PropStar"];
+
+    public static void Register(World world)
+    {
+        var r = world.Resources;
+        UiSprites.Register(r);
+        PanelArt.Register(r);
+        r.RegisterSprite(PropSprites[0], () => Prop(0));
+        r.RegisterSprite(PropSprites[1], () => Prop(3));
+        r.RegisterSprite(PropSprites[2], () => Prop(2));
+                r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
+        r.RegisterTemplate(AddTextPath, BuildAddText);
+    }
+
+    /// <summary>Builds the guide under the scene's canvas.</summary>
+    public static FirstGameCtrl BuildFirstScene(GameObject canvas)
+    {
+        var root = Stretched("FirstGame", canvas);
+        AddImage(root, UiSprites.Sky);
+        var c = root.AddComponent<FirstGameCtrl>();
+        c.mainCanvas = canvas;
+        c.moneyFpx = Resources.Load(MoneyFpxPath);
+        c.addTextFallback = Resources.Load(AddTextPath);
+
+        Image(root, "Cloud", PanelArt.Cloud, new Vector2(0.18f, 0.8f), Vector2.Zero, new Vector2(320, 160));
+        Image(root, "Cloud", PanelArt.Cloud, new Vector2(0.86f, 0.72f), Vector2.Zero, new Vector2(260, 130));
+
+        var ground = new GameObject("Ground", root);
+        ground.Transform.AnchorMin = new Vector2(0, 0);
+        ground.Transform.AnchorMax = new Vector2(1, 0);
+        ground.Transform.Pivot = new Vector2(0.5f, 0);
+        ground.Transform.SizeDelta = new Vector2(400, 900);
+        ground.Transform.AnchoredPosition = new Vector2(0, -80);
+        AddImage(ground, PanelArt.Ground);
+
+        BuildTopBar(root, c);
+        BuildProgress(root, c);
+        BuildProps(root, c);
+        BuildTaskBar(root, c);
+        BuildBottomBar(root, c);
+        // The mask dims everything built so far; the tree and the guide steps stay above it.
+        BuildMask(root, c);
+        BuildTree(root, c);
+        BuildSteps(root, c);
+        BuildHint(root, c);
+        return c;
+    }
+
+    private static void BuildTopBar(GameObject root, FirstGameCtrl c)
+    {
+        var set = Image(root, "setBtn", PanelArt.Gear, new Vector2(0, 1), new Vector2(120, -190), new Vector2(120, 120), raycast: true);
+        c.setBtn = set.GameObject.AddComponent<Button>();
+        set.GameObject.AddComponent<ClickBtnMusic>();
+
+        var cash = WalletButton(root, "PPPaypalIcon", PanelArt.CashGreen, new Vector2(-150, -190));
+        var gift = WalletButton(root, "PPAmazonIcon", Color.Hex("#FF9F1C"), new Vector2(-150, -330));
+        c.notClickButtons.Add(cash);
+        c.notClickButtons.Add(gift);
+    }
+
+    private static Button WalletButton(GameObject root, string name, Color color, Vector2 position)
+    {
+        var icon = Image(root, name, PanelArt.Round, new Vector2(1, 1), position, new Vector2(116, 116), color, raycast: true);
+        Image(icon.GameObject, "Coin", PanelArt.Coin, Center, Vector2.Zero, new Vector2(76, 76));
+        icon.GameObject.AddComponent<ClickBtnMusic>();
+        return icon.GameObject.AddComponent<Button>();
+    }
+
+    private static void BuildProgress(GameObject root, FirstGameCtrl c)
+    {
+        var group = new GameObject("ProgressGroup", root);
+        group.Transform.Place(new Vector2(0.5f, 1), new Vector2(-10, -300), new Vector2(600, 220));
+        AddImage(group, UiSprites.Card);
+        var title = Label(group, "Title", "Collect 15 coins", 44, PanelArt.TextDark, bold: true);
+        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 64));
+
+        var bar = new GameObject("Bar", group);
+        bar.Transform.Place(new Vector2(0.5f, 0), new Vector2(40, 70), new Vector2(460, 72));
+        AddImage(bar, PanelArt.BarTrack);
+        var fill = Image(bar, "valueImage", PanelArt.BarFill, Center, Vector2.Zero, new Vector2(448, 60));
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 10f / FirstGameCtrl.Target;
+        var text = Label(fill.GameObject, "Text", "10/15", 40, Color.White, bold: true);
+        text.OutlineColor = PanelArt.Outline;
+        text.OutlineWidth = 3;
+        Image(group, "Coin", PanelArt.Coin, new Vector2(0, 0), new Vector2(64, 106), new Vector2(84, 84));
+        c.valueImage = fill;
+    }
+
+    private static void BuildTree(GameObject root, FirstGameCtrl c)
+    {
+        var treeSprite = World.Current.Resources.HasSprite(TreeArt) ? TreeArt : PanelArt.MockTree;
+        var tree = Image(root, "animationSpine", treeSprite, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 900), raycast: true);
+        tree.PreserveAspect = true;
+        tree.GameObject.AddComponent<Button>().PressedScale = 1f;
+        c.animationSpine = tree.GameObject.AddComponent<GuideSpine>();
+
+        // A coin heap at the tree's foot plays the tree's own bounce.
+        var heap = Image(root, "clickSpine", PanelArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-160, -440), new Vector2(110, 110), raycast: true);
+        heap.GameObject.AddComponent<Button>();
+        c.clickSpine = heap.GameObject.AddComponent<GuideSpine>();
+
+        var hand = Image(root, "handImage", PanelArt.Hand, new Vector2(0.5f, 0.5f), new Vector2(120, -160), new Vector2(160, 180));
+        hand.Transform.Rotation = 20;
+        hand.Transform.LocalMoveYTo(-200, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(hand.GameObject);
+        c.handImage = hand.GameObject;
+    }
+
+    private static void BuildProps(GameObject root, FirstGameCtrl c)
+    {
+        var props = new GameObject("propsParent", root);
+        props.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -575), new Vector2(900, 160));
+        var xs = new[] { -330f, -110f, 110f, 330f };
+        for (int i = 0; i < 4; i++)
+            Image(props, "Prop" + i, PropSprites[i], Center, new Vector2(xs[i], i % 2 == 0 ? 0 : 20), new Vector2(110, 110));
+        c.propsParent = props;
+    }
+
+    private static void BuildTaskBar(GameObject root, FirstGameCtrl c)
+    {
+        var bar = new GameObject("TaskBar", root);
+        bar.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(900, 130));
+        AddImage(bar, UiSprites.Row);
+        var label = Label(bar, "Task", "Task: grow your tree", 36, PanelArt.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        label.Transform.Place(new Vector2(0, 0.5f), new Vector2(250, 26), new Vector2(440, 50));
+        var track = new GameObject("Track", bar);
+        track.Transform.Place(new Vector2(0, 0.5f), new Vector2(340, -26), new Vector2(620, 40));
+        AddImage(track, PanelArt.BarTrack);
+        var fill = Image(track, "taskValue", PanelArt.BarFillGold, Center, Vector2.Zero, new Vector2(608, 30));
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0.1f;
+        c.taskValue = fill;
+
+        var flag = new GameObject("flag", bar);
+        flag.Transform.Place(new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(110, 110));
+        Image(flag, "Open", PanelArt.Flag, Center, Vector2.Zero, new Vector2(110, 110));
+        Image(flag, "Done", PanelArt.FlagDone, Center, Vector2.Zero, new Vector2(110, 110)).GameObject.SetActive(false);
+        c.flag = flag;
+    }
+
+    private static void BuildBottomBar(GameObject root, FirstGameCtrl c)
+    {
+        var names = new[] { ("UpgradeTab", "Upgrade", "#FF7A3D"), ("DecorTab", "Decor", "#35B6FF"), ("RainTab", "Rain", "#2BB673") };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var (name, label, hex) = names[i];
+            var b = Image(root, name, PanelArt.Round, new Vector2(0.5f, 0), new Vector2(-300 + 300 * i, 290), new Vector2(190, 190), Color.Hex(hex), raycast: true);
+            Image(b.GameObject, "Icon", i == 0 ? PanelArt.TapIcon : i == 1 ? PanelArt.Leaf : PanelArt.Cloud, Center, new Vector2(0, 14), new Vector2(110, i == 2 ? 60 : 110));
+            var t = Label(b.GameObject, "Label", label, 34, Color.White, bold: true);
+            t.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(190, 44));
+            t.OutlineColor = PanelArt.Outline;
+            t.OutlineWidth = 2;
+            b.GameObject.AddComponent<ClickBtnMusic>();
+            c.notClickButtons.Add(b.GameObject.AddComponent<Button>());
+        }
+    }
+
+    private static void BuildSteps(GameObject root, FirstGameCtrl c)
+    {
+        var add = Button(root, "addNewNode", PanelArt.ButtonGrow, "NEW BRANCH", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(560, 160), out var addText);
+        addText.OutlineColor = Color.Hex("#2E7D32");
+        addText.OutlineWidth = 3;
+        add.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(add.GameObject);
+        add.GameObject.SetActive(false);
+        c.addNewNode = add;
+
+        var up = Button(root, "LevelUpBtn", UiSprites.ButtonPrimary, "UPGRADE", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(560, 160), out _);
+        up.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(up.GameObject);
+        up.GameObject.SetActive(false);
+        c.LevelUpBtn = up;
+
+        var last = new GameObject("lastOne", root);
+        last.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(700, 300));
+        var go = Button(last, "StartBtn", PanelArt.ButtonGold, "START GROWING!", Center, new Vector2(0, -40), new Vector2(640, 170), out var goText);
+        goText.OutlineColor = Color.Hex("#B36B00");
+        goText.OutlineWidth = 3;
+        go.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(go.GameObject);
+        var note = Label(last, "Note", "Your tree is ready!", 48, Color.White, bold: true);
+        note.Transform.Place(Center, new Vector2(0, 90), new Vector2(700, 70));
+        note.OutlineColor = PanelArt.Outline;
+        note.OutlineWidth = 3;
+        last.SetActive(false);
+        c.lastOne = last;
+    }
+
+    private static void BuildHint(GameObject root, FirstGameCtrl c)
+    {
+        var bubble = Image(root, "notClickText", PanelArt.Bubble, new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(760, 220));
+        var text = Label(bubble.GameObject, "Text", StartHint, 42, PanelArt.TextDark, bold: true);
+        text.Transform.Stretch(left: 40, bottom: 60, right: 40, top: 20);
+        text.BestFit = true;
+        bubble.GameObject.SetActive(false);
+        c.notClickText = bubble.GameObject;
+    }
+
+    private static void BuildMask(GameObject root, FirstGameCtrl c)
+    {
+        var mask = Stretched("mask", root);
+        AddImage(mask, UiSprites.White, new Color(0, 0, 0, 0.55f), raycast: true);
+        var tip = Label(mask, "Tip", "Keep tapping the tree!", 60, Color.White, bold: true);
+        tip.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(1000, 100));
+        tip.OutlineColor = PanelArt.Outline;
+        tip.OutlineWidth = 4;
+        // A tap target over the tree's place; the tree itself is drawn above the mask.
+        var target = Image(mask, "cliclMask", UiSprites.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 800), new Color(1, 1, 1, 0), raycast: true);
+        c.cliclMask = target.GameObject.AddComponent<Button>();
+        c.cliclMask.PressedScale = 1f;
+        mask.SetActive(false);
+        c.mask = mask;
+    }
+
+    // ----- effects -----
+
+    private static GameObject BuildMoneyFpx()
+    {
+        var root = new GameObject("MoneyFpx");
+        root.Transform.Place(Center, Vector2.Zero, new Vector2(10, 10));
+        for (int i = 0; i < 6; i++)
+        {
+            var coin = Image(root, "Coin" + i, i % 2 == 0 ? PanelArt.Coin : PanelArt.Sparkle, Center, Vector2.Zero, new Vector2(56, 56));
+            float angle = MathF.PI * 2 * i / 6 + 0.3f;
+            var to = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 150;
+            coin.Transform.LocalMoveTo(to, 0.6f).SetEase(Ease.OutQuad).SetLink(coin.GameObject);
+            coin.FadeTo(0, 0.7f).SetDelay(0.3f).SetLink(coin.GameObject);
+        }
+        return root;
+    }
+
+    private static GameObject BuildAddText()
+    {
+        var root = new GameObject("AddText");
+        root.Transform.Place(Center, Vector2.Zero, new Vector2(300, 90));
+        var text = root.AddComponent<Text>();
+        text.FontSize = 60;
+        text.Bold = true;
+        text.Color = Color.White;
+        text.OutlineColor = PanelArt.Outline;
+        text.OutlineWidth = 3;
+        text.Value = "0.25";
+        root.AddComponent<FloatUp>();
+        return root;
+    }
+
+    private static Sprite Prop(int kind)
+    {
+        var p = new Painter(112, 112, "prop" + kind);
+        var c = new Vector2(56, 60);
+        p.DropShadow(Shape.Circle(c, 40), new Vector2(0, 5), 6, new Color(0, 0, 0, 0.2f));
+        switch (kind)
+        {
+            case 0:
+                p.FillCircle(c, 40, Fill.Radial(c - new Vector2(12, 12), 60, Color.Hex("#FF8A80"), Color.Hex("#E53935")));
+                p.DrawLine(new Vector2(56, 24), new Vector2(60, 8), 6, Color.Hex("#6B4423"));
+                p.FillEllipse(new Vector2(74, 16), new Vector2(14, 7), Color.Hex("#57C85A"));
+                break;
+            case 1:
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = MathF.PI * 2 * i / 5;
+                    p.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 24, 20, Color.Hex("#FF9BD2"));
+                }
+                p.FillCircle(c, 16, Color.Hex("#FFD54A"));
+                break;
+            case 2:
+                p.FillEllipse(c + new Vector2(0, 10), new Vector2(30, 34), Fill.Vertical(30, 100, Color.Hex("#D9A066"), Color.Hex("#A0672F")));
+                p.FillEllipse(c + new Vector2(0, -18), new Vector2(38, 18), Color.Hex("#6B4423"));
+                p.DrawLine(new Vector2(56, 24), new Vector2(60, 12), 6, Color.Hex("#6B4423"));
+                break;
+            default:
+                p.FillStar(c, 5, 44, 20, Fill.Radial(c, 44, PanelArt.GoldShine, PanelArt.Gold), -90);
+                break;
+        }
+        return p.ToSprite("prop" + kind);
+    }
+}
+
+/// <summary>A floating amount: rises 100 units over a second, fading, then goes away.</summary>
+public sealed class FloatUp : Behaviour
+{
+    protected override void Start()
+    {
+        Transform.LocalMoveYTo(Transform.AnchoredPosition.Y + 100, 1f).SetEase(Ease.OutQuart).SetLink(GameObject)
+            .OnComplete(() => GameObject.Destroy(GameObject));
+        GetComponent<Text>()?.FadeTo(0, 1f).SetEase(Ease.InQuad).SetLink(GameObject);
+    }
+}

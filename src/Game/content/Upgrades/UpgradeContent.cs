@@ -1,0 +1,246 @@
+using System.Numerics;
+using Engine;
+using static UiBuild;
+
+/// <summary>
+/// The upgrade panel's templates: the branch row "Prefabs/ShowLevelUp" and the sliding panel
+/// "Prefabs/LevelUpPanel" (rows listed in a scroll view, the collect-power row and the
+/// multiplier above them).
+/// </summary>
+public static class UpgradeContent
+{
+    public const string PanelPath = "Prefabs/LevelUpPanel";
+    public const float SheetHeight = 1180;
+    public static readonly Vector2 RowSize = new(470, 200);
+
+    public static void Register(World world)
+    {
+        var r = world.Resources;
+        UiSprites.Register(r);
+        PanelArt.Register(r);
+        r.RegisterTemplate(LevelUpCtrl.ShowLevelUp, BuildRow);
+        r.RegisterTemplate(PanelPath, BuildPanel);
+        world.Scenes.Register(PreviewScene, _ => BuildPreview());
+    }
+
+    /// <summary>A developer screen: sky, a tree picture and an upgrade button that opens the panel.</summary>
+    public const string PreviewScene = "UpgradePreview";
+
+    private static void BuildPreview()
+    {
+        new GameObject("GameLoader").AddComponent<GameLoader>();
+        var canvas = GameScenes.CreateCanvas();
+        AddImage(Stretched("Sky", canvas), UiSprites.Sky);
+        Image(canvas, "Tree", PanelArt.MockTree, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(760, 900)).PreserveAspect = true;
+        var open = Button(canvas, "UpgradeBtn", UiSprites.ButtonPrimary, "Upgrade", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(420, 150), out _);
+        var panel = CreatePanel(canvas);
+        open.OnClick.AddListener(() => panel?.Open());
+    }
+
+    /// <summary>Puts a closed upgrade panel on a screen's canvas; the upgrade button calls its <see cref="LevelUpCtrl.Open"/>.</summary>
+    public static LevelUpCtrl? CreatePanel(GameObject canvas)
+    {
+        var panel = Resources.Instantiate(PanelPath, canvas);
+        if (panel == null) return null;
+        panel.SetActive(false);
+        return panel.GetComponent<LevelUpCtrl>();
+    }
+
+    // ----- the branch row -----
+
+    private static GameObject BuildRow()
+    {
+        var root = new GameObject("ShowLevelUp");
+        root.Transform.Place(Center, Vector2.Zero, RowSize);
+        AddImage(root, UiSprites.Row);
+        var row = root.AddComponent<ChildFactoryLevelUp>();
+
+        var normal = Stretched("nomalParent", root);
+        Image(normal, "Icon", PanelArt.Leaf, Center, new Vector2(-168, 14), new Vector2(104, 104));
+        var level = Label(normal, "CurLevelText", "LV 1", 40, PanelArt.TextDark, bold: true);
+        level.Transform.Place(Center, new Vector2(-168, -64), new Vector2(140, 50));
+        var buy = PriceButton(normal, "LevelUpBtn", UiSprites.ButtonPrimary, new Vector2(62, 0), new Vector2(300, 130), out _);
+        row.nomalParent = normal;
+        row.CurLevelText = level;
+        row.LevelUpBtn = buy;
+
+        var grow = Stretched("lvParent", root);
+        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(430, 150), out var growText);
+        growBtn.GameObject.AddComponent<DisabledLook>().Init(PanelArt.ButtonGrow);
+        growText.FontSize = 44;
+        growText.BestFit = true;
+        growText.Transform.Stretch(left: 20, bottom: 10, right: 20);
+        growText.OutlineColor = Color.Hex("#2E7D32");
+        growText.OutlineWidth = 3;
+        row.lvParent = grow;
+        row.GrowBtn = growBtn;
+        row.showMoneyText = growText;
+
+        var locked = Stretched("huiParent", root);
+        var shade = Stretched("Shade", locked);
+        AddImage(shade, UiSprites.Row, new Color(0.55f, 0.6f, 0.65f, 0.55f));
+        Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-150, 0), new Vector2(96, 96));
+        var count = Label(locked, "treeCount", "2", 72, Color.White, bold: true);
+        count.Transform.Place(Center, new Vector2(30, 4), new Vector2(200, 110));
+        count.OutlineColor = Color.Hex("#5E6770");
+        count.OutlineWidth = 3;
+        var hint = Label(locked, "Hint", "locked", 32, Color.Hex("#5E6770"));
+        hint.Transform.Place(Center, new Vector2(150, -50), new Vector2(140, 40));
+        row.huiParent = locked;
+        row.treeCount = count;
+
+        grow.SetActive(false);
+        locked.SetActive(false);
+        return root;
+    }
+
+    /// <summary>An orange buy button: the price (its first child) in big bold digits beside a coin.</summary>
+    private static Button PriceButton(GameObject parent, string name, string sprite, Vector2 position, Vector2 size, out Text price)
+    {
+        var image = Image(parent, name, sprite, Center, position, size, raycast: true);
+        var button = image.GameObject.AddComponent<Button>();
+        image.GameObject.AddComponent<ClickBtnMusic>();
+        image.GameObject.AddComponent<DisabledLook>().Init(sprite);
+        price = Label(image.GameObject, "Price", "0", 46, Color.White, bold: true);
+        price.Transform.Stretch(left: 92, bottom: 12, right: 18);
+        price.BestFit = true;
+        // Dark enough to read on the grey of a button that cannot be pressed yet.
+        price.OutlineColor = Color.Hex("#3A2616A0");
+        price.OutlineWidth = 3;
+        var coin = Image(image.GameObject, "Coin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(54, 3), new Vector2(64, 64));
+        coin.PreserveAspect = true;
+        return button;
+    }
+
+    // ----- the panel -----
+
+    private static GameObject BuildPanel()
+    {
+        var root = Stretched("LevelUpPanel");
+        var ctrl = root.AddComponent<LevelUpCtrl>();
+        var counter = new GameObject("LevelPPCtrl", root).AddComponent<LevelPPCtrl>();
+        ctrl.curLevelPPKCtrl = counter;
+
+        var sheet = new GameObject("UpTweenNode", root);
+        sheet.Transform.AnchorMin = new Vector2(0, 0);
+        sheet.Transform.AnchorMax = new Vector2(1, 0);
+        sheet.Transform.Pivot = new Vector2(0.5f, 1);
+        sheet.Transform.SizeDelta = new Vector2(0, SheetHeight);
+        ctrl.UpTweenNode = sheet;
+        ctrl.showH = SheetHeight;
+        ctrl.hideH = -600;
+        sheet.Transform.AnchoredPosition = new Vector2(0, ctrl.hideH);
+        AddImage(sheet, PanelArt.SheetCard, raycast: true);
+
+        var title = Label(sheet, "Title", "UPGRADES", 60, PanelArt.TextDark, bold: true);
+        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 90));
+
+        var close = Image(sheet, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-110, -110), new Vector2(112, 112), raycast: true);
+        ctrl.CloseBtn = close.GameObject.AddComponent<Button>();
+        close.GameObject.AddComponent<ClickBtnMusic>();
+
+        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -110), new Vector2(250, 120), out var mulText);
+        mulText.Transform.Stretch(bottom: 30);
+        mulText.FontSize = 52;
+        for (int k = 0; k < LevelUpCtrl.MulTable.Length; k++)
+            Image(mul.GameObject, "Dot" + (k + 1), PanelArt.DotOff, new Vector2(0.5f, 0), new Vector2(-45 + 30 * k, 30), new Vector2(24, 24));
+        ctrl.AddMulBtn = mul;
+        ctrl.onSprite = Resources.LoadSprite(PanelArt.DotOn);
+        ctrl.offSprite = Resources.LoadSprite(PanelArt.DotOff);
+
+        ctrl.curHandCtrl = BuildHandRow(sheet, counter);
+
+        var view = new GameObject("ScrollView", sheet);
+        view.Transform.Stretch(left: 48, bottom: 160, right: 48, top: 470);
+        AddImage(view, UiSprites.White, new Color(1, 1, 1, 0), raycast: true);
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+
+        var content = new GameObject("LevelUpParent", view);
+        content.Transform.AnchorMin = new Vector2(0, 1);
+        content.Transform.AnchorMax = new Vector2(1, 1);
+        content.Transform.Pivot = new Vector2(0.5f, 1);
+        content.Transform.SizeDelta = new Vector2(0, 0);
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = RowSize;
+        grid.CellSpacing = new Vector2(24, 24);
+        grid.ColumnCount = 2;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        grid.Padding = new LayoutPadding(0, 0, 8, 8);
+        var fitter = content.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content.Transform;
+        ctrl.LevelUpParent = content;
+        return root;
+    }
+
+    private static HandLevelUpCtrl BuildHandRow(GameObject sheet, LevelPPCtrl counter)
+    {
+        var row = new GameObject("HandLevelUp", sheet);
+        row.Transform.AnchorMin = new Vector2(0, 1);
+        row.Transform.AnchorMax = new Vector2(1, 1);
+        row.Transform.Pivot = new Vector2(0.5f, 1);
+        row.Transform.SizeDelta = new Vector2(-96, 220);
+        row.Transform.AnchoredPosition = new Vector2(0, -210);
+        AddImage(row, UiSprites.Row);
+        var hand = row.AddComponent<HandLevelUpCtrl>();
+        hand.levelPPKCtrl = counter;
+
+        Image(row, "Icon", PanelArt.TapIcon, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(128, 128));
+        var name = Label(row, "Name", "Collect power", 40, PanelArt.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        name.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 52), new Vector2(360, 56));
+        var level = Label(row, "CurLevelText", "LV 1", 36, Color.Hex("#8A5A32"), bold: true, align: TextAnchor.MiddleLeft);
+        level.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 0), new Vector2(360, 48));
+        var perTap = Label(row, "ShowCurClickMoney", "0.25", 36, PanelArt.CashGreen, bold: true, align: TextAnchor.MiddleLeft);
+        perTap.Transform.Place(new Vector2(0, 0.5f), new Vector2(350, -52), new Vector2(140, 48));
+        perTap.BestFit = true;
+        Image(row, "TapCoin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(222, -52), new Vector2(44, 44));
+        var each = Label(row, "PerTap", "per tap", 30, Color.Hex("#8A5A32"), align: TextAnchor.MiddleLeft);
+        each.Transform.Place(new Vector2(0, 0.5f), new Vector2(510, -52), new Vector2(160, 44));
+
+        var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(330, 140), out var price);
+        buy.Transform.AnchorMin = buy.Transform.AnchorMax = new Vector2(1, 0.5f);
+        buy.Transform.AnchoredPosition = new Vector2(-190, 0);
+        hand.CurLevelText = level;
+        hand.SpendMoneyText = price;
+        hand.ShowCurClickMoney = perTap;
+        hand.LevelUpBtn = buy;
+        return hand;
+    }
+}
+
+/// <summary>A button that turns to the grey disabled art while it cannot be pressed.</summary>
+public sealed class DisabledLook : Behaviour
+{
+    private Sprite? _normal;
+    private Sprite? _disabled;
+    private Button? _button;
+    private Image? _image;
+
+    public void Init(string normalSprite)
+    {
+        _normal = Resources.LoadSprite(normalSprite);
+        _disabled = Resources.LoadSprite(UiSprites.ButtonDisabled);
+    }
+
+    protected override void Awake()
+    {
+        _button = GetComponent<Button>();
+        _image = GetComponent<Image>();
+        // The sprite says it is disabled; no extra tint on top.
+        if (_button != null) _button.DisabledColor = Color.White;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_button == null || _image == null) return;
+        var want = _button.IsInteractable() ? _normal : _disabled;
+        if (want != null && _image.Sprite != want) _image.Sprite = want;
+    }
+}
+
+/// <summary>The scene class of the upgrade panel's developer screen.</summary>
+public sealed class UpgradePreview : UniformScene
+{
+}

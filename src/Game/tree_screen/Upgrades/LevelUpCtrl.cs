@@ -1,0 +1,161 @@
+using Engine;
+using Tharnel;
+
+/// <summary>
+/// The upgrade panel: slides up over the tree screen with one row per branch node and the
+/// collect-power row; a multiplier button chooses how many levels one press buys.
+/// </summary>
+public sealed class LevelUpCtrl : BaseBehaviour
+{
+    public const string ShowLevelUp = "Prefabs/ShowLevelUp";
+
+    /// <summary>Levels per press for each multiplier index.</summary>
+    public static readonly int[] MulTable = [1, 5, 10, 25];
+
+    public const float SlideSeconds = 0.3f;
+
+    public Button? CloseBtn;
+    public Button? AddMulBtn;
+    public ILevelUpTree? curGameCtrl;
+    public HandLevelUpCtrl? curHandCtrl;
+    public GameObject? UpTweenNode;
+    public Component? curBotCtrl;
+    public GameObject? LevelUpParent;
+    public float showH;
+    public float hideH = -600;
+    public bool isTween;
+    public int mulIndex;
+    public Sprite? onSprite;
+    public Sprite? offSprite;
+    public LevelPPCtrl? curLevelPPKCtrl;
+    public readonly List<ChildFactoryLevelUp> curChildList = new();
+
+    private Tween _slide;
+    private bool _missingRowReported;
+
+    private ILevelUpTree Tree => curGameCtrl ??= UpgradeLinks.FindTree();
+
+    protected override void Awake()
+    {
+        CloseBtn?.OnClick.AddListener(HideTween);
+        AddMulBtn?.OnClick.AddListener(AddMul);
+        AddEvent(typeof(PlayMoneyEvent), UpdateChildLevelStatus);
+        // A screen opened again keeps the multiplier the player chose last.
+        int i = Array.IndexOf(MulTable, DataManager.Instance.levelUpClickMul);
+        mulIndex = i < 0 ? 0 : i;
+        if (i < 0) DataManager.Instance.levelUpClickMul = MulTable[0];
+        ShowMul();
+    }
+
+    protected override void Start() => UpdateChildLevelStatus(null);
+
+    /// <summary>What the upgrade button calls: shows the panel and slides it up.</summary>
+    public void Open()
+    {
+        GameObject.SetActive(true);
+        UpTween();
+    }
+
+    public void UpTween()
+    {
+        UpdateChildLevelStatus(null);
+        isTween = true;
+        Slide(showH, () => isTween = false);
+    }
+
+    public void HideTween()
+    {
+        if (isTween) return;
+        // Closing counts as a slide too, so a second press while it runs does nothing.
+        isTween = true;
+        Slide(hideH, () =>
+        {
+            isTween = false;
+            GameObject.SetActive(false);
+        });
+    }
+
+    private void Slide(float height, Action done)
+    {
+        _slide.Kill();
+        if (UpTweenNode == null)
+        {
+            done();
+            return;
+        }
+        _slide = UpTweenNode.Transform.LocalMoveYTo(height, SlideSeconds).SetEase(Ease.OutQuad).OnComplete(done);
+        SetTweenAutoDestory(_slide);
+    }
+
+    public void AddMul()
+    {
+        if (isTween) return;
+        mulIndex = (mulIndex + 1) % MulTable.Length;
+        DataManager.Instance.levelUpClickMul = MulTable[mulIndex];
+        ShowMul();
+        SendEvent(new PlayMoneyEvent());
+    }
+
+    private void ShowMul()
+    {
+        if (AddMulBtn == null) return;
+        var button = AddMulBtn.GameObject;
+        for (int k = 1; k < button.ChildCount; k++)
+        {
+            var image = button.GetChild(k).GetComponent<Image>();
+            if (image != null) image.Sprite = k == mulIndex + 1 ? onSprite : offSprite;
+        }
+        var text = button.ChildCount > 0 ? button.GetChild(0).GetComponent<Text>() : null;
+        if (text != null) text.Value = "X " + MulTable[mulIndex];
+    }
+
+    public void UpdateChildLevelStatus(BaseEvent? _)
+    {
+        if (IsDestroyed) return;
+        var data = DataManager.Instance;
+        GenClickUpBtn();
+        int mul = data.levelUpClickMul;
+        for (int i = 0; i < curChildList.Count; i++)
+            curChildList[i].SetData(i, mul, GetChildSpendMoney(i), data.GetIndexBase(i).factoryLevel);
+
+        int a = Tree.curShowPanelIndex * 5;
+        for (int j = 0; j < curChildList.Count; j++)
+        {
+            bool shown = (a <= j && j < a + 5) || (j == a + 6 && !data.GetIndexBase(j).isShow);
+            curChildList[j].GameObject.SetActive(shown);
+        }
+        curHandCtrl?.UpdateDate(mul);
+    }
+
+    /// <summary>Makes a row for every node the tree has and lays each over its node.</summary>
+    public void GenClickUpBtn()
+    {
+        if (LevelUpParent == null) return;
+        var tree = Tree;
+        int nodes = Math.Min(tree.NodeCount, DataManager.Instance.maxFactoryCount);
+        while (LevelUpParent.ChildCount < nodes)
+        {
+            var row = Resources.Instantiate(ShowLevelUp, LevelUpParent)?.GetComponent<ChildFactoryLevelUp>();
+            if (row == null)
+            {
+                // Without the row template the panel shows no branch rows rather than spinning here.
+                if (!_missingRowReported) EngineLog.Error("upgrade rows cannot be made: no row template at " + ShowLevelUp);
+                _missingRowReported = true;
+                break;
+            }
+            row.curGameCtrl = tree;
+            row.curLevelPPKCtrl = curLevelPPKCtrl;
+            curChildList.Add(row);
+        }
+        for (int i = 0; i < curChildList.Count && i < nodes; i++)
+        {
+            if (tree.GetNodeWorldPosition(i) is not { } at) continue;
+            var row = curChildList[i].GameObject;
+            if (row.GetComponent<LayoutElement>() == null) row.AddComponent<LayoutElement>();
+            row.Transform.Position = at;
+        }
+    }
+
+    public UseString GetChildSpendMoney(int index) =>
+        DataManager.Instance.GetIndexLevelUpMoney(index, DataManager.Instance.levelUpClickMul);
+}

@@ -1,0 +1,106 @@
+using Engine;
+using Engine.Sdk;
+using Services;
+
+namespace MoneyTree;
+
+/// <summary>
+/// The real game: content, scenes, the service and SDK layers and their settings. Unless a
+/// redeem server address is configured, the local services (redeem server, time server and
+/// analytics log store) run inside the process on 127.0.0.1 with this installation's key.
+/// </summary>
+public sealed class MoneyTreeEntry : IGameEntry, IDisposable
+{
+    private LocalServices? _services;
+
+    public string FirstScene => nameof(PPLoading);
+
+    /// <summary>The embedded services, when this run started them.</summary>
+    public LocalServices? Services => _services;
+
+    public void Register(World world, LaunchSettings settings)
+    {
+        string? file = SettingsFile(world, settings);
+        var args = settings.ServiceArgs;
+        var redeem = RdmSettings.Resolve(args, world.DataPath, file);
+        var analytics = OrvexSettings.Resolve(args, file);
+
+        // Start the embedded services on a worker while the content is registered.
+        Task<LocalServices>? starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey) : null;
+
+        world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, file)));
+        world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, file)));
+        GameContent.Register(world);
+        CashoutContent.Register(world);
+        Orvex.RegisterTemplate(world.Resources);
+        RdmSdk.RegisterTemplate(world.Resources);
+        GameScenes.Register(world.Scenes, ScreenContent.Build);
+        ScreenContent.Register(world);
+        Demo.EngineDemo.Register(world);
+        Demo.AdvertDemo.Register(world);
+
+        if (starting != null)
+        {
+            _services = Wait(starting);
+            if (_services != null)
+            {
+                redeem = redeem with
+                {
+                    RedeemBaseUrl = Origin(_services.RedeemBaseUrl),
+                    TimeBaseUrl = redeem.TimeBaseUrl.Length == 0 ? Origin(_services.TimeBaseUrl) : redeem.TimeBaseUrl,
+                };
+                if (analytics.LogStoreHost == OrvexSettings.DefaultLogStoreHost)
+                    analytics = analytics with { LogStoreHost = Origin(_services.LogStoreBaseUrl), ChnLogStoreHost = Origin(_services.LogStoreBaseUrl) };
+                EngineLog.Info($"local services on {Origin(_services.RedeemBaseUrl)}");
+            }
+        }
+        OrvexSettings.Current = analytics;
+        RdmSdk.Configure(redeem);
+        EngineLog.Info($"settings: {redeem}; log store {analytics.LogStoreHost}");
+    }
+
+    private static string? SettingsFile(World world, LaunchSettings settings)
+    {
+        if (settings.SettingsFile != null)
+        {
+            if (File.Exists(settings.SettingsFile)) return settings.SettingsFile;
+            EngineLog.Warning($"settings file {settings.SettingsFile} not found; using defaults");
+            return null;
+        }
+        string inData = Path.Combine(world.DataPath, "settings.json");
+        return File.Exists(inData) ? inData : null;
+    }
+
+    private static Task<LocalServices> StartServices(string dataPath, string key) =>
+        Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions
+        {
+            AesKey = key,
+            DatabasePath = Path.Combine(dataPath, "services", "services.db"),
+            Port = 0,
+        }));
+
+    private static LocalServices? Wait(Task<LocalServices> starting)
+    {
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // The game still plays without them; the cash layer simply stays closed.
+            EngineLog.Error($"local services did not start: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string Origin(Uri uri) => uri.GetLeftPart(UriPartial.Authority);
+
+    public void Dispose()
+    {
+        var services = _services;
+        _services = null;
+        if (services == null) return;
+        try { services.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException e) { EngineLog.Warning($"local services did not stop cleanly: {e.InnerException?.Message}"); }
+    }
+}

@@ -1,0 +1,18 @@
+using Engine;
+
+namespace MoneyTree;
+
+/// <summary>The screens' content for each game scene, added after the scene's loader and canvas.</summary>
+public static class ScreenContent
+{
+    /// <summary>Templates and sprites the screens need.</summary>
+    public static void Register(World world)
+    {
+        PanelsContent.Register(world);
+    }
+
+    public static void Build(string sceneName, GameObject canvas)
+    {
+        PanelsContent.BuildScene(sceneName, canvas);
+    }
+}

@@ -1,0 +1,83 @@
+using Engine;
+using MoneyTree;
+
+namespace Engine.Tests.Graphics;
+
+public class LauncherTests : IDisposable
+{
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "moneytree-launch-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_temp)) Directory.Delete(_temp, recursive: true);
+    }
+
+    private sealed class CountingEntry : IGameEntry
+    {
+        public int Registered;
+        public int Frames;
+        public string FirstScene => "Counting";
+
+        public void Register(World world, LaunchSettings settings)
+        {
+            Registered++;
+            world.Scenes.Register(FirstScene, _ =>
+            {
+                var go = new GameObject("Counter");
+                go.AddComponent<FrameCounter>().Entry = this;
+            });
+        }
+    }
+
+    private sealed class FrameCounter : Behaviour
+    {
+        public CountingEntry? Entry;
+        protected internal override void Update() => Entry!.Frames++;
+    }
+
+    [Fact]
+    public void Headless_run_registers_the_entry_opens_its_first_scene_and_steps_the_frames()
+    {
+        var entry = new CountingEntry();
+        var settings = new LaunchSettings { DataDir = Path.Combine(_temp, "data"), Headless = true, Frames = 5 };
+        Assert.Equal(0, GameLauncher.Run(settings, entry));
+        Assert.Equal(1, entry.Registered);
+        Assert.Equal(5, entry.Frames);
+        Assert.True(File.Exists(Path.Combine(_temp, "data", "logs", "engine.log")));
+    }
+
+    [Fact]
+    public void Placeholder_scene_draws_something_headless()
+    {
+        using var host = new HeadlessHost();
+        new PlaceholderEntry().Register(host.World, new LaunchSettings { DataDir = host.World.DataPath });
+        host.World.Scenes.LoadNow(new PlaceholderEntry().FirstScene);
+        host.Step();
+        var list = new DrawList();
+        CanvasRenderer.Collect(host.World, list);
+        Assert.Contains(list.Commands.ToArray(), c => c.Kind == DrawKind.Quad && c.Texture != null);
+        Assert.Contains(list.Commands.ToArray(), c => c.Kind == DrawKind.Text && c.Text == "Money Tree");
+    }
+
+    [Fact]
+    public void Unusable_data_folder_is_one_clear_error_not_a_crash()
+    {
+        Directory.CreateDirectory(_temp);
+        string file = Path.Combine(_temp, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var settings = new LaunchSettings { DataDir = file, Headless = true, Frames = 1 };
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(GameLauncher.DataFolderExitCode, GameLauncher.Run(settings, new CountingEntry()));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Single(err.ToString().Trim().Split('\n'));
+        Assert.Contains("data folder", err.ToString());
+    }
+}
