@@ -20,11 +20,11 @@ public sealed class ClickPPCtrl : Behaviour
         if (curPPK == null || !curPPK.IsPPOpen) return;
         curClickCount++;
         if (valueImage != null) valueImage.FillAmount = (float)curClickCount / maxCount;
-        curPPK.OpenNewPPK("FixPP", () => { }, true);
+        curPPK.OpenNewPPK(PPFuncName.FixPP, () => { }, true);
         if (curClickCount < maxCount) return;
         curClickCount = 0;
         if (valueImage != null) valueImage.FillAmount = 0;
         int r = draw();
-        curPPK.OpenNewPPK(r < 80 ? "ClickPP" : "Clickam", () => { }, false);
+        curPPK.OpenNewPPK(r < 80 ? PPFuncName.ClickPP : PPFuncName.Clickam, () => { }, false);
     }
 }

@@ -38,7 +38,7 @@ public sealed class FlyParentCtrl : Behaviour
         GI.EventCtrl?.SendEvent(new FlyGiftEvent());
         curPPK ??= GamePPKCtrl.Find();
         if (curPPK == null) { isOut = false; return; }
-        curPPK.OpenNewPPK("FlyPP", () => isOut = false, false);
+        curPPK.OpenNewPPK(PPFuncName.FlyPP, () => isOut = false, false);
     }
 }
 

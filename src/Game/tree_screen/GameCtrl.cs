@@ -13,7 +13,7 @@ public interface ISceneTaskBar
 /// data, scrolls the tall picture in pages of five branches, marks affordable upgrades, shows
 /// the decorations, offers the offline earnings and saves everything when the game is paused.
 /// </summary>
-public sealed class GameCtrl : BaseBehaviour
+public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
 {
     public const int BranchesPerPage = 5;
     public const int MaxPage = 5;
@@ -313,6 +313,15 @@ public sealed class GameCtrl : BaseBehaviour
     }
 
     public List<FactoryBaseMB> GetCurFactoryList() => childBaseMBList;
+
+    // ----- what the upgrade panel reads -----
+
+    int ILevelUpTree.curShowPanelIndex => curShowPanelIndex;
+
+    public int NodeCount => childBaseMBList.Count;
+
+    public Vector2? GetNodeWorldPosition(int index) =>
+        index >= 0 && index < childBaseMBList.Count ? childBaseMBList[index].Transform.Position : null;
 
     public void ClickIndexFactoryLevelUp(int index, int count)
     {

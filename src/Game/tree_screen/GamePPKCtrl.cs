@@ -12,7 +12,7 @@ public interface IRewardPausable
 /// asks here, and its action runs once its reward flow ends (or at once when nothing is offered).
 /// Also shows an interstitial after 30 seconds without a press.
 /// </summary>
-public sealed class GamePPKCtrl : Behaviour, IRdmPPAdsPlayer, IIntersAdsPlayer, IRewardedAdsPlayer, IBannerAdsPlayer
+public sealed class GamePPKCtrl : Behaviour, IRdmPPAdsPlayer, IIntersAdsPlayer, IRewardedAdsPlayer, IBannerAdsPlayer, IPPKRequests
 {
     public const string ObjectName = "gamePPK";
     public const float IdleSeconds = 30f;
@@ -42,7 +42,12 @@ public sealed class GamePPKCtrl : Behaviour, IRdmPPAdsPlayer, IIntersAdsPlayer, 
 
     /// <summary>Placements paid in the gift-card currency; every other one pays in the cash currency.</summary>
     public static string CurrencyOf(string placement) =>
-        placement is "LightAM" or "Clickam" or "LevelAM" ? "Amazon" : "PayPal";
+        placement == PPFuncName.LightAM || placement == PPFuncName.Clickam || placement == PPFuncName.LevelAM
+            ? PPCurrencyCofig.amazon : PPCurrencyCofig.coin;
+
+    public bool IsCashOpen => IsPPOpen;
+
+    void IPPKRequests.OpenNewPPK(string name, Action action, bool needAct) => OpenNewPPK(name, action, needAct);
 
     public void OpenNewPPK(string name, Action? action, bool needAct)
     {

@@ -5,7 +5,7 @@ using static UiBuild;
 
 /// <summary>
 /// Stand-in content for pieces owned by the features around the tree screen (wallet icons,
-/// upgrade rows, task items, the rating panel): the named parts those features look for, so the
+/// task items, the rating panel): the named parts those features look for, so the
 /// screen is whole before they are registered. Their own templates replace these.
 /// </summary>
 internal static class StandIns
@@ -27,23 +27,6 @@ internal static class StandIns
         balance.currency = currency;
         balance.text = label;
         return icon.GameObject;
-    }
-
-    public static GameObject BuildLevelUpRow()
-    {
-        var root = new GameObject("ShowLevelUp");
-        root.Transform.Place(Center, Vector2.Zero, new Vector2(300, 110));
-        foreach (var part in new[] { "nomalParent", "lvParent", "huiParent" })
-        {
-            var group = Image(root, part, UiSprites.ButtonSecondary, Center, Vector2.Zero, new Vector2(300, 110));
-            group.GameObject.SetActive(part == "nomalParent");
-        }
-        var normal = root.FindChild("nomalParent")!;
-        Label(normal, "CurLevelText", "LV 1", 30, Color.White, bold: true).Transform.Place(Center, new Vector2(0, 30), new Vector2(280, 40));
-        Button(normal, "LevelUpBtn", UiSprites.ButtonPrimary, "0", Center, new Vector2(0, -18), new Vector2(260, 64), out _);
-        Label(root.FindChild("lvParent")!, "showMoneyText", "GROW", 32, Color.White, bold: true);
-        Label(root.FindChild("huiParent")!, "treeCount", "1", 40, Color.White, bold: true);
-        return root;
     }
 
     public static GameObject BuildTaskItem()

@@ -30,9 +30,6 @@ public static class TreeScreenContent
     public static void Register(World world)
     {
         var r = world.Resources;
-        // Money changes reach the screens as events of the current scene. Not through GI: the
-        // store sends one while it is being created, before GI's set-up may run.
-        EconomyFrame.PlayMoneySink ??= () => (SceneController.Instance.CurScene as IEventOperation)?.SendEvent(new PlayMoneyEvent());
         TreeArt.Register(r);
         TreePictures.Register(r);
         r.RegisterTemplate(ResPath.TreeNode, BuildTreeNode);
@@ -45,7 +42,6 @@ public static class TreeScreenContent
         // Panels owned by the features around the screen; these stand in until theirs are registered.
         RegisterIfAbsent(r, ResPath.ShowThemePanel, () => BuildPicturePanel("ShowThemePanel", "THEME"));
         RegisterIfAbsent(r, ResPath.FirstShowThemePanel, () => BuildPicturePanel("FirstShowThemePanel", "NEW THEME!"));
-        RegisterIfAbsent(r, ResPath.ShowLevelUp, StandIns.BuildLevelUpRow);
         RegisterIfAbsent(r, ResPath.SceneTaskItem, StandIns.BuildTaskItem);
         RegisterIfAbsent(r, ResPath.Appraise, StandIns.BuildAppraise);
     }
@@ -305,9 +301,12 @@ public static class TreeScreenContent
         var (up, up2, down, down2) = BuildScrollButtons(root);
         var taskParent = new GameObject("SceneTaskParent", root);
         taskParent.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, TaskBarY), new Vector2(984, 150));
-        BuildBottomBar(root);
+        var bottom = BuildBottomBar(root);
 
         var ppk = new GameObject(GamePPKCtrl.ObjectName, root).AddComponent<GamePPKCtrl>();
+
+        // The upgrade panel slides up over the screen, under the panels opened later.
+        bottom.levelUp = Resources.Load(UpgradeContent.PanelPath) != null ? UpgradeContent.CreatePanel(canvas) : null;
 
         ctrlObj.SetParent(root);
         var ctrl = ctrlObj.AddComponent<GameCtrl>();
@@ -400,7 +399,8 @@ public static class TreeScreenContent
         setBtn = set.GameObject.AddComponent<Button>();
         set.GameObject.AddComponent<ClickBtnMusic>();
 
-        var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY), new Vector2(560, 132));
+        // Left of centre: the wallet icons take the right third of the bar.
+        var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(-100, -TopRowY), new Vector2(480, 132));
         Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(62, 2), new Vector2(128, 128));
         var money = Label(pill.GameObject, "Money", "0.00", 72, Color.White, bold: true);
         money.Transform.Stretch(left: 130, right: 24, bottom: 6);
@@ -410,7 +410,7 @@ public static class TreeScreenContent
         money.Wrap = false;
         money.GameObject.AddComponent<UpdatePlayerMoney>().text = money;
 
-        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY - 104), new Vector2(200, 60));
+        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(-100, -TopRowY - 104), new Vector2(200, 60));
         Image(badge.GameObject, "Leaf", TreeArt.Leaves, new Vector2(0, 0.5f), new Vector2(36, 2), new Vector2(60, 50));
         treeCount = Label(badge.GameObject, "curTreeCount", "1", 34, Color.White, bold: true);
         treeCount.Transform.Stretch(left: 62, right: 10);
@@ -422,27 +422,37 @@ public static class TreeScreenContent
     }
 
     /// <summary>
-    /// Anchors for the wallet icons at the right of the top bar. The collect-panel feature owns
-    /// the real icons; until they are in place these stand-ins carry the names, the "pos" target
-    /// and the tap counter, and show only while the cash-reward layer is open.
+    /// The wallet icons at the right of the top bar: the collect panel's own icons when they are
+    /// registered, stand-ins with the same names otherwise. The cash icon gets the "pos" target of
+    /// the flying cash and the tap counter with its fill bar. Both show only while the cash-reward
+    /// layer is open.
     /// </summary>
     private static ClickPPCtrl WalletIcons(GameObject bar)
     {
-        var wallets = new GameObject("Wallets", bar);
-        wallets.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY), new Vector2(124, 124));
-        var show = wallets.AddComponent<WalletAnchors>();
-
-        var paypal = new GameObject("PayPalAnchor", wallets);
-        paypal.Transform.Place(Center, Vector2.Zero, new Vector2(124, 124));
-        var pp = StandIns.WalletIcon(paypal, PayPalIconName, TreeArt.WalletCash, "PayPal", Color.Hex("#2BB673"));
-        var counter = pp.AddComponent<ClickPPCtrl>();
-        counter.valueImage = Bar(pp, "valueImage", new Vector2(0, -96), new Vector2(110, 12), TreeArt.BarGreen);
-
-        var amazon = new GameObject("AmazonAnchor", wallets);
-        amazon.Transform.Place(Center, new Vector2(0, -170), new Vector2(124, 124));
-        StandIns.WalletIcon(amazon, AmazonIconName, TreeArt.WalletCard, "Amazon", Color.Hex("#FF9F1C"));
-        show.anchors.Add(paypal);
-        show.anchors.Add(amazon);
+        var wallets = Stretched("Wallets", bar);
+        var show = bar.AddComponent<WalletAnchors>();
+        show.anchors.Add(wallets);
+        GameObject? paypal = null, amazon = null;
+        if (Resources.Load(PPPaypalIcon.TemplatePath) != null && Resources.Load(PPAmazonIcon.TemplatePath) != null)
+            (paypal, amazon) = global::WalletIcons.PlaceTopRight(wallets);
+        if (paypal == null || amazon == null)
+        {
+            var size = new Vector2(124, 124);
+            var cashAnchor = new GameObject("PayPalAnchor", wallets);
+            cashAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY), size);
+            paypal = StandIns.WalletIcon(cashAnchor, PayPalIconName, TreeArt.WalletCash, "PayPal", Color.Hex("#2BB673"));
+            var cardAnchor = new GameObject("AmazonAnchor", wallets);
+            cardAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY - 170), size);
+            amazon = StandIns.WalletIcon(cardAnchor, AmazonIconName, TreeArt.WalletCard, "Amazon", Color.Hex("#FF9F1C"));
+        }
+        if (paypal.FindChild("pos") == null)
+        {
+            var pos = new GameObject("pos", paypal);
+            pos.Transform.Place(new Vector2(0, 0.5f), new Vector2(44, 0), Vector2.Zero);
+        }
+        var counter = paypal.GetComponent<ClickPPCtrl>() ?? paypal.AddComponent<ClickPPCtrl>();
+        var height = paypal.Transform.SizeDelta.Y;
+        counter.valueImage = Bar(paypal, "valueImage", new Vector2(0, -height / 2 - 4), new Vector2(paypal.Transform.SizeDelta.X - 40, 12), TreeArt.BarGreen);
         return counter;
     }
 
@@ -475,7 +485,7 @@ public static class TreeScreenContent
         return (up.GameObject.AddComponent<Button>(), up2, down.GameObject.AddComponent<Button>(), down2);
     }
 
-    private static void BuildBottomBar(GameObject root)
+    private static BottomBarButtons BuildBottomBar(GameObject root)
     {
         var bar = new GameObject("BottomBar", root);
         bar.Transform.AnchorMin = new Vector2(0, 0);
@@ -489,6 +499,7 @@ public static class TreeScreenContent
         buttons.upgradeBtn = RoundButton(bar, "ShowLevelUpBtn", TreeArt.RoundOrange, TreeArt.IconUpgrade, "UPGRADE", -330);
         buttons.houseBtn = RoundButton(bar, "ShowHouseBtn", TreeArt.RoundBlue, TreeArt.IconHouse, "DECORATE", 0);
         buttons.rainBtn = RoundButton(bar, "PropBtn", TreeArt.RoundGreen, TreeArt.IconRain, "RAIN", 330);
+        return buttons;
     }
 
     private static Button RoundButton(GameObject bar, string name, string sprite, string icon, string label, float x)
@@ -506,10 +517,15 @@ public static class TreeScreenContent
 public sealed class BottomBarButtons : Behaviour
 {
     public Button? upgradeBtn, houseBtn, rainBtn;
+    public LevelUpCtrl? levelUp;
 
     protected override void Awake()
     {
-        upgradeBtn?.OnClick.AddListener(() => Open(h => h.OpenUpgrade));
+        upgradeBtn?.OnClick.AddListener(() =>
+        {
+            if (levelUp != null && !levelUp.IsDestroyed) levelUp.Open();
+            else Open(h => h.OpenUpgrade);
+        });
         houseBtn?.OnClick.AddListener(() => Open(h => h.OpenDecorations));
         rainBtn?.OnClick.AddListener(() => Open(h => h.OpenRain));
     }

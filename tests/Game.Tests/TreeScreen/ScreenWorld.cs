@@ -57,13 +57,18 @@ internal sealed class ScreenWorld : IDisposable
     public readonly FakeRewardAds Reward = new();
     public readonly FakeIntersAds Inters = new();
 
-    public ScreenWorld(Action<DataManager>? setup = null, bool ppOpen = false, string? dataPath = null)
+    public ScreenWorld(Action<DataManager>? setup = null, bool ppOpen = false, string? dataPath = null, bool allContent = false)
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "screen-test-" + Guid.NewGuid().ToString("N"));
         _ownsData = dataPath == null;
         Host = new HeadlessHost(new WorldOptions { DataPath = DataPath, LogToFile = false });
         EngineRandom.Seed(11);
         GameContent.Register(World);
+        if (allContent)
+        {
+            CashoutContent.Register(World);
+            PanelsContent.Register(World);
+        }
         TreeScreenContent.Register(World);
         GameScenes.Register(World.Scenes, TreeScreenContent.SceneContent);
         setup?.Invoke(DataManager.Instance);
