@@ -359,7 +359,8 @@ public static class TreeScreenContent
 
     private static readonly Vector2[] GiftPath =
     [
-        new(-300, 640), new(80, 760), new(360, 520), new(300, 120), new(-60, 240), new(-360, 80),
+        // Kept under the top bar: the highest point leaves the balloon clear of the balance.
+        new(-300, 400), new(80, 470), new(360, 300), new(300, 0), new(-60, 100), new(-360, -60),
     ];
 
     private static void BuildFlyGift(GameObject root)
@@ -432,6 +433,8 @@ public static class TreeScreenContent
         var wallets = Stretched("Wallets", bar);
         var show = bar.AddComponent<WalletAnchors>();
         show.anchors.Add(wallets);
+        show.balance = bar.FindChild("Balance")?.Transform;
+        show.treeCount = bar.FindChild("TreeCount")?.Transform;
         GameObject? paypal = null, amazon = null;
         if (Resources.Load(PPPaypalIcon.TemplatePath) != null && Resources.Load(PPAmazonIcon.TemplatePath) != null)
             (paypal, amazon) = global::WalletIcons.PlaceTopRight(wallets);
@@ -540,10 +543,15 @@ public sealed class BottomBarButtons : Behaviour
     }
 }
 
-/// <summary>Shows the wallet anchors only while the cash-reward layer is open.</summary>
+/// <summary>
+/// Shows the wallet anchors only while the cash-reward layer is open; the balance sits centred
+/// without them and moves left to make room for them.
+/// </summary>
 public sealed class WalletAnchors : Behaviour
 {
+    public const float ShiftWithWallets = -100f;
     public readonly List<GameObject> anchors = new();
+    public RectTransform? balance, treeCount;
     private GamePPKCtrl? _ppk;
 
     protected override void Update()
@@ -552,6 +560,14 @@ public sealed class WalletAnchors : Behaviour
         bool open = _ppk != null && _ppk.IsPPOpen;
         for (int i = 0; i < anchors.Count; i++)
             if (anchors[i].ActiveSelf != open) anchors[i].SetActive(open);
+        float x = open ? ShiftWithWallets : 0;
+        Shift(balance, x);
+        Shift(treeCount, x);
+    }
+
+    private static void Shift(RectTransform? t, float x)
+    {
+        if (t != null && t.AnchoredPosition.X != x) t.AnchoredPosition = new System.Numerics.Vector2(x, t.AnchoredPosition.Y);
     }
 }
 

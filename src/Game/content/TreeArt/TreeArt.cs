@@ -87,7 +87,7 @@ internal static partial class TreeArt
         r.RegisterSprite(BarGold, () => PaintBar(Gold, GoldRim, "bar-gold"));
         r.RegisterSprite(BarGreen, () => PaintBar(Color.Hex("#7EE06A"), Color.Hex("#3FAE49"), "bar-green"));
         r.RegisterSprite(NodeCard, () => PaintRounded(96, 96, 30, new Color(0.16f, 0.10f, 0.05f, 0.55f), "node-card", 34));
-        r.RegisterSprite(Pill, () => PaintRounded(128, 128, 56, new Color(0.16f, 0.10f, 0.05f, 0.42f), "pill", 60));
+        r.RegisterSprite(Pill, () => PaintRounded(128, 128, 56, new Color(0.16f, 0.10f, 0.05f, 0.55f), "pill", 60));
         r.RegisterSprite(ChevronUp, () => PaintChevron(true));
         r.RegisterSprite(ChevronDown, () => PaintChevron(false));
         r.RegisterSprite(RoundOrange, () => PaintRoundButton("#FF7A3D", "#FF5A1F", "round-orange"));
@@ -361,9 +361,10 @@ internal static partial class TreeArt
         var p = new Painter(64, 24, name);
         if (edge is Color e)
         {
-            p.FillRoundedRect(R(0, 0, 64, 24), 12, e);
-            p.FillRoundedRect(R(0, 0, 64, 18), 9, fill);
-            p.FillRoundedRect(R(8, 3, 48, 5), 3, new Color(1, 1, 1, 0.45f));
+            // Square ends: a fill cut short must not show a squeezed round cap.
+            p.FillRect(R(0, 0, 64, 24), e);
+            p.FillRect(R(0, 0, 64, 17), fill);
+            p.FillRect(R(0, 3, 64, 5), new Color(1, 1, 1, 0.4f));
         }
         else p.FillRoundedRect(R(0, 0, 64, 24), 12, fill);
         return p.ToSprite(name, new Border(12, 12, 12, 12));
