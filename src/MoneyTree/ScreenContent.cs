@@ -9,10 +9,12 @@ public static class ScreenContent
     public static void Register(World world)
     {
         PanelsContent.Register(world);
+        TreeScreenContent.Register(world);
     }
 
     public static void Build(string sceneName, GameObject canvas)
     {
         PanelsContent.BuildScene(sceneName, canvas);
+        TreeScreenContent.SceneContent(sceneName, canvas);
     }
 }

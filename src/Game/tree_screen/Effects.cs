@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>The upgrade marker's bounce: 50 units up over <see cref="upTime"/>, from the start again, while visible.</summary>
+public sealed class CanUpTween : Behaviour
+{
+    public float upTime = 0.8f;
+    private Vector2 _start;
+    private bool _hasStart;
+    private Tween _tween;
+
+    protected override void OnEnable()
+    {
+        if (!_hasStart) { _start = Transform.AnchoredPosition; _hasStart = true; }
+        Transform.AnchoredPosition = _start;
+        _tween = Transform.LocalMoveYTo(_start.Y + 50, upTime).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Restart);
+    }
+
+    protected override void OnDisable()
+    {
+        _tween.Kill();
+        if (_hasStart && !IsDestroyed) Transform.AnchoredPosition = _start;
+    }
+
+    public bool IsRunning => _tween.IsPlaying;
+}
+
+/// <summary>Removes its object a fixed time after it appears.</summary>
+public sealed class DestroyAfter : Behaviour
+{
+    public float seconds = 3f;
+    private float _age;
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        if (_age >= seconds) GameObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>A collected amount that rises 100 units in a second with a quartic ease-out, fading at the end, then goes.</summary>
+public sealed class FloatingAmount : Behaviour
+{
+    public const float Rise = 100f, Seconds = 1f;
+    public Text? text;
+
+    public void Show(Vector2 worldPoint, string value)
+    {
+        Transform.Position = worldPoint;
+        if (text != null) text.Value = value;
+        var start = Transform.AnchoredPosition;
+        Transform.LocalMoveYTo(start.Y + Rise, Seconds).SetEase(Ease.OutQuart).OnComplete(() => GameObject.Destroy(GameObject));
+        if (text != null) text.FadeTo(0, Seconds * 0.4f).SetDelay(Seconds * 0.6f).SetEase(Ease.Linear);
+    }
+}
+
+/// <summary>The collect burst: a few coins and sparkles thrown out from the tap point, fading.</summary>
+public sealed class MoneyFpx : Behaviour
+{
+    public readonly List<Image> pieces = new();
+
+    protected override void Start()
+    {
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var t = pieces[i].Transform;
+            float a = (i + 0.5f) / pieces.Count * MathF.Tau + EngineRandom.Range(-0.3f, 0.3f);
+            var to = new Vector2(MathF.Cos(a), MathF.Sin(a)) * EngineRandom.Range(70f, 130f);
+            t.LocalMoveTo(to, 0.55f).SetEase(Ease.OutCubic);
+            t.ScaleTo(0.4f, 0.6f).SetEase(Ease.InQuad);
+            pieces[i].FadeTo(0, 0.35f).SetDelay(0.3f).SetEase(Ease.Linear);
+        }
+    }
+}
+
+/// <summary>
+/// A glow of sparkles: every <see cref="waittime"/> a star drifts outwards from the centre,
+/// fading in then half out, and goes back to the pool.
+/// </summary>
+public sealed class Guang3 : Behaviour
+{
+    public float waittime = 0.1f;
+    public Color Color0 = Color.White;
+    public Color Color1 = Color.Hex("#FFF1A8");
+    public string starTemplate = TreeScreenContent.GuangStarPath;
+
+    private readonly Stack<GameObject> _pool = new();
+    private float _timer;
+    private bool _started;
+
+    /// <summary>Stars out at the moment.</summary>
+    public int ActiveStars { get; private set; }
+
+    protected override void Start() => _started = true;
+
+    protected override void Update()
+    {
+        if (!_started) return;
+        _timer += Time.DeltaTime;
+        while (_timer >= waittime)
+        {
+            _timer -= waittime;
+            Emit();
+        }
+    }
+
+    private void Emit()
+    {
+        GameObject? star = null;
+        while (_pool.Count > 0 && star == null)
+        {
+            var pooled = _pool.Pop();
+            if (!pooled.IsDestroyed) star = pooled;
+        }
+        star ??= Resources.Instantiate(starTemplate, GameObject);
+        if (star == null) return;
+        star.SetActive(true);
+        var image = star.GetComponent<Image>();
+        if (image == null) return;
+        var c = EngineRandom.Value < 0.5f ? Color1 : Color0;
+        image.Color = c with { A = 0 };
+        float s = EngineRandom.Range(0.1f, 0.25f);
+        var t = star.Transform;
+        t.LocalScale = new Vector2(s, s);
+        float angle = EngineRandom.Range(0f, MathF.Tau);
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * EngineRandom.Range(160f, 200f);
+        float k = EngineRandom.Range(0f, 1f), m = EngineRandom.Range(0.1f, 0.4f);
+        t.AnchoredPosition = k * d;
+        ActiveStars++;
+        t.LocalMoveTo((k + m) * d, 1.2f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            ActiveStars--;
+            star.SetActive(false);
+            _pool.Push(star);
+        });
+        Tweens.Sequence()
+            .Append(image.FadeTo(1f, 0.6f).SetEase(Ease.Linear))
+            .Append(image.FadeTo(0.5f, 0.6f).SetEase(Ease.Linear))
+            .SetLink(star);
+    }
+}
+
+/// <summary>One-shot sounds of the screen, through the framework's audio service or else the audio object itself.</summary>
+internal static class TreeAudio
+{
+    public static void PlayOneShot(string file) => (GI.AudioMgr ?? AudioManager.Instance)?.PlayOneShot(file);
+}

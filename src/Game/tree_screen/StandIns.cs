@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine;
+using Tharnel;
+using static UiBuild;
+
+/// <summary>
+/// Stand-in content for pieces owned by the features around the tree screen (wallet icons,
+/// task items, the rating panel): the named parts those features look for, so the
+/// screen is whole before they are registered. Their own templates replace these.
+/// </summary>
+internal static class StandIns
+{
+    private static readonly Color TextDark = Color.Hex("#4A3222");
+
+    /// <summary>A wallet button with its "pos" target child and a balance label under it.</summary>
+    public static GameObject WalletIcon(GameObject anchor, string name, string sprite, string currency, Color color)
+    {
+        var icon = Image(anchor, name, sprite, Center, Vector2.Zero, new Vector2(116, 116), raycast: true);
+        icon.GameObject.AddComponent<Button>();
+        var pos = new GameObject("pos", icon.GameObject);
+        pos.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        var label = Label(icon.GameObject, "Balance", "$0.00", 30, Color.White, bold: true);
+        label.Transform.Place(Center, new Vector2(0, -70), new Vector2(160, 40));
+        label.OutlineColor = color.Scale(0.6f);
+        label.OutlineWidth = 2;
+        var balance = icon.GameObject.AddComponent<WalletBalance>();
+        balance.currency = currency;
+        balance.text = label;
+        return icon.GameObject;
+    }
+
+    public static GameObject BuildTaskItem()
+    {
+        var root = new GameObject("SceneTaskItem");
+        root.Transform.Place(Center, Vector2.Zero, new Vector2(320, 130));
+        AddImage(root, UiSprites.Row);
+        var icon = Image(root, "taskIcon", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(80, 80));
+        Label(icon.GameObject, "grow", "GROW", 20, Color.White, bold: true).GameObject.SetActive(false);
+        Label(root, "taskStrLine1", "", 26, TextDark, bold: true).Transform.Place(Center, new Vector2(40, 36), new Vector2(220, 34));
+        Label(root, "taskStrLine2", "", 24, TextDark).Transform.Place(Center, new Vector2(40, 6), new Vector2(220, 30));
+        TreeScreenContent.Bar(root, "taskValueImage", new Vector2(40, -30), new Vector2(210, 16), TreeArt.BarGreen);
+        Label(root, "taskValueText", "0/0", 22, Color.White, bold: true).Transform.Place(Center, new Vector2(40, -30), new Vector2(210, 26));
+        return root;
+    }
+
+    public static GameObject BuildAppraise()
+    {
+        var root = Stretched("Appraise");
+        var panel = root.AddComponent<UIPanelBase>();
+        var content = Stretched("Content", root);
+        content.AddComponent<PanelEntrance>();
+        var card = Card(content, new Vector2(880, 640), new Vector2(0, 40));
+        Header(card, "RATE US");
+        for (int i = 0; i < 5; i++)
+            Image(card, "Star" + (i + 1), TreeArt.Star, Center, new Vector2(-280 + i * 140, 40), new Vector2(120, 120), Color.Hex("#FFC928"), raycast: true);
+        var rate = Button(card, "RateBtn", UiSprites.ButtonPrimary, "RATE", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 130), out _);
+        rate.OnClick.AddListener(panel.Close);
+        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
+        close.GameObject.AddComponent<Button>().OnClick.AddListener(panel.Close);
+        return root;
+    }
+}
+
+/// <summary>A wallet's balance label: "$" and two decimals, redrawn on every cash change.</summary>
+public sealed class WalletBalance : BaseBehaviour
+{
+    public string currency = "PayPal";
+    public Text? text;
+    private GamePPKCtrl? _ppk;
+
+    protected override void Awake() => AddEvent(typeof(PPDLREvent.RefreshCashProgress), _ => Refresh());
+
+    // Not before the first frame: the screen's services may still be being put in place.
+    protected override void Start() => Refresh();
+
+    private bool _started;
+
+    protected override void OnEnable()
+    {
+        if (_started) Refresh();
+        _started = true;
+    }
+
+    public void Refresh()
+    {
+        _ppk ??= GamePPKCtrl.Find();
+        if (text == null || _ppk == null || !_ppk.IsPPOpen) return;
+        text.Value = "$" + _ppk.PPAds.GetCash(currency).ToString("f2", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

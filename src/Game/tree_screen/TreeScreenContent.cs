@@ -1,0 +1,590 @@
+using System.Numerics;
+using Engine;
+using Tharnel;
+using static UiBuild;
+
+/// <summary>
+/// The tree screen's content: its sprites and templates, registered once per world, and the
+/// objects of the game scene. The game's composition root calls <see cref="Register"/> after
+/// creating its world and passes <see cref="SceneContent"/> to the scene registration.
+/// </summary>
+public static class TreeScreenContent
+{
+    public const string GuangStarPath = "Effects/GuangStar";
+    public const string GetPropPath = "Prefabs/getProp1";
+    public const string FlyCashPath = "Effects/FlyCash";
+    public const string MoneyFpxPath = "Effects/MoneyFpx";
+    public const string GroundTag = "ground";
+    public const string PayPalIconName = "PPPaypalIcon";
+    public const string AmazonIconName = "PPAmazonIcon";
+
+    // Reference layout (1080 x 2340): the bars and the band the tree pages scroll through.
+    public const float BottomBarHeight = 430f;
+    public const float TaskBarY = 505f;
+    public const float GroundY = 590f;
+    public const float TopRowY = 220f;
+
+    private static readonly Color TextDark = Color.Hex("#4A3222");
+    private static readonly Color OutlineColor = Color.Hex("#3A2616");
+
+    public static void Register(World world)
+    {
+        var r = world.Resources;
+        TreeArt.Register(r);
+        TreePictures.Register(r);
+        r.RegisterTemplate(ResPath.TreeNode, BuildTreeNode);
+        r.RegisterTemplate(ResPath.AddText, BuildAddText);
+        r.RegisterTemplate(ResPath.OffLineMoney, BuildOffLinePanel);
+        r.RegisterTemplate(GuangStarPath, BuildStar);
+        r.RegisterTemplate(GetPropPath, BuildGetProp);
+        r.RegisterTemplate(FlyCashPath, () => BuildPicture("FlyCash", TreeArt.Cash, new Vector2(96, 62)));
+        r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
+        // Panels owned by the features around the screen; these stand in until theirs are registered.
+        RegisterIfAbsent(r, ResPath.ShowThemePanel, () => BuildPicturePanel("ShowThemePanel", "THEME"));
+        RegisterIfAbsent(r, ResPath.FirstShowThemePanel, () => BuildPicturePanel("FirstShowThemePanel", "NEW THEME!"));
+        RegisterIfAbsent(r, ResPath.SceneTaskItem, StandIns.BuildTaskItem);
+        RegisterIfAbsent(r, ResPath.Appraise, StandIns.BuildAppraise);
+    }
+
+    private static void RegisterIfAbsent(ResourceStore r, string path, Func<GameObject> build)
+    {
+        if (!r.HasTemplate(path)) r.RegisterTemplate(path, build);
+    }
+
+    /// <summary>The scene-content hook of the scene registration: builds the tree screen into the game scene.</summary>
+    public static void SceneContent(string sceneName, GameObject canvas)
+    {
+        if (sceneName == nameof(GameScene)) BuildGameScene(canvas);
+    }
+
+    // ----- templates -----
+
+    /// <summary>One prop slot: a holder whose first child is the prop picture.</summary>
+    public static GameObject BuildPropSlot(string name, GameObject parent, Sprite? sprite)
+    {
+        var slot = new GameObject(name, parent);
+        slot.Transform.Place(Center, Vector2.Zero, new Vector2(60, 60));
+        slot.Transform.LocalScale = new Vector2(0.72f, 0.72f);
+        slot.AddComponent<SmallPropTween>();
+        var pic = new GameObject("Picture", slot);
+        pic.Transform.Place(Center, Vector2.Zero, new Vector2(80, 80));
+        var image = pic.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        if (sprite != null) image.SetNativeSize();
+        return slot;
+    }
+
+    private static readonly Vector2[] PropSlots = [new(-78, -46), new(-30, -72), new(24, -74), new(72, -50), new(0, -30)];
+
+    private static GameObject BuildTreeNode()
+    {
+        var root = new GameObject("TreeNode");
+        root.Transform.Place(Center, Vector2.Zero, new Vector2(260, 240));
+        var node = root.AddComponent<FactoryBaseMB>();
+
+        var props = new GameObject("propPosParent", root);
+        props.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        for (int i = 0; i < PropSlots.Length; i++)
+        {
+            var slot = BuildPropSlot("Slot" + i, props, null);
+            slot.Transform.AnchoredPosition = PropSlots[i];
+            slot.SetActive(false);
+        }
+        node.propPosParent = props;
+
+        var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, 104), new Vector2(248, 116));
+        Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
+        var money = Label(card.GameObject, "curMoneyText", "0.00", 36, Color.White, bold: true);
+        money.Transform.Place(Center, new Vector2(22, 28), new Vector2(180, 48));
+        money.OutlineColor = OutlineColor;
+        money.OutlineWidth = 2;
+        node.curMoneyText = money;
+        node.moneyValue = Bar(card.GameObject, "moneyValue", new Vector2(0, -4), new Vector2(216, 14), TreeArt.BarGold);
+
+        var iconHolder = new GameObject("PropIcon", card.GameObject);
+        iconHolder.Transform.Place(Center, new Vector2(-94, -34), new Vector2(80, 80));
+        iconHolder.Transform.LocalScale = new Vector2(0.46f, 0.46f);
+        var icon = iconHolder.AddComponent<Image>();
+        icon.RaycastTarget = false;
+        node.propImage = icon;
+        var count = Label(card.GameObject, "curPropText", "0/1", 28, Color.White, bold: true);
+        count.Transform.Place(Center, new Vector2(-38, -34), new Vector2(70, 36));
+        count.OutlineColor = OutlineColor;
+        count.OutlineWidth = 2;
+        node.curPropText = count;
+        node.propValue = Bar(card.GameObject, "propValue", new Vector2(56, -34), new Vector2(118, 12), TreeArt.BarGreen);
+
+        var marker = Image(root, "canUpImage", TreeArt.UpArrow, Center, new Vector2(126, 150), new Vector2(60, 68));
+        marker.GameObject.AddComponent<CanUpTween>();
+        marker.GameObject.SetActive(false);
+        node.canUpImage = marker;
+
+        node.flyImage = Resources.Load(FlyCashPath);
+        node.moneyFpx = Resources.Load(MoneyFpxPath);
+        return root;
+    }
+
+    /// <summary>A thin progress bar: a dark track and a horizontal fill over it; returns the fill.</summary>
+    internal static Image Bar(GameObject parent, string name, Vector2 position, Vector2 size, string fillSprite)
+    {
+        var track = Image(parent, name + "Back", TreeArt.BarBack, Center, position, size);
+        var fill = Image(track.GameObject, name, fillSprite, Center, Vector2.Zero, size);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        return fill;
+    }
+
+    private static GameObject BuildAddText()
+    {
+        var root = new GameObject("AddText");
+        root.Transform.Place(Center, Vector2.Zero, new Vector2(320, 80));
+        var text = root.AddComponent<Text>();
+        text.FontSize = 46;
+        text.Bold = true;
+        text.Color = Color.White;
+        text.OutlineColor = OutlineColor;
+        text.OutlineWidth = 3;
+        text.Wrap = false;
+        root.AddComponent<FloatingAmount>().text = text;
+        return root;
+    }
+
+    private static GameObject BuildPicture(string name, string sprite, Vector2 size)
+    {
+        var root = new GameObject(name);
+        root.Transform.Place(Center, Vector2.Zero, size);
+        root.AddComponent<Image>().Sprite = Resources.LoadSprite(sprite);
+        root.GetComponent<Image>()!.RaycastTarget = false;
+        return root;
+    }
+
+    private static GameObject BuildStar()
+    {
+        var star = BuildPicture("GuangStar", TreeArt.Star, new Vector2(160, 160));
+        return star;
+    }
+
+    private static GameObject BuildGetProp()
+    {
+        var root = new GameObject("getProp1");
+        root.Transform.Place(Center, Vector2.Zero, new Vector2(100, 100));
+        Image(root, "Glow", TreeArt.Glow, Center, Vector2.Zero, new Vector2(120, 120));
+        var pic = new GameObject("Prop", root);
+        pic.Transform.Place(Center, Vector2.Zero, new Vector2(80, 80));
+        pic.AddComponent<Image>().RaycastTarget = false;
+        return root;
+    }
+
+    private static GameObject BuildMoneyFpx()
+    {
+        var root = new GameObject("MoneyFpx");
+        root.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        var fx = root.AddComponent<MoneyFpx>();
+        for (int i = 0; i < 7; i++)
+        {
+            bool coin = i % 2 == 0;
+            var piece = Image(root, coin ? "Coin" : "Spark", coin ? TreeArt.Coin : TreeArt.Star, Center, Vector2.Zero, coin ? new Vector2(46, 46) : new Vector2(40, 40));
+            fx.pieces.Add(piece);
+        }
+        return root;
+    }
+
+    private static GameObject BuildOffLinePanel()
+    {
+        var root = Stretched("OffLineMoney");
+        var ctrl = root.AddComponent<OutLineCtrl>();
+        var content = Stretched("Content", root);
+        content.AddComponent<PanelEntrance>();
+        var card = Card(content, new Vector2(900, 940), new Vector2(0, 40));
+        Header(card, "OFFLINE EARNINGS");
+        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
+        ctrl.closeBtn = close.GameObject.AddComponent<Button>();
+        close.GameObject.AddComponent<ClickBtnMusic>();
+
+        var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, TextDark);
+        say.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(800, 130));
+
+        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 60), new Vector2(340, 340));
+        glow.Color = new Color(1, 0.9f, 0.5f, 0.8f);
+        var shine = new GameObject("Guang", card);
+        shine.Transform.Place(Center, new Vector2(0, 60), Vector2.Zero);
+        shine.AddComponent<Guang3>();
+        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 60), new Vector2(190, 190));
+        var amount = Label(card, "showMoenyText", "0.00", 84, Color.Hex("#FFC928"), bold: true);
+        amount.Transform.Place(Center, new Vector2(0, -110), new Vector2(800, 110));
+        amount.OutlineColor = Color.Hex("#A0530A");
+        amount.OutlineWidth = 4;
+        ctrl.showMoenyText = amount;
+
+        var btn = Button(card, "adBtn", UiSprites.ButtonPrimary, "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 150), out var label);
+        label.Transform.Stretch(left: 90, bottom: 8);
+        Image(btn.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(110, 4), new Vector2(86, 66));
+        ctrl.adBtn = btn;
+        return root;
+    }
+
+    private static GameObject BuildPicturePanel(string name, string title)
+    {
+        var root = Stretched(name);
+        var panel = root.AddComponent<PicturePanel>();
+        var content = Stretched("Content", root);
+        content.AddComponent<PanelEntrance>();
+        var card = Card(content, new Vector2(900, 1000), new Vector2(0, 40));
+        // The picture comes first: the panel shows its parameter in its first child.
+        var pic = new GameObject("Picture", card);
+        pic.SetSiblingIndex(0);
+        pic.Transform.Place(Center, new Vector2(0, -40), new Vector2(600, 600));
+        panel.picture = pic.AddComponent<Image>();
+        Header(card, title);
+        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
+        panel.closeBtn = close.GameObject.AddComponent<Button>();
+        close.GameObject.AddComponent<ClickBtnMusic>();
+        return root;
+    }
+
+    // ----- the game scene -----
+
+    // Decoration spots as (x from the left edge, height on its page).
+    private static readonly Vector2[] DecorationSpots =
+    [
+        new(130, 1010), new(810, 770), new(130, 1580), new(810, 1340),
+        new(790, 1880), new(130, 1010), new(810, 1340), new(130, 1580),
+        new(810, 1340), new(130, 1010), new(810, 770), new(130, 1580),
+    ];
+
+    public static GameCtrl BuildGameScene(GameObject canvas)
+    {
+        var ctrlObj = new GameObject("GameCtrl");
+        var root = Stretched("TreeScreen", canvas);
+        var area = Stretched("TreeArea", root);
+        float bgBase = 3712;
+
+        // First background: the sky of every page, clouds, the ground and the decorations.
+        var bg1 = Layer("bgImage1", area);
+        var skyBottom = Image(bg1, "SkyBase", TreeArt.SkyPage(0), Center, new Vector2(0, -400 - bgBase), new Vector2(1600, 800));
+        skyBottom.Color = Color.Hex("#CFF2FF");
+        for (int p = 0; p <= 6; p++)
+            Image(bg1, "Sky" + p, TreeArt.SkyPage(p), Center, new Vector2(0, p * 1440 + 720 - bgBase), new Vector2(1600, 1444));
+        var clouds = new (float X, float Y, float S)[]
+        {
+            (-380, 1420, 0.9f), (360, 1900, 1.1f), (-300, 2500, 0.8f), (420, 3050, 1f), (-420, 3600, 1.2f),
+            (300, 4300, 0.9f), (-350, 5000, 1f), (380, 5600, 0.8f), (-300, 6400, 1.1f), (350, 7200, 0.9f),
+        };
+        for (int i = 0; i < clouds.Length; i++)
+        {
+            var c = clouds[i];
+            var cloud = Image(bg1, "Cloud" + i, TreeArt.Cloud, Center, new Vector2(c.X, c.Y - bgBase), new Vector2(256, 128) * c.S * 1.4f);
+            cloud.Color = new Color(1, 1, 1, 0.85f);
+        }
+        Image(bg1, "GroundBack", TreeArt.Ground, Center, new Vector2(0, 360 - bgBase), new Vector2(1700, 760));
+        var decorations = new GameObject?[12];
+        var pages = new[] { 0, 0, 0, 0, 2, 2, 2, 2, 4, 4, 5, 5 };
+        for (int d = 0; d < 12; d++)
+        {
+            var spot = DecorationSpots[d];
+            var pos = new Vector2(spot.X - 540, spot.Y + pages[d] * 1440 - bgBase);
+            decorations[d] = BuildDecoration(bg1, d, pos);
+        }
+
+        var treeParent = Stretched("TreeParent", area);
+        var bg2 = Layer("bgImage2", area);
+        Image(bg2, "Hills", TreeArt.Hills, Center, new Vector2(0, 170), new Vector2(1700, 560));
+        var levelUpParent = Layer("LevelUpParent", area);
+
+        var ground = new GameObject("Ground", root) { Tag = GroundTag };
+        ground.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, GroundY), new Vector2(1080, 10));
+
+        BuildFlyGift(root);
+        var top = BuildTopBar(root, out var setBtn, out var treeCount, out var clickPP);
+        var (up, up2, down, down2) = BuildScrollButtons(root);
+        var taskParent = new GameObject("SceneTaskParent", root);
+        taskParent.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, TaskBarY), new Vector2(984, 150));
+        var bottom = BuildBottomBar(root);
+
+        var ppk = new GameObject(GamePPKCtrl.ObjectName, root).AddComponent<GamePPKCtrl>();
+
+        // The upgrade panel slides up over the screen, under the panels opened later.
+        bottom.levelUp = Resources.Load(UpgradeContent.PanelPath) != null ? UpgradeContent.CreatePanel(canvas) : null;
+
+        ctrlObj.SetParent(root);
+        var ctrl = ctrlObj.AddComponent<GameCtrl>();
+        ctrl.TreeParent = treeParent;
+        ctrl.bgImage1 = bg1;
+        ctrl.bgImage2 = bg2;
+        ctrl.LevelUpParent = levelUpParent;
+        ctrl.bgBaseH = bgBase;
+        ctrl.LevelUpParentBaseH = 0;
+        ctrl.bgImage2BaseH = 0;
+        ctrl.secenbgProp = decorations;
+        for (int i = 0; i < ctrl.allPropImage.Length; i++) ctrl.allPropImage[i] = Resources.LoadSprite(TreeArt.Prop(i));
+        ctrl.setBtn = setBtn;
+        ctrl.curTreeCount = treeCount;
+        ctrl.ToUpBtn = up;
+        ctrl.ToUpBtn2 = up2;
+        ctrl.ToDownBtn = down;
+        ctrl.ToDownBtn2 = down2;
+        ctrl.clickPPFunc = clickPP;
+        ctrl.gamePPK = ppk;
+        _ = top;
+        return ctrl;
+    }
+
+    private static GameObject Layer(string name, GameObject area)
+    {
+        var layer = new GameObject(name, area);
+        layer.Transform.Place(new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        return layer;
+    }
+
+    private static GameObject BuildDecoration(GameObject parent, int d, Vector2 position)
+    {
+        var size = new Vector2(DecorationArt.Width, DecorationArt.Height) * 0.85f;
+        var picture = Image(parent, "Decoration" + d, TreeArt.Decoration(d, false), Center, position, size);
+        // First child: the reveal glow; second child: the upgraded look.
+        var reveal = new GameObject("Reveal", picture.GameObject);
+        reveal.Transform.Place(Center, Vector2.Zero, size);
+        var glow = Image(reveal, "Glow", TreeArt.Glow, Center, Vector2.Zero, size * 1.5f);
+        glow.Color = new Color(1, 0.95f, 0.6f, 0.9f);
+        var sparkle = new GameObject("Guang3", reveal);
+        sparkle.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        sparkle.AddComponent<Guang3>();
+        reveal.SetActive(false);
+        var upgraded = Image(picture.GameObject, "Upgraded", TreeArt.Decoration(d, true), Center, Vector2.Zero, size);
+        upgraded.GameObject.SetActive(false);
+        picture.GameObject.SetActive(false);
+        return picture.GameObject;
+    }
+
+    private static readonly Vector2[] GiftPath =
+    [
+        // Kept under the top bar: the highest point leaves the balloon clear of the balance.
+        new(-300, 400), new(80, 470), new(360, 300), new(300, 0), new(-60, 100), new(-360, -60),
+    ];
+
+    private static void BuildFlyGift(GameObject root)
+    {
+        var parent = new GameObject("FlyParent", root);
+        parent.Transform.Place(Center, new Vector2(0, 300), Vector2.Zero);
+        var ctrl = parent.AddComponent<FlyParentCtrl>();
+        var points = new GameObject("Points", parent);
+        points.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        for (int i = 0; i < GiftPath.Length; i++)
+        {
+            var p = new GameObject("P" + i, points);
+            p.Transform.Place(Center, GiftPath[i], Vector2.Zero);
+        }
+        var gift = new GameObject("Gift", parent);
+        gift.Transform.Place(Center, GiftPath[0], new Vector2(170, 204));
+        var fly = gift.AddComponent<FlyGift>();
+        fly.points = points;
+        var shine = new GameObject("Guang3", gift);
+        shine.Transform.Place(Center, new Vector2(0, -40), Vector2.Zero);
+        var g = shine.AddComponent<Guang3>();
+        g.waittime = 0.2f;
+        var btn = Image(gift, "flyBtn", TreeArt.Gift, Center, Vector2.Zero, new Vector2(170, 204), raycast: true);
+        ctrl.flyBtn = btn.GameObject.AddComponent<Button>();
+    }
+
+    private static GameObject BuildTopBar(GameObject root, out Button setBtn, out Text treeCount, out ClickPPCtrl clickPP)
+    {
+        var bar = new GameObject("TopBar", root);
+        bar.Transform.AnchorMin = new Vector2(0, 1);
+        bar.Transform.AnchorMax = new Vector2(1, 1);
+        bar.Transform.Pivot = new Vector2(0.5f, 1);
+        bar.Transform.SizeDelta = new Vector2(0, 400);
+        bar.Transform.AnchoredPosition = Vector2.Zero;
+
+        var set = Image(bar, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -TopRowY), new Vector2(124, 124), raycast: true);
+        setBtn = set.GameObject.AddComponent<Button>();
+        set.GameObject.AddComponent<ClickBtnMusic>();
+
+        // Left of centre: the wallet icons take the right third of the bar.
+        var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(-100, -TopRowY), new Vector2(480, 132));
+        Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(62, 2), new Vector2(128, 128));
+        var money = Label(pill.GameObject, "Money", "0.00", 72, Color.White, bold: true);
+        money.Transform.Stretch(left: 130, right: 24, bottom: 6);
+        money.OutlineColor = OutlineColor;
+        money.OutlineWidth = 3;
+        money.BestFit = true;
+        money.Wrap = false;
+        money.GameObject.AddComponent<UpdatePlayerMoney>().text = money;
+
+        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(-100, -TopRowY - 104), new Vector2(200, 60));
+        Image(badge.GameObject, "Leaf", TreeArt.Leaves, new Vector2(0, 0.5f), new Vector2(36, 2), new Vector2(60, 50));
+        treeCount = Label(badge.GameObject, "curTreeCount", "1", 34, Color.White, bold: true);
+        treeCount.Transform.Stretch(left: 62, right: 10);
+        treeCount.OutlineColor = OutlineColor;
+        treeCount.OutlineWidth = 2;
+
+        clickPP = WalletIcons(bar);
+        return bar;
+    }
+
+    /// <summary>
+    /// The wallet icons at the right of the top bar: the collect panel's own icons when they are
+    /// registered, stand-ins with the same names otherwise. The cash icon gets the "pos" target of
+    /// the flying cash and the tap counter with its fill bar. Both show only while the cash-reward
+    /// layer is open.
+    /// </summary>
+    private static ClickPPCtrl WalletIcons(GameObject bar)
+    {
+        var wallets = Stretched("Wallets", bar);
+        var show = bar.AddComponent<WalletAnchors>();
+        show.anchors.Add(wallets);
+        show.balance = bar.FindChild("Balance")?.Transform;
+        show.treeCount = bar.FindChild("TreeCount")?.Transform;
+        GameObject? paypal = null, amazon = null;
+        if (Resources.Load(PPPaypalIcon.TemplatePath) != null && Resources.Load(PPAmazonIcon.TemplatePath) != null)
+            (paypal, amazon) = global::WalletIcons.PlaceTopRight(wallets);
+        if (paypal == null || amazon == null)
+        {
+            var size = new Vector2(124, 124);
+            var cashAnchor = new GameObject("PayPalAnchor", wallets);
+            cashAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY), size);
+            paypal = StandIns.WalletIcon(cashAnchor, PayPalIconName, TreeArt.WalletCash, "PayPal", Color.Hex("#2BB673"));
+            var cardAnchor = new GameObject("AmazonAnchor", wallets);
+            cardAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY - 170), size);
+            amazon = StandIns.WalletIcon(cardAnchor, AmazonIconName, TreeArt.WalletCard, "Amazon", Color.Hex("#FF9F1C"));
+        }
+        if (paypal.FindChild("pos") == null)
+        {
+            var pos = new GameObject("pos", paypal);
+            pos.Transform.Place(new Vector2(0, 0.5f), new Vector2(44, 0), Vector2.Zero);
+        }
+        var counter = paypal.GetComponent<ClickPPCtrl>() ?? paypal.AddComponent<ClickPPCtrl>();
+        var height = paypal.Transform.SizeDelta.Y;
+        counter.valueImage = Bar(paypal, "valueImage", new Vector2(0, -height / 2 - 4), new Vector2(paypal.Transform.SizeDelta.X - 40, 12), TreeArt.BarGreen);
+        return counter;
+    }
+
+    private static (Button, Button, Button, Button) BuildScrollButtons(GameObject root)
+    {
+        var column = new GameObject("ScrollButtons", root);
+        column.Transform.AnchorMin = new Vector2(1, 0);
+        column.Transform.AnchorMax = new Vector2(1, 0);
+        column.Transform.Pivot = new Vector2(1, 0);
+        column.Transform.SizeDelta = new Vector2(200, 2340);
+        column.Transform.AnchoredPosition = Vector2.Zero;
+        // The wide hit areas behind each chevron make them easy to reach with a thumb.
+        Button HitArea(string name, float y)
+        {
+            var area = new GameObject(name, column);
+            area.Transform.Place(new Vector2(1, 0), new Vector2(-100, y), new Vector2(200, 260));
+            var img = area.AddComponent<Image>();
+            img.Color = Color.Clear;
+            img.RaycastTarget = true;
+            var b = area.AddComponent<Button>();
+            b.PressedScale = 1f;
+            return b;
+        }
+        var up2 = HitArea("ToUpBtn2", 1760);
+        var down2 = HitArea("ToDownBtn2", 760);
+        var up = Image(column, "ToUpBtn", TreeArt.ChevronUp, new Vector2(1, 0), new Vector2(-48 - 56, 1760), new Vector2(112, 112), raycast: true);
+        var down = Image(column, "ToDownBtn", TreeArt.ChevronDown, new Vector2(1, 0), new Vector2(-48 - 56, 760), new Vector2(112, 112), raycast: true);
+        up.GameObject.AddComponent<ClickBtnMusic>();
+        down.GameObject.AddComponent<ClickBtnMusic>();
+        return (up.GameObject.AddComponent<Button>(), up2, down.GameObject.AddComponent<Button>(), down2);
+    }
+
+    private static BottomBarButtons BuildBottomBar(GameObject root)
+    {
+        var bar = new GameObject("BottomBar", root);
+        bar.Transform.AnchorMin = new Vector2(0, 0);
+        bar.Transform.AnchorMax = new Vector2(1, 0);
+        bar.Transform.Pivot = new Vector2(0.5f, 0);
+        bar.Transform.SizeDelta = new Vector2(0, BottomBarHeight);
+        bar.Transform.AnchoredPosition = Vector2.Zero;
+        var back = AddImage(bar, TreeArt.BottomBar, raycast: true);
+        back.Type = ImageType.Sliced;
+        var buttons = bar.AddComponent<BottomBarButtons>();
+        buttons.upgradeBtn = RoundButton(bar, "ShowLevelUpBtn", TreeArt.RoundOrange, TreeArt.IconUpgrade, "UPGRADE", -330);
+        buttons.houseBtn = RoundButton(bar, "ShowHouseBtn", TreeArt.RoundBlue, TreeArt.IconHouse, "DECORATE", 0);
+        buttons.rainBtn = RoundButton(bar, "PropBtn", TreeArt.RoundGreen, TreeArt.IconRain, "RAIN", 330);
+        return buttons;
+    }
+
+    private static Button RoundButton(GameObject bar, string name, string sprite, string icon, string label, float x)
+    {
+        var img = Image(bar, name, sprite, new Vector2(0.5f, 0), new Vector2(x, 292), new Vector2(200, 210), raycast: true);
+        Image(img.GameObject, "Icon", icon, Center, new Vector2(0, 8), new Vector2(116, 116));
+        var text = Label(bar, name + "Label", label, 38, TextDark, bold: true);
+        text.Transform.Place(new Vector2(0.5f, 0), new Vector2(x, 150), new Vector2(300, 56));
+        img.GameObject.AddComponent<ClickBtnMusic>();
+        return img.GameObject.AddComponent<Button>();
+    }
+}
+
+/// <summary>The bottom bar's three big buttons; each opens its feature through the screen's hooks.</summary>
+public sealed class BottomBarButtons : Behaviour
+{
+    public Button? upgradeBtn, houseBtn, rainBtn;
+    public LevelUpCtrl? levelUp;
+
+    protected override void Awake()
+    {
+        upgradeBtn?.OnClick.AddListener(() =>
+        {
+            if (levelUp != null && !levelUp.IsDestroyed) levelUp.Open();
+            else Open(h => h.OpenUpgrade);
+        });
+        houseBtn?.OnClick.AddListener(() => Open(h => h.OpenDecorations));
+        rainBtn?.OnClick.AddListener(() => Open(h => h.OpenRain));
+    }
+
+    private void Open(Func<TreeScreenHooks, Action<GameCtrl>?> pick)
+    {
+        var hooks = TreeScreenHooks.Of(GameObject.World);
+        var ctrl = GameObject.Find("GameCtrl")?.GetComponent<GameCtrl>();
+        var open = pick(hooks);
+        if (open != null && ctrl != null) open(ctrl);
+        else AlertManager.Instance.Show("Coming soon!");
+    }
+}
+
+/// <summary>
+/// Shows the wallet anchors only while the cash-reward layer is open; the balance sits centred
+/// without them and moves left to make room for them.
+/// </summary>
+public sealed class WalletAnchors : Behaviour
+{
+    public const float ShiftWithWallets = -100f;
+    public readonly List<GameObject> anchors = new();
+    public RectTransform? balance, treeCount;
+    private GamePPKCtrl? _ppk;
+
+    protected override void Update()
+    {
+        _ppk ??= GamePPKCtrl.Find();
+        bool open = _ppk != null && _ppk.IsPPOpen;
+        for (int i = 0; i < anchors.Count; i++)
+            if (anchors[i].ActiveSelf != open) anchors[i].SetActive(open);
+        float x = open ? ShiftWithWallets : 0;
+        Shift(balance, x);
+        Shift(treeCount, x);
+    }
+
+    private static void Shift(RectTransform? t, float x)
+    {
+        if (t != null && t.AnchoredPosition.X != x) t.AnchoredPosition = new System.Numerics.Vector2(x, t.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>A panel that shows its picture parameter in its first child and closes with its button.</summary>
+public sealed class PicturePanel : UIPanelBase
+{
+    public Image? picture;
+    public Button? closeBtn;
+
+    protected override void Awake() => closeBtn?.OnClick.AddListener(Close);
+
+    public override void Init(object? _param)
+    {
+        if (_param is Sprite sprite && picture != null)
+        {
+            picture.Sprite = sprite;
+            picture.SetNativeSize();
+        }
+    }
+}
