@@ -28,9 +28,10 @@ public class OrvexIntegrationTests
         Assert.Equal("Organic", heard?.network);
 
         string[] wanted = { "game_start", "attr_on", "heartbeat", "ad_load", "ad_show" };
-        // Two heartbeats have been sent by now (at 0 s and 10 s); wait until both are stored.
+        // Two heartbeats and the reload after the close have been sent by now; wait until they are stored.
         Assert.True(w.Host.StepUntilReal(() => w.Queued.Count == 0 && wanted.All(e => store.Services.LogEvents.ForEvent(e).Count > 0)
-            && store.Services.LogEvents.ForEvent("heartbeat").Count >= 2, TimeSpan.FromSeconds(15)));
+            && store.Services.LogEvents.ForEvent("heartbeat").Count >= 2
+            && store.Services.LogEvents.ForEvent("ad_load").Count(e => e.Parameters["adtype"] == "reward") >= 2, TimeSpan.FromSeconds(15)));
 
         var info = orvex.staticInfo;
         var all = store.Services.LogEvents.GetAll();
