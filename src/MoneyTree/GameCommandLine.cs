@@ -97,10 +97,10 @@ public sealed class GameCommandLine
 
     /// <summary>
     /// Options of the service and SDK layers, read by their own settings readers: redeem and time
-    /// servers (--redeem-*), analytics log store (--log-store*), simulated adverts (--ads-*) and
-    /// attribution (--attr-*).
+    /// servers (--redeem-*), analytics log store (--log-store*), simulated adverts (--ads-*),
+    /// attribution (--attr-*) and the embedded services (--services-config FILE).
     /// </summary>
-    public static readonly string[] PassThroughPrefixes = ["--redeem-", "--log-store", "--ads-", "--attr-"];
+    public static readonly string[] PassThroughPrefixes = ["--redeem-", "--log-store", "--ads-", "--attr-", "--services-"];
 
     public RootCommand Root { get; }
 

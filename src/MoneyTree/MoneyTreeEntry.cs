@@ -26,7 +26,7 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         var analytics = OrvexSettings.Resolve(args, file);
 
         // Start the embedded services on a worker while the content is registered.
-        Task<LocalServices>? starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey) : null;
+        Task<LocalServices>? starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args)) : null;
 
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, file)));
@@ -71,12 +71,22 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         return File.Exists(inData) ? inData : null;
     }
 
-    private static Task<LocalServices> StartServices(string dataPath, string key) =>
+    /// <summary>"--services-config FILE": another redeem configuration document for the embedded server.</summary>
+    private static string? ConfigDocument(IReadOnlyList<string> args)
+    {
+        string? path = null;
+        foreach (var (key, value) in SdkSettingsReader.FromCommandLine(args, "services"))
+            if (key == "config") path = Path.GetFullPath(value);
+        return path;
+    }
+
+    private static Task<LocalServices> StartServices(string dataPath, string key, string? configDocument) =>
         Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions
         {
             AesKey = key,
             DatabasePath = Path.Combine(dataPath, "services", "services.db"),
             Port = 0,
+            ConfigDocumentPath = configDocument,
         }));
 
     private static LocalServices? Wait(Task<LocalServices> starting)
