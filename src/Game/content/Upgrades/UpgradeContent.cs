@@ -3,14 +3,19 @@ using Engine;
 using static UiBuild;
 
 /// <summary>
-/// The upgrade panel's templates: the branch row "Prefabs/ShowLevelUp" and the sliding panel
-/// "Prefabs/LevelUpPanel" (rows listed in a scroll view, the collect-power row and the
-/// multiplier above them).
+/// The upgrade panel's templates: the branch row "Prefabs/ShowLevelUp" and two sliding panels.
+/// "Prefabs/LevelUpPanel" is the tree screen's: a low sheet with the multiplier and the
+/// collect-power row, and the branch rows laid over the tree's nodes above it. The list panel
+/// is for screens without nodes: the rows listed in a scroll view under the collect-power row.
 /// </summary>
 public static class UpgradeContent
 {
     public const string PanelPath = "Prefabs/LevelUpPanel";
+    public const string ListPanelPath = "Prefabs/LevelUpPanelList";
     public const float SheetHeight = 1180;
+
+    /// <summary>Height of the tree screen's sheet: over the bottom and task bars, under the lowest node's row.</summary>
+    public const float TreeSheetHeight = 560;
     public static readonly Vector2 RowSize = new(470, 200);
 
     public static void Register(World world)
@@ -19,7 +24,8 @@ public static class UpgradeContent
         UiSprites.Register(r);
         PanelArt.Register(r);
         r.RegisterTemplate(LevelUpCtrl.ShowLevelUp, BuildRow);
-        r.RegisterTemplate(PanelPath, BuildPanel);
+        r.RegisterTemplate(PanelPath, () => BuildPanel(overTree: true));
+        r.RegisterTemplate(ListPanelPath, () => BuildPanel(overTree: false));
         world.Scenes.Register(PreviewScene, _ => BuildPreview());
     }
 
@@ -33,14 +39,14 @@ public static class UpgradeContent
         AddImage(Stretched("Sky", canvas), UiSprites.Sky);
         Image(canvas, "Tree", PanelArt.MockTree, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(760, 900)).PreserveAspect = true;
         var open = Button(canvas, "UpgradeBtn", UiSprites.ButtonPrimary, "Upgrade", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(420, 150), out _);
-        var panel = CreatePanel(canvas);
+        var panel = CreatePanel(canvas, ListPanelPath);
         open.OnClick.AddListener(() => panel?.Open());
     }
 
     /// <summary>Puts a closed upgrade panel on a screen's canvas; the upgrade button calls its <see cref="LevelUpCtrl.Open"/>.</summary>
-    public static LevelUpCtrl? CreatePanel(GameObject canvas)
+    public static LevelUpCtrl? CreatePanel(GameObject canvas, string path = PanelPath)
     {
-        var panel = Resources.Instantiate(PanelPath, canvas);
+        var panel = Resources.Instantiate(path, canvas);
         if (panel == null) return null;
         panel.SetActive(false);
         return panel.GetComponent<LevelUpCtrl>();
@@ -114,8 +120,9 @@ public static class UpgradeContent
 
     // ----- the panel -----
 
-    private static GameObject BuildPanel()
+    private static GameObject BuildPanel(bool overTree)
     {
+        float height = overTree ? TreeSheetHeight : SheetHeight;
         var root = Stretched("LevelUpPanel");
         var ctrl = root.AddComponent<LevelUpCtrl>();
         var counter = new GameObject("LevelPPCtrl", root).AddComponent<LevelPPCtrl>();
@@ -125,9 +132,9 @@ public static class UpgradeContent
         sheet.Transform.AnchorMin = new Vector2(0, 0);
         sheet.Transform.AnchorMax = new Vector2(1, 0);
         sheet.Transform.Pivot = new Vector2(0.5f, 1);
-        sheet.Transform.SizeDelta = new Vector2(0, SheetHeight);
+        sheet.Transform.SizeDelta = new Vector2(0, height);
         ctrl.UpTweenNode = sheet;
-        ctrl.showH = SheetHeight;
+        ctrl.showH = height;
         ctrl.hideH = -600;
         sheet.Transform.AnchoredPosition = new Vector2(0, ctrl.hideH);
         AddImage(sheet, PanelArt.SheetCard, raycast: true);
@@ -149,6 +156,15 @@ public static class UpgradeContent
         ctrl.offSprite = Resources.LoadSprite(PanelArt.DotOff);
 
         ctrl.curHandCtrl = BuildHandRow(sheet, counter);
+
+        if (overTree)
+        {
+            // Last child of the sheet: the rows ride up with it and are drawn over everything on it.
+            var over = new GameObject("LevelUpParent", sheet);
+            over.Transform.Place(new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+            ctrl.LevelUpParent = over;
+            return root;
+        }
 
         var view = new GameObject("ScrollView", sheet);
         view.Transform.Stretch(left: 48, bottom: 160, right: 48, top: 470);
