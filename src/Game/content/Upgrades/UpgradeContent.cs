@@ -16,7 +16,10 @@ public static class UpgradeContent
 
     /// <summary>Height of the tree screen's sheet: over the bottom and task bars, under the lowest node's row.</summary>
     public const float TreeSheetHeight = 560;
-    public static readonly Vector2 RowSize = new(470, 200);
+
+    /// <summary>Margins of the band the rows over the tree keep to; the right one leaves the scroll buttons free.</summary>
+    public const float RowBandLeft = 24, RowBandRight = 176;
+    public static readonly Vector2 RowSize = new(420, 200);
 
     public static void Register(World world)
     {
@@ -62,16 +65,16 @@ public static class UpgradeContent
         var row = root.AddComponent<ChildFactoryLevelUp>();
 
         var normal = Stretched("nomalParent", root);
-        Image(normal, "Icon", PanelArt.Leaf, Center, new Vector2(-168, 14), new Vector2(104, 104));
+        Image(normal, "Icon", PanelArt.Leaf, Center, new Vector2(-146, 14), new Vector2(96, 96));
         var level = Label(normal, "CurLevelText", "LV 1", 40, PanelArt.TextDark, bold: true);
-        level.Transform.Place(Center, new Vector2(-168, -64), new Vector2(140, 50));
-        var buy = PriceButton(normal, "LevelUpBtn", UiSprites.ButtonPrimary, new Vector2(62, 0), new Vector2(300, 130), out _);
+        level.Transform.Place(Center, new Vector2(-146, -64), new Vector2(124, 50));
+        var buy = PriceButton(normal, "LevelUpBtn", UiSprites.ButtonPrimary, new Vector2(56, 0), new Vector2(276, 130), out _);
         row.nomalParent = normal;
         row.CurLevelText = level;
         row.LevelUpBtn = buy;
 
         var grow = Stretched("lvParent", root);
-        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(430, 150), out var growText);
+        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(384, 150), out var growText);
         growBtn.GameObject.AddComponent<DisabledLook>().Init(PanelArt.ButtonGrow);
         growText.FontSize = 44;
         growText.BestFit = true;
@@ -85,13 +88,13 @@ public static class UpgradeContent
         var locked = Stretched("huiParent", root);
         var shade = Stretched("Shade", locked);
         AddImage(shade, UiSprites.Row, new Color(0.55f, 0.6f, 0.65f, 0.55f));
-        Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-150, 0), new Vector2(96, 96));
+        Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-128, 0), new Vector2(96, 96));
         var count = Label(locked, "treeCount", "2", 72, Color.White, bold: true);
         count.Transform.Place(Center, new Vector2(30, 4), new Vector2(200, 110));
         count.OutlineColor = Color.Hex("#5E6770");
         count.OutlineWidth = 3;
         var hint = Label(locked, "Hint", "locked", 32, Color.Hex("#5E6770"));
-        hint.Transform.Place(Center, new Vector2(150, -50), new Vector2(140, 40));
+        hint.Transform.Place(Center, new Vector2(128, -50), new Vector2(140, 40));
         row.huiParent = locked;
         row.treeCount = count;
 
@@ -160,8 +163,13 @@ public static class UpgradeContent
         if (overTree)
         {
             // Last child of the sheet: the rows ride up with it and are drawn over everything on it.
+            // Its width is the band the rows keep to: clear of the scroll buttons at the right edge.
             var over = new GameObject("LevelUpParent", sheet);
-            over.Transform.Place(new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+            over.Transform.AnchorMin = new Vector2(0, 1);
+            over.Transform.AnchorMax = new Vector2(1, 1);
+            over.Transform.Pivot = new Vector2(0.5f, 1);
+            over.Transform.SizeDelta = new Vector2(-(RowBandLeft + RowBandRight), 0);
+            over.Transform.AnchoredPosition = new Vector2((RowBandLeft - RowBandRight) / 2, 0);
             ctrl.LevelUpParent = over;
             return root;
         }

@@ -165,14 +165,28 @@ public sealed class LevelUpCtrl : BaseBehaviour
     /// </summary>
     private void PlaceRows(ILevelUpTree tree, int nodes)
     {
+        if (LevelUpParent == null) return;
         var offset = SlideOffset();
+        var band = LevelUpParent.Transform.WorldRect;
         for (int i = 0; i < curChildList.Count && i < nodes; i++)
         {
             if (tree.GetNodeWorldPosition(i) is not { } at) continue;
             var row = curChildList[i].GameObject;
             if (row.GetComponent<LayoutElement>() == null) row.AddComponent<LayoutElement>();
             row.Transform.Position = at + offset;
+            // A parent with a width is the band the rows keep to, clear of the screen's side buttons.
+            if (band.Width > 0) KeepInBand(row.Transform, band);
         }
+    }
+
+    private static void KeepInBand(RectTransform row, Rect band)
+    {
+        var r = row.WorldRect;
+        float dx = r.Width >= band.Width ? band.Center.X - r.Center.X
+            : r.X < band.X ? band.X - r.X
+            : r.XMax > band.XMax ? band.XMax - r.XMax
+            : 0;
+        if (dx != 0) row.Position += new Vector2(dx, 0);
     }
 
     /// <summary>World distance of the sliding part from its open height, when the rows ride on it.</summary>
