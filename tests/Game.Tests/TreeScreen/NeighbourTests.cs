@@ -48,7 +48,11 @@ public sealed class NeighbourTests
         Assert.True(panel.GameObject.ActiveInHierarchy);
         w.Host.StepSeconds(0.4f);
         Assert.Equal(w.Ctrl.NodeCount, panel.curChildList.Count);
-        Assert.Equal(w.Node(1).Transform.Position.X, panel.curChildList[1].Transform.Position.X, 1);
+        // Rows sit at their nodes' height; beside the scroll buttons a row stands a little toward the trunk.
+        var node = w.Node(1).Transform.Position;
+        Assert.Equal(node.Y, panel.curChildList[1].Transform.Position.Y, 1);
+        var row = panel.curChildList[1].Transform.WorldRect;
+        Assert.InRange(node.X, row.X, row.XMax);
         // Buying the unlocked branch's first level: the marker and the nodes follow.
         w.Ctrl.ClickIndexFactoryLevelUp(2, 1);
         Assert.Equal(1, w.Data.GetIndexBase(2).factoryLevel);

@@ -18,7 +18,7 @@ public sealed class UpgradePanelTests : IDisposable
         _w.SetBranch(1, 0, true, "500");
         for (int i = 2; i < 30; i++) _w.SetBranch(i, 0, false, "100000");
         _w.SetBalance(balance);
-        _panel = UpgradeContent.CreatePanel(GameObject.Find("Canvas")!)!;
+        _panel = UpgradeContent.CreatePanel(GameObject.Find("Canvas")!, UpgradeContent.ListPanelPath)!;
         _panel.curGameCtrl = tree ?? new FixedTree(nodes: 3, page: 0);
         _requests = new RecordingRequests(cashOpen);
         _panel.curLevelPPKCtrl!.curPPK = _requests;

@@ -3,15 +3,23 @@ using Engine;
 using static UiBuild;
 
 /// <summary>
-/// The upgrade panel's templates: the branch row "Prefabs/ShowLevelUp" and the sliding panel
-/// "Prefabs/LevelUpPanel" (rows listed in a scroll view, the collect-power row and the
-/// multiplier above them).
+/// The upgrade panel's templates: the branch row "Prefabs/ShowLevelUp" and two sliding panels.
+/// "Prefabs/LevelUpPanel" is the tree screen's: a low sheet with the multiplier and the
+/// collect-power row, and the branch rows laid over the tree's nodes above it. The list panel
+/// is for screens without nodes: the rows listed in a scroll view under the collect-power row.
 /// </summary>
 public static class UpgradeContent
 {
     public const string PanelPath = "Prefabs/LevelUpPanel";
+    public const string ListPanelPath = "Prefabs/LevelUpPanelList";
     public const float SheetHeight = 1180;
-    public static readonly Vector2 RowSize = new(470, 200);
+
+    /// <summary>Height of the tree screen's sheet: over the bottom and task bars, under the lowest node's row.</summary>
+    public const float TreeSheetHeight = 560;
+
+    /// <summary>Margins of the band the rows over the tree keep to; the right one leaves the scroll buttons free.</summary>
+    public const float RowBandLeft = 24, RowBandRight = 176;
+    public static readonly Vector2 RowSize = new(420, 200);
 
     public static void Register(World world)
     {
@@ -19,7 +27,8 @@ public static class UpgradeContent
         UiSprites.Register(r);
         PanelArt.Register(r);
         r.RegisterTemplate(LevelUpCtrl.ShowLevelUp, BuildRow);
-        r.RegisterTemplate(PanelPath, BuildPanel);
+        r.RegisterTemplate(PanelPath, () => BuildPanel(overTree: true));
+        r.RegisterTemplate(ListPanelPath, () => BuildPanel(overTree: false));
         world.Scenes.Register(PreviewScene, _ => BuildPreview());
     }
 
@@ -33,14 +42,14 @@ public static class UpgradeContent
         AddImage(Stretched("Sky", canvas), UiSprites.Sky);
         Image(canvas, "Tree", PanelArt.MockTree, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(760, 900)).PreserveAspect = true;
         var open = Button(canvas, "UpgradeBtn", UiSprites.ButtonPrimary, "Upgrade", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(420, 150), out _);
-        var panel = CreatePanel(canvas);
+        var panel = CreatePanel(canvas, ListPanelPath);
         open.OnClick.AddListener(() => panel?.Open());
     }
 
     /// <summary>Puts a closed upgrade panel on a screen's canvas; the upgrade button calls its <see cref="LevelUpCtrl.Open"/>.</summary>
-    public static LevelUpCtrl? CreatePanel(GameObject canvas)
+    public static LevelUpCtrl? CreatePanel(GameObject canvas, string path = PanelPath)
     {
-        var panel = Resources.Instantiate(PanelPath, canvas);
+        var panel = Resources.Instantiate(path, canvas);
         if (panel == null) return null;
         panel.SetActive(false);
         return panel.GetComponent<LevelUpCtrl>();
@@ -56,16 +65,16 @@ public static class UpgradeContent
         var row = root.AddComponent<ChildFactoryLevelUp>();
 
         var normal = Stretched("nomalParent", root);
-        Image(normal, "Icon", PanelArt.Leaf, Center, new Vector2(-168, 14), new Vector2(104, 104));
+        Image(normal, "Icon", PanelArt.Leaf, Center, new Vector2(-146, 14), new Vector2(96, 96));
         var level = Label(normal, "CurLevelText", "LV 1", 40, PanelArt.TextDark, bold: true);
-        level.Transform.Place(Center, new Vector2(-168, -64), new Vector2(140, 50));
-        var buy = PriceButton(normal, "LevelUpBtn", UiSprites.ButtonPrimary, new Vector2(62, 0), new Vector2(300, 130), out _);
+        level.Transform.Place(Center, new Vector2(-146, -64), new Vector2(124, 50));
+        var buy = PriceButton(normal, "LevelUpBtn", UiSprites.ButtonPrimary, new Vector2(56, 0), new Vector2(276, 130), out _);
         row.nomalParent = normal;
         row.CurLevelText = level;
         row.LevelUpBtn = buy;
 
         var grow = Stretched("lvParent", root);
-        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(430, 150), out var growText);
+        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(384, 150), out var growText);
         growBtn.GameObject.AddComponent<DisabledLook>().Init(PanelArt.ButtonGrow);
         growText.FontSize = 44;
         growText.BestFit = true;
@@ -79,13 +88,13 @@ public static class UpgradeContent
         var locked = Stretched("huiParent", root);
         var shade = Stretched("Shade", locked);
         AddImage(shade, UiSprites.Row, new Color(0.55f, 0.6f, 0.65f, 0.55f));
-        Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-150, 0), new Vector2(96, 96));
+        Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-128, 0), new Vector2(96, 96));
         var count = Label(locked, "treeCount", "2", 72, Color.White, bold: true);
         count.Transform.Place(Center, new Vector2(30, 4), new Vector2(200, 110));
         count.OutlineColor = Color.Hex("#5E6770");
         count.OutlineWidth = 3;
         var hint = Label(locked, "Hint", "locked", 32, Color.Hex("#5E6770"));
-        hint.Transform.Place(Center, new Vector2(150, -50), new Vector2(140, 40));
+        hint.Transform.Place(Center, new Vector2(128, -50), new Vector2(140, 40));
         row.huiParent = locked;
         row.treeCount = count;
 
@@ -114,8 +123,9 @@ public static class UpgradeContent
 
     // ----- the panel -----
 
-    private static GameObject BuildPanel()
+    private static GameObject BuildPanel(bool overTree)
     {
+        float height = overTree ? TreeSheetHeight : SheetHeight;
         var root = Stretched("LevelUpPanel");
         var ctrl = root.AddComponent<LevelUpCtrl>();
         var counter = new GameObject("LevelPPCtrl", root).AddComponent<LevelPPCtrl>();
@@ -125,9 +135,9 @@ public static class UpgradeContent
         sheet.Transform.AnchorMin = new Vector2(0, 0);
         sheet.Transform.AnchorMax = new Vector2(1, 0);
         sheet.Transform.Pivot = new Vector2(0.5f, 1);
-        sheet.Transform.SizeDelta = new Vector2(0, SheetHeight);
+        sheet.Transform.SizeDelta = new Vector2(0, height);
         ctrl.UpTweenNode = sheet;
-        ctrl.showH = SheetHeight;
+        ctrl.showH = height;
         ctrl.hideH = -600;
         sheet.Transform.AnchoredPosition = new Vector2(0, ctrl.hideH);
         AddImage(sheet, PanelArt.SheetCard, raycast: true);
@@ -149,6 +159,20 @@ public static class UpgradeContent
         ctrl.offSprite = Resources.LoadSprite(PanelArt.DotOff);
 
         ctrl.curHandCtrl = BuildHandRow(sheet, counter);
+
+        if (overTree)
+        {
+            // Last child of the sheet: the rows ride up with it and are drawn over everything on it.
+            // Its width is the band the rows keep to: clear of the scroll buttons at the right edge.
+            var over = new GameObject("LevelUpParent", sheet);
+            over.Transform.AnchorMin = new Vector2(0, 1);
+            over.Transform.AnchorMax = new Vector2(1, 1);
+            over.Transform.Pivot = new Vector2(0.5f, 1);
+            over.Transform.SizeDelta = new Vector2(-(RowBandLeft + RowBandRight), 0);
+            over.Transform.AnchoredPosition = new Vector2((RowBandLeft - RowBandRight) / 2, 0);
+            ctrl.LevelUpParent = over;
+            return root;
+        }
 
         var view = new GameObject("ScrollView", sheet);
         view.Transform.Stretch(left: 48, bottom: 160, right: 48, top: 470);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Tharnel;
 
@@ -147,13 +148,61 @@ public sealed class LevelUpCtrl : BaseBehaviour
             row.curLevelPPKCtrl = curLevelPPKCtrl;
             curChildList.Add(row);
         }
+        PlaceRows(tree, nodes);
+    }
+
+    // Rows follow their nodes through page scrolls and tree rebuilds, not only at money changes.
+    protected override void LateUpdate()
+    {
+        if (LevelUpParent == null || curChildList.Count == 0) return;
+        var tree = Tree;
+        PlaceRows(tree, Math.Min(tree.NodeCount, DataManager.Instance.maxFactoryCount));
+    }
+
+    /// <summary>
+    /// Lays row i over node i as it will be once the panel is open: rows that ride the sliding
+    /// part keep its distance from the open height, so they arrive on their nodes with it.
+    /// </summary>
+    private void PlaceRows(ILevelUpTree tree, int nodes)
+    {
+        if (LevelUpParent == null) return;
+        var offset = SlideOffset();
+        var band = LevelUpParent.Transform.WorldRect;
         for (int i = 0; i < curChildList.Count && i < nodes; i++)
         {
             if (tree.GetNodeWorldPosition(i) is not { } at) continue;
             var row = curChildList[i].GameObject;
             if (row.GetComponent<LayoutElement>() == null) row.AddComponent<LayoutElement>();
-            row.Transform.Position = at;
+            row.Transform.Position = at + offset;
+            // A parent with a width is the band the rows keep to, clear of the screen's side buttons.
+            if (band.Width > 0) KeepInBand(row.Transform, band);
         }
+    }
+
+    private static void KeepInBand(RectTransform row, Rect band)
+    {
+        var r = row.WorldRect;
+        float dx = r.Width >= band.Width ? band.Center.X - r.Center.X
+            : r.X < band.X ? band.X - r.X
+            : r.XMax > band.XMax ? band.XMax - r.XMax
+            : 0;
+        if (dx != 0) row.Position += new Vector2(dx, 0);
+    }
+
+    /// <summary>World distance of the sliding part from its open height, when the rows ride on it.</summary>
+    private Vector2 SlideOffset()
+    {
+        var sheet = UpTweenNode?.Transform;
+        if (sheet == null || LevelUpParent == null || !IsUnder(LevelUpParent.Transform, sheet)) return Vector2.Zero;
+        var local = new Vector2(0, sheet.AnchoredPosition.Y - showH);
+        return sheet.Parent == null ? local : Vector2.TransformNormal(local, sheet.Parent.LocalToWorld);
+    }
+
+    private static bool IsUnder(RectTransform t, RectTransform ancestor)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     public UseString GetChildSpendMoney(int index) =>

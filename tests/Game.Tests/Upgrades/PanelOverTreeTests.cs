@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.TreeScreen;
+
+namespace Game.Tests.Upgrades;
+
+/// <summary>The upgrade panel opened from the bottom bar of the real tree screen.</summary>
+public sealed class PanelOverTreeTests : IDisposable
+{
+    private readonly ScreenWorld _w;
+
+    public PanelOverTreeTests()
+    {
+        // Seven bought branches and the eighth unlocked: two pages, the screen opens on the upper one.
+        _w = new ScreenWorld(d =>
+        {
+            ScreenWorld.ShowBranches(d, 7);
+            d.GetIndexBase(7).isShow = true;
+            d.AddPlayerMoney(new UseString("100000"));
+        }, allContent: true);
+        _w.Host.Step();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private LevelUpCtrl Panel => GameObject.Find("Canvas")!.GetComponentInChildren<LevelUpCtrl>(includeInactive: true)!;
+
+    private List<int> VisibleRows() =>
+        Panel.curChildList.Select((r, i) => (r, i)).Where(x => x.r.GameObject.ActiveInHierarchy).Select(x => x.i).ToList();
+
+    /// <summary>
+    /// Each shown row at its node's height and over its node; beside the scroll buttons a row
+    /// may stand a little toward the trunk, never off its node.
+    /// </summary>
+    private void AssertRowsOnTheirNodes()
+    {
+        var rows = VisibleRows();
+        Assert.NotEmpty(rows);
+        foreach (int i in rows)
+        {
+            var node = _w.Node(i).Transform.Position;
+            var row = Panel.curChildList[i].Transform;
+            Assert.True(MathF.Abs(node.Y - row.Position.Y) <= 1, $"row {i} at {row.Position}, its node at {node}");
+            var r = row.WorldRect;
+            Assert.True(node.X > r.X + 60 && node.X < r.XMax - 60, $"row {i} at {r} is not over its node at {node}");
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void After_the_slide_every_shown_row_sits_on_its_node_clear_of_the_sheet_and_the_scroll_buttons()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+
+        Assert.False(Panel.isTween);
+        // Page 1 starts on the right, beside the lower scroll button.
+        Assert.Equal(1, _w.Ctrl.curShowPanelIndex);
+        Assert.Equal([5, 6, 7, 8], VisibleRows());
+        AssertRowsOnTheirNodes();
+        var sheet = Panel.UpTweenNode!.Transform.WorldRect;
+        var buttons = new[] { _w.Ctrl.ToUpBtn!, _w.Ctrl.ToDownBtn! };
+        Assert.All(buttons, b => Assert.True(b.GameObject.ActiveInHierarchy));
+        foreach (int i in VisibleRows())
+        {
+            var r = Panel.curChildList[i].Transform.WorldRect;
+            Assert.True(r.X >= 0 && r.XMax <= _w.World.ScreenSize.X && r.YMax <= _w.World.ScreenSize.Y, $"row {i} at {r} leaves the screen");
+            Assert.True(r.Y >= sheet.YMax, $"row {i} at {r} lies on the sheet at {sheet}");
+            foreach (var b in buttons)
+                Assert.False(Overlap(r, b.Transform.WorldRect), $"row {i} at {r} covers {b.GameObject.Name}");
+        }
+    }
+
+    [Fact]
+    public void During_the_slide_the_rows_ride_with_the_sheet_onto_their_nodes()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.1f);
+        Assert.True(Panel.isTween);
+        var sheet = Panel.UpTweenNode!.Transform;
+        float below = Panel.showH - sheet.AnchoredPosition.Y;
+        Assert.True(below > 100, "the sheet is still on its way up");
+        var rows = VisibleRows();
+        var midway = rows.Select(i => Panel.curChildList[i].Transform.Position).ToList();
+
+        _w.Host.StepSeconds(0.4f);
+        Assert.False(Panel.isTween);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            var moved = Panel.curChildList[rows[k]].Transform.Position - midway[k];
+            Assert.Equal(0, moved.X, 1);
+            Assert.Equal(below, moved.Y, 1);
+        }
+        AssertRowsOnTheirNodes();
+    }
+
+    [Fact]
+    public void Rows_follow_their_nodes_through_a_page_scroll()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        _w.Ctrl.TreeToDown();
+        _w.Host.StepSeconds(0.1f);
+        Assert.True(_w.Ctrl.isTween);
+        // Mid-scroll the rows of the page left behind travel with their nodes.
+        AssertRowsOnTheirNodes();
+        _w.Host.StepSeconds(0.3f);
+        Assert.Equal(0, _w.Ctrl.curShowPanelIndex);
+        Assert.Equal([0, 1, 2, 3, 4], VisibleRows());
+        AssertRowsOnTheirNodes();
+    }
+}
