@@ -22,7 +22,7 @@ internal static class CashoutArt
 
     public static void Register(ResourceStore r)
     {
-        r.RegisterSprite(Coin, PaintCoin);
+        r.RegisterSprite(Coin, () => CoinArt.Paint(192));
         r.RegisterSprite(CashRibbon, () => Ribbon("cash-ribbon", Color.Hex("#45D08C"), Palette.CashGreen, CashGreenDark));
         r.RegisterSprite(GiftRibbon, () => Ribbon("gift-ribbon", Color.Hex("#FFB547"), Palette.GiftOrange, GiftOrangeDark));
         r.RegisterSprite(Sunburst, PaintSunburst);
@@ -35,31 +35,6 @@ internal static class CashoutArt
         r.RegisterSprite(WalletGlyph, PaintWalletGlyph);
         r.RegisterSprite(GiftGlyph, PaintGiftGlyph);
         r.RegisterSprite(Placeholder, PaintPlaceholder);
-    }
-
-    /// <summary>A gold disc with a rim, an embossed "$" and a shine arc.</summary>
-    private static Sprite PaintCoin()
-    {
-        const int s = 192;
-        var p = new Painter(s, s, "cash-coin");
-        var c = new Vector2(96, 92);
-        p.DropShadow(Shape.Circle(c, 82), new Vector2(0, 8), 10, new Color(0, 0, 0, 0.22f));
-        p.FillCircle(c, 84, Palette.GoldRim);
-        p.FillCircle(c, 72, Fill.Radial(c - new Vector2(22, 26), 120, Palette.GoldShine, Palette.Gold));
-        p.Stroke(Shape.Circle(c, 72), 3, Palette.GoldRim.WithAlpha(0.7f));
-        DollarSign(p, c + new Vector2(2, 3), 1.0f, Palette.GoldRim.Scale(0.85f));
-        DollarSign(p, c, 1.0f, Palette.GoldRim);
-        p.FillArc(c, 60, 9, 200, 55, Color.White.WithAlpha(0.85f));
-        return p.ToSprite("cash-coin");
-    }
-
-    /// <summary>An "S" of two arcs with a bar through it, about 90 pixels tall at scale 1.</summary>
-    private static void DollarSign(Painter p, Vector2 c, float k, Fill fill)
-    {
-        float r = 19 * k, w = 11 * k;
-        p.FillArc(c + new Vector2(0, -r), r, w, 90, 240, fill);
-        p.FillArc(c + new Vector2(0, r), r, w, 270, 240, fill);
-        p.DrawLine(c + new Vector2(0, -2 * r - 15 * k), c + new Vector2(0, 2 * r + 15 * k), 8 * k, fill, roundCaps: false);
     }
 
     /// <summary>A header ribbon with round top corners, a gradient, a highlight band and a darker bottom line.</summary>

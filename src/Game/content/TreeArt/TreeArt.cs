@@ -69,7 +69,7 @@ internal static partial class TreeArt
         r.RegisterSprite(Hills, PaintHills);
         r.RegisterSprite(Cloud, PaintCloud);
         r.RegisterSprite(Star, PaintStar);
-        r.RegisterSprite(Coin, PaintCoin);
+        r.RegisterSprite(Coin, () => CoinArt.Paint(128));
         r.RegisterSprite(Cash, PaintCash);
         r.RegisterSprite(UpArrow, PaintUpArrow);
         r.RegisterSprite(BarBack, () => PaintBar(new Color(0, 0, 0, 0.35f), null, "bar-back"));
@@ -290,37 +290,6 @@ internal static partial class TreeArt
         p.FillCircle(V(32, 32), 14, new Color(1, 1, 1, 0.35f));
         p.FillStar(V(32, 32), 4, 31, 7, Color.White);
         return p.ToSprite("star");
-    }
-
-    internal static void CoinShape(Painter p, Vector2 c, float r)
-    {
-        p.FillCircle(c, r, Palette.GoldRim);
-        p.FillCircle(c, r * 0.84f, Fill.Radial(c - V(r * 0.25f, r * 0.3f), r * 1.2f, Palette.GoldShine, Palette.Gold));
-        p.Stroke(Shape.Circle(c, r * 0.84f), MathF.Max(1.5f, r * 0.04f), Palette.GoldRim.WithAlpha(0.6f));
-        // The embossed dollar: an S of two half-turns and a bar through it.
-        float s = r * 0.2f;
-        var pts = new List<Vector2>();
-        for (int i = 0; i <= 12; i++)
-        {
-            float a = (-35f - 235f * i / 12f) * MathF.PI / 180f;
-            pts.Add(c + V(0, -s) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s);
-        }
-        for (int i = 1; i <= 12; i++)
-        {
-            float a = (-90f + 235f * i / 12f) * MathF.PI / 180f;
-            pts.Add(c + V(0, s) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s);
-        }
-        p.DrawPolyline(pts.ToArray(), r * 0.12f, Palette.GoldRim);
-        p.DrawLine(c + V(0, -s * 2.7f), c + V(0, s * 2.7f), r * 0.08f, Palette.GoldRim);
-        p.FillArc(c, r * 0.66f, r * 0.07f, 200, 60, Color.White.WithAlpha(0.85f));
-    }
-
-    private static Sprite PaintCoin()
-    {
-        var p = new Painter(128, 128, "coin");
-        p.DropShadow(Shape.Circle(V(64, 64), 56), V(0, 5), 6, new Color(0, 0, 0, 0.2f));
-        CoinShape(p, V(64, 62), 56);
-        return p.ToSprite("coin");
     }
 
     private static Sprite PaintCash()

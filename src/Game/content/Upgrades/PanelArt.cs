@@ -33,7 +33,7 @@ internal static class PanelArt
 
     public static void Register(ResourceStore r)
     {
-        r.RegisterSprite(Coin, () => PaintCoin(128));
+        r.RegisterSprite(Coin, () => CoinArt.Paint(128));
         r.RegisterSprite(ButtonGrow, () => PaintButton(Color.Hex("#7BD951"), Palette.LeafDark, "grow-button"));
         r.RegisterSprite(ButtonGold, () => PaintButton(Color.Hex("#FFD54A"), Color.Hex("#F5A300"), "gold-button"));
         r.RegisterSprite(Lock, PaintLock);
@@ -73,24 +73,6 @@ internal static class PanelArt
         p.FillRoundedRect(new Rect(0, 0, w, h - 6), radius, Fill.Vertical(0, h - 6, topC, bottomC));
         p.FillRoundedRect(new Rect(18, 7, w - 36, 37), 18, Color.White.WithAlpha(0.28f));
         return p.ToSprite(name, new Border(64, 60, 64, 60));
-    }
-
-    public static Sprite PaintCoin(int size)
-    {
-        var p = new Painter(size, size, "coin");
-        float s = size / 128f;
-        var c = new Vector2(64, 64) * s;
-        p.DropShadow(Shape.Circle(c, 56 * s), new Vector2(0, 4 * s), 5 * s, new Color(0, 0, 0, 0.22f));
-        p.FillCircle(c, 56 * s, Palette.GoldRim);
-        p.FillCircle(c, 47 * s, Fill.Radial(c - new Vector2(14, 16) * s, 70 * s, Palette.GoldShine, Palette.Gold));
-        p.Stroke(Shape.Circle(c, 47 * s), 2.5f * s, Palette.GoldRim.WithAlpha(0.7f));
-        p.FillArc(c, 38 * s, 6 * s, 200, 60, Color.White.WithAlpha(0.85f));
-        // An embossed "$": an S of two arcs and a bar through it.
-        var ink = Palette.GoldRim;
-        p.FillArc(c + new Vector2(0, -10) * s, 12 * s, 7 * s, 20, 250, ink);
-        p.FillArc(c + new Vector2(0, 10) * s, 12 * s, 7 * s, 200, 250, ink);
-        p.DrawLine(c + new Vector2(0, -30) * s, c + new Vector2(0, 30) * s, 5 * s, ink);
-        return p.ToSprite("coin");
     }
 
     private static Sprite PaintLock()
