@@ -18,7 +18,7 @@ public static class PresentationDemoScene
 
         var title = Label(canvas, "Title", "Presentation", 72, Color.White, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(960, 120));
-        title.OutlineColor = Color.Hex("#3A2616");
+        title.OutlineColor = Palette.Outline;
         title.OutlineWidth = 3;
 
         var top = new Vector2(0.5f, 0.5f);

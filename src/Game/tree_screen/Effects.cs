@@ -81,7 +81,7 @@ public sealed class Guang3 : Behaviour
 {
     public float waittime = 0.1f;
     public Color Color0 = Color.White;
-    public Color Color1 = Color.Hex("#FFF1A8");
+    public Color Color1 = Palette.GoldShine;
     public string starTemplate = TreeScreenContent.GuangStarPath;
 
     private readonly Stack<GameObject> _pool = new();

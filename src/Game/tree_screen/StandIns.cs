@@ -10,7 +10,6 @@ using static UiBuild;
 /// </summary>
 internal static class StandIns
 {
-    private static readonly Color TextDark = Color.Hex("#4A3222");
 
     /// <summary>A wallet button with its "pos" target child and a balance label under it.</summary>
     public static GameObject WalletIcon(GameObject anchor, string name, string sprite, string currency, Color color)
@@ -36,8 +35,8 @@ internal static class StandIns
         AddImage(root, UiSprites.Row);
         var icon = Image(root, "taskIcon", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(80, 80));
         Label(icon.GameObject, "grow", "GROW", 20, Color.White, bold: true).GameObject.SetActive(false);
-        Label(root, "taskStrLine1", "", 26, TextDark, bold: true).Transform.Place(Center, new Vector2(40, 36), new Vector2(220, 34));
-        Label(root, "taskStrLine2", "", 24, TextDark).Transform.Place(Center, new Vector2(40, 6), new Vector2(220, 30));
+        Label(root, "taskStrLine1", "", 26, Palette.TextDark, bold: true).Transform.Place(Center, new Vector2(40, 36), new Vector2(220, 34));
+        Label(root, "taskStrLine2", "", 24, Palette.TextDark).Transform.Place(Center, new Vector2(40, 6), new Vector2(220, 30));
         TreeScreenContent.Bar(root, "taskValueImage", new Vector2(40, -30), new Vector2(210, 16), TreeArt.BarGreen);
         Label(root, "taskValueText", "0/0", 22, Color.White, bold: true).Transform.Place(Center, new Vector2(40, -30), new Vector2(210, 26));
         return root;
@@ -52,7 +51,7 @@ internal static class StandIns
         var card = Card(content, new Vector2(880, 640), new Vector2(0, 40));
         Header(card, "RATE US");
         for (int i = 0; i < 5; i++)
-            Image(card, "Star" + (i + 1), TreeArt.Star, Center, new Vector2(-280 + i * 140, 40), new Vector2(120, 120), Color.Hex("#FFC928"), raycast: true);
+            Image(card, "Star" + (i + 1), TreeArt.Star, Center, new Vector2(-280 + i * 140, 40), new Vector2(120, 120), Palette.Gold, raycast: true);
         var rate = Button(card, "RateBtn", UiSprites.ButtonPrimary, "RATE", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 130), out _);
         rate.OnClick.AddListener(panel.Close);
         var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);

@@ -24,9 +24,6 @@ public static class TreeScreenContent
     public const float GroundY = 590f;
     public const float TopRowY = 220f;
 
-    private static readonly Color TextDark = Color.Hex("#4A3222");
-    private static readonly Color OutlineColor = Color.Hex("#3A2616");
-
     public static void Register(World world)
     {
         var r = world.Resources;
@@ -97,7 +94,7 @@ public static class TreeScreenContent
         Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
         var money = Label(card.GameObject, "curMoneyText", "0.00", 36, Color.White, bold: true);
         money.Transform.Place(Center, new Vector2(22, 28), new Vector2(180, 48));
-        money.OutlineColor = OutlineColor;
+        money.OutlineColor = Palette.Outline;
         money.OutlineWidth = 2;
         node.curMoneyText = money;
         node.moneyValue = Bar(card.GameObject, "moneyValue", new Vector2(0, -4), new Vector2(216, 14), TreeArt.BarGold);
@@ -110,7 +107,7 @@ public static class TreeScreenContent
         node.propImage = icon;
         var count = Label(card.GameObject, "curPropText", "0/1", 28, Color.White, bold: true);
         count.Transform.Place(Center, new Vector2(-38, -34), new Vector2(70, 36));
-        count.OutlineColor = OutlineColor;
+        count.OutlineColor = Palette.Outline;
         count.OutlineWidth = 2;
         node.curPropText = count;
         node.propValue = Bar(card.GameObject, "propValue", new Vector2(56, -34), new Vector2(118, 12), TreeArt.BarGreen);
@@ -144,7 +141,7 @@ public static class TreeScreenContent
         text.FontSize = 46;
         text.Bold = true;
         text.Color = Color.White;
-        text.OutlineColor = OutlineColor;
+        text.OutlineColor = Palette.Outline;
         text.OutlineWidth = 3;
         text.Wrap = false;
         root.AddComponent<FloatingAmount>().text = text;
@@ -203,7 +200,7 @@ public static class TreeScreenContent
         ctrl.closeBtn = close.GameObject.AddComponent<Button>();
         close.GameObject.AddComponent<ClickBtnMusic>();
 
-        var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, TextDark);
+        var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, Palette.TextDark);
         say.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(800, 130));
 
         var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 60), new Vector2(340, 340));
@@ -212,7 +209,7 @@ public static class TreeScreenContent
         shine.Transform.Place(Center, new Vector2(0, 60), Vector2.Zero);
         shine.AddComponent<Guang3>();
         Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 60), new Vector2(190, 190));
-        var amount = Label(card, "showMoenyText", "0.00", 84, Color.Hex("#FFC928"), bold: true);
+        var amount = Label(card, "showMoenyText", "0.00", 84, Palette.Gold, bold: true);
         amount.Transform.Place(Center, new Vector2(0, -110), new Vector2(800, 110));
         amount.OutlineColor = Color.Hex("#A0530A");
         amount.OutlineWidth = 4;
@@ -264,7 +261,7 @@ public static class TreeScreenContent
         // First background: the sky of every page, clouds, the ground and the decorations.
         var bg1 = Layer("bgImage1", area);
         var skyBottom = Image(bg1, "SkyBase", TreeArt.SkyPage(0), Center, new Vector2(0, -400 - bgBase), new Vector2(1600, 800));
-        skyBottom.Color = Color.Hex("#CFF2FF");
+        skyBottom.Color = Palette.SkyBottom;
         for (int p = 0; p <= 6; p++)
             Image(bg1, "Sky" + p, TreeArt.SkyPage(p), Center, new Vector2(0, p * 1440 + 720 - bgBase), new Vector2(1600, 1444));
         var clouds = new (float X, float Y, float S)[]
@@ -405,7 +402,7 @@ public static class TreeScreenContent
         Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(62, 2), new Vector2(128, 128));
         var money = Label(pill.GameObject, "Money", "0.00", 72, Color.White, bold: true);
         money.Transform.Stretch(left: 130, right: 24, bottom: 6);
-        money.OutlineColor = OutlineColor;
+        money.OutlineColor = Palette.Outline;
         money.OutlineWidth = 3;
         money.BestFit = true;
         money.Wrap = false;
@@ -415,7 +412,7 @@ public static class TreeScreenContent
         Image(badge.GameObject, "Leaf", TreeArt.Leaves, new Vector2(0, 0.5f), new Vector2(36, 2), new Vector2(60, 50));
         treeCount = Label(badge.GameObject, "curTreeCount", "1", 34, Color.White, bold: true);
         treeCount.Transform.Stretch(left: 62, right: 10);
-        treeCount.OutlineColor = OutlineColor;
+        treeCount.OutlineColor = Palette.Outline;
         treeCount.OutlineWidth = 2;
 
         clickPP = WalletIcons(bar);
@@ -443,10 +440,10 @@ public static class TreeScreenContent
             var size = new Vector2(124, 124);
             var cashAnchor = new GameObject("PayPalAnchor", wallets);
             cashAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY), size);
-            paypal = StandIns.WalletIcon(cashAnchor, PayPalIconName, TreeArt.WalletCash, "PayPal", Color.Hex("#2BB673"));
+            paypal = StandIns.WalletIcon(cashAnchor, PayPalIconName, TreeArt.WalletCash, "PayPal", Palette.CashGreen);
             var cardAnchor = new GameObject("AmazonAnchor", wallets);
             cardAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY - 170), size);
-            amazon = StandIns.WalletIcon(cardAnchor, AmazonIconName, TreeArt.WalletCard, "Amazon", Color.Hex("#FF9F1C"));
+            amazon = StandIns.WalletIcon(cardAnchor, AmazonIconName, TreeArt.WalletCard, "Amazon", Palette.GiftOrange);
         }
         if (paypal.FindChild("pos") == null)
         {
@@ -509,7 +506,7 @@ public static class TreeScreenContent
     {
         var img = Image(bar, name, sprite, new Vector2(0.5f, 0), new Vector2(x, 292), new Vector2(200, 210), raycast: true);
         Image(img.GameObject, "Icon", icon, Center, new Vector2(0, 8), new Vector2(116, 116));
-        var text = Label(bar, name + "Label", label, 38, TextDark, bold: true);
+        var text = Label(bar, name + "Label", label, 38, Palette.TextDark, bold: true);
         text.Transform.Place(new Vector2(0.5f, 0), new Vector2(x, 150), new Vector2(300, 56));
         img.GameObject.AddComponent<ClickBtnMusic>();
         return img.GameObject.AddComponent<Button>();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using MoneyTree;
 
@@ -35,6 +36,30 @@ public class LauncherTests : IDisposable
         protected internal override void Update() => Entry!.Frames++;
     }
 
+    /// <summary>A first screen with a painted picture and a title, the least a game entry draws.</summary>
+    private sealed class PictureEntry : IGameEntry
+    {
+        public string FirstScene => "Picture";
+
+        public void Register(World world, LaunchSettings settings) =>
+            world.Scenes.Register(FirstScene, _ =>
+            {
+                var root = new GameObject("Canvas");
+                root.AddComponent<Canvas>();
+                root.AddComponent<CanvasScaler>();
+                var picture = new GameObject("Picture", root);
+                picture.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(256, 256));
+                var painter = new Painter(64, 64, "disc");
+                painter.FillCircle(new Vector2(32, 32), 28, Color.Yellow);
+                picture.AddComponent<Image>().Sprite = painter.ToSprite("disc");
+                var title = new GameObject("Title", root);
+                title.Transform.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900, 120));
+                var text = title.AddComponent<Text>();
+                text.Value = "Hello";
+                text.FontSize = 64;
+            });
+    }
+
     [Fact]
     public void Headless_run_registers_the_entry_opens_its_first_scene_and_steps_the_frames()
     {
@@ -47,16 +72,17 @@ public class LauncherTests : IDisposable
     }
 
     [Fact]
-    public void Placeholder_scene_draws_something_headless()
+    public void First_scene_of_an_entry_draws_headless()
     {
         using var host = new HeadlessHost();
-        new PlaceholderEntry().Register(host.World, new LaunchSettings { DataDir = host.World.DataPath });
-        host.World.Scenes.LoadNow(new PlaceholderEntry().FirstScene);
+        var entry = new PictureEntry();
+        entry.Register(host.World, new LaunchSettings { DataDir = host.World.DataPath });
+        host.World.Scenes.LoadNow(entry.FirstScene);
         host.Step();
         var list = new DrawList();
         CanvasRenderer.Collect(host.World, list);
         Assert.Contains(list.Commands.ToArray(), c => c.Kind == DrawKind.Quad && c.Texture != null);
-        Assert.Contains(list.Commands.ToArray(), c => c.Kind == DrawKind.Text && c.Text == "Money Tree");
+        Assert.Contains(list.Commands.ToArray(), c => c.Kind == DrawKind.Text && c.Text == "Hello");
     }
 
     [Fact]

@@ -22,13 +22,10 @@ internal static class UiSprites
     public const string IconVibrate = "UI/IconVibrate";
     public const string Sky = "UI/Sky";
 
-    public static readonly Color TextDark = Color.Hex("#4A3222");
-    public static readonly Color HeaderColor = Color.Hex("#FFB23F");
-
     public static void Register(ResourceStore r)
     {
         r.RegisterSprite(Card, () => new PixelArt(160, 160)
-            .Fill(p => RoundedRect(p, new(0, 0), new(160, 160), 48), Color.White)
+            .Fill(p => RoundedRect(p, new(0, 0), new(160, 160), 48), Palette.PanelCard)
             .ToSprite("card", Border.All(56)));
 
         r.RegisterSprite(CardShadow, () => new PixelArt(240, 240)
@@ -42,9 +39,9 @@ internal static class UiSprites
             .Fill(p => MathF.Abs(p.Y - 125f) - 3f, Color.Hex("#E58F1E"))
             .ToSprite("header", new Border(56, 8, 56, 56)));
 
-        r.RegisterSprite(ButtonPrimary, () => Button("#FF7A3D", "#FF5A1F", "button-primary"));
-        r.RegisterSprite(ButtonSecondary, () => Button("#35B6FF", "#1E90FF", "button-secondary"));
-        r.RegisterSprite(ButtonDisabled, () => Button("#C9CFD4", "#B3BAC0", "button-disabled"));
+        r.RegisterSprite(ButtonPrimary, () => Button(Palette.PrimaryTop, Palette.PrimaryBottom, "button-primary"));
+        r.RegisterSprite(ButtonSecondary, () => Button(Palette.SecondaryTop, Palette.SecondaryBottom, "button-secondary"));
+        r.RegisterSprite(ButtonDisabled, () => Button(Color.Hex("#C9CFD4"), Color.Hex("#B3BAC0"), "button-disabled"));
 
         r.RegisterSprite(Toast, () => new PixelArt(112, 112)
             .Fill(p => RoundedRect(p, new(0, 0), new(112, 112), 44), new Color(0.13f, 0.09f, 0.06f, 0.82f))
@@ -56,7 +53,7 @@ internal static class UiSprites
             .ToSprite("row", Border.All(40)));
 
         r.RegisterSprite(Sky, () => new PixelArt(8, 256)
-            .Fill(_ => -10, VerticalGradient(Color.Hex("#7FD3FF"), Color.Hex("#CFF2FF"), 0, 256))
+            .Fill(_ => -10, VerticalGradient(Palette.SkyTop, Palette.SkyBottom, 0, 256))
             .ToSprite("sky"));
 
         r.RegisterSprite(White, () => new PixelArt(8, 8).Fill(_ => -10, Color.White).ToSprite("white"));
@@ -66,28 +63,28 @@ internal static class UiSprites
         r.RegisterSprite(Close, () => new PixelArt(104, 104)
             .Shadow(p => Circle(p, new(52, 56), 44), new Color(0, 0, 0, 0.25f), 10)
             .Fill(p => Circle(p, new(52, 52), 46), Color.White)
-            .Fill(p => Circle(p, new(52, 52), 40), VerticalGradient(Color.Hex("#FF7A3D"), Color.Hex("#FF5A1F"), 12, 92))
+            .Fill(p => Circle(p, new(52, 52), 40), VerticalGradient(Palette.PrimaryTop, Palette.PrimaryBottom, 12, 92))
             .Fill(p => MathF.Min(Segment(p, new(36, 36), new(68, 68), 6), Segment(p, new(68, 36), new(36, 68), 6)), Color.White)
             .ToSprite("close"));
 
         r.RegisterSprite(IconMusic, () => new PixelArt(96, 96)
-            .Fill(p => MathF.Min(Circle(p, new(30, 70), 14), Circle(p, new(70, 62), 14)), TextDark)
-            .Fill(p => MathF.Min(Segment(p, new(41, 70), new(41, 20), 4), Segment(p, new(81, 62), new(81, 12), 4)), TextDark)
-            .Fill(p => Segment(p, new(41, 22), new(81, 14), 7), TextDark)
+            .Fill(p => MathF.Min(Circle(p, new(30, 70), 14), Circle(p, new(70, 62), 14)), Palette.TextDark)
+            .Fill(p => MathF.Min(Segment(p, new(41, 70), new(41, 20), 4), Segment(p, new(81, 62), new(81, 12), 4)), Palette.TextDark)
+            .Fill(p => Segment(p, new(41, 22), new(81, 14), 7), Palette.TextDark)
             .ToSprite("icon-music"));
 
         r.RegisterSprite(IconSound, () => new PixelArt(96, 96)
-            .Fill(p => RoundedRect(p, new(14, 36), new(34, 60), 4), TextDark)
-            .Fill(p => Speaker(p), TextDark)
-            .Fill(p => Arc(p, new(40, 48), 26, 5), TextDark)
-            .Fill(p => Arc(p, new(40, 48), 40, 5), TextDark)
+            .Fill(p => RoundedRect(p, new(14, 36), new(34, 60), 4), Palette.TextDark)
+            .Fill(p => Speaker(p), Palette.TextDark)
+            .Fill(p => Arc(p, new(40, 48), 26, 5), Palette.TextDark)
+            .Fill(p => Arc(p, new(40, 48), 40, 5), Palette.TextDark)
             .ToSprite("icon-sound"));
 
         r.RegisterSprite(IconVibrate, () => new PixelArt(96, 96)
-            .Fill(p => MathF.Abs(RoundedRect(p, new(30, 14), new(66, 82), 9)) - 3.5f, TextDark)
-            .Fill(p => Circle(p, new(48, 72), 4), TextDark)
-            .Fill(p => MathF.Min(Segment(p, new(18, 30), new(18, 66), 3.5f), Segment(p, new(78, 30), new(78, 66), 3.5f)), TextDark)
-            .Fill(p => MathF.Min(Segment(p, new(8, 38), new(8, 58), 3.5f), Segment(p, new(88, 38), new(88, 58), 3.5f)), TextDark)
+            .Fill(p => MathF.Abs(RoundedRect(p, new(30, 14), new(66, 82), 9)) - 3.5f, Palette.TextDark)
+            .Fill(p => Circle(p, new(48, 72), 4), Palette.TextDark)
+            .Fill(p => MathF.Min(Segment(p, new(18, 30), new(18, 66), 3.5f), Segment(p, new(78, 30), new(78, 66), 3.5f)), Palette.TextDark)
+            .Fill(p => MathF.Min(Segment(p, new(8, 38), new(8, 58), 3.5f), Segment(p, new(88, 38), new(88, 58), 3.5f)), Palette.TextDark)
             .ToSprite("icon-vibrate"));
     }
 
@@ -109,12 +106,10 @@ internal static class UiSprites
         return MathF.Abs(angle) < 0.8f ? ring : MathF.Max(ring, 4f);
     }
 
-    private static Sprite Button(string top, string bottom, string name)
+    private static Sprite Button(Color topC, Color bottomC, string name)
     {
         const int w = 208, h = 128;
         const float radius = h * 0.4f;
-        var topC = Color.Hex(top);
-        var bottomC = Color.Hex(bottom);
         return new PixelArt(w, h)
             .Fill(p => RoundedRect(p, new(0, 0), new(w, h), radius), bottomC.Scale(0.78f))
             .Fill(p => RoundedRect(p, new(0, 0), new(w, h - 6), radius), VerticalGradient(topC, bottomC, 0, h - 6))
@@ -125,7 +120,7 @@ internal static class UiSprites
     private static Sprite Toggle(bool on)
     {
         const int w = 176, h = 96;
-        var track = on ? Color.Hex("#2BB673") : Color.Hex("#BFC6CC");
+        var track = on ? Palette.CashGreen : Palette.Disabled;
         float knobX = on ? w - 48 : 48;
         return new PixelArt(w, h)
             .Fill(p => RoundedRect(p, new(4, 8), new(w - 4, h - 8), 40), VerticalGradient(track.Scale(0.88f), track, 8, h - 8))

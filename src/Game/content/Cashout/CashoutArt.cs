@@ -17,57 +17,24 @@ internal static class CashoutArt
     public const string WalletGlyph = "Cashout/WalletGlyph";
     public const string GiftGlyph = "Cashout/GiftGlyph";
     public const string Placeholder = "Cashout/Placeholder";
-
-    public static readonly Color CashGreen = Color.Hex("#2BB673");
     public static readonly Color CashGreenDark = Color.Hex("#1E8E57");
-    public static readonly Color GiftOrange = Color.Hex("#FF9F1C");
     public static readonly Color GiftOrangeDark = Color.Hex("#D97E06");
-    public static readonly Color Gold = Color.Hex("#FFC928");
-    public static readonly Color GoldRim = Color.Hex("#E59A00");
-    public static readonly Color GoldShine = Color.Hex("#FFF1A8");
-    public static readonly Color TextDark = Color.Hex("#4A3222");
-    public static readonly Color Outline = Color.Hex("#3A2616");
 
     public static void Register(ResourceStore r)
     {
-        r.RegisterSprite(Coin, PaintCoin);
-        r.RegisterSprite(CashRibbon, () => Ribbon("cash-ribbon", Color.Hex("#45D08C"), CashGreen, CashGreenDark));
-        r.RegisterSprite(GiftRibbon, () => Ribbon("gift-ribbon", Color.Hex("#FFB547"), GiftOrange, GiftOrangeDark));
+        r.RegisterSprite(Coin, () => CoinArt.Paint(192));
+        r.RegisterSprite(CashRibbon, () => Ribbon("cash-ribbon", Color.Hex("#45D08C"), Palette.CashGreen, CashGreenDark));
+        r.RegisterSprite(GiftRibbon, () => Ribbon("gift-ribbon", Color.Hex("#FFB547"), Palette.GiftOrange, GiftOrangeDark));
         r.RegisterSprite(Sunburst, PaintSunburst);
         r.RegisterSprite(RainCloud, PaintRainCloud);
         r.RegisterSprite(Bills, PaintBills);
         r.RegisterSprite(GiftCard, PaintGiftCard);
         r.RegisterSprite(VideoBadge, PaintVideoBadge);
-        r.RegisterSprite(CashBadge, () => Badge("cash-badge", Color.Hex("#3CCB86"), CashGreen, CashGreenDark));
-        r.RegisterSprite(GiftBadge, () => Badge("gift-badge", Color.Hex("#FFB547"), GiftOrange, GiftOrangeDark));
+        r.RegisterSprite(CashBadge, () => Badge("cash-badge", Color.Hex("#3CCB86"), Palette.CashGreen, CashGreenDark));
+        r.RegisterSprite(GiftBadge, () => Badge("gift-badge", Color.Hex("#FFB547"), Palette.GiftOrange, GiftOrangeDark));
         r.RegisterSprite(WalletGlyph, PaintWalletGlyph);
         r.RegisterSprite(GiftGlyph, PaintGiftGlyph);
         r.RegisterSprite(Placeholder, PaintPlaceholder);
-    }
-
-    /// <summary>A gold disc with a rim, an embossed "$" and a shine arc.</summary>
-    private static Sprite PaintCoin()
-    {
-        const int s = 192;
-        var p = new Painter(s, s, "cash-coin");
-        var c = new Vector2(96, 92);
-        p.DropShadow(Shape.Circle(c, 82), new Vector2(0, 8), 10, new Color(0, 0, 0, 0.22f));
-        p.FillCircle(c, 84, GoldRim);
-        p.FillCircle(c, 72, Fill.Radial(c - new Vector2(22, 26), 120, GoldShine, Gold));
-        p.Stroke(Shape.Circle(c, 72), 3, GoldRim.WithAlpha(0.7f));
-        DollarSign(p, c + new Vector2(2, 3), 1.0f, GoldRim.Scale(0.85f));
-        DollarSign(p, c, 1.0f, GoldRim);
-        p.FillArc(c, 60, 9, 200, 55, Color.White.WithAlpha(0.85f));
-        return p.ToSprite("cash-coin");
-    }
-
-    /// <summary>An "S" of two arcs with a bar through it, about 90 pixels tall at scale 1.</summary>
-    private static void DollarSign(Painter p, Vector2 c, float k, Fill fill)
-    {
-        float r = 19 * k, w = 11 * k;
-        p.FillArc(c + new Vector2(0, -r), r, w, 90, 240, fill);
-        p.FillArc(c + new Vector2(0, r), r, w, 270, 240, fill);
-        p.DrawLine(c + new Vector2(0, -2 * r - 15 * k), c + new Vector2(0, 2 * r + 15 * k), 8 * k, fill, roundCaps: false);
     }
 
     /// <summary>A header ribbon with round top corners, a gradient, a highlight band and a darker bottom line.</summary>
@@ -88,7 +55,7 @@ internal static class CashoutArt
         const int s = 320;
         var p = new Painter(s, s, "cash-sunburst");
         var c = new Vector2(s / 2f, s / 2f);
-        p.FillCircle(c, 150, Fill.Radial(c, 150, Color.Hex("#FFF1A8").WithAlpha(0.9f), Color.Hex("#FFF1A8").WithAlpha(0f)));
+        p.FillCircle(c, 150, Fill.Radial(c, 150, Palette.GoldShine.WithAlpha(0.9f), Palette.GoldShine.WithAlpha(0f)));
         const int rays = 14;
         for (int i = 0; i < rays; i++)
         {
@@ -106,15 +73,15 @@ internal static class CashoutArt
     {
         const int w = 360, h = 300;
         var p = new Painter(w, h, "cash-rain");
-        var sky = Color.Hex("#7FD3FF");
+        var sky = Palette.SkyTop;
         for (int i = 0; i < 9; i++)
         {
             float x = 60 + i * 30 + (i % 2) * 8;
             float y = 150 + (i % 3) * 38;
             if (i % 3 == 1)
             {
-                p.FillCircle(new Vector2(x, y + 12), 13, GoldRim);
-                p.FillCircle(new Vector2(x, y + 12), 10, Gold);
+                p.FillCircle(new Vector2(x, y + 12), 13, Palette.GoldRim);
+                p.FillCircle(new Vector2(x, y + 12), 10, Palette.Gold);
             }
             else
             {
@@ -142,7 +109,7 @@ internal static class CashoutArt
             float dx = (i - 1) * 34, dy = (1 - MathF.Abs(i - 1)) * -10;
             var r = new Rect(40 + dx, 50 + dy, 220, 120);
             p.DropShadow(Shape.RoundedRect(r, 14), new Vector2(0, 5), 8, new Color(0, 0, 0, 0.18f));
-            p.FillRoundedRect(r, 14, Fill.Vertical(r, Color.Hex("#5FD79B"), CashGreen));
+            p.FillRoundedRect(r, 14, Fill.Vertical(r, Color.Hex("#5FD79B"), Palette.CashGreen));
             p.Stroke(Shape.RoundedRect(new Rect(r.X + 10, r.Y + 10, r.Width - 20, r.Height - 20), 8), 3, Color.White.WithAlpha(0.55f));
             p.FillCircle(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), 26, Color.White.WithAlpha(0.35f));
         }
@@ -156,7 +123,7 @@ internal static class CashoutArt
         var p = new Painter(w, h, "gift-card");
         var r = new Rect(30, 40, 240, 150);
         p.DropShadow(Shape.RoundedRect(r, 18), new Vector2(0, 6), 10, new Color(0, 0, 0, 0.2f));
-        p.FillRoundedRect(r, 18, Fill.Vertical(r, Color.Hex("#FFB547"), GiftOrange));
+        p.FillRoundedRect(r, 18, Fill.Vertical(r, Color.Hex("#FFB547"), Palette.GiftOrange));
         p.FillRect(new Rect(30, 95, 240, 22), Color.Hex("#E0473D"));
         p.FillRect(new Rect(178, 40, 22, 150), Color.Hex("#E0473D"));
         p.FillEllipse(new Vector2(168, 100), new Vector2(24, 16), Color.Hex("#F05A4F"));
@@ -176,7 +143,7 @@ internal static class CashoutArt
         Vector2[] lens = [new(64, 36), new(90, 18), new(90, 54)];
         p.FillPolygon(lens, Color.White);
         Vector2[] play = [new(28, 24), new(28, 48), new(48, 36)];
-        p.FillPolygon(play, Color.Hex("#FF5A1F"));
+        p.FillPolygon(play, Palette.PrimaryBottom);
         return p.ToSprite("video-badge");
     }
 
@@ -218,7 +185,7 @@ internal static class CashoutArt
         var p = new Painter(s, s, "gift-glyph");
         var c = new Vector2(64, 64);
         p.FillCircle(c, 60, Color.White);
-        p.FillRoundedRect(new Rect(30, 56, 68, 44), 6, GiftOrange);
+        p.FillRoundedRect(new Rect(30, 56, 68, 44), 6, Palette.GiftOrange);
         p.FillRoundedRect(new Rect(26, 42, 76, 18), 5, GiftOrangeDark);
         p.FillRect(new Rect(58, 42, 12, 58), Color.Hex("#E0473D"));
         p.FillEllipse(new Vector2(54, 36), new Vector2(12, 8), Color.Hex("#E0473D"));
@@ -233,7 +200,7 @@ internal static class CashoutArt
         var p = new Painter(s, s, "cash-placeholder");
         var all = new Rect(0, 0, s, s);
         p.FillRoundedRect(all, 36, Color.Hex("#F6F8FA"));
-        p.Stroke(Shape.RoundedRect(new Rect(2, 2, s - 4, s - 4), 34), 3, Color.Hex("#BFC6CC"));
+        p.Stroke(Shape.RoundedRect(new Rect(2, 2, s - 4, s - 4), 34), 3, Palette.Disabled);
         return p.ToSprite("cash-placeholder", Border.All(44));
     }
 }

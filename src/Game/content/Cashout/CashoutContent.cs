@@ -53,13 +53,13 @@ public static class CashoutContent
         Image(card, "Prize", cash ? CashoutArt.Bills : CashoutArt.GiftCard, Center, CoinSpot + new Vector2(0, -10), new Vector2(390, 286));
         Image(card, "Coin", CashoutArt.Coin, Center, CoinSpot + new Vector2(110, -70), new Vector2(200, 200));
 
-        var amount = Label(card, "MoneyText", "$0.00", 136, cash ? CashoutArt.CashGreen : CashoutArt.GiftOrange, bold: true);
+        var amount = Label(card, "MoneyText", "$0.00", 136, cash ? Palette.CashGreen : Palette.GiftOrange, bold: true);
         amount.Transform.Place(Center, new Vector2(0, -130), new Vector2(760, 170));
         amount.OutlineColor = cash ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark;
         amount.OutlineWidth = 2;
         panel.moneyText = amount;
 
-        var note = Label(card, "Note", cash ? "goes straight to your cash wallet" : "goes to your gift card balance", 36, CashoutArt.TextDark.WithAlpha(0.65f));
+        var note = Label(card, "Note", cash ? "goes straight to your cash wallet" : "goes to your gift card balance", 36, Palette.TextDark.WithAlpha(0.65f));
         note.Transform.Place(Center, new Vector2(0, -228), new Vector2(760, 60));
 
         panel.collectBtn = Button(card, "CollectBtn", UiSprites.ButtonPrimary, "Claim", Center, new Vector2(0, -350), new Vector2(600, 156), out var claim);
@@ -74,9 +74,9 @@ public static class CashoutContent
         hit.RaycastTarget = true;
         panel.noTanksBtn = refuse.AddComponent<Button>();
         refuse.AddComponent<ClickBtnMusic>();
-        var link = Label(refuse, "Text", "No, thanks", 40, CashoutArt.TextDark.WithAlpha(0.55f));
+        var link = Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
         link.Transform.Stretch();
-        var underline = Image(refuse, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), CashoutArt.TextDark.WithAlpha(0.35f));
+        var underline = Image(refuse, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), Palette.TextDark.WithAlpha(0.35f));
         underline.RaycastTarget = false;
 
         // The coin picture that is copied for each flying coin; kept outside the scaled content.
@@ -108,7 +108,7 @@ public static class CashoutContent
         Image(root, "Glyph", cash ? CashoutArt.WalletGlyph : CashoutArt.GiftGlyph, new Vector2(0, 0.5f), new Vector2(44, 3), new Vector2(72, 72));
         var text = Label(root, "Balance", "$0.00", 40, Color.White, bold: true);
         text.Transform.Stretch(left: 84, bottom: 6, right: 12);
-        text.OutlineColor = CashoutArt.Outline;
+        text.OutlineColor = Palette.Outline;
         text.OutlineWidth = 2;
         var refresh = text.GameObject.AddComponent<PPAutoRefreshCoin>();
         refresh.type = wallet;
@@ -122,8 +122,8 @@ public static class CashoutContent
         var panel = root.AddComponent<WalletPanel>();
         var card = WalletCard(root, "My Wallet", 900, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
         panel.closeBtn = close;
-        BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, CashoutArt.CashGreen, WalletType.PayPal);
-        BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, CashoutArt.GiftOrange, WalletType.Amazon);
+        BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal);
+        BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
         NotBuiltYet(card);
         return root;
     }
@@ -134,7 +134,7 @@ public static class CashoutContent
         var panel = root.AddComponent<PPAmazonPanel>();
         var card = WalletCard(root, "Gift Card", 720, CashoutArt.GiftRibbon, CashoutArt.GiftOrangeDark, out var close);
         panel.CloseBtn = close;
-        BalanceRow(card, 0, "Gift card", CashoutArt.GiftGlyph, CashoutArt.GiftOrange, WalletType.Amazon);
+        BalanceRow(card, 0, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
         NotBuiltYet(card);
         return root;
     }
@@ -157,7 +157,7 @@ public static class CashoutContent
     {
         var row = Image(card, label + "Row", UiSprites.Row, new Vector2(0.5f, 1), new Vector2(0, -270 - index * 180), new Vector2(760, 150)).GameObject;
         Image(row, "Glyph", glyph, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(96, 96));
-        var name = Label(row, "Label", label, 44, CashoutArt.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        var name = Label(row, "Label", label, 44, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
         name.Transform.Stretch(left: 150, right: 300);
         var value = Label(row, "Balance", "$0.00", 60, colour, bold: true, align: TextAnchor.MiddleRight);
         value.Transform.Stretch(left: 300, right: 40);
@@ -167,7 +167,7 @@ public static class CashoutContent
     private static void NotBuiltYet(GameObject card)
     {
         var box = Image(card, "CashOutSoon", CashoutArt.Placeholder, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 170)).GameObject;
-        var text = Label(box, "Text", "Cash out is coming soon:\nwithdrawal steps will appear here.", 36, CashoutArt.TextDark.WithAlpha(0.6f));
+        var text = Label(box, "Text", "Cash out is coming soon:\nwithdrawal steps will appear here.", 36, Palette.TextDark.WithAlpha(0.6f));
         text.Transform.Stretch(left: 24, right: 24);
     }
 }

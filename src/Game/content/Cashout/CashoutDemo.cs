@@ -39,7 +39,7 @@ public class CashoutDemo : UniformScene
 
         var title = Label(canvas, "Title", "Cash rewards", 72, Color.White, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(960, 120));
-        title.OutlineColor = CashoutArt.Outline;
+        title.OutlineColor = Palette.Outline;
         title.OutlineWidth = 3;
 
         var mid = new Vector2(0.5f, 0.5f);

@@ -66,8 +66,8 @@ public static class GuideContent
         c.setBtn = set.GameObject.AddComponent<Button>();
         set.GameObject.AddComponent<ClickBtnMusic>();
 
-        var cash = WalletButton(root, "PPPaypalIcon", PanelArt.CashGreen, new Vector2(-150, -190));
-        var gift = WalletButton(root, "PPAmazonIcon", Color.Hex("#FF9F1C"), new Vector2(-150, -330));
+        var cash = WalletButton(root, "PPPaypalIcon", Palette.CashGreen, new Vector2(-150, -190));
+        var gift = WalletButton(root, "PPAmazonIcon", Palette.GiftOrange, new Vector2(-150, -330));
         c.notClickButtons.Add(cash);
         c.notClickButtons.Add(gift);
     }
@@ -85,7 +85,7 @@ public static class GuideContent
         var group = new GameObject("ProgressGroup", root);
         group.Transform.Place(new Vector2(0.5f, 1), new Vector2(-10, -300), new Vector2(600, 220));
         AddImage(group, UiSprites.Card);
-        var title = Label(group, "Title", "Collect 15 coins", 44, PanelArt.TextDark, bold: true);
+        var title = Label(group, "Title", "Collect 15 coins", 44, Palette.TextDark, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 64));
 
         var bar = new GameObject("Bar", group);
@@ -95,7 +95,7 @@ public static class GuideContent
         fill.Type = ImageType.Filled;
         fill.FillAmount = 10f / FirstGameCtrl.Target;
         var text = Label(fill.GameObject, "Text", "10/15", 40, Color.White, bold: true);
-        text.OutlineColor = PanelArt.Outline;
+        text.OutlineColor = Palette.Outline;
         text.OutlineWidth = 3;
         Image(group, "Coin", PanelArt.Coin, new Vector2(0, 0), new Vector2(64, 106), new Vector2(84, 84));
         c.valueImage = fill;
@@ -135,7 +135,7 @@ public static class GuideContent
         var bar = new GameObject("TaskBar", root);
         bar.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(900, 130));
         AddImage(bar, UiSprites.Row);
-        var label = Label(bar, "Task", "Task: grow your tree", 36, PanelArt.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        var label = Label(bar, "Task", "Task: grow your tree", 36, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
         label.Transform.Place(new Vector2(0, 0.5f), new Vector2(250, 26), new Vector2(440, 50));
         var track = new GameObject("Track", bar);
         track.Transform.Place(new Vector2(0, 0.5f), new Vector2(340, -26), new Vector2(620, 40));
@@ -154,15 +154,15 @@ public static class GuideContent
 
     private static void BuildBottomBar(GameObject root, FirstGameCtrl c)
     {
-        var names = new[] { ("UpgradeTab", "Upgrade", "#FF7A3D"), ("DecorTab", "Decor", "#35B6FF"), ("RainTab", "Rain", "#2BB673") };
+        var names = new[] { ("UpgradeTab", "Upgrade", Palette.PrimaryTop), ("DecorTab", "Decor", Palette.SecondaryTop), ("RainTab", "Rain", Palette.CashGreen) };
         for (int i = 0; i < names.Length; i++)
         {
-            var (name, label, hex) = names[i];
-            var b = Image(root, name, PanelArt.Round, new Vector2(0.5f, 0), new Vector2(-300 + 300 * i, 290), new Vector2(190, 190), Color.Hex(hex), raycast: true);
+            var (name, label, colour) = names[i];
+            var b = Image(root, name, PanelArt.Round, new Vector2(0.5f, 0), new Vector2(-300 + 300 * i, 290), new Vector2(190, 190), colour, raycast: true);
             Image(b.GameObject, "Icon", i == 0 ? PanelArt.TapIcon : i == 1 ? PanelArt.Leaf : PanelArt.Cloud, Center, new Vector2(0, 14), new Vector2(110, i == 2 ? 60 : 110));
             var t = Label(b.GameObject, "Label", label, 34, Color.White, bold: true);
             t.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(190, 44));
-            t.OutlineColor = PanelArt.Outline;
+            t.OutlineColor = Palette.Outline;
             t.OutlineWidth = 2;
             b.GameObject.AddComponent<ClickBtnMusic>();
             c.notClickButtons.Add(b.GameObject.AddComponent<Button>());
@@ -191,7 +191,7 @@ public static class GuideContent
         go.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(go.GameObject);
         var note = Label(last, "Note", "Your tree is ready!", 48, Color.White, bold: true);
         note.Transform.Place(Center, new Vector2(0, 90), new Vector2(700, 70));
-        note.OutlineColor = PanelArt.Outline;
+        note.OutlineColor = Palette.Outline;
         note.OutlineWidth = 3;
         last.SetActive(false);
         c.lastOne = last;
@@ -200,7 +200,7 @@ public static class GuideContent
     private static void BuildHint(GameObject root, FirstGameCtrl c)
     {
         var bubble = Image(root, "notClickText", PanelArt.Bubble, new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(760, 220));
-        var text = Label(bubble.GameObject, "Text", StartHint, 42, PanelArt.TextDark, bold: true);
+        var text = Label(bubble.GameObject, "Text", StartHint, 42, Palette.TextDark, bold: true);
         text.Transform.Stretch(left: 40, bottom: 60, right: 40, top: 20);
         text.BestFit = true;
         bubble.GameObject.SetActive(false);
@@ -213,7 +213,7 @@ public static class GuideContent
         AddImage(mask, UiSprites.White, new Color(0, 0, 0, 0.55f), raycast: true);
         var tip = Label(mask, "Tip", "Keep tapping the tree!", 60, Color.White, bold: true);
         tip.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(1000, 100));
-        tip.OutlineColor = PanelArt.Outline;
+        tip.OutlineColor = Palette.Outline;
         tip.OutlineWidth = 4;
         // A tap target over the tree's place; the tree itself is drawn above the mask.
         var target = Image(mask, "cliclMask", UiSprites.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 800), new Color(1, 1, 1, 0), raycast: true);
@@ -248,7 +248,7 @@ public static class GuideContent
         text.FontSize = 60;
         text.Bold = true;
         text.Color = Color.White;
-        text.OutlineColor = PanelArt.Outline;
+        text.OutlineColor = Palette.Outline;
         text.OutlineWidth = 3;
         text.Value = "0.25";
         root.AddComponent<FloatUp>();
@@ -264,8 +264,8 @@ public static class GuideContent
         {
             case 0:
                 p.FillCircle(c, 40, Fill.Radial(c - new Vector2(12, 12), 60, Color.Hex("#FF8A80"), Color.Hex("#E53935")));
-                p.DrawLine(new Vector2(56, 24), new Vector2(60, 8), 6, Color.Hex("#6B4423"));
-                p.FillEllipse(new Vector2(74, 16), new Vector2(14, 7), Color.Hex("#57C85A"));
+                p.DrawLine(new Vector2(56, 24), new Vector2(60, 8), 6, Palette.TrunkDark);
+                p.FillEllipse(new Vector2(74, 16), new Vector2(14, 7), Palette.Leaf);
                 break;
             case 1:
                 for (int i = 0; i < 5; i++)
@@ -277,11 +277,11 @@ public static class GuideContent
                 break;
             case 2:
                 p.FillEllipse(c + new Vector2(0, 10), new Vector2(30, 34), Fill.Vertical(30, 100, Color.Hex("#D9A066"), Color.Hex("#A0672F")));
-                p.FillEllipse(c + new Vector2(0, -18), new Vector2(38, 18), Color.Hex("#6B4423"));
-                p.DrawLine(new Vector2(56, 24), new Vector2(60, 12), 6, Color.Hex("#6B4423"));
+                p.FillEllipse(c + new Vector2(0, -18), new Vector2(38, 18), Palette.TrunkDark);
+                p.DrawLine(new Vector2(56, 24), new Vector2(60, 12), 6, Palette.TrunkDark);
                 break;
             default:
-                p.FillStar(c, 5, 44, 20, Fill.Radial(c, 44, PanelArt.GoldShine, PanelArt.Gold), -90);
+                p.FillStar(c, 5, 44, 20, Fill.Radial(c, 44, Palette.GoldShine, Palette.Gold), -90);
                 break;
         }
         return p.ToSprite("prop" + kind);

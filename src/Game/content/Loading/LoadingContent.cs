@@ -40,9 +40,9 @@ public static class LoadingContent
 
         var title = Label(root, "Title", "Money Tree", 150, Color.White, bold: true);
         title.Transform.Place(new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(1000, 200));
-        title.OutlineColor = PanelArt.Outline;
+        title.OutlineColor = Palette.Outline;
         title.OutlineWidth = 6;
-        var subtitle = Label(root, "Subtitle", "Grow it, shake it, get rich!", 48, PanelArt.TextDark, bold: true);
+        var subtitle = Label(root, "Subtitle", "Grow it, shake it, get rich!", 48, Palette.TextDark, bold: true);
         subtitle.Transform.Place(new Vector2(0.5f, 0.75f), new Vector2(0, -140), new Vector2(1000, 70));
 
         var art = Image(root, "Sprout", PanelArt.Sprout, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(800, 800));
@@ -56,9 +56,9 @@ public static class LoadingContent
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         var percent = Label(fill.GameObject, "Percent", "0%", 44, Color.White, bold: true);
-        percent.OutlineColor = PanelArt.Outline;
+        percent.OutlineColor = Palette.Outline;
         percent.OutlineWidth = 3;
-        var loading = Label(root, "Loading", "Loading...", 44, PanelArt.TextDark, bold: true);
+        var loading = Label(root, "Loading", "Loading...", 44, Palette.TextDark, bold: true);
         loading.Transform.Place(new Vector2(0.5f, 0.2f), new Vector2(0, 90), new Vector2(600, 60));
 
         var panel = root.AddComponent<PPLoadingPanel>();
@@ -89,8 +89,8 @@ public static class LoadingContent
     {
         int w = (int)FillSize.X, h = (int)FillSize.Y;
         var p = new Painter(w, h, "loading-fill");
-        p.FillRoundedRect(new Rect(0, 0, w, h), h / 2f, Fill.Vertical(0, h, PanelArt.GoldShine, PanelArt.Gold));
-        p.FillRoundedRect(new Rect(0, h - 10, w, 10), new CornerRadii(0, 0, h / 2f, h / 2f), PanelArt.GoldRim.WithAlpha(0.5f));
+        p.FillRoundedRect(new Rect(0, 0, w, h), h / 2f, Fill.Vertical(0, h, Palette.GoldShine, Palette.Gold));
+        p.FillRoundedRect(new Rect(0, h - 10, w, 10), new CornerRadii(0, 0, h / 2f, h / 2f), Palette.GoldRim.WithAlpha(0.5f));
         p.FillRoundedRect(new Rect(18, 8, w - 36, 14), 7, Color.White.WithAlpha(0.5f));
         return p.ToSprite("loading-fill");
     }

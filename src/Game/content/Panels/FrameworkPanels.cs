@@ -49,7 +49,7 @@ internal static class FrameworkPanels
         var card = Card(content, new Vector2(860, 640), new Vector2(0, 40));
         var (ribbon, title) = Header(card, "Tip");
 
-        var message = Label(card, "Message", "", 42, UiSprites.TextDark);
+        var message = Label(card, "Message", "", 42, Palette.TextDark);
         message.Transform.Stretch(left: 64, right: 64, bottom: 210, top: 170);
         message.BestFit = true;
 

@@ -26,7 +26,7 @@ internal static class SettingsPanel
         ctrl.EffBtn = Row(card, 1, "Sound", UiSprites.IconSound, "EffBtn");
         ctrl.ShakeBtn = Row(card, 2, "Vibration", UiSprites.IconVibrate, "ShakeBtn");
 
-        var uid = Label(card, "UidText", "USER ID: ", 32, UiSprites.TextDark.WithAlpha(0.6f));
+        var uid = Label(card, "UidText", "USER ID: ", 32, Palette.TextDark.WithAlpha(0.6f));
         uid.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(780, 60));
         ctrl.UidText = uid;
         return root;
@@ -36,7 +36,7 @@ internal static class SettingsPanel
     {
         var row = Image(card, title + "Row", UiSprites.Row, new Vector2(0.5f, 1), new Vector2(0, -260 - index * 190), new Vector2(780, 160)).GameObject;
         Image(row, "Icon", icon, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(88, 88));
-        var label = Label(row, "Label", title, 44, UiSprites.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        var label = Label(row, "Label", title, 44, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
         label.Transform.Stretch(left: 150, right: 220);
 
         var toggle = new GameObject(buttonName, row);

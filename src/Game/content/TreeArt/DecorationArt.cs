@@ -56,7 +56,7 @@ internal static class DecorationArt
         {
             var at = V(20 + (float)rnd.NextDouble() * (Width - 40), 14 + (float)rnd.NextDouble() * 80);
             float s = 8 + (float)rnd.NextDouble() * 8;
-            p.FillStar(at, 4, s, s * 0.25f, GoldShine);
+            p.FillStar(at, 4, s, s * 0.25f, Palette.GoldShine);
         }
     }
 
@@ -80,8 +80,8 @@ internal static class DecorationArt
         if (!up) return;
         p.FillRoundedRect(R(96, 112, 68, 14), 7, Red);
         p.FillRoundedRect(R(146, 112, 14, 40), 6, Red);
-        p.FillEllipse(V(130, 66), V(40, 12), Color.Hex("#FFC928"));
-        p.FillPolygon([V(98, 66), V(162, 66), V(150, 40), V(140, 58), V(130, 34), V(120, 58), V(110, 40)], Color.Hex("#FFC928"));
+        p.FillEllipse(V(130, 66), V(40, 12), Palette.Gold);
+        p.FillPolygon([V(98, 66), V(162, 66), V(150, 40), V(140, 58), V(130, 34), V(120, 58), V(110, 40)], Palette.Gold);
     }
 
     private static void Seal(Painter p, bool up)
@@ -98,7 +98,7 @@ internal static class DecorationArt
         p.FillCircle(V(70, 80), 22, Red);
         p.FillCircle(V(62, 72), 7, Color.White.WithAlpha(0.6f));
         p.FillCircle(V(120, 60), 16, Color.Hex("#3EC1F2"));
-        p.FillCircle(V(160, 80), 12, Color.Hex("#FFC928"));
+        p.FillCircle(V(160, 80), 12, Palette.Gold);
     }
 
     private static void IceHouse(Painter p, bool up)
@@ -125,7 +125,7 @@ internal static class DecorationArt
         if (!up) return;
         p.FillRect(R(150, 64, 16, 8), Night);
         p.DrawLine(V(60, 150), V(60, 70), 4, SteelDark);
-        p.FillPolygon([V(60, 70), V(100, 82), V(60, 94)], Color.Hex("#FFC928"));
+        p.FillPolygon([V(60, 70), V(100, 82), V(60, 94)], Palette.Gold);
         p.FillCircle(V(170, 46), 10, new Color(1, 1, 1, 0.7f));
         p.FillCircle(V(182, 30), 7, new Color(1, 1, 1, 0.5f));
     }
@@ -151,8 +151,8 @@ internal static class DecorationArt
         if (!up) return;
         p.FillRect(R(112, 70, 36, 42), wall);
         p.FillPolygon([V(106, 72), V(154, 72), V(130, 24)], Color.Hex("#FF7EC2"));
-        p.FillCircle(V(65, 110), 8, Color.Hex("#FFC928"));
-        p.FillCircle(V(195, 110), 8, Color.Hex("#FFC928"));
+        p.FillCircle(V(65, 110), 8, Palette.Gold);
+        p.FillCircle(V(195, 110), 8, Palette.Gold);
     }
 
     private static void Seagull(Painter p, bool up)
@@ -168,18 +168,18 @@ internal static class DecorationArt
         if (!up) return;
         p.FillPolygon([V(30, 90), V(22, 84), V(40, 92)], Night);
         p.FillPolygon([V(230, 90), V(238, 84), V(220, 92)], Night);
-        p.FillRoundedRect(R(150, 90, 40, 10), 4, Color.Hex("#1E90FF"));
+        p.FillRoundedRect(R(150, 90, 40, 10), 4, Palette.SecondaryBottom);
     }
 
     private static void Balloon(Painter p, bool up)
     {
-        var body = Fill.Horizontal(66, 194, Color.Hex("#FF7A3D"), Color.Hex("#FFC928"));
+        var body = Fill.Horizontal(66, 194, Palette.PrimaryTop, Palette.Gold);
         p.FillEllipse(V(130, 80), V(64, 72), body);
         for (int i = -1; i <= 1; i++) p.FillEllipse(V(130 + i * 34, 80), V(8, 70), new Color(1, 1, 1, 0.22f));
-        p.DrawLine(V(92, 136), V(112, 180), 3, TrunkDark);
-        p.DrawLine(V(168, 136), V(148, 180), 3, TrunkDark);
-        p.FillRoundedRect(R(108, 176, 44, 34), 6, TrunkColor);
-        p.FillRect(R(108, 182, 44, 5), TrunkDark);
+        p.DrawLine(V(92, 136), V(112, 180), 3, Palette.TrunkDark);
+        p.DrawLine(V(168, 136), V(148, 180), 3, Palette.TrunkDark);
+        p.FillRoundedRect(R(108, 176, 44, 34), 6, Palette.Trunk);
+        p.FillRect(R(108, 182, 44, 5), Palette.TrunkDark);
         if (!up) return;
         p.FillEllipse(V(130, 80), V(64, 14), Red.WithAlpha(0.8f));
         p.DrawLine(V(152, 190), V(220, 170), 2, Color.White);
@@ -217,7 +217,7 @@ internal static class DecorationArt
         p.FillCircle(V(130, 112), 36, Fill.Vertical(76, 148, Color.White, Steel));
         p.FillCircle(V(130, 112), 14, Color.Hex("#3EC1F2"));
         if (!up) return;
-        p.Stroke(Shape.Ellipse(V(130, 112), V(60, 18)), 5, Color.Hex("#FFC928"));
+        p.Stroke(Shape.Ellipse(V(130, 112), V(60, 18)), 5, Palette.Gold);
         p.FillCircle(V(130, 66), 6, Red);
     }
 
@@ -232,7 +232,7 @@ internal static class DecorationArt
         if (!up) return;
         p.DrawLine(V(130, 50), V(130, 18), 4, SteelDark);
         p.FillCircle(V(130, 16), 7, Red);
-        p.FillEllipse(V(130, 208), V(24, 12), Color.Hex("#FF7A3D"));
+        p.FillEllipse(V(130, 208), V(24, 12), Palette.PrimaryTop);
     }
 
     private static void Rocket(Painter p, bool up)
@@ -246,9 +246,9 @@ internal static class DecorationArt
         p.Stroke(Shape.Circle(V(130, 92), 15), 4, SteelDark);
         p.FillEllipse(V(130, 190), V(16, 16), Color.Hex("#FFB627"));
         if (!up) return;
-        p.FillEllipse(V(130, 204), V(22, 16), Color.Hex("#FF7A3D"));
-        p.FillEllipse(V(130, 198), V(10, 10), GoldShine);
-        p.FillRect(R(98, 124, 64, 6), Color.Hex("#1E90FF"));
+        p.FillEllipse(V(130, 204), V(22, 16), Palette.PrimaryTop);
+        p.FillEllipse(V(130, 198), V(10, 10), Palette.GoldShine);
+        p.FillRect(R(98, 124, 64, 6), Palette.SecondaryBottom);
     }
 
     private static void Moon(Painter p, bool up)
@@ -259,9 +259,9 @@ internal static class DecorationArt
         p.FillCircle(V(160, 130), 22, Color.Hex("#D9C278"));
         p.FillCircle(V(120, 150), 10, Color.Hex("#D9C278"));
         if (!up) return;
-        p.FillCircle(V(104, 104), 5, TextDark);
-        p.FillCircle(V(150, 100), 5, TextDark);
-        p.FillArc(V(128, 118), 20, 5, 30, 120, TextDark);
+        p.FillCircle(V(104, 104), 5, Palette.TextDark);
+        p.FillCircle(V(150, 100), 5, Palette.TextDark);
+        p.FillArc(V(128, 118), 20, 5, 30, 120, Palette.TextDark);
         p.DrawLine(V(190, 60), V(190, 20), 3, SteelDark);
         p.FillPolygon([V(190, 20), V(222, 30), V(190, 40)], Red);
     }

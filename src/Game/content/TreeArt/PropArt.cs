@@ -40,8 +40,8 @@ internal static class PropArt
         {
             case 0: // fruit
                 p.FillCircle(c + V(0, 4), 28, Fill.Radial(c - V(8, 6), 40, light, dark));
-                p.DrawLine(c + V(0, -22), c + V(4, -34), 5, TrunkDark);
-                p.FillEllipse(c + V(14, -30), V(12, 6), Leaf1);
+                p.DrawLine(c + V(0, -22), c + V(4, -34), 5, Palette.TrunkDark);
+                p.FillEllipse(c + V(14, -30), V(12, 6), Palette.Leaf);
                 p.FillEllipse(c + V(-10, -6), V(6, 9), new Color(1, 1, 1, 0.5f));
                 break;
             case 1: // flower
@@ -50,13 +50,13 @@ internal static class PropArt
                     float a = k / 5f * MathF.Tau - MathF.PI / 2;
                     p.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 20, 15, light);
                 }
-                p.FillCircle(c, 13, Gold);
-                p.FillCircle(c - V(3, 3), 5, GoldShine);
+                p.FillCircle(c, 13, Palette.Gold);
+                p.FillCircle(c - V(3, 3), 5, Palette.GoldShine);
                 break;
             case 2: // acorn
                 p.FillEllipse(c + V(0, 8), V(22, 26), Fill.Vertical(14, 74, light, dark));
-                p.FillEllipse(c + V(0, -10), V(27, 14), TrunkColor);
-                p.FillRect(R(36, 10, 8, 12), TrunkDark);
+                p.FillEllipse(c + V(0, -10), V(27, 14), Palette.Trunk);
+                p.FillRect(R(36, 10, 8, 12), Palette.TrunkDark);
                 p.FillEllipse(c + V(-8, 8), V(5, 10), new Color(1, 1, 1, 0.45f));
                 break;
             case 3: // star

@@ -49,23 +49,12 @@ internal static partial class TreeArt
     public static string Prop(int index) => "TreeArt/Prop" + index;
     public static string Decoration(int index, bool upgraded) => "TreeArt/Deco" + index + (upgraded ? "Up" : "");
 
-    public static readonly Color TrunkColor = Color.Hex("#8A5A32");
-    public static readonly Color TrunkDark = Color.Hex("#6B4423");
-    public static readonly Color Leaf0 = Color.Hex("#3FAE49");
-    public static readonly Color Leaf1 = Color.Hex("#57C85A");
-    public static readonly Color LeafLight = Color.Hex("#8BE07A");
-    public static readonly Color Gold = Color.Hex("#FFC928");
-    public static readonly Color GoldRim = Color.Hex("#E59A00");
-    public static readonly Color GoldShine = Color.Hex("#FFF1A8");
-    public static readonly Color CashGreen = Color.Hex("#2BB673");
-    public static readonly Color CardOrange = Color.Hex("#FF9F1C");
-    public static readonly Color TextDark = Color.Hex("#4A3222");
-    public static readonly Color Outline = Color.Hex("#3A2616");
-    public static readonly Color Grass = Color.Hex("#6CC04A");
-    public static readonly Color GrassShadow = Color.Hex("#4E9A33");
-
     /// <summary>Sky colours from the ground page (0) up to the highest page (5), bottom and top of each.</summary>
-    private static readonly string[] SkyStops = ["#CFF2FF", "#7FD3FF", "#4FB4F5", "#3C8FE0", "#3B6FC8", "#3A4FA8", "#2E3580"];
+    private static readonly Color[] SkyStops =
+    [
+        Palette.SkyBottom, Palette.SkyTop, Color.Hex("#4FB4F5"), Color.Hex("#3C8FE0"),
+        Color.Hex("#3B6FC8"), Color.Hex("#3A4FA8"), Color.Hex("#2E3580"),
+    ];
 
     public static void Register(ResourceStore r)
     {
@@ -80,19 +69,19 @@ internal static partial class TreeArt
         r.RegisterSprite(Hills, PaintHills);
         r.RegisterSprite(Cloud, PaintCloud);
         r.RegisterSprite(Star, PaintStar);
-        r.RegisterSprite(Coin, PaintCoin);
+        r.RegisterSprite(Coin, () => CoinArt.Paint(128));
         r.RegisterSprite(Cash, PaintCash);
         r.RegisterSprite(UpArrow, PaintUpArrow);
         r.RegisterSprite(BarBack, () => PaintBar(new Color(0, 0, 0, 0.35f), null, "bar-back"));
-        r.RegisterSprite(BarGold, () => PaintBar(Gold, GoldRim, "bar-gold"));
-        r.RegisterSprite(BarGreen, () => PaintBar(Color.Hex("#7EE06A"), Color.Hex("#3FAE49"), "bar-green"));
+        r.RegisterSprite(BarGold, () => PaintBar(Palette.Gold, Palette.GoldRim, "bar-gold"));
+        r.RegisterSprite(BarGreen, () => PaintBar(Color.Hex("#7EE06A"), Palette.LeafDark, "bar-green"));
         r.RegisterSprite(NodeCard, () => PaintRounded(96, 96, 30, new Color(0.16f, 0.10f, 0.05f, 0.55f), "node-card", 34));
         r.RegisterSprite(Pill, () => PaintRounded(128, 128, 56, new Color(0.16f, 0.10f, 0.05f, 0.55f), "pill", 60));
         r.RegisterSprite(ChevronUp, () => PaintChevron(true));
         r.RegisterSprite(ChevronDown, () => PaintChevron(false));
-        r.RegisterSprite(RoundOrange, () => PaintRoundButton("#FF7A3D", "#FF5A1F", "round-orange"));
-        r.RegisterSprite(RoundBlue, () => PaintRoundButton("#35B6FF", "#1E90FF", "round-blue"));
-        r.RegisterSprite(RoundGreen, () => PaintRoundButton("#6FD66A", "#2BB673", "round-green"));
+        r.RegisterSprite(RoundOrange, () => PaintRoundButton(Palette.PrimaryTop, Palette.PrimaryBottom, "round-orange"));
+        r.RegisterSprite(RoundBlue, () => PaintRoundButton(Palette.SecondaryTop, Palette.SecondaryBottom, "round-blue"));
+        r.RegisterSprite(RoundGreen, () => PaintRoundButton(Color.Hex("#6FD66A"), Palette.CashGreen, "round-green"));
         r.RegisterSprite(IconUpgrade, PaintIconUpgrade);
         r.RegisterSprite(IconHouse, PaintIconHouse);
         r.RegisterSprite(IconRain, PaintIconRain);
@@ -101,8 +90,8 @@ internal static partial class TreeArt
         r.RegisterSprite(Gift, PaintGift);
         r.RegisterSprite(BottomBar, PaintBottomBar);
         r.RegisterSprite(TaskBar, () => PaintRounded(160, 160, 56, new Color(1, 1, 1, 0.88f), "task-bar", 64));
-        r.RegisterSprite(WalletCash, () => PaintWallet(CashGreen, true));
-        r.RegisterSprite(WalletCard, () => PaintWallet(CardOrange, false));
+        r.RegisterSprite(WalletCash, () => PaintWallet(Palette.CashGreen, true));
+        r.RegisterSprite(WalletCard, () => PaintWallet(Palette.GiftOrange, false));
         r.RegisterSprite(Glow, PaintGlow);
         r.RegisterSprite(Soft, () => PaintRounded(16, 16, 0, Color.White, "soft", 0));
         for (int page = 0; page <= 6; page++)
@@ -128,19 +117,19 @@ internal static partial class TreeArt
             float a = i / 9f * MathF.Tau;
             var at = c + new Vector2(MathF.Cos(a) * size * 0.55f, MathF.Sin(a) * size * 0.38f + size * 0.08f);
             float rr = size * (0.38f + (float)rnd.NextDouble() * 0.12f);
-            p.FillEllipse(at, new Vector2(rr, rr * 0.85f), Leaf0);
+            p.FillEllipse(at, new Vector2(rr, rr * 0.85f), Palette.LeafDark);
         }
         for (int i = 0; i < 7; i++)
         {
             float a = i / 7f * MathF.Tau + 0.4f;
             var at = c + new Vector2(MathF.Cos(a) * size * 0.38f, MathF.Sin(a) * size * 0.26f - size * 0.04f);
             float rr = size * (0.32f + (float)rnd.NextDouble() * 0.1f);
-            p.FillEllipse(at, new Vector2(rr, rr * 0.82f), Leaf1);
+            p.FillEllipse(at, new Vector2(rr, rr * 0.82f), Palette.Leaf);
         }
         for (int i = 0; i < 4; i++)
         {
             var at = c + new Vector2(-size * 0.25f + i * size * 0.16f, -size * 0.22f - (i % 2) * size * 0.08f);
-            p.FillEllipse(at, new Vector2(size * 0.16f, size * 0.11f), LeafLight.WithAlpha(0.9f));
+            p.FillEllipse(at, new Vector2(size * 0.16f, size * 0.11f), Palette.LeafLight.WithAlpha(0.9f));
         }
     }
 
@@ -157,15 +146,15 @@ internal static partial class TreeArt
     {
         const int w = 128, h = 256;
         var p = new Painter(w, h, "trunk");
-        p.FillRect(R(0, 0, w, h), Fill.Horizontal(0, w, TrunkDark, TrunkColor));
-        p.FillRect(R(w * 0.45f, 0, w * 0.55f, h), Fill.Horizontal(w * 0.45f, w, TrunkColor, TrunkDark));
+        p.FillRect(R(0, 0, w, h), Fill.Horizontal(0, w, Palette.TrunkDark, Palette.Trunk));
+        p.FillRect(R(w * 0.45f, 0, w * 0.55f, h), Fill.Horizontal(w * 0.45f, w, Palette.Trunk, Palette.TrunkDark));
         p.FillRect(R(w * 0.3f, 0, w * 0.14f, h), Color.Hex("#A06C40").WithAlpha(0.55f));
         var rnd = new Random(7);
         for (int i = 0; i < 9; i++)
         {
             float y = 14 + i * 27 + (float)rnd.NextDouble() * 8;
             float x = 14 + (float)rnd.NextDouble() * (w - 44);
-            p.FillArc(V(x + 12, y + 16), 16, 4, 200, 120, TrunkDark.WithAlpha(0.75f));
+            p.FillArc(V(x + 12, y + 16), 16, 4, 200, 120, Palette.TrunkDark.WithAlpha(0.75f));
         }
         return p.ToSprite("trunk");
     }
@@ -177,14 +166,14 @@ internal static partial class TreeArt
         var p = new Painter(w, h, "trunk-taper");
         float inset = w * (1 - TaperRatio) / 2;
         Span<Vector2> outline = [V(inset, 0), V(w - inset, 0), V(w, h), V(0, h)];
-        p.FillPolygon(outline, Fill.Horizontal(0, w, TrunkDark, TrunkColor));
-        p.FillPolygon([V(w * 0.5f, 0), V(w - inset, 0), V(w, h), V(w * 0.5f, h)], Fill.Horizontal(w * 0.45f, w, TrunkColor, TrunkDark));
+        p.FillPolygon(outline, Fill.Horizontal(0, w, Palette.TrunkDark, Palette.Trunk));
+        p.FillPolygon([V(w * 0.5f, 0), V(w - inset, 0), V(w, h), V(w * 0.5f, h)], Fill.Horizontal(w * 0.45f, w, Palette.Trunk, Palette.TrunkDark));
         p.FillPolygon([V(w * 0.32f, 0), V(w * 0.44f, 0), V(w * 0.44f, h), V(w * 0.3f, h)], Color.Hex("#A06C40").WithAlpha(0.55f));
         for (int i = 0; i < 8; i++)
         {
             float y = 18 + i * 30;
             float x = 22 + (i * 37) % (w - 60);
-            p.FillArc(V(x + 12, y + 16), 16, 4, 200, 120, TrunkDark.WithAlpha(0.75f));
+            p.FillArc(V(x + 12, y + 16), 16, 4, 200, 120, Palette.TrunkDark.WithAlpha(0.75f));
         }
         return p.ToSprite("trunk-taper");
     }
@@ -198,8 +187,8 @@ internal static partial class TreeArt
             V(96, 0), V(224, 0), V(228, 120), V(250, 190), V(312, 250), V(200, 240), V(160, 212),
             V(120, 240), V(8, 250), V(70, 190), V(92, 120),
         ];
-        p.FillPolygon(pts, Fill.Horizontal(0, w, TrunkDark, TrunkColor));
-        p.FillPolygon([V(160, 0), V(224, 0), V(228, 120), V(250, 190), V(312, 250), V(200, 240), V(160, 212)], Fill.Horizontal(160, 312, TrunkColor, TrunkDark));
+        p.FillPolygon(pts, Fill.Horizontal(0, w, Palette.TrunkDark, Palette.Trunk));
+        p.FillPolygon([V(160, 0), V(224, 0), V(228, 120), V(250, 190), V(312, 250), V(200, 240), V(160, 212)], Fill.Horizontal(160, 312, Palette.Trunk, Palette.TrunkDark));
         p.FillRect(R(134, 0, 18, 200), Color.Hex("#A06C40").WithAlpha(0.5f));
         return p.ToSprite("trunk-base");
     }
@@ -211,11 +200,11 @@ internal static partial class TreeArt
         float X(float x) => left ? w - x : x;
         // The limb leaves the trunk at the lower inner edge and rises to the tip.
         Span<Vector2> limb = [V(X(0), 150), V(X(0), 196), V(X(120), 168), V(X(236), 112), V(X(226), 92), V(X(110), 136)];
-        p.FillPolygon(limb, Fill.Vertical(90, 200, TrunkColor, TrunkDark));
-        p.DrawLine(V(X(150), 140), V(X(190), 170), 10, TrunkDark);
+        p.FillPolygon(limb, Fill.Vertical(90, 200, Palette.Trunk, Palette.TrunkDark));
+        p.DrawLine(V(X(150), 140), V(X(190), 170), 10, Palette.TrunkDark);
         LeafCluster(p, V(X(230), 96), 92, left ? 11 : 12);
-        p.FillEllipse(V(X(188), 178), V(30, 20), Leaf0);
-        p.FillEllipse(V(X(186), 174), V(20, 12), Leaf1);
+        p.FillEllipse(V(X(188), 178), V(30, 20), Palette.LeafDark);
+        p.FillEllipse(V(X(186), 174), V(20, 12), Palette.Leaf);
         return p.ToSprite(left ? "branch-left" : "branch-right");
     }
 
@@ -241,8 +230,8 @@ internal static partial class TreeArt
     private static Sprite PaintSky(int page)
     {
         var p = new Painter(8, 256, "sky" + page);
-        var top = Color.Hex(SkyStops[Math.Min(page + 1, SkyStops.Length - 1)]);
-        var bottom = Color.Hex(SkyStops[Math.Min(page, SkyStops.Length - 1)]);
+        var top = SkyStops[Math.Min(page + 1, SkyStops.Length - 1)];
+        var bottom = SkyStops[Math.Min(page, SkyStops.Length - 1)];
         p.FillRect(R(0, 0, 8, 256), Fill.Vertical(0, 256, top, bottom));
         return p.ToSprite("sky" + page);
     }
@@ -251,14 +240,14 @@ internal static partial class TreeArt
     {
         const int w = 512, h = 256;
         var p = new Painter(w, h, "ground");
-        p.FillEllipse(V(256, 300), V(420, 260), GrassShadow);
-        p.FillEllipse(V(256, 316), V(400, 262), Grass);
+        p.FillEllipse(V(256, 300), V(420, 260), Palette.GrassShadow);
+        p.FillEllipse(V(256, 316), V(400, 262), Palette.Grass);
         var rnd = new Random(5);
         for (int i = 0; i < 40; i++)
         {
             float x = (float)rnd.NextDouble() * w;
             float y = 80 + (float)rnd.NextDouble() * 170;
-            p.DrawLine(V(x, y), V(x + 4, y - 14), 3, LeafLight.WithAlpha(0.7f));
+            p.DrawLine(V(x, y), V(x + 4, y - 14), 3, Palette.LeafLight.WithAlpha(0.7f));
         }
         return p.ToSprite("ground");
     }
@@ -267,10 +256,10 @@ internal static partial class TreeArt
     {
         const int w = 512, h = 200;
         var p = new Painter(w, h, "hills");
-        p.FillEllipse(V(90, 210), V(210, 110), GrassShadow);
-        p.FillEllipse(V(440, 220), V(230, 120), GrassShadow);
-        p.FillEllipse(V(256, 250), V(330, 130), Grass);
-        p.FillRect(R(0, 170, w, 30), Grass);
+        p.FillEllipse(V(90, 210), V(210, 110), Palette.GrassShadow);
+        p.FillEllipse(V(440, 220), V(230, 120), Palette.GrassShadow);
+        p.FillEllipse(V(256, 250), V(330, 130), Palette.Grass);
+        p.FillRect(R(0, 170, w, 30), Palette.Grass);
         var rnd = new Random(21);
         for (int i = 0; i < 14; i++)
         {
@@ -301,37 +290,6 @@ internal static partial class TreeArt
         p.FillCircle(V(32, 32), 14, new Color(1, 1, 1, 0.35f));
         p.FillStar(V(32, 32), 4, 31, 7, Color.White);
         return p.ToSprite("star");
-    }
-
-    internal static void CoinShape(Painter p, Vector2 c, float r)
-    {
-        p.FillCircle(c, r, GoldRim);
-        p.FillCircle(c, r * 0.84f, Fill.Radial(c - V(r * 0.25f, r * 0.3f), r * 1.2f, GoldShine, Gold));
-        p.Stroke(Shape.Circle(c, r * 0.84f), MathF.Max(1.5f, r * 0.04f), GoldRim.WithAlpha(0.6f));
-        // The embossed dollar: an S of two half-turns and a bar through it.
-        float s = r * 0.2f;
-        var pts = new List<Vector2>();
-        for (int i = 0; i <= 12; i++)
-        {
-            float a = (-35f - 235f * i / 12f) * MathF.PI / 180f;
-            pts.Add(c + V(0, -s) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s);
-        }
-        for (int i = 1; i <= 12; i++)
-        {
-            float a = (-90f + 235f * i / 12f) * MathF.PI / 180f;
-            pts.Add(c + V(0, s) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s);
-        }
-        p.DrawPolyline(pts.ToArray(), r * 0.12f, GoldRim);
-        p.DrawLine(c + V(0, -s * 2.7f), c + V(0, s * 2.7f), r * 0.08f, GoldRim);
-        p.FillArc(c, r * 0.66f, r * 0.07f, 200, 60, Color.White.WithAlpha(0.85f));
-    }
-
-    private static Sprite PaintCoin()
-    {
-        var p = new Painter(128, 128, "coin");
-        p.DropShadow(Shape.Circle(V(64, 64), 56), V(0, 5), 6, new Color(0, 0, 0, 0.2f));
-        CoinShape(p, V(64, 62), 56);
-        return p.ToSprite("coin");
     }
 
     private static Sprite PaintCash()
@@ -375,21 +333,21 @@ internal static partial class TreeArt
         var p = new Painter(128, 128, up ? "chevron-up" : "chevron-down");
         p.DropShadow(Shape.Circle(V(64, 64), 54), V(0, 6), 8, new Color(0, 0, 0, 0.25f));
         p.FillCircle(V(64, 64), 56, Color.White);
-        p.FillCircle(V(64, 64), 48, Fill.Vertical(16, 112, Color.Hex("#35B6FF"), Color.Hex("#1E90FF")));
+        p.FillCircle(V(64, 64), 48, Fill.Vertical(16, 112, Palette.SecondaryTop, Palette.SecondaryBottom));
         Span<Vector2> chev = up ? [V(38, 76), V(64, 48), V(90, 76)] : [V(38, 52), V(64, 80), V(90, 52)];
         p.DrawPolyline(chev, 14, Color.White);
         return p.ToSprite(up ? "chevron-up" : "chevron-down");
     }
 
-    private static Sprite PaintRoundButton(string top, string bottom, string name)
+    private static Sprite PaintRoundButton(Color top, Color bottom, string name)
     {
         const int s = 240;
         var p = new Painter(s, s + 12, name);
         var c = V(s / 2f, s / 2f);
         p.DropShadow(Shape.Circle(c + V(0, 10), 106), V(0, 6), 12, new Color(0, 0, 0, 0.25f));
-        p.FillCircle(c + V(0, 8), 108, Color.Hex(bottom).Scale(0.75f));
+        p.FillCircle(c + V(0, 8), 108, bottom.Scale(0.75f));
         p.FillCircle(c, 108, Color.White);
-        p.FillCircle(c, 98, Fill.Vertical(22, 218, Color.Hex(top), Color.Hex(bottom)));
+        p.FillCircle(c, 98, Fill.Vertical(22, 218, top, bottom));
         p.FillEllipse(c + V(0, -52), V(66, 28), new Color(1, 1, 1, 0.3f));
         return p.ToSprite(name);
     }
@@ -401,16 +359,16 @@ internal static partial class TreeArt
         p.FillRoundedRect(R(53, 66, 22, 48), 4, Color.White.WithAlpha(0.9f));
         p.FillRoundedRect(R(88, 46, 22, 68), 4, Color.White);
         Span<Vector2> arrow = [V(64, 6), V(100, 40), V(76, 40), V(76, 58), V(52, 58), V(52, 40), V(28, 40)];
-        p.FillPolygon(arrow, Color.Hex("#FFF1A8"));
+        p.FillPolygon(arrow, Palette.GoldShine);
         return p.ToSprite("icon-upgrade");
     }
 
     private static Sprite PaintIconHouse()
     {
         var p = new Painter(128, 128, "icon-house");
-        p.FillPolygon([V(64, 10), V(118, 58), V(10, 58)], Color.Hex("#FFF1A8"));
+        p.FillPolygon([V(64, 10), V(118, 58), V(10, 58)], Palette.GoldShine);
         p.FillRect(R(24, 56, 80, 58), Color.White);
-        p.FillRoundedRect(R(52, 76, 24, 38), 6, Color.Hex("#1E90FF"));
+        p.FillRoundedRect(R(52, 76, 24, 38), 6, Palette.SecondaryBottom);
         p.FillRect(R(84, 20, 14, 26), Color.White);
         return p.ToSprite("icon-house");
     }
@@ -423,7 +381,7 @@ internal static partial class TreeArt
         p.FillCircle(V(98, 62), 18, Color.White);
         p.FillRoundedRect(R(24, 56, 92, 26), 13, Color.White);
         for (int i = 0; i < 3; i++)
-            p.FillEllipse(V(40 + i * 26, 100 + (i % 2) * 8), V(6, 10), Color.Hex("#FFF1A8"));
+            p.FillEllipse(V(40 + i * 26, 100 + (i % 2) * 8), V(6, 10), Palette.GoldShine);
         return p.ToSprite("icon-rain");
     }
 
@@ -432,10 +390,10 @@ internal static partial class TreeArt
         var p = new Painter(128, 128, "icon-gear");
         p.DropShadow(Shape.Circle(V(64, 64), 56), V(0, 5), 6, new Color(0, 0, 0, 0.25f));
         p.FillCircle(V(64, 64), 58, Color.White);
-        p.FillCircle(V(64, 64), 50, Fill.Vertical(14, 114, Color.Hex("#FFC65A"), Color.Hex("#FF9F1C")));
+        p.FillCircle(V(64, 64), 50, Fill.Vertical(14, 114, Color.Hex("#FFC65A"), Palette.GiftOrange));
         p.FillStar(V(64, 64), 8, 34, 26, Color.White, 22.5f);
         p.FillCircle(V(64, 64), 26, Color.White);
-        p.FillCircle(V(64, 64), 11, Color.Hex("#FFB23F"));
+        p.FillCircle(V(64, 64), 11, Palette.PanelHeader);
         return p.ToSprite("icon-gear");
     }
 
@@ -444,7 +402,7 @@ internal static partial class TreeArt
         var p = new Painter(72, 56, "icon-video");
         p.FillRoundedRect(R(2, 6, 50, 44), 9, Color.White);
         p.FillPolygon([V(50, 22), V(70, 10), V(70, 46), V(50, 34)], Color.White);
-        p.FillPolygon([V(20, 16), V(38, 28), V(20, 40)], Color.Hex("#FF5A1F"));
+        p.FillPolygon([V(20, 16), V(38, 28), V(20, 40)], Palette.PrimaryBottom);
         return p.ToSprite("icon-video");
     }
 
@@ -458,12 +416,12 @@ internal static partial class TreeArt
         p.FillEllipse(V(86, 36), V(12, 16), new Color(1, 1, 1, 0.5f));
         p.FillPolygon([V(94, 102), V(106, 102), V(100, 94)], Color.Hex("#E0405F"));
         p.DropShadow(Shape.RoundedRect(R(44, 136, 112, 96), 12), V(0, 5), 6, new Color(0, 0, 0, 0.25f));
-        p.FillRoundedRect(R(44, 150, 112, 84), 10, Fill.Vertical(150, 234, Color.Hex("#FF7A3D"), Color.Hex("#E04A10")));
-        p.FillRoundedRect(R(36, 134, 128, 28), 8, Fill.Vertical(134, 162, Color.Hex("#FF9B5F"), Color.Hex("#FF5A1F")));
-        p.FillRect(R(90, 134, 20, 100), Gold);
-        p.FillEllipse(V(82, 128), V(20, 12), Gold);
-        p.FillEllipse(V(118, 128), V(20, 12), Gold);
-        p.FillCircle(V(100, 132), 9, GoldRim);
+        p.FillRoundedRect(R(44, 150, 112, 84), 10, Fill.Vertical(150, 234, Palette.PrimaryTop, Color.Hex("#E04A10")));
+        p.FillRoundedRect(R(36, 134, 128, 28), 8, Fill.Vertical(134, 162, Color.Hex("#FF9B5F"), Palette.PrimaryBottom));
+        p.FillRect(R(90, 134, 20, 100), Palette.Gold);
+        p.FillEllipse(V(82, 128), V(20, 12), Palette.Gold);
+        p.FillEllipse(V(118, 128), V(20, 12), Palette.Gold);
+        p.FillCircle(V(100, 132), 9, Palette.GoldRim);
         return p.ToSprite("gift");
     }
 

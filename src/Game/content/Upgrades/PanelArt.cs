@@ -31,18 +31,11 @@ internal static class PanelArt
     public const string Sprout = "Panels/Sprout";
     public const string Round = "Panels/Round";
 
-    public static readonly Color TextDark = Color.Hex("#4A3222");
-    public static readonly Color Outline = Color.Hex("#3A2616");
-    public static readonly Color Gold = Color.Hex("#FFC928");
-    public static readonly Color GoldRim = Color.Hex("#E59A00");
-    public static readonly Color GoldShine = Color.Hex("#FFF1A8");
-    public static readonly Color CashGreen = Color.Hex("#2BB673");
-
     public static void Register(ResourceStore r)
     {
-        r.RegisterSprite(Coin, () => PaintCoin(128));
-        r.RegisterSprite(ButtonGrow, () => PaintButton("#7BD951", "#3FAE49", "grow-button"));
-        r.RegisterSprite(ButtonGold, () => PaintButton("#FFD54A", "#F5A300", "gold-button"));
+        r.RegisterSprite(Coin, () => CoinArt.Paint(128));
+        r.RegisterSprite(ButtonGrow, () => PaintButton(Color.Hex("#7BD951"), Palette.LeafDark, "grow-button"));
+        r.RegisterSprite(ButtonGold, () => PaintButton(Color.Hex("#FFD54A"), Color.Hex("#F5A300"), "gold-button"));
         r.RegisterSprite(Lock, PaintLock);
         r.RegisterSprite(DotOn, () => PaintDot(true));
         r.RegisterSprite(DotOff, () => PaintDot(false));
@@ -50,8 +43,8 @@ internal static class PanelArt
         r.RegisterSprite(Leaf, PaintLeaf);
         r.RegisterSprite(SheetCard, PaintSheet);
         r.RegisterSprite(BarTrack, () => PaintBar(Color.Hex("#5A3A22").WithAlpha(0.35f), Color.Hex("#5A3A22").WithAlpha(0.35f), "bar-track"));
-        r.RegisterSprite(BarFill, () => PaintBar(Color.Hex("#8BE07A"), Color.Hex("#2BB673"), "bar-fill"));
-        r.RegisterSprite(BarFillGold, () => PaintBar(GoldShine, Gold, "bar-fill-gold"));
+        r.RegisterSprite(BarFill, () => PaintBar(Palette.LeafLight, Palette.CashGreen, "bar-fill"));
+        r.RegisterSprite(BarFillGold, () => PaintBar(Palette.GoldShine, Palette.Gold, "bar-fill-gold"));
         r.RegisterSprite(Hand, PaintHand);
         r.RegisterSprite(Bubble, PaintBubble);
         r.RegisterSprite(Ground, PaintGround);
@@ -71,35 +64,15 @@ internal static class PanelArt
     }
 
     /// <summary>A rounded gradient button with a darker bottom edge and a highlight band, nine-sliced.</summary>
-    public static Sprite PaintButton(string top, string bottom, string name)
+    public static Sprite PaintButton(Color topC, Color bottomC, string name)
     {
         const int w = 208, h = 128;
         const float radius = h * 0.4f;
-        var topC = Color.Hex(top);
-        var bottomC = Color.Hex(bottom);
         var p = new Painter(w, h, name);
         p.FillRoundedRect(new Rect(0, 6, w, h - 6), radius, bottomC.Scale(0.78f));
         p.FillRoundedRect(new Rect(0, 0, w, h - 6), radius, Fill.Vertical(0, h - 6, topC, bottomC));
         p.FillRoundedRect(new Rect(18, 7, w - 36, 37), 18, Color.White.WithAlpha(0.28f));
         return p.ToSprite(name, new Border(64, 60, 64, 60));
-    }
-
-    public static Sprite PaintCoin(int size)
-    {
-        var p = new Painter(size, size, "coin");
-        float s = size / 128f;
-        var c = new Vector2(64, 64) * s;
-        p.DropShadow(Shape.Circle(c, 56 * s), new Vector2(0, 4 * s), 5 * s, new Color(0, 0, 0, 0.22f));
-        p.FillCircle(c, 56 * s, GoldRim);
-        p.FillCircle(c, 47 * s, Fill.Radial(c - new Vector2(14, 16) * s, 70 * s, GoldShine, Gold));
-        p.Stroke(Shape.Circle(c, 47 * s), 2.5f * s, GoldRim.WithAlpha(0.7f));
-        p.FillArc(c, 38 * s, 6 * s, 200, 60, Color.White.WithAlpha(0.85f));
-        // An embossed "$": an S of two arcs and a bar through it.
-        var ink = GoldRim;
-        p.FillArc(c + new Vector2(0, -10) * s, 12 * s, 7 * s, 20, 250, ink);
-        p.FillArc(c + new Vector2(0, 10) * s, 12 * s, 7 * s, 200, 250, ink);
-        p.DrawLine(c + new Vector2(0, -30) * s, c + new Vector2(0, 30) * s, 5 * s, ink);
-        return p.ToSprite("coin");
     }
 
     private static Sprite PaintLock()
@@ -122,7 +95,7 @@ internal static class PanelArt
         if (on)
         {
             p.FillCircle(c, 16, Color.White);
-            p.FillCircle(c, 11, Gold);
+            p.FillCircle(c, 11, Palette.Gold);
         }
         else
         {
@@ -136,7 +109,7 @@ internal static class PanelArt
         var p = new Painter(128, 128, "tap-icon");
         var c = new Vector2(64, 64);
         p.DropShadow(Shape.Circle(c, 58), new Vector2(0, 4), 5, new Color(0, 0, 0, 0.2f));
-        p.FillCircle(c, 58, Fill.Vertical(6, 122, Color.Hex("#35B6FF"), Color.Hex("#1E90FF")));
+        p.FillCircle(c, 58, Fill.Vertical(6, 122, Palette.SecondaryTop, Palette.SecondaryBottom));
         p.FillArc(c, 46, 6, 200, 70, Color.White.WithAlpha(0.5f));
         PaintFinger(p, new Vector2(64, 70), 0.8f, Color.White);
         return p.ToSprite("tap-icon");
@@ -157,10 +130,10 @@ internal static class PanelArt
         var c = new Vector2(56, 56);
         p.DropShadow(Shape.Circle(c, 50), new Vector2(0, 3), 4, new Color(0, 0, 0, 0.18f));
         p.FillCircle(c, 50, Color.Hex("#E9F8DF"));
-        p.FillEllipse(new Vector2(44, 60), new Vector2(22, 30), Color.Hex("#3FAE49"));
-        p.FillEllipse(new Vector2(68, 52), new Vector2(22, 30), Color.Hex("#57C85A"));
-        p.FillEllipse(new Vector2(56, 38), new Vector2(20, 22), Color.Hex("#8BE07A"));
-        p.DrawLine(new Vector2(56, 92), new Vector2(56, 56), 6, Color.Hex("#8A5A32"));
+        p.FillEllipse(new Vector2(44, 60), new Vector2(22, 30), Palette.LeafDark);
+        p.FillEllipse(new Vector2(68, 52), new Vector2(22, 30), Palette.Leaf);
+        p.FillEllipse(new Vector2(56, 38), new Vector2(20, 22), Palette.LeafLight);
+        p.DrawLine(new Vector2(56, 92), new Vector2(56, 56), 6, Palette.Trunk);
         return p.ToSprite("leaf");
     }
 
@@ -190,7 +163,7 @@ internal static class PanelArt
         var skin = Color.Hex("#FFE0C2");
         var line = Color.Hex("#C98D5B");
         var at = new Vector2(80, 86);
-        // Outline first, the hand on top a little smaller.
+        // Palette.Outline first, the hand on top a little smaller.
         p.DrawLine(at + new Vector2(0, -66), at + new Vector2(0, 6), 40, line);
         p.FillRoundedRect(new Rect(at.X - 44, at.Y - 6, 92, 80), 28, line);
         p.DrawLine(at + new Vector2(-44, 14), at + new Vector2(-60, -12), 32, line);
@@ -199,7 +172,7 @@ internal static class PanelArt
         p.DrawLine(at + new Vector2(-40, 14), at + new Vector2(-56, -10), 22, skin);
         p.DrawLine(at + new Vector2(-16, 30), at + new Vector2(28, 30), 3, line.WithAlpha(0.5f));
         p.DrawLine(at + new Vector2(-16, 48), at + new Vector2(28, 48), 3, line.WithAlpha(0.5f));
-        p.FillRoundedRect(new Rect(at.X - 40, at.Y + 64, 84, 26), 8, Color.Hex("#35B6FF"));
+        p.FillRoundedRect(new Rect(at.X - 40, at.Y + 64, 84, 26), 8, Palette.SecondaryTop);
         return p.ToSprite("hand");
     }
 
@@ -219,12 +192,12 @@ internal static class PanelArt
     {
         const int w = 256, h = 256;
         var p = new Painter(w, h, "ground");
-        p.FillEllipse(new Vector2(w / 2f, 140), new Vector2(170, 90), Fill.Vertical(50, 230, Color.Hex("#6CC04A"), Color.Hex("#4E9A33")));
-        p.FillRect(new Rect(0, 120, w, h - 120), Fill.Vertical(120, h, Color.Hex("#6CC04A"), Color.Hex("#4E9A33")));
+        p.FillEllipse(new Vector2(w / 2f, 140), new Vector2(170, 90), Fill.Vertical(50, 230, Palette.Grass, Palette.GrassShadow));
+        p.FillRect(new Rect(0, 120, w, h - 120), Fill.Vertical(120, h, Palette.Grass, Palette.GrassShadow));
         for (int i = 0; i < 9; i++)
         {
             float x = 14 + i * 29;
-            p.FillEllipse(new Vector2(x, 128 + (i % 3) * 22), new Vector2(9, 5), Color.Hex("#8BE07A").WithAlpha(0.6f));
+            p.FillEllipse(new Vector2(x, 128 + (i % 3) * 22), new Vector2(9, 5), Palette.LeafLight.WithAlpha(0.6f));
         }
         return p.ToSprite("ground");
     }
@@ -234,28 +207,28 @@ internal static class PanelArt
     {
         const int w = 640, h = 760;
         var p = new Painter(w, h, "mock-tree");
-        var trunk = Color.Hex("#8A5A32");
-        var dark = Color.Hex("#6B4423");
+        var trunk = Palette.Trunk;
+        var dark = Palette.TrunkDark;
         Span<Vector2> stem = [new(270, 760), new(290, 430), new(350, 430), new(370, 760)];
         p.FillPolygon(stem, Fill.Horizontal(270, 370, dark, trunk));
         p.DrawLine(new Vector2(318, 540), new Vector2(180, 400), 34, trunk);
         p.DrawLine(new Vector2(322, 500), new Vector2(470, 370), 30, dark);
-        var leaves = new (Vector2 C, float R, string Hex)[]
+        var leaves = new (Vector2 C, float R, Color Colour)[]
         {
-            (new(180, 330), 130, "#3FAE49"), (new(460, 320), 130, "#3FAE49"), (new(320, 380), 150, "#3FAE49"),
-            (new(230, 220), 130, "#57C85A"), (new(420, 210), 125, "#57C85A"), (new(320, 150), 130, "#57C85A"),
-            (new(260, 150), 70, "#8BE07A"), (new(390, 260), 60, "#8BE07A"),
+            (new(180, 330), 130, Palette.LeafDark), (new(460, 320), 130, Palette.LeafDark), (new(320, 380), 150, Palette.LeafDark),
+            (new(230, 220), 130, Palette.Leaf), (new(420, 210), 125, Palette.Leaf), (new(320, 150), 130, Palette.Leaf),
+            (new(260, 150), 70, Palette.LeafLight), (new(390, 260), 60, Palette.LeafLight),
         };
-        foreach (var (c, r, hex) in leaves)
+        foreach (var (c, r, colour) in leaves)
         {
             p.DropShadow(Shape.Circle(c, r), new Vector2(0, 8), 10, new Color(0, 0, 0, 0.12f));
-            p.FillCircle(c, r, Color.Hex(hex));
+            p.FillCircle(c, r, colour);
         }
         var coins = new Vector2[] { new(170, 300), new(470, 280), new(330, 120), new(250, 420), new(420, 420) };
         foreach (var c in coins)
         {
-            p.FillCircle(c, 30, GoldRim);
-            p.FillCircle(c, 24, Fill.Radial(c - new Vector2(8, 8), 36, GoldShine, Gold));
+            p.FillCircle(c, 30, Palette.GoldRim);
+            p.FillCircle(c, 24, Fill.Radial(c - new Vector2(8, 8), 36, Palette.GoldShine, Palette.Gold));
             p.FillArc(c, 17, 4, 200, 60, Color.White.WithAlpha(0.8f));
         }
         return p.ToSprite("mock-tree");
@@ -265,16 +238,16 @@ internal static class PanelArt
     {
         var p = new Painter(64, 64, "sparkle");
         p.FillStar(new Vector2(32, 32), 4, 30, 8, Color.White);
-        p.FillCircle(new Vector2(32, 32), 6, GoldShine);
+        p.FillCircle(new Vector2(32, 32), 6, Palette.GoldShine);
         return p.ToSprite("sparkle");
     }
 
     private static Sprite PaintFlag(bool done)
     {
         var p = new Painter(96, 96, done ? "flag-done" : "flag");
-        p.DrawLine(new Vector2(22, 88), new Vector2(22, 10), 7, Color.Hex("#6B4423"));
+        p.DrawLine(new Vector2(22, 88), new Vector2(22, 10), 7, Palette.TrunkDark);
         Span<Vector2> cloth = [new(26, 12), new(84, 26), new(26, 50)];
-        p.FillPolygon(cloth, done ? CashGreen : Color.Hex("#FF7A3D"));
+        p.FillPolygon(cloth, done ? Palette.CashGreen : Palette.PrimaryTop);
         if (done) p.DrawPolyline([new Vector2(38, 30), new Vector2(46, 38), new Vector2(62, 24)], 5, Color.White);
         return p.ToSprite(done ? "flag-done" : "flag");
     }
@@ -309,24 +282,24 @@ internal static class PanelArt
         var p = new Painter(w, h, "sprout");
         var glow = new Vector2(240, 230);
         p.FillCircle(glow, 220, Fill.Radial(glow, 220, Color.White.WithAlpha(0.55f), Color.White.WithAlpha(0f)));
-        p.DrawLine(new Vector2(240, 380), new Vector2(240, 230), 22, Color.Hex("#8A5A32"));
-        p.DrawLine(new Vector2(240, 290), new Vector2(180, 240), 14, Color.Hex("#8A5A32"));
-        p.FillCircle(new Vector2(240, 170), 100, Color.Hex("#3FAE49"));
-        p.FillCircle(new Vector2(170, 210), 70, Color.Hex("#3FAE49"));
-        p.FillCircle(new Vector2(310, 215), 72, Color.Hex("#57C85A"));
-        p.FillCircle(new Vector2(230, 130), 62, Color.Hex("#57C85A"));
-        p.FillCircle(new Vector2(205, 120), 30, Color.Hex("#8BE07A"));
+        p.DrawLine(new Vector2(240, 380), new Vector2(240, 230), 22, Palette.Trunk);
+        p.DrawLine(new Vector2(240, 290), new Vector2(180, 240), 14, Palette.Trunk);
+        p.FillCircle(new Vector2(240, 170), 100, Palette.LeafDark);
+        p.FillCircle(new Vector2(170, 210), 70, Palette.LeafDark);
+        p.FillCircle(new Vector2(310, 215), 72, Palette.Leaf);
+        p.FillCircle(new Vector2(230, 130), 62, Palette.Leaf);
+        p.FillCircle(new Vector2(205, 120), 30, Palette.LeafLight);
         foreach (var c in new Vector2[] { new(180, 200), new(300, 190), new(250, 110) })
         {
-            p.FillCircle(c, 24, GoldRim);
-            p.FillCircle(c, 19, Fill.Radial(c - new Vector2(6, 6), 28, GoldShine, Gold));
+            p.FillCircle(c, 24, Palette.GoldRim);
+            p.FillCircle(c, 19, Fill.Radial(c - new Vector2(6, 6), 28, Palette.GoldShine, Palette.Gold));
         }
         // The pot: a heap of coins in front of the trunk.
         for (int i = 0; i < 7; i++)
         {
             var c = new Vector2(150 + i * 30, 400 - (i % 2) * 10);
-            p.FillEllipse(c, new Vector2(34, 18), GoldRim);
-            p.FillEllipse(c - new Vector2(0, 4), new Vector2(30, 14), Fill.Vertical(c.Y - 18, c.Y + 10, GoldShine, Gold));
+            p.FillEllipse(c, new Vector2(34, 18), Palette.GoldRim);
+            p.FillEllipse(c - new Vector2(0, 4), new Vector2(30, 14), Fill.Vertical(c.Y - 18, c.Y + 10, Palette.GoldShine, Palette.Gold));
         }
         p.FillStar(new Vector2(350, 110), 4, 22, 6, Color.White);
         p.FillStar(new Vector2(120, 150), 4, 16, 5, Color.White);

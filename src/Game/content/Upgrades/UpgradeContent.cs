@@ -66,7 +66,7 @@ public static class UpgradeContent
 
         var normal = Stretched("nomalParent", root);
         Image(normal, "Icon", PanelArt.Leaf, Center, new Vector2(-146, 14), new Vector2(96, 96));
-        var level = Label(normal, "CurLevelText", "LV 1", 40, PanelArt.TextDark, bold: true);
+        var level = Label(normal, "CurLevelText", "LV 1", 40, Palette.TextDark, bold: true);
         level.Transform.Place(Center, new Vector2(-146, -64), new Vector2(124, 50));
         var buy = PriceButton(normal, "LevelUpBtn", UiSprites.ButtonPrimary, new Vector2(56, 0), new Vector2(276, 130), out _);
         row.nomalParent = normal;
@@ -142,7 +142,7 @@ public static class UpgradeContent
         sheet.Transform.AnchoredPosition = new Vector2(0, ctrl.hideH);
         AddImage(sheet, PanelArt.SheetCard, raycast: true);
 
-        var title = Label(sheet, "Title", "UPGRADES", 60, PanelArt.TextDark, bold: true);
+        var title = Label(sheet, "Title", "UPGRADES", 60, Palette.TextDark, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 90));
 
         var close = Image(sheet, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-110, -110), new Vector2(112, 112), raycast: true);
@@ -212,15 +212,15 @@ public static class UpgradeContent
         hand.levelPPKCtrl = counter;
 
         Image(row, "Icon", PanelArt.TapIcon, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(128, 128));
-        var name = Label(row, "Name", "Collect power", 40, PanelArt.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        var name = Label(row, "Name", "Collect power", 40, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
         name.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 52), new Vector2(360, 56));
-        var level = Label(row, "CurLevelText", "LV 1", 36, Color.Hex("#8A5A32"), bold: true, align: TextAnchor.MiddleLeft);
+        var level = Label(row, "CurLevelText", "LV 1", 36, Palette.Trunk, bold: true, align: TextAnchor.MiddleLeft);
         level.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 0), new Vector2(360, 48));
-        var perTap = Label(row, "ShowCurClickMoney", "0.25", 36, PanelArt.CashGreen, bold: true, align: TextAnchor.MiddleLeft);
+        var perTap = Label(row, "ShowCurClickMoney", "0.25", 36, Palette.CashGreen, bold: true, align: TextAnchor.MiddleLeft);
         perTap.Transform.Place(new Vector2(0, 0.5f), new Vector2(350, -52), new Vector2(140, 48));
         perTap.BestFit = true;
         Image(row, "TapCoin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(222, -52), new Vector2(44, 44));
-        var each = Label(row, "PerTap", "per tap", 30, Color.Hex("#8A5A32"), align: TextAnchor.MiddleLeft);
+        var each = Label(row, "PerTap", "per tap", 30, Palette.Trunk, align: TextAnchor.MiddleLeft);
         each.Transform.Place(new Vector2(0, 0.5f), new Vector2(510, -52), new Vector2(160, 44));
 
         var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(330, 140), out var price);
