@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Engine.Window;
 
@@ -35,6 +36,8 @@ public static class GameLauncher
             try
             {
                 if (settings.Taps.Count > 0) world.AddSystem(new ScriptedTaps(world, settings.Taps));
+                // Compiled while the services start and the loading screen waits, not in the frames that first need it.
+                if (!settings.Headless) CodeWarmup.Start(GameAssemblies(entry));
                 entry.Register(world, settings);
                 return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
             }
@@ -43,6 +46,23 @@ public static class GameLauncher
                 (entry as IDisposable)?.Dispose();
             }
         }
+    }
+
+    /// <summary>The engine and the code built on it: the entry's assembly and what it references that uses the engine.</summary>
+    public static IReadOnlyList<Assembly> GameAssemblies(IGameEntry entry)
+    {
+        var engine = typeof(World).Assembly;
+        var entryAssembly = entry.GetType().Assembly;
+        var list = new List<Assembly> { engine, entryAssembly };
+        foreach (var name in entryAssembly.GetReferencedAssemblies())
+        {
+            Assembly referenced;
+            try { referenced = Assembly.Load(name); }
+            catch (Exception e) when (e is IOException or BadImageFormatException) { continue; }
+            if (referenced.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name) && !list.Contains(referenced))
+                list.Add(referenced);
+        }
+        return list;
     }
 
     private static string FirstScene(LaunchSettings settings, IGameEntry entry)
