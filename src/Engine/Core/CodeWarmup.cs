@@ -15,25 +15,33 @@ public static class CodeWarmup
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic |
                                           BindingFlags.Instance | BindingFlags.Static;
 
-    /// <summary>Starts compiling on a low-priority background thread; the task gives the number of methods compiled.</summary>
+    /// <summary>
+    /// Starts compiling on low-priority background threads (a few assemblies at once when the
+    /// machine has cores to spare); the task gives the number of methods compiled.
+    /// </summary>
     public static Task<int> Start(IEnumerable<Assembly> assemblies)
     {
-        var list = assemblies.Distinct().ToList();
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<Assembly>(assemblies.Distinct());
+        int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, Math.Max(1, queue.Count));
+        threads = Math.Min(threads, 3);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        long start = Stopwatch.GetTimestamp();
+        int compiled = 0, running = threads;
+        for (int i = 0; i < threads; i++)
         {
-            long start = Stopwatch.GetTimestamp();
-            int compiled = 0;
-            foreach (var assembly in list) compiled += Compile(assembly);
-            EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
-            done.SetResult(compiled);
-        })
-        {
-            IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
-            Name = "code warm-up",
-        };
-        thread.Start();
+            new Thread(() =>
+            {
+                while (queue.TryDequeue(out var assembly)) Interlocked.Add(ref compiled, Compile(assembly));
+                if (Interlocked.Decrement(ref running) > 0) return;
+                EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+                done.SetResult(compiled);
+            })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "code warm-up",
+            }.Start();
+        }
         return done.Task;
     }
 

@@ -28,7 +28,7 @@ public sealed class CodeWarmupTests
     }
 
     [Fact]
-    public void The_game_code_is_the_engine_the_entry_and_what_the_entry_references_that_uses_the_engine()
+    public void The_game_code_is_the_engine_the_entry_what_uses_the_engine_and_the_libraries_it_brings()
     {
         var names = GameLauncher.GameAssemblies(new MoneyTreeEntry()).Select(a => a.GetName().Name).ToList();
 
@@ -36,8 +36,9 @@ public sealed class CodeWarmupTests
         Assert.Contains("Engine", names);
         Assert.Contains("MoneyTree", names);
         Assert.Contains("Game", names);
+        Assert.Contains("Newtonsoft.Json", names);
         Assert.DoesNotContain("Services", names);
-        Assert.DoesNotContain("Newtonsoft.Json", names);
+        Assert.DoesNotContain("System.CommandLine", names);
         Assert.DoesNotContain(names, n => n!.StartsWith("System", StringComparison.Ordinal));
     }
 }
