@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Engine.Window;
@@ -17,8 +18,29 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly List<int> _dead = new();
+    private readonly Queue<WeakReference<Texture>> _ahead = new();
 
     public int Count => _entries.Count;
+
+    /// <summary>Textures waiting to be uploaded ahead of their first draw.</summary>
+    public int QueuedCount => _ahead.Count;
+
+    /// <summary>Queues a texture to be uploaded before it is first drawn.</summary>
+    public void UploadAhead(Texture texture) => _ahead.Enqueue(new WeakReference<Texture>(texture));
+
+    /// <summary>
+    /// Uploads queued textures until the budget is spent (at least one a call), so a scene that
+    /// shows many new pictures at once does not upload them all in its first frame.
+    /// </summary>
+    public void UploadQueued(double budgetMilliseconds)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (_ahead.Count > 0)
+        {
+            if (_ahead.Dequeue().TryGetTarget(out var texture) && !_entries.ContainsKey(texture.Id)) Get(texture);
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds) break;
+        }
+    }
 
     public unsafe Texture2D Get(Texture texture)
     {

@@ -73,6 +73,9 @@ public static class WindowHost
         Raylib.SetWindowMinSize(120, 260);
 
         var textures = new TextureCache();
+        // Pictures painted ahead of use are uploaded ahead of use too, a little each frame.
+        Action<string, Sprite> uploadAhead = (_, sprite) => textures.UploadAhead(sprite.Texture);
+        world.Resources.SpritePainted += uploadAhead;
         var fonts = new RaylibFonts(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
         RaylibAudioOutput? audio = null;
         int exit = 0;
@@ -119,6 +122,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
                 executor.Execute(drawList, box);
+                textures.UploadQueued(options.UploadBudgetMilliseconds);
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath))
@@ -137,6 +141,7 @@ public static class WindowHost
         }
         finally
         {
+            world.Resources.SpritePainted -= uploadAhead;
             audio?.Dispose();
             if (audio != null && ReferenceEquals(world.AudioOutput, audio)) world.AudioOutput = null;
             textures.Dispose();

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Engine.Window;
 
@@ -35,6 +36,8 @@ public static class GameLauncher
             try
             {
                 if (settings.Taps.Count > 0) world.AddSystem(new ScriptedTaps(world, settings.Taps));
+                // Compiled while the services start and the loading screen waits, not in the frames that first need it.
+                if (!settings.Headless) CodeWarmup.Start(GameAssemblies(entry));
                 entry.Register(world, settings);
                 return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
             }
@@ -44,6 +47,37 @@ public static class GameLauncher
             }
         }
     }
+
+    /// <summary>
+    /// The engine, the code built on it (the entry's assembly and what it references that uses the
+    /// engine) and the libraries that code brings along; the shared framework comes precompiled.
+    /// </summary>
+    public static IReadOnlyList<Assembly> GameAssemblies(IGameEntry entry)
+    {
+        var engine = typeof(World).Assembly;
+        var entryAssembly = entry.GetType().Assembly;
+        var list = new List<Assembly> { engine, entryAssembly };
+        var users = References(entryAssembly).Where(a => References(a).Contains(engine)).ToList();
+        foreach (var a in users.Concat(users.SelectMany(References)).Concat(References(engine)))
+            if (!IsFramework(a) && !list.Contains(a)) list.Add(a);
+        return list;
+    }
+
+    private static IEnumerable<Assembly> References(Assembly assembly)
+    {
+        foreach (var name in assembly.GetReferencedAssemblies())
+        {
+            Assembly? loaded = null;
+            try { loaded = Assembly.Load(name); }
+            catch (Exception e) when (e is IOException or BadImageFormatException) { }
+            if (loaded != null) yield return loaded;
+        }
+    }
+
+    private static readonly string FrameworkFolder = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? "";
+
+    private static bool IsFramework(Assembly a) =>
+        a.IsDynamic || string.IsNullOrEmpty(a.Location) || Path.GetDirectoryName(a.Location) == FrameworkFolder;
 
     private static string FirstScene(LaunchSettings settings, IGameEntry entry)
     {

@@ -38,7 +38,7 @@ public sealed class Template
 }
 
 /// <summary>Templates, texts and sprites registered by game content under resource paths.</summary>
-public sealed class ResourceStore
+public sealed partial class ResourceStore
 {
     private readonly Dictionary<string, Template> _templates = new();
     private readonly Dictionary<string, Func<string>> _texts = new();
@@ -55,9 +55,14 @@ public sealed class ResourceStore
     {
         _spriteFactories[path] = make;
         _sprites.Remove(path);
+        ForgetPaint(path);
     }
 
-    public void RegisterSprite(string path, Sprite sprite) => _sprites[path] = sprite;
+    public void RegisterSprite(string path, Sprite sprite)
+    {
+        _sprites[path] = sprite;
+        ForgetPaint(path);
+    }
 
     public bool HasTemplate(string path) => _templates.ContainsKey(path);
     public bool HasSprite(string path) => _sprites.ContainsKey(path) || _spriteFactories.ContainsKey(path);
@@ -81,12 +86,7 @@ public sealed class ResourceStore
     public Sprite? LoadSprite(string path)
     {
         if (_sprites.TryGetValue(path, out var s)) return s;
-        if (_spriteFactories.TryGetValue(path, out var make))
-        {
-            s = make();
-            _sprites[path] = s;
-            return s;
-        }
+        if (_spriteFactories.TryGetValue(path, out var make)) return PaintNow(path, make);
         ReportMissing("sprite", path);
         return null;
     }
@@ -116,4 +116,11 @@ public static class Resources
     public static string? LoadText(string path) => R.LoadText(path);
     public static Sprite? LoadSprite(string path) => R.LoadSprite(path);
     public static void UnloadUnusedAssets() => R.UnloadUnused();
+
+    /// <summary>Paints the given sprites, or every registered one not painted yet, ahead of their first use.</summary>
+    public static int WarmUpSprites(IEnumerable<string>? paths = null)
+    {
+        World.Current.GetSystem<SpriteWarmup>();
+        return R.QueueWarmup(paths ?? R.UnpaintedSpritePaths());
+    }
 }

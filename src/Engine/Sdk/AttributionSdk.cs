@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -241,7 +244,28 @@ public sealed class AttributionSdk : IWorldSystem
         }
         data["is_first_launch"] = first;
         data["install_time"] = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff");
-        _listener?.onConversionDataSuccess(JsonSerializer.Serialize(data));
+        _listener?.onConversionDataSuccess(ToJson(data));
+    }
+
+    // Written by hand: the reflection serializer's first use costs several frames.
+    private static string ToJson(Dictionary<string, object?> data)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in data)
+            {
+                switch (value)
+                {
+                    case null: w.WriteNull(key); break;
+                    case bool b: w.WriteBoolean(key, b); break;
+                    default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private bool FirstLaunch()

@@ -40,6 +40,21 @@ public class AttributionSdkTests
         }
     }
 
+    [Fact]
+    public void Campaign_names_with_quotes_and_accents_survive_the_conversion_text()
+    {
+        const string odd = "say \"hi\" \\ <b>caf\u00e9</b>";
+        var (host, sdk, r) = Start(new AttributionOptions { Outcome = AttributionOutcome.NonOrganic, DelaySeconds = 0.1f, MediaSource = odd, Campaign = "" });
+        using (host)
+        {
+            host.StepSeconds(0.5f);
+            var map = sdk.ConversionDataToMap(Assert.Single(r.Calls)[3..]);
+            Assert.Equal(odd, map["media_source"]);
+            Assert.Equal("Non-organic", map["af_status"]);
+            Assert.IsType<string>(map["install_time"]);
+        }
+    }
+
     [Theory]
     [InlineData(AttributionOutcome.Fail, "k", "fail:")]
     [InlineData(AttributionOutcome.Organic, "", "fail:")]

@@ -32,6 +32,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Start()
     {
         GI.AudioMgr?.PlayBGM(AudioConfig.BGM01, true);
+        // The wait for the services is long enough to paint the next screens' pictures off the frame.
+        Resources.WarmUpSprites();
         _pending = StartRoutine(PPUtility.Wait(EngineRandom.Range(0.2f, 0.6f), DealyCallProgress, EngineRandom.Range(0.1f, 0.2f)));
     }
 

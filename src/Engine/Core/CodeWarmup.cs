@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// Compiles the methods of the given assemblies on a background thread, so code that first
+/// runs in the middle of play (a scene build, a server's answer, an SDK callback) does not
+/// pay for its compilation inside a frame. Only compiles: no static constructor or other
+/// code of the assemblies is run, so it changes nothing but when the compiler works.
+/// </summary>
+public static class CodeWarmup
+{
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic |
+                                          BindingFlags.Instance | BindingFlags.Static;
+
+    /// <summary>
+    /// Starts compiling on low-priority background threads (a few assemblies at once when the
+    /// machine has cores to spare); the task gives the number of methods compiled.
+    /// </summary>
+    public static Task<int> Start(IEnumerable<Assembly> assemblies)
+    {
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<Assembly>(assemblies.Distinct());
+        int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, Math.Max(1, queue.Count));
+        threads = Math.Min(threads, 3);
+        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        long start = Stopwatch.GetTimestamp();
+        int compiled = 0, running = threads;
+        for (int i = 0; i < threads; i++)
+        {
+            new Thread(() =>
+            {
+                while (queue.TryDequeue(out var assembly)) Interlocked.Add(ref compiled, Compile(assembly));
+                if (Interlocked.Decrement(ref running) > 0) return;
+                EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+                done.SetResult(compiled);
+            })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "code warm-up",
+            }.Start();
+        }
+        return done.Task;
+    }
+
+    /// <summary>Compiles every non-generic method and constructor with a body; returns how many.</summary>
+    internal static int Compile(Assembly assembly)
+    {
+        int compiled = 0;
+        foreach (var type in LoadableTypes(assembly))
+        {
+            // Open generics can only be compiled for the type arguments they are used with.
+            if (type.ContainsGenericParameters) continue;
+            IEnumerable<MethodBase> methods = type.GetMethods(Declared);
+            foreach (var m in methods.Concat(type.GetConstructors(Declared & ~BindingFlags.Static)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+                if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    compiled++;
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A method the runtime will not compile ahead simply compiles on its first call.
+                }
+            }
+        }
+        return compiled;
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
+    }
+}

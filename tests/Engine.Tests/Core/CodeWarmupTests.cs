@@ -1,0 +1,44 @@
+using Engine;
+using MoneyTree;
+
+namespace Engine.Tests.Core;
+
+public sealed class CodeWarmupTests
+{
+    private static class Witness
+    {
+        public static int StaticConstructorRuns;
+    }
+
+    private static class Touchy
+    {
+        static Touchy() => Witness.StaticConstructorRuns++;
+        public static int Value() => 42;
+    }
+
+    [Fact]
+    public async Task Methods_are_compiled_without_running_any_static_constructor()
+    {
+        int compiled = await CodeWarmup.Start([typeof(CodeWarmupTests).Assembly, typeof(World).Assembly]);
+
+        Assert.True(compiled > 100, $"only {compiled} methods compiled");
+        Assert.Equal(0, Witness.StaticConstructorRuns);
+        Assert.Equal(42, Touchy.Value());
+        Assert.Equal(1, Witness.StaticConstructorRuns);
+    }
+
+    [Fact]
+    public void The_game_code_is_the_engine_the_entry_what_uses_the_engine_and_the_libraries_it_brings()
+    {
+        var names = GameLauncher.GameAssemblies(new MoneyTreeEntry()).Select(a => a.GetName().Name).ToList();
+
+        Assert.Equal(names.Distinct().Count(), names.Count);
+        Assert.Contains("Engine", names);
+        Assert.Contains("MoneyTree", names);
+        Assert.Contains("Game", names);
+        Assert.Contains("Newtonsoft.Json", names);
+        Assert.DoesNotContain("Services", names);
+        Assert.DoesNotContain("System.CommandLine", names);
+        Assert.DoesNotContain(names, n => n!.StartsWith("System", StringComparison.Ordinal));
+    }
+}
