@@ -76,7 +76,8 @@ public sealed class PrefsTests : IDisposable
         Environment.SetEnvironmentVariable(variable, _dir);
         try
         {
-            Assert.Equal(Path.GetFullPath("/tmp/explicit"), DataFolder.Resolve("App", "/tmp/explicit", variable));
+            string explicitDir = Path.Combine(Path.GetTempPath(), "explicit");
+            Assert.Equal(Path.GetFullPath(explicitDir), DataFolder.Resolve("App", explicitDir, variable));
             Assert.Equal(Path.GetFullPath(_dir), DataFolder.Resolve("App", null, variable));
         }
         finally { Environment.SetEnvironmentVariable(variable, null); }
