@@ -14,19 +14,21 @@ public sealed class WebAndBundleTests : IDisposable
     /// <summary>A tiny loopback server: echoes the method, a header and the body; "/slow" never answers in time.</summary>
     private sealed class EchoServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly HttpListener _listener;
         private readonly CancellationTokenSource _stop = new();
 
         public EchoServer()
         {
             for (int attempt = 0; ; attempt++)
             {
-                Port = Random.Shared.Next(20000, 60000);
+                // A listener that failed to start is disposed, so every attempt needs a new one.
+                var listener = new HttpListener();
+                Port = Random.Shared.Next(20000, 32000); // below the usual ephemeral range
                 try
                 {
-                    _listener.Prefixes.Clear();
-                    _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-                    _listener.Start();
+                    listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+                    listener.Start();
+                    _listener = listener;
                     break;
                 }
                 catch (HttpListenerException) when (attempt < 20) { }
