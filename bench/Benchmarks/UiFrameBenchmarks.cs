@@ -17,7 +17,7 @@ public class UiFrameBenchmarks
     private IWorldSystem _ui = null!;
     private int _frame;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(WorldStepAndCollect), nameof(UiPassesAndCollect)])]
     public void Setup()
     {
         _host = new HeadlessHost();
@@ -63,6 +63,30 @@ public class UiFrameBenchmarks
         for (int i = 0; i < 10; i++) Frame(); // lay out texts and settle
     }
 
+    /// <summary>The same screen with 500 of its objects animated by endless tweens (moves, scales, fades, fills).</summary>
+    [GlobalSetup(Target = nameof(WorldStepWith500TweensAndCollect))]
+    public void SetupWithTweens()
+    {
+        Setup();
+        int started = 0;
+        foreach (var graphic in GameObject.Find("Canvas")!.GetComponentsInChildren<Graphic>())
+        {
+            if (graphic.GameObject.Name.StartsWith("Panel", StringComparison.Ordinal)) continue;
+            var t = graphic.Transform;
+            var tween = (started % 4) switch
+            {
+                0 => t.LocalMoveTo(t.AnchoredPosition + new Vector2(30, 0), 1.5f),
+                1 => t.ScaleTo(1.2f, 0.8f),
+                2 => graphic.FadeTo(0.2f, 1.1f),
+                _ => graphic is Image image ? image.FillTo(0.1f, 0.9f) : t.RotateTo(20, 1f),
+            };
+            tween.SetLoops(-1, LoopType.Yoyo);
+            if (++started == 500) break;
+        }
+        if (started != 500) throw new InvalidOperationException($"expected 500 tweens, started {started}");
+        for (int i = 0; i < 10; i++) Frame();
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
@@ -78,6 +102,14 @@ public class UiFrameBenchmarks
     /// <summary>A whole world frame (every system, components, routines) plus collecting the drawing.</summary>
     [Benchmark]
     public int WorldStepAndCollect()
+    {
+        Frame();
+        return _list.Count;
+    }
+
+    /// <summary>A whole world frame of the busy screen with 500 running tweens, plus collecting the drawing.</summary>
+    [Benchmark]
+    public int WorldStepWith500TweensAndCollect()
     {
         Frame();
         return _list.Count;
