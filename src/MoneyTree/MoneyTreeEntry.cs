@@ -31,7 +31,6 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, file)));
         GameContent.Register(world);
-        CashoutContent.Register(world);
         Orvex.RegisterTemplate(world.Resources);
         RdmSdk.RegisterTemplate(world.Resources);
         GameScenes.Register(world.Scenes, ScreenContent.Build);

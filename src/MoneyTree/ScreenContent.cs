@@ -8,6 +8,7 @@ public static class ScreenContent
     /// <summary>Templates and sprites the screens need.</summary>
     public static void Register(World world)
     {
+        CashoutContent.Register(world);
         PanelsContent.Register(world);
         TreeScreenContent.Register(world);
     }

@@ -8,51 +8,42 @@ public interface IYieldInstruction
     bool KeepWaiting { get; }
 }
 
-/// <summary>Waits a number of scaled seconds.</summary>
-internal interface IRestartableWait
-{
-    void Restart();
-}
-
-public sealed class WaitForSeconds : IYieldInstruction, IRestartableWait
+/// <summary>
+/// Waits a number of seconds on one of the world's clocks. The wait starts when a routine
+/// first asks, and again each time it is yielded, so one object can be yielded repeatedly.
+/// </summary>
+public abstract class TimedWait : IYieldInstruction
 {
     private readonly float _seconds;
     private double _until = double.NaN;
 
-    public WaitForSeconds(float seconds) => _seconds = seconds;
+    protected TimedWait(float seconds) => _seconds = seconds;
+
+    protected abstract double Now(Clock clock);
 
     public bool KeepWaiting
     {
         get
         {
-            var clock = World.Current.Clock;
-            if (double.IsNaN(_until)) _until = clock.GameTime + _seconds;
-            return clock.GameTime < _until - 1e-6;
+            double now = Now(World.Current.Clock);
+            if (double.IsNaN(_until)) _until = now + _seconds;
+            return now < _until - 1e-6;
         }
     }
 
-    void IRestartableWait.Restart() => _until = double.NaN;
+    internal void Restart() => _until = double.NaN;
+}
+
+/// <summary>Waits a number of scaled seconds.</summary>
+public sealed class WaitForSeconds(float seconds) : TimedWait(seconds)
+{
+    protected override double Now(Clock clock) => clock.GameTime;
 }
 
 /// <summary>Waits a number of real (unscaled) seconds.</summary>
-public sealed class WaitForSecondsRealtime : IYieldInstruction, IRestartableWait
+public sealed class WaitForSecondsRealtime(float seconds) : TimedWait(seconds)
 {
-    private readonly float _seconds;
-    private double _until = double.NaN;
-
-    public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-
-    public bool KeepWaiting
-    {
-        get
-        {
-            var clock = World.Current.Clock;
-            if (double.IsNaN(_until)) _until = clock.UnscaledTime + _seconds;
-            return clock.UnscaledTime < _until - 1e-6;
-        }
-    }
-
-    void IRestartableWait.Restart() => _until = double.NaN;
+    protected override double Now(Clock clock) => clock.UnscaledTime;
 }
 
 public sealed class WaitUntil(Func<bool> condition) : IYieldInstruction
@@ -123,7 +114,7 @@ public sealed class Routine : IYieldInstruction
                     continue;
                 case IYieldInstruction wait:
                     // A wait object may be yielded again later; its clock starts now.
-                    if (wait is IRestartableWait restartable) restartable.Restart();
+                    if (wait is TimedWait timed) timed.Restart();
                     if (!StillWaiting(wait)) continue;
                     _waitingOn = wait;
                     return true;

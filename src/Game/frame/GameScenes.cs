@@ -45,7 +45,7 @@ public static class GameScenes
 {
     public static readonly IReadOnlyList<Type> All = [typeof(PPLoading), typeof(FirstScene), typeof(GameScene), typeof(PPWidget)];
 
-    /// <param name="extraContent">Built after a scene's own content, with the scene's class name and its canvas.</param>
+    /// <param name="extraContent">The screens' content, built after the loader and the canvas, with the scene's class name and its canvas.</param>
     public static void Register(SceneSystem scenes, Action<string, GameObject>? extraContent = null)
     {
         foreach (var type in All)
@@ -55,7 +55,6 @@ public static class GameScenes
             {
                 new GameObject("GameLoader").AddComponent<GameLoader>();
                 var canvas = CreateCanvas();
-                BuildContent(name, canvas);
                 extraContent?.Invoke(name, canvas);
             });
         }
@@ -69,18 +68,5 @@ public static class GameScenes
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<GraphicRaycaster>();
         return canvas;
-    }
-
-    // Each screen adds its objects for its scene here.
-    private static void BuildContent(string sceneName, GameObject canvas)
-    {
-        switch (sceneName)
-        {
-            case nameof(PPLoading):
-            case nameof(FirstScene):
-            case nameof(GameScene):
-            case nameof(PPWidget):
-                break;
-        }
     }
 }

@@ -16,6 +16,22 @@ internal static class RedeemEndpoints
 {
     private static readonly string[] ConfigRequestKeys = ["gameId", "system", "packageName", "deviceId", "idfa", "channel"];
 
+    /// <summary>The failure modes tests switch on: a server error, or a 200 whose body is not ours.</summary>
+    private static async Task<bool> AnsweredByTestModeAsync(HttpContext context, ServiceState state, string garbage)
+    {
+        switch (state.RedeemMode)
+        {
+            case RedeemMode.Fail:
+                await HttpBits.PlainAsync(context, StatusCodes.Status500InternalServerError, "redeem server unavailable");
+                return true;
+            case RedeemMode.Garbage:
+                await HttpBits.PlainAsync(context, StatusCodes.Status200OK, garbage);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     public static async Task ConfigAsync(HttpContext context, ServiceState state)
     {
         state.Counters.Config();
@@ -23,15 +39,8 @@ internal static class RedeemEndpoints
             return;
         using (request)
         {
-            switch (state.RedeemMode)
-            {
-                case RedeemMode.Fail:
-                    await HttpBits.PlainAsync(context, StatusCodes.Status500InternalServerError, "redeem server unavailable");
-                    return;
-                case RedeemMode.Garbage:
-                    await HttpBits.PlainAsync(context, StatusCodes.Status200OK, "%% not a configuration %%");
-                    return;
-            }
+            if (await AnsweredByTestModeAsync(context, state, "%% not a configuration %%"))
+                return;
 
             var root = request.RootElement;
             foreach (var key in ConfigRequestKeys)
@@ -59,17 +68,12 @@ internal static class RedeemEndpoints
             return;
         using (request)
         {
-            switch (state.RedeemMode)
+            if (await AnsweredByTestModeAsync(context, state, "%% not a review answer %%"))
+                return;
+            if (state.RedeemMode == RedeemMode.Closed)
             {
-                case RedeemMode.Fail:
-                    await HttpBits.PlainAsync(context, StatusCodes.Status500InternalServerError, "redeem server unavailable");
-                    return;
-                case RedeemMode.Garbage:
-                    await HttpBits.PlainAsync(context, StatusCodes.Status200OK, "%% not a review answer %%");
-                    return;
-                case RedeemMode.Closed:
-                    await RefuseAsync(context, state, "reviews are closed");
-                    return;
+                await RefuseAsync(context, state, "reviews are closed");
+                return;
             }
 
             if (!ReviewRequest.TryParse(request.RootElement, state.Document.Catalogue, out var submission, out var refusal))
