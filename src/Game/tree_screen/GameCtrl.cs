@@ -366,5 +366,11 @@ public sealed class TreeScreenHooks : IWorldSystem
     public Action<GameCtrl>? OpenRain;
     public Action<GameCtrl>? ScreenStarted;
 
+    /// <summary>
+    /// The bottom bar's voucher route (its `ToGetJuan`): set by the rain's bottom bar while the
+    /// tree screen lives, called by the redemption panel when the player accepts a voucher offer.
+    /// </summary>
+    public Action? ToGetJuan;
+
     public static TreeScreenHooks Of(World world) => world.GetSystem<TreeScreenHooks>();
 }
