@@ -47,9 +47,14 @@ public sealed class LocalServices : IAsyncDisposable
 
     public string DatabasePath { get; }
 
-    public ReviewStore Reviews => _state.Reviews;
+    public IReviewStore Reviews => _state.Reviews;
 
-    public LogEventStore LogEvents => _state.LogEvents;
+    public ILogEventStore LogEvents => _state.LogEvents;
+
+    public IOperatorStore Operators => _state.Operators;
+
+    /// <summary>The operator console.</summary>
+    public Uri AdminUrl => new(RedeemBaseUrl, "/admin");
 
     public ServiceCounters Counters => _state.Counters;
 
@@ -83,8 +88,8 @@ public sealed class LocalServices : IAsyncDisposable
         var cipher = new RedeemCipher(options.AesKey);
         var document = options.ConfigDocumentText ?? RedeemConfigDocument.LoadChecked(options.ConfigDocumentPath);
 
-        var db = new ServiceDatabase(options.DatabasePath);
-        db.EnsureCreated();
+        var bootLogger = BootLogger(options);
+        var db = OpenDatabase(options, bootLogger);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -96,12 +101,19 @@ public sealed class LocalServices : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Math.Max(options.MaxRedeemBodyBytes, options.MaxLogBodyBytes);
+            // The handlers enforce their own smaller limits and read away the rest before answering 413.
+            k.Limits.MaxRequestBodySize = options.MaxDrainBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            // A client trickling its body is cut off after the grace period.
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
+            k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
+            k.Limits.MaxConcurrentConnections = 4096;
             k.Listen(options.BindAddress, options.Port);
         });
         builder.Services.AddRoutingCore();
+        AdminEndpoints.AddServices(builder.Services, options, db);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is { } configure)
@@ -119,7 +131,8 @@ public sealed class LocalServices : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MoneyTree.Services");
-        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db), logger);
+        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db, options.MaxStoredLogEvents),
+            new OperatorStore(db), logger);
 
         app.Use(async (context, next) =>
         {
@@ -144,11 +157,13 @@ public sealed class LocalServices : IAsyncDisposable
         });
         // Routing after the path clean-up above, so the cleaned path is the one matched.
         app.UseRouting();
+        AdminEndpoints.UseMiddleware(app);
         app.MapPost("/mulitConfigV2", context => RedeemEndpoints.ConfigAsync(context, state));
         app.MapPost("/submitV2", context => RedeemEndpoints.SubmitAsync(context, state));
         app.MapGet("/timestamp", context => RedeemEndpoints.TimestampAsync(context, state));
         app.MapPost(LogStoreEndpoints.TrackPath, context => LogStoreEndpoints.TrackAsync(context, state));
-        app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state));
+        app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state)).RequireAuthorization();
+        AdminEndpoints.Map(app, state);
 
         try
         {
@@ -172,7 +187,47 @@ public sealed class LocalServices : IAsyncDisposable
             host = IPAddress.Loopback.ToString();
         else if (options.BindAddress.Equals(IPAddress.IPv6Any))
             host = "[::1]";
-        return new LocalServices(app, state, new Uri($"http://{host}:{port}"), db.Path);
+        return new LocalServices(app, state, new Uri($"http://{host}:{port}"), db.Description);
+    }
+
+    private static SqlDatabase OpenDatabase(LocalServicesOptions options, ILogger logger)
+    {
+        SqlDatabase db = string.IsNullOrWhiteSpace(options.DatabaseConnection)
+            ? new SqliteDatabase(options.DatabasePath)
+            : new PostgresDatabase(options.DatabaseConnection);
+        try
+        {
+            db.Migrate(logger);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or SocketException or TimeoutException)
+        {
+            throw new IOException($"Could not open the database {db.Description}: {e.Message}", e);
+        }
+        return db;
+    }
+
+    private static ILogger BootLogger(LocalServicesOptions options)
+    {
+        var factory = LoggerFactory.Create(b =>
+        {
+            if (options.ConfigureLogging is { } configure)
+            {
+                configure(b);
+                return;
+            }
+            b.SetMinimumLevel(options.MinimumLogLevel);
+            b.AddSimpleConsole(c => c.SingleLine = true);
+            b.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
+        });
+        return factory.CreateLogger("MoneyTree.Services");
+    }
+
+    /// <summary>Creates an operator account, or gives an existing one a new password, in the database of <paramref name="options"/>.</summary>
+    public static async Task SetOperatorPasswordAsync(LocalServicesOptions options, string name, string password)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var db = OpenDatabase(options, BootLogger(options));
+        await new OperatorStore(db).SetPasswordAsync(name, password, options.TimeProvider.GetUtcNow()).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()

@@ -33,7 +33,7 @@ public class HostingTests
     {
         await using var h = await ServicesHarness.StartAsync();
 
-        using var unknown = await h.Http.GetAsync(h.Redeem("admin"));
+        using var unknown = await h.Http.GetAsync(h.Redeem("nothing-here"));
         using var wrongMethod = await h.Http.GetAsync(h.Redeem("submitV2"));
 
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
@@ -117,7 +117,7 @@ public class HostingTests
     public void A_key_from_the_environment_wins_and_no_file_is_written()
     {
         using var folder = new TempFolder();
-        var env = new Dictionary<string, string?> { ["MONEYTREE_KEY"] = "fedcba9876543210" };
+        var env = new Dictionary<string, string?> { ["MONEYTREE_REDEEM_KEY"] = "fedcba9876543210" };
 
         var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(["--db", folder.File("s.db")], env));
 

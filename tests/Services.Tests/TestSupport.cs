@@ -120,6 +120,38 @@ public sealed class ServicesHarness : IAsyncDisposable
         return (response.StatusCode, JsonNode.Parse(ClientCipher.Decrypt(raw, Key))!.AsObject(), raw);
     }
 
+    public const string OperatorName = "olga";
+    public const string OperatorPassword = "correct horse battery";
+
+    /// <summary>Creates the test operator (once) and signs this client in through the console's form.</summary>
+    public async Task SignInAsync(string name = OperatorName, string password = OperatorPassword)
+    {
+        if (await Services.Operators.FindAsync(name) is null)
+            await Services.Operators.SetPasswordAsync(name, password, DateTimeOffset.UtcNow);
+        using var response = await PostLoginAsync(name, password);
+        if (response.StatusCode != HttpStatusCode.OK)
+            throw new InvalidOperationException($"sign-in answered {response.StatusCode}");
+    }
+
+    /// <summary>Fetches a page of the console and returns the antiforgery token of its first form.</summary>
+    public async Task<string> FormTokenAsync(string path)
+    {
+        var page = await Http.GetStringAsync(Redeem(path));
+        var match = System.Text.RegularExpressions.Regex.Match(page, "name=\"__token\" value=\"([^\"]+)\"");
+        if (!match.Success)
+            throw new InvalidOperationException("no form token on " + path);
+        return System.Net.WebUtility.HtmlDecode(match.Groups[1].Value);
+    }
+
+    public async Task<HttpResponseMessage> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields) =>
+        await Http.PostAsync(Redeem(path), new FormUrlEncodedContent(fields));
+
+    public async Task<HttpResponseMessage> PostLoginAsync(string name, string password)
+    {
+        var token = await FormTokenAsync("admin/login");
+        return await PostFormAsync("admin/login", [new("__token", token), new("name", name), new("password", password)]);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
@@ -161,6 +193,8 @@ public static class Requests
         {
             ["RDM_open_times"] = "4",
             ["RDM_active_day"] = "3",
+            ["RDM_cp_level"] = "12",
+            ["RDM_show_ad_number"] = "31",
             ["RDM_cash_amount_PayPal"] = "312.5",
         },
     };

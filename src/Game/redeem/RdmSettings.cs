@@ -11,7 +11,7 @@ public sealed record RdmSettings
 {
     public const string EnvRedeemUrl = "MONEYTREE_REDEEM_URL";
     public const string EnvTimeUrl = "MONEYTREE_TIME_URL";
-    public const string EnvRedeemKey = "MONEYTREE_REDEEM_KEY";
+    public const string EnvRedeemKey = RedeemKeyRule.Variable;
 
     /// <summary>Scheme, host and port of the redeem server ("/mulitConfigV2", "/submitV2", "/timestamp").</summary>
     public string RedeemBaseUrl { get; init; } = "";
@@ -28,8 +28,7 @@ public sealed record RdmSettings
     private static string Show(string url) => url.Length == 0 ? "(none)" : url;
 
     /// <summary>A key the cipher accepts: exactly 16 printable ASCII characters.</summary>
-    public static bool IsValidKey(string? key) =>
-        key is { Length: 16 } && key.All(c => c is > ' ' and < (char)127);
+    public static bool IsValidKey(string? key) => RedeemKeyRule.IsValid(key);
 
     /// <summary>Scheme, host and port; plain http only to this machine (the same rule as the log store).</summary>
     public static bool IsValidBaseUrl(string? url) => url != null && OrvexSettings.TryHost(url, out _, out _);
@@ -63,7 +62,14 @@ public sealed record RdmSettings
         if (environment(EnvRedeemKey) is { Length: > 0 } k) s = s.With("key", k, EnvRedeemKey);
         foreach (var (key, value) in Engine.Sdk.SdkSettingsReader.FromCommandLine(args, "redeem"))
             s = s.With(key, value, "--redeem-" + key);
-        if (!IsValidKey(s.AesKey)) s = s with { AesKey = RdmKeyFile.LoadOrCreate(dataPath) };
+        if (!IsValidKey(s.AesKey))
+        {
+            // Fine with the embedded services, which use the same key; a real server will not understand it.
+            if (s.RedeemBaseUrl.Length > 0)
+                EngineLog.Warning($"rdm:no redeem key given ({EnvRedeemKey}, --redeem-key or \"redeemKey\" in the settings file); " +
+                                  "using this installation's own key, which the redeem server at " + s.RedeemBaseUrl + " will not accept");
+            s = s with { AesKey = RdmKeyFile.LoadOrCreate(dataPath) };
+        }
         return s;
     }
 
