@@ -69,9 +69,11 @@ internal static class HttpBits
 
     public static Task PlainAsync(HttpContext context, int status, string text)
     {
+        var bytes = Encoding.UTF8.GetBytes(text);
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
-        return context.Response.WriteAsync(text, Encoding.UTF8, context.RequestAborted);
+        context.Response.ContentLength = bytes.Length;
+        return context.Response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
     }
 
     public static Task JsonAsync(HttpContext context, int status, string json)
