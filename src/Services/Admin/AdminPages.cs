@@ -12,6 +12,8 @@ internal static class AdminPages
 
     private static string U(string text) => UrlEncoder.Default.Encode(text);
 
+    private static string Count(int n, string one) => n == 1 ? $"1 {one}" : $"{n} {one}s";
+
     private static string Money(double value) => value.ToString("#,##0.##", CultureInfo.InvariantCulture);
 
     private static string When(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " UTC";
@@ -103,9 +105,9 @@ internal static class AdminPages
     public static string Dashboard(string op, AntiforgeryTokenSet tokens, Dashboard d)
     {
         var body = new StringBuilder("<h1>Dashboard</h1><div class=\"tiles\">");
-        body.Append($"<div class=\"tile\"><div class=\"n\" id=\"pending-count\">{d.Pending.Sum(p => p.Count)}</div><div class=\"l\">reviews waiting</div></div>");
+        body.Append($"<div class=\"tile\"><div class=\"n\" id=\"pending-count\">{d.Pending.Sum(p => p.Count)}</div><div class=\"l\">{(d.Pending.Sum(p => p.Count) == 1 ? "review" : "reviews")} waiting</div></div>");
         foreach (var p in d.Pending)
-            body.Append($"<div class=\"tile\"><div class=\"n\">{Money(p.Amount)}</div><div class=\"l\">{E(p.Currency)} pending in {p.Count} reviews</div></div>");
+            body.Append($"<div class=\"tile\"><div class=\"n\">{Money(p.Amount)}</div><div class=\"l\">{E(p.Currency)} pending in {Count(p.Count, "review")}</div></div>");
         body.Append("</div><h2>Last 14 days</h2>");
         if (d.PerDay.Count == 0)
         {
@@ -169,7 +171,7 @@ internal static class AdminPages
         body.Append("<button class=\"primary\" type=\"submit\">Filter</button>");
         body.Append($"<a class=\"ghost\" href=\"/admin/reviews.csv?{Filters(q).TrimStart('&')}\">Export CSV</a></form>");
         body.Append(ReviewRows(page.Items));
-        body.Append($"<div class=\"pager\"><span>{page.Total} reviews · page {page.Page} of {page.Pages}</span>");
+        body.Append($"<div class=\"pager\"><span>{Count(page.Total, "review")} · page {page.Page} of {page.Pages}</span>");
         if (page.Page > 1)
             body.Append($"<a class=\"ghost\" href=\"/admin/reviews?page={page.Page - 1}{Filters(q)}\">Previous</a>");
         if (page.Page < page.Pages)
@@ -248,8 +250,8 @@ internal static class AdminPages
         var paid = reviews.Items.Where(r => r.Status == ReviewStatus.Paid).GroupBy(r => r.ItemCurrency)
             .Select(g => $"{Money(g.Sum(r => r.ItemValue))} {E(g.Key)}").ToList();
         var body = new StringBuilder($"<h1>Device {E(device)}</h1>");
-        body.Append($"<div class=\"tiles\"><div class=\"tile\"><div class=\"n\">{reviews.Total}</div><div class=\"l\">reviews</div></div>");
-        body.Append($"<div class=\"tile\"><div class=\"n\">{refusals.Count}</div><div class=\"l\">refused submissions</div></div>");
+        body.Append($"<div class=\"tiles\"><div class=\"tile\"><div class=\"n\">{reviews.Total}</div><div class=\"l\">{(reviews.Total == 1 ? "review" : "reviews")}</div></div>");
+        body.Append($"<div class=\"tile\"><div class=\"n\">{refusals.Count}</div><div class=\"l\">{(refusals.Count == 1 ? "refused submission" : "refused submissions")}</div></div>");
         body.Append($"<div class=\"tile\"><div class=\"n\">{(paid.Count == 0 ? "0" : string.Join(" · ", paid))}</div><div class=\"l\">paid out</div></div></div>");
         body.Append("<h2>Reviews</h2>").Append(ReviewRows(reviews.Items, showDevice: false));
         body.Append("<h2>Refused submissions</h2>").Append(RefusalRows(refusals, showDevice: false));
