@@ -88,8 +88,9 @@ public sealed class LocalServices : IAsyncDisposable
         var cipher = new RedeemCipher(options.AesKey);
         var document = options.ConfigDocumentText ?? RedeemConfigDocument.LoadChecked(options.ConfigDocumentPath);
 
-        var bootLogger = BootLogger(options);
-        var db = OpenDatabase(options, bootLogger);
+        SqlDatabase db;
+        using (var boot = BootLogging(options))
+            db = OpenDatabase(options, boot.CreateLogger("MoneyTree.Services"));
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -206,9 +207,10 @@ public sealed class LocalServices : IAsyncDisposable
         return db;
     }
 
-    private static ILogger BootLogger(LocalServicesOptions options)
+    /// <summary>Logging for the schema step, which runs before the web host and its logging exist.</summary>
+    private static ILoggerFactory BootLogging(LocalServicesOptions options)
     {
-        var factory = LoggerFactory.Create(b =>
+        return LoggerFactory.Create(b =>
         {
             if (options.ConfigureLogging is { } configure)
             {
@@ -219,14 +221,14 @@ public sealed class LocalServices : IAsyncDisposable
             b.AddSimpleConsole(c => c.SingleLine = true);
             b.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
         });
-        return factory.CreateLogger("MoneyTree.Services");
     }
 
     /// <summary>Creates an operator account, or gives an existing one a new password, in the database of <paramref name="options"/>.</summary>
     public static async Task SetOperatorPasswordAsync(LocalServicesOptions options, string name, string password)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var db = OpenDatabase(options, BootLogger(options));
+        using var boot = BootLogging(options);
+        var db = OpenDatabase(options, boot.CreateLogger("MoneyTree.Services"));
         await new OperatorStore(db).SetPasswordAsync(name, password, options.TimeProvider.GetUtcNow()).ConfigureAwait(false);
     }
 

@@ -124,4 +124,42 @@ public class HostingTests
         Assert.Equal("fedcba9876543210", settings.Options.AesKey);
         Assert.False(File.Exists(folder.File(StandaloneSettings.KeyFileName)));
     }
+
+    public static TheoryData<string, Dictionary<string, string?>, string[], string> KeySettings() => new()
+    {
+        { "old variable", new() { ["MONEYTREE_KEY"] = "fedcba9876543210" }, [], "MONEYTREE_REDEEM_KEY" },
+        { "key with a space", new() { ["MONEYTREE_REDEEM_KEY"] = "fedcba98 7654321" }, [], "without spaces" },
+        { "short key on the command line", new(), ["--redeem-key", "short"], "16 printable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeySettings))]
+    public void A_key_the_game_would_refuse_stops_the_server_with_a_clear_message(string name, Dictionary<string, string?> env,
+        string[] args, string message)
+    {
+        using var folder = new TempFolder();
+
+        var e = Assert.Throws<ArgumentException>(() =>
+            StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration([.. args, "--db", folder.File("s.db")], env)));
+
+        Assert.Contains(message, e.Message);
+        Assert.False(File.Exists(folder.File(StandaloneSettings.KeyFileName)), name);
+    }
+
+    [Fact]
+    public async Task An_operator_made_on_the_command_line_can_sign_in()
+    {
+        using var folder = new TempFolder();
+        var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
+            ["--db", folder.File("services.db"), "--add-operator", "olga"],
+            new Dictionary<string, string?> { ["MONEYTREE_REDEEM_KEY"] = ServicesHarness.Key }));
+        Assert.Equal("olga", settings.AddOperator);
+
+        await LocalServices.SetOperatorPasswordAsync(settings.Options, "olga", ServicesHarness.OperatorPassword);
+        await using var h = await ServicesHarness.StartAsync(o => o.DatabasePath = folder.File("services.db"));
+        using var response = await h.PostLoginAsync("olga", ServicesHarness.OperatorPassword);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("/admin", response.RequestMessage!.RequestUri!.AbsolutePath);
+    }
 }
