@@ -162,10 +162,11 @@ public class EventsListingTests
         Assert.Equal(expected, response.StatusCode);
     }
 
-    [Fact]
-    public async Task Pages_follow_each_other_without_gaps_or_repeats()
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task Pages_follow_each_other_without_gaps_or_repeats(StoreKind store)
     {
-        await using var h = await ServicesHarness.StartAsync();
+        await using var h = await ServicesHarness.StartAsync(store: store);
         await UploadAsync(h, 100);
         await UploadAsync(h, 50, start: 100);
         await h.SignInAsync();
@@ -189,10 +190,11 @@ public class EventsListingTests
         Assert.Equal(HttpStatusCode.BadRequest, tooBig.StatusCode);
     }
 
-    [Fact]
-    public async Task Stored_events_are_bounded_and_the_newest_are_kept()
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task Stored_events_are_bounded_and_the_newest_are_kept(StoreKind store)
     {
-        await using var h = await ServicesHarness.StartAsync(o => o.MaxStoredLogEvents = 1000);
+        await using var h = await ServicesHarness.StartAsync(o => o.MaxStoredLogEvents = 1000, store);
 
         for (var i = 0; i < 30; i++)
             await UploadAsync(h, 100, start: i * 100);
