@@ -68,6 +68,9 @@ public sealed class LocalServicesOptions
     /// <summary>How much of an oversized body is read and thrown away before the 413, so the client can read it.</summary>
     public long MaxDrainBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>How long a client may send its body slower than 1 KB/s before it is cut off (at least 2 s).</summary>
+    public TimeSpan SlowBodyGrace { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>PostgreSQL connection string; when set the stores live there instead of <see cref="DatabasePath"/>.</summary>
     public string? DatabaseConnection { get; set; }
 
@@ -128,6 +131,8 @@ public sealed class LocalServicesOptions
             throw new ArgumentOutOfRangeException(nameof(MaxDrainBytes), "The drain limit must be at least the body limits.");
         if (!(MaxAllAmountPerReview > 0) || !(MaxBalance > 0) || ReviewsPerDevicePerDay < 1 || !(TotalPerDevicePerDay > 0))
             throw new ArgumentOutOfRangeException(nameof(MaxAllAmountPerReview), "Review limits must be positive.");
+        if (SlowBodyGrace < TimeSpan.FromSeconds(2))
+            throw new ArgumentOutOfRangeException(nameof(SlowBodyGrace), "The slow-body grace is at least 2 seconds.");
         if (ReplayWindow <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(ReplayWindow));
         if (RequestsPerAddressPerMinute < 0 || SubmitsPerDevicePerMinute < 0 || MaxStoredLogEvents < 1000)

@@ -122,6 +122,11 @@ public sealed class ConsoleInBrowserTests : IAsyncLifetime
         Assert.Contains("account checked, first cash-out", await audit.TextContentAsync());
         Assert.Equal(ReviewStatus.Approved, _services.Reviews.Find(_reviewId)!.Status);
         await Browser.ShotAsync(page, "console-review-approved");
+
+        await page.ClickAsync("dd a:text-is('dev-browser-1')");
+        Assert.Contains("Device dev-browser-1", await page.TextContentAsync("h1"));
+        Assert.Contains("approved", await page.Locator("table").First.TextContentAsync());
+        await Browser.ShotAsync(page, "console-device");
     }
 
     [BrowserFact]

@@ -62,6 +62,25 @@ public class TransportTests
         Assert.Equal(0, h.Services.LogEvents.Count());
     }
 
+    [Theory]
+    [InlineData("/submitV2")]
+    [InlineData("/logstores/sdklog/track")]
+    public async Task A_client_trickling_its_body_is_cut_off_with_a_4xx(string path)
+    {
+        await using var h = await ServicesHarness.StartAsync(o => o.SlowBodyGrace = TimeSpan.FromSeconds(2));
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, h.Services.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(Head(path, 100_000) + "QUJD"));
+
+        // Kestrel's own clock decides when the rate is too low; the test only waits for its verdict.
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        var statusLine = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.True(statusLine is null or "" || statusLine.StartsWith("HTTP/1.1 4", StringComparison.Ordinal), statusLine);
+        Assert.Equal(0, h.Services.Reviews.Count());
+    }
+
     [Fact]
     public async Task Too_many_requests_from_one_address_get_429()
     {
