@@ -37,9 +37,9 @@ internal sealed class OperatorStore(SqlDatabase db) : IOperatorStore
     public async Task SetPasswordAsync(string name, string password, DateTimeOffset now, CancellationToken ct = default)
     {
         if (!IsValidName(name))
-            throw new ArgumentException("An operator name is 1 to 64 letters, digits, '.', '-' or '_'.", nameof(name));
+            throw new ArgumentException("An operator name is 1 to 64 letters, digits, '.', '-' or '_'.");
         if (password.Length < MinPasswordLength)
-            throw new ArgumentException($"An operator password has at least {MinPasswordLength} characters.", nameof(password));
+            throw new ArgumentException($"An operator password has at least {MinPasswordLength} characters.");
         var hash = Hasher.HashPassword(name, password);
         await using var scope = await db.BeginWriteAsync(ct).ConfigureAwait(false);
         await using var command = scope.Command("""
