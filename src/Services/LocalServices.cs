@@ -114,7 +114,8 @@ public sealed class LocalServices : IAsyncDisposable
             k.Listen(options.BindAddress, options.Port);
         });
         builder.Services.AddRoutingCore();
-        AdminEndpoints.AddServices(builder.Services, options, db);
+        AdminEndpoints.AddServices(builder.Services, options);
+        RequestLimits.AddServices(builder.Services, options);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is { } configure)
@@ -158,11 +159,13 @@ public sealed class LocalServices : IAsyncDisposable
         });
         // Routing after the path clean-up above, so the cleaned path is the one matched.
         app.UseRouting();
+        app.UseRateLimiter();
         AdminEndpoints.UseMiddleware(app);
         app.MapPost("/mulitConfigV2", context => RedeemEndpoints.ConfigAsync(context, state));
         app.MapPost("/submitV2", context => RedeemEndpoints.SubmitAsync(context, state));
         app.MapGet("/timestamp", context => RedeemEndpoints.TimestampAsync(context, state));
-        app.MapPost(LogStoreEndpoints.TrackPath, context => LogStoreEndpoints.TrackAsync(context, state));
+        app.MapPost(LogStoreEndpoints.TrackPath, context => LogStoreEndpoints.TrackAsync(context, state))
+            .RequireRateLimiting(RequestLimits.UploadPolicy);
         app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state)).RequireAuthorization();
         AdminEndpoints.Map(app, state);
 

@@ -24,10 +24,9 @@ namespace Services;
 internal static class AdminEndpoints
 {
     public const string CookieName = "mt_operator";
-    public const string LoginPolicy = "login";
     private static readonly PathString Admin = "/admin";
 
-    public static void AddServices(IServiceCollection services, LocalServicesOptions options, SqlDatabase db)
+    public static void AddServices(IServiceCollection services, LocalServicesOptions options)
     {
         var protection = services.AddDataProtection().SetApplicationName("MoneyTree.Services");
         if (KeyFolder(options) is { } folder)
@@ -74,36 +73,6 @@ internal static class AdminEndpoints
             h.AllowedHosts = hosts;
             h.AllowEmptyHosts = false;
         });
-        var perAddress = options.RequestsPerAddressPerMinute;
-        services.AddRateLimiter(r =>
-        {
-            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            {
-                var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
-                return perAddress <= 0
-                    ? RateLimitPartition.GetNoLimiter(address)
-                    : RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = perAddress,
-                        Window = TimeSpan.FromMinutes(1),
-                        QueueLimit = 0,
-                    });
-            });
-            // Password guessing is slowed far below the general limit.
-            r.AddPolicy(LoginPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = 10,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                }));
-            r.OnRejected = (context, _) =>
-            {
-                context.HttpContext.Response.Headers.RetryAfter = "60";
-                return ValueTask.CompletedTask;
-            };
-        });
     }
 
     /// <summary>The cookie keys live next to the SQLite file, owner-only; with PostgreSQL, in the data folder of the user.</summary>
@@ -127,7 +96,6 @@ internal static class AdminEndpoints
 
     public static void UseMiddleware(WebApplication app)
     {
-        app.UseRateLimiter();
         app.UseWhen(c => IsProtected(c.Request.Path), b =>
         {
             b.UseHostFiltering();
@@ -150,7 +118,7 @@ internal static class AdminEndpoints
     {
         var admin = app.MapGroup("/admin");
         admin.MapGet("/login", (HttpContext c, IAntiforgery af) => LoginPage(c, af, null));
-        admin.MapPost("/login", (HttpContext c, IAntiforgery af) => LoginAsync(c, af, state)).RequireRateLimiting(LoginPolicy);
+        admin.MapPost("/login", (HttpContext c, IAntiforgery af) => LoginAsync(c, af, state)).RequireRateLimiting(RequestLimits.LoginPolicy);
 
         var signedIn = admin.MapGroup("").RequireAuthorization();
         signedIn.MapPost("/logout", async (HttpContext c, IAntiforgery af) =>
