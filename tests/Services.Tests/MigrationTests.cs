@@ -35,7 +35,7 @@ public class MigrationTests
     }
 
     [Fact]
-    public async Task A_file_from_a_newer_build_is_refused_untouched()
+    public async Task A_file_from_a_newer_build_is_refused()
     {
         using var folder = new TempFolder();
         var path = folder.File("services.db");
