@@ -148,6 +148,7 @@ public sealed class ConsoleInBrowserTests : IAsyncLifetime
 
         Assert.Equal(400, response.Status);
         Assert.Contains("Refused", await page.TextContentAsync("h1"));
+        await Browser.ShotAsync(page, "console-form-without-token");
         Assert.Equal(ReviewStatus.Pending, _services.Reviews.Find(_reviewId)!.Status);
         Assert.Single(await _services.Reviews.HistoryAsync(_reviewId));
     }
