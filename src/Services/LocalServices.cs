@@ -21,8 +21,11 @@ public sealed class LocalServices : IAsyncDisposable
     private readonly ServiceState _state;
     private int _disposed;
 
-    private LocalServices(WebApplication app, ServiceState state, Uri baseUrl, string databasePath)
+    private readonly SqlDatabase _db;
+
+    private LocalServices(WebApplication app, ServiceState state, SqlDatabase db, Uri baseUrl, string databasePath)
     {
+        _db = db;
         _app = app;
         _state = state;
         RedeemBaseUrl = baseUrl;
@@ -176,6 +179,7 @@ public sealed class LocalServices : IAsyncDisposable
         catch (Exception e)
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            await db.CloseAsync().ConfigureAwait(false);
             if (e is IOException or SocketException)
                 throw new IOException($"Could not listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
             throw;
@@ -191,7 +195,7 @@ public sealed class LocalServices : IAsyncDisposable
             host = IPAddress.Loopback.ToString();
         else if (options.BindAddress.Equals(IPAddress.IPv6Any))
             host = "[::1]";
-        return new LocalServices(app, state, new Uri($"http://{host}:{port}"), db.Description);
+        return new LocalServices(app, state, db, new Uri($"http://{host}:{port}"), db.Description);
     }
 
     private static SqlDatabase OpenDatabase(LocalServicesOptions options, ILogger logger)
@@ -203,9 +207,12 @@ public sealed class LocalServices : IAsyncDisposable
         {
             db.Migrate(logger);
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or SocketException or TimeoutException)
+        catch (Exception e)
         {
-            throw new IOException($"Could not open the database {db.Description}: {e.Message}", e);
+            db.CloseAsync().AsTask().GetAwaiter().GetResult();
+            if (e is System.Data.Common.DbException or SocketException or TimeoutException)
+                throw new IOException($"Could not open the database {db.Description}: {e.Message}", e);
+            throw;
         }
         return db;
     }
@@ -232,7 +239,14 @@ public sealed class LocalServices : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         using var boot = BootLogging(options);
         var db = OpenDatabase(options, boot.CreateLogger("MoneyTree.Services"));
-        await new OperatorStore(db).SetPasswordAsync(name, password, options.TimeProvider.GetUtcNow()).ConfigureAwait(false);
+        try
+        {
+            await new OperatorStore(db).SetPasswordAsync(name, password, options.TimeProvider.GetUtcNow()).ConfigureAwait(false);
+        }
+        finally
+        {
+            await db.CloseAsync().ConfigureAwait(false);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -248,6 +262,7 @@ public sealed class LocalServices : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             _state.Stopping.Dispose();
+            await _db.CloseAsync().ConfigureAwait(false);
         }
     }
 }

@@ -52,6 +52,9 @@ internal abstract class SqlDatabase
     /// <summary>Holds a lock on <paramref name="key"/> until the transaction ends, across server processes.</summary>
     public abstract Task LockAsync(WriteScope scope, string key, CancellationToken ct);
 
+    /// <summary>Closes the pooled connections once the services have stopped.</summary>
+    public abstract ValueTask CloseAsync();
+
     internal static IReadOnlyList<(string Name, string Sql)> Scripts(string dialect)
     {
         var assembly = typeof(SqlDatabase).Assembly;
@@ -87,9 +90,9 @@ internal sealed class SqliteDatabase : SqlDatabase
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            // No pool: the file is released as soon as the services stop, so a restart or a
-            // test clean-up never meets a lingering handle.
-            Pooling = false,
+            // Pooled for speed; the pool is emptied when the services stop (see Close), so a
+            // restart or a clean-up never meets a lingering handle.
+            Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -140,6 +143,13 @@ internal sealed class SqliteDatabase : SqlDatabase
     }
 
     public override Task LockAsync(WriteScope scope, string key, CancellationToken ct) => Task.CompletedTask;
+
+    public override ValueTask CloseAsync()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
 
     public override void Migrate(ILogger logger)
     {
@@ -245,6 +255,8 @@ internal sealed class PostgresDatabase : SqlDatabase
         command.With("@key", key);
         await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
+
+    public override ValueTask CloseAsync() => _source.DisposeAsync();
 
     public override void Migrate(ILogger logger)
     {
