@@ -121,6 +121,9 @@ public sealed class LocalServices : IAsyncDisposable
         RequestLimits.AddServices(builder.Services, options);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.Logging.ClearProviders();
+        // The cookie keys sit unencrypted in an owner-only folder (like the database); the
+        // framework's warning about that on every new key says nothing an operator can act on.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         if (options.ConfigureLogging is { } configure)
         {
             configure(builder.Logging);
