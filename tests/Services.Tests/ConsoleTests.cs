@@ -167,4 +167,37 @@ public class ConsoleTests
         Assert.Contains("<div class=\"n\" id=\"pending-count\">2</div>", page);
         Assert.Contains("PayPal pending in 2 reviews", page);
     }
+
+    public static TheoryData<string, string> ReturnPages() => new()
+    {
+        { "/admin/reviews?status=paid", "/admin/reviews?status=paid" },
+        { "https://evil.example/admin", "/admin" },
+        { "//evil.example/admin", "/admin" },
+        { "/admin\\..\\x", "/admin" },
+        { "/elsewhere", "/admin" },
+        { "", "/admin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReturnPages))]
+    public void After_sign_in_only_a_page_of_the_console_is_returned_to(string asked, string expected) =>
+        Assert.Equal(expected, AdminEndpoints.LocalPage(asked));
+
+    [Fact]
+    public async Task A_link_followed_before_sign_in_is_where_the_operator_lands()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        var id = await SubmitAsync(h);
+        await h.Services.Operators.SetPasswordAsync(ServicesHarness.OperatorName, ServicesHarness.OperatorPassword, DateTimeOffset.UtcNow);
+
+        using var first = await h.Http.GetAsync(h.Redeem("admin/reviews/" + id));
+        var login = await first.Content.ReadAsStringAsync();
+        var token = System.Net.WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(login, "name=\"__token\" value=\"([^\"]+)\"").Groups[1].Value);
+        var back = System.Net.WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(login, "name=\"return\" value=\"([^\"]*)\"").Groups[1].Value);
+        using var signedIn = await h.PostFormAsync("admin/login",
+            [new("__token", token), new("name", ServicesHarness.OperatorName), new("password", ServicesHarness.OperatorPassword), new("return", back)]);
+
+        Assert.Equal("/admin/reviews/" + id, signedIn.RequestMessage!.RequestUri!.AbsolutePath);
+        Assert.Contains("player.one@example.com", await signedIn.Content.ReadAsStringAsync());
+    }
 }

@@ -144,8 +144,16 @@ internal static class AdminEndpoints
     private static IResult Page(string html, int status = StatusCodes.Status200OK) =>
         Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, status);
 
-    private static IResult LoginPage(HttpContext c, IAntiforgery af, string? error, int status = StatusCodes.Status200OK) =>
-        Page(AdminPages.Login(af.GetAndStoreTokens(c), error), status);
+    private static IResult LoginPage(HttpContext c, IAntiforgery af, string? error, int status = StatusCodes.Status200OK,
+        string? back = null) =>
+        Page(AdminPages.Login(af.GetAndStoreTokens(c), error, LocalPage(back ?? c.Request.Query["ReturnUrl"].ToString())), status);
+
+    /// <summary>Only our own pages: never a redirect to another site.</summary>
+    internal static string LocalPage(string? back) =>
+        back is { Length: > 0 } && back.StartsWith("/admin", StringComparison.Ordinal) && !back.StartsWith("//", StringComparison.Ordinal) &&
+        !back.Contains('\\') && Uri.TryCreate(back, UriKind.Relative, out _)
+            ? back
+            : "/admin";
 
     private static async Task<IResult> LoginAsync(HttpContext c, IAntiforgery af, ServiceState state)
     {
@@ -157,14 +165,12 @@ internal static class AdminEndpoints
         if (!await state.Operators.CheckPasswordAsync(name, password, c.RequestAborted))
         {
             state.Logger.LogWarning("Console sign-in refused for a wrong name or password from {Address}.", c.Connection.RemoteIpAddress);
-            return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized);
+            return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized, form["return"].ToString());
         }
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, name)], CookieAuthenticationDefaults.AuthenticationScheme);
         await c.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
         state.Logger.LogInformation("Operator {Name} signed in.", name);
-        var back = form["return"].ToString();
-        // Only our own pages: never a redirect to another site.
-        return Results.Redirect(back.StartsWith("/admin", StringComparison.Ordinal) && !back.StartsWith("//", StringComparison.Ordinal) ? back : "/admin");
+        return Results.Redirect(LocalPage(form["return"].ToString()));
     }
 
     private static string Operator(HttpContext c) => c.User.Identity?.Name ?? "";
