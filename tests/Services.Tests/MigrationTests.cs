@@ -52,3 +52,15 @@ public class MigrationTests
         Assert.Contains("newer than this build", e.Message);
     }
 }
+
+public class DatabaseDescriptionTests
+{
+    [Fact]
+    public void A_postgres_connection_is_shown_without_its_password()
+    {
+        var db = new PostgresDatabase("Host=db.internal;Port=5433;Database=redeem;Username=svc;Password=s3cret-Value");
+
+        Assert.Equal("PostgreSQL db.internal:5433/redeem", db.Description);
+        Assert.DoesNotContain("s3cret", db.Description);
+    }
+}
