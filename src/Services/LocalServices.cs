@@ -117,12 +117,13 @@ public sealed class LocalServices : IAsyncDisposable
             k.Listen(options.BindAddress, options.Port);
         });
         builder.Services.AddRoutingCore();
-        AdminEndpoints.AddServices(builder.Services, options);
+        AdminEndpoints.AddServices(builder.Services, options, db);
         RequestLimits.AddServices(builder.Services, options);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.Logging.ClearProviders();
-        // The cookie keys sit unencrypted in an owner-only folder (like the database); the
-        // framework's warning about that on every new key says nothing an operator can act on.
+        // The cookie keys sit unencrypted in the services' database, which is owner-only (or behind
+        // PostgreSQL's own sign-in); the framework's warning about that on every new key says
+        // nothing an operator can act on.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         if (options.ConfigureLogging is { } configure)
         {

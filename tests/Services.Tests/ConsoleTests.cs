@@ -200,4 +200,18 @@ public class ConsoleTests
         Assert.Equal("/admin/reviews/" + id, signedIn.RequestMessage!.RequestUri!.AbsolutePath);
         Assert.Contains("player.one@example.com", await signedIn.Content.ReadAsStringAsync());
     }
+
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task A_signed_in_operator_stays_signed_in_across_a_restart(StoreKind store)
+    {
+        await using var h = await ServicesHarness.StartAsync(store: store);
+        await h.SignInAsync();
+
+        await h.RestartAsync();
+        using var response = await h.Http.GetAsync(h.Redeem("admin"));
+
+        Assert.Equal("/admin", response.RequestMessage!.RequestUri!.AbsolutePath);
+        Assert.Contains("Dashboard", await response.Content.ReadAsStringAsync());
+    }
 }

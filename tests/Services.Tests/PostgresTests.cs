@@ -52,4 +52,18 @@ public class PostgresTests
         Assert.Equal(312.5, stored.Amount);
         Assert.True(await h.Services.Operators.CheckPasswordAsync("olga", ServicesHarness.OperatorPassword));
     }
+
+    [PostgresFact]
+    public async Task A_sign_in_on_one_server_is_accepted_by_another_on_the_same_database()
+    {
+        await using var first = await ServicesHarness.StartAsync(store: StoreKind.Postgres);
+        using var folder = new TempFolder();
+        await using var second = await LocalServices.StartAsync(ServicesHarness.Options(folder, postgres: first.Postgres));
+        await first.SignInAsync();
+
+        using var response = await first.Http.GetAsync(second.AdminUrl);
+
+        Assert.Equal(second.AdminUrl.AbsolutePath, response.RequestMessage!.RequestUri!.AbsolutePath);
+        Assert.Contains("Dashboard", await response.Content.ReadAsStringAsync());
+    }
 }

@@ -26,11 +26,11 @@ internal static class AdminEndpoints
     public const string CookieName = "mt_operator";
     private static readonly PathString Admin = "/admin";
 
-    public static void AddServices(IServiceCollection services, LocalServicesOptions options)
+    public static void AddServices(IServiceCollection services, LocalServicesOptions options, SqlDatabase db)
     {
-        var protection = services.AddDataProtection().SetApplicationName("MoneyTree.Services");
-        if (KeyFolder(options) is { } folder)
-            protection.PersistKeysToFileSystem(new DirectoryInfo(folder));
+        services.AddDataProtection().SetApplicationName("MoneyTree.Services");
+        services.Configure<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(k =>
+            k.XmlRepository = new ConsoleKeyStore(db));
 
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(c =>
         {
@@ -73,22 +73,6 @@ internal static class AdminEndpoints
             h.AllowedHosts = hosts;
             h.AllowEmptyHosts = false;
         });
-    }
-
-    /// <summary>The cookie keys live next to the SQLite file, owner-only; with PostgreSQL, in the data folder of the user.</summary>
-    private static string? KeyFolder(LocalServicesOptions options)
-    {
-        var baseFolder = !string.IsNullOrWhiteSpace(options.DatabasePath)
-            ? Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath))
-            : Path.GetDirectoryName(StandaloneSettings.DefaultDatabasePath());
-        if (string.IsNullOrEmpty(baseFolder))
-            return null;
-        var folder = Path.Combine(baseFolder, "console-keys");
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return folder;
     }
 
     private static bool IsProtected(PathString path) =>
