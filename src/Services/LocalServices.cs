@@ -153,6 +153,14 @@ public sealed class LocalServices : IAsyncDisposable
             {
                 await next(context);
             }
+            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+            {
+                // A body over an endpoint's limit, or one that stopped coming: the client's fault, said as such.
+                context.Response.Clear();
+                context.Response.Headers.Connection = "close";
+                await HttpBits.PlainAsync(context, e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest,
+                    e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request body too large" : "bad request");
+            }
             catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
             {
                 logger.LogError("Request {Method} {Path} failed: {Kind}.", context.Request.Method, context.Request.Path,

@@ -214,4 +214,16 @@ public class ConsoleTests
         Assert.Equal("/admin", response.RequestMessage!.RequestUri!.AbsolutePath);
         Assert.Contains("Dashboard", await response.Content.ReadAsStringAsync());
     }
+
+    [Fact]
+    public async Task An_oversized_sign_in_form_is_refused_with_413()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        var token = await h.FormTokenAsync("admin/login");
+
+        using var response = await h.PostFormAsync("admin/login",
+            [new("__token", token), new("name", "olga"), new("password", new string('x', 200_000))]);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+    }
 }

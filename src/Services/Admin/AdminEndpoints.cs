@@ -24,6 +24,7 @@ namespace Services;
 internal static class AdminEndpoints
 {
     public const string CookieName = "mt_operator";
+    public const int MaxFormBytes = 16 * 1024;
     private static readonly PathString Admin = "/admin";
 
     public static void AddServices(IServiceCollection services, LocalServicesOptions options, SqlDatabase db)
@@ -85,6 +86,9 @@ internal static class AdminEndpoints
             b.UseHostFiltering();
             b.Use((context, next) =>
             {
+                // Console forms are a few fields; the sign-in form is open to anyone.
+                if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                    size.MaxRequestBodySize = MaxFormBytes;
                 var headers = context.Response.Headers;
                 headers.XContentTypeOptions = "nosniff";
                 headers.XFrameOptions = "DENY";
@@ -107,7 +111,7 @@ internal static class AdminEndpoints
         var signedIn = admin.MapGroup("").RequireAuthorization();
         signedIn.MapPost("/logout", async (HttpContext c, IAntiforgery af) =>
         {
-            if (!await af.IsRequestValidAsync(c))
+            if (!await FormIsValidAsync(c, af))
                 return Forbidden();
             await c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
             return Results.Redirect("/admin/login");
@@ -119,6 +123,26 @@ internal static class AdminEndpoints
         signedIn.MapPost("/reviews/{id}/status", (HttpContext c, IAntiforgery af, string id) => ChangeStatusAsync(c, af, state, id));
         signedIn.MapGet("/devices/{device}", (HttpContext c, IAntiforgery af, string device) => DeviceAsync(c, af, state, device));
         signedIn.MapGet("/refusals", (HttpContext c, IAntiforgery af) => RefusalsAsync(c, af, state));
+    }
+
+    /// <summary>The form came from this console; a body over the form limit surfaces as its own 413.</summary>
+    private static async Task<bool> FormIsValidAsync(HttpContext c, IAntiforgery af)
+    {
+        if (!c.Request.HasFormContentType)
+            return false;
+        try
+        {
+            return await af.IsRequestValidAsync(c);
+        }
+        catch (AntiforgeryValidationException e) when (e.InnerException is BadHttpRequestException bad)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(bad);
+            throw;
+        }
+        catch (AntiforgeryValidationException)
+        {
+            return false;
+        }
     }
 
     private static IResult Forbidden() =>
@@ -141,7 +165,7 @@ internal static class AdminEndpoints
 
     private static async Task<IResult> LoginAsync(HttpContext c, IAntiforgery af, ServiceState state)
     {
-        if (!c.Request.HasFormContentType || !await af.IsRequestValidAsync(c))
+        if (!await FormIsValidAsync(c, af))
             return Forbidden();
         var form = await c.Request.ReadFormAsync(c.RequestAborted);
         var name = form["name"].ToString().Trim();
@@ -204,7 +228,7 @@ internal static class AdminEndpoints
 
     private static async Task<IResult> ChangeStatusAsync(HttpContext c, IAntiforgery af, ServiceState state, string id)
     {
-        if (!c.Request.HasFormContentType || !await af.IsRequestValidAsync(c))
+        if (!await FormIsValidAsync(c, af))
             return Forbidden();
         var form = await c.Request.ReadFormAsync(c.RequestAborted);
         var note = form["note"].ToString().Trim();
