@@ -226,4 +226,22 @@ public class ConsoleTests
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
     }
+
+    [Fact]
+    public async Task Refused_submissions_show_with_their_reason_overall_and_on_the_device_page()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        await h.PostEncryptedAsync("submitV2", Requests.Review(amount: 1e308, itemName: "AllAmount", itemValue: 1e308));
+        var id = await SubmitAsync(h);
+        await h.SignInAsync();
+
+        var refusals = await h.Http.GetStringAsync(h.Redeem("admin/refusals"));
+        var device = await h.Http.GetStringAsync(h.Redeem("admin/devices/dev-0001"));
+
+        Assert.Contains("cashInfo.amount is larger than any balance the game can hold", refusals);
+        Assert.Contains("href=\"/admin/devices/dev-0001\"", refusals);
+        Assert.Contains("cashInfo.amount is larger than any balance the game can hold", device);
+        Assert.Contains(id, device);
+        Assert.Contains("1 refused submission", device.Replace("</div><div class=\"l\">", " "));
+    }
 }
