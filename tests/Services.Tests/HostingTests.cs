@@ -162,4 +162,26 @@ public class HostingTests
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("/admin", response.RequestMessage!.RequestUri!.AbsolutePath);
     }
+
+    [Fact]
+    public void Store_limits_and_hosts_come_from_the_command_line_and_the_environment()
+    {
+        using var folder = new TempFolder();
+        var env = new Dictionary<string, string?>
+        {
+            ["MONEYTREE_REDEEM_KEY"] = ServicesHarness.Key,
+            ["MONEYTREE_DB_CONNECTION"] = "Host=db.internal;Database=redeem",
+        };
+
+        var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
+            ["--db", folder.File("s.db"), "--reviews-per-day", "3", "--submits-per-minute", "0", "--max-all-amount", "250",
+             "--allowed-hosts", "ops.moneytree.test;console.moneytree.test"], env));
+
+        var o = settings.Options;
+        Assert.Equal("Host=db.internal;Database=redeem", o.DatabaseConnection);
+        Assert.Equal((3, 0, 250.0), (o.ReviewsPerDevicePerDay, o.SubmitsPerDevicePerMinute, o.MaxAllAmountPerReview));
+        Assert.Equal(new[] { "ops.moneytree.test", "console.moneytree.test" }, o.AllowedHosts);
+        Assert.Throws<ArgumentException>(() => StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
+            ["--db", folder.File("s.db"), "--reviews-per-day", "many"], env)));
+    }
 }
