@@ -20,6 +20,8 @@ internal sealed class SaveFileStore
         Culture = System.Globalization.CultureInfo.InvariantCulture,
         FloatParseHandling = FloatParseHandling.Double,
         MissingMemberHandling = MissingMemberHandling.Ignore,
+        // A non-finite float would be written as a quoted "Infinity" that no loader accepts back: write 0.
+        FloatFormatHandling = FloatFormatHandling.DefaultValue,
     };
 
     private readonly string folder;
