@@ -171,8 +171,8 @@ public sealed class RdmConfigManager
             ["channel"] = initInfo.channel ?? "",
         };
         string body = request.ToJsonString();
-        RdmBase.Log("read to send " + RdmSdk.RULE_URL + " " + body);
-        RdmBase.HttpPostJson(hostObject, RdmSdk.RULE_URL, body, RdmSdk.AES_SECRET, LoadHttpSuccess, LoadHttpFail);
+        RdmBase.Log("read to send " + RdmSdk.RULE_URL + " " + RdmBase.ForLog(request));
+        RdmBase.HttpPostJson(hostObject, RdmSdk.RULE_URL, body, RdmSdk.AES_SECRET, RdmSdk.settings.MaxConfigBytes, LoadHttpSuccess, LoadHttpFail);
     }
 
     private void LoadHttpSuccess(string? text)
