@@ -78,15 +78,21 @@ public partial class DataManager
             int sound = Math.Clamp(level, 1, StoredRange.MaxClickLevel);
             EconomyFrame.Warning($"Stored collect power {level} is out of range 1..{StoredRange.MaxClickLevel}; {sound} is used.");
             level = sound;
+            // Stored corrected, so the next start loads it without a word.
+            PlayerPrefs.SetInt(PrefClickLevel, level);
         }
         curClickLevel = level;
-        playerCurMoney.SetValue(PlayerPrefs.GetString(PrefMoney, "10"));
+        var storedMoney = PlayerPrefs.GetString(PrefMoney, "10");
+        playerCurMoney.SetValue(storedMoney);
+        if (PlayerPrefs.HasKey(PrefMoney) && !string.Equals(storedMoney, playerCurMoney.curValue, StringComparison.Ordinal))
+            PlayerPrefs.SetString(PrefMoney, playerCurMoney.curValue);
         playJuan = PlayerPrefs.GetInt(PrefJuan, 0);
         if (playJuan < 0 || playJuan > StoredRange.MaxPropCount)
         {
             int sound = Math.Clamp(playJuan, 0, StoredRange.MaxPropCount);
             EconomyFrame.Warning($"Stored voucher count {playJuan} is out of range 0..{StoredRange.MaxPropCount}; {sound} is used.");
             playJuan = sound;
+            PlayerPrefs.SetInt(PrefJuan, playJuan);
         }
         isHadApprice = PlayerPrefs.HasKey(PrefApprice);
 

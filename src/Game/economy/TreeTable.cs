@@ -299,7 +299,7 @@ public static class TreeTable
             {
                 if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0 && v <= MaxCell(column))
                     return v;
-                problems.Add($"row {r} {column} \"{text}\"");
+                problems.Add($"row {r} {column} \"{Engine.LogText.Excerpt(text, 24)}\"");
             }
             return float.Parse(Default(r, column), CultureInfo.InvariantCulture);
         }
@@ -311,7 +311,7 @@ public static class TreeTable
             {
                 if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= MaxCell(column))
                     return v;
-                problems.Add($"row {r} {column} \"{text}\"");
+                problems.Add($"row {r} {column} \"{Engine.LogText.Excerpt(text, 24)}\"");
             }
             return int.Parse(Default(r, column), CultureInfo.InvariantCulture);
         }
