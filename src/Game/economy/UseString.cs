@@ -55,8 +55,10 @@ public sealed class UseString
         var cur = curValue;
         if (MoneyText.FormLength(cur) > GameConfig.floatLimit - 1 || MoneyText.FormLength(text) > GameConfig.floatLimit - 1)
         {
-            // Integer result: no "." so no cut needed.
-            curValue = MoneyText.AddIntegerParts(cur, text);
+            // Integer result: no "." so no cut needed. Sums saturate at the largest amount a save may hold,
+            // so what is saved always loads back the same.
+            var whole = MoneyText.AddIntegerParts(cur, text);
+            curValue = MoneyText.FormLength(whole) > StoredRange.MaxMoneyDigits ? StoredRange.LargestMoney(whole[0] == '-') : whole;
             return;
         }
         float sum = MoneyText.ParseFloat(cur) + MoneyText.ParseFloat(text);

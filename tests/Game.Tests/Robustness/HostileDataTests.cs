@@ -132,6 +132,21 @@ public sealed class HostileDataTests
         Assert.All(log.Lines, l => Assert.True(l.Length < 300));
     }
 
+    [Theory]
+    [InlineData("1", false)]
+    [InlineData("-1", true)]
+    [InlineData("12.50", false)]
+    public void Sums_saturate_at_the_largest_amount_so_a_saved_balance_loads_back_the_same(string added, bool negative)
+    {
+        var largest = StoredRange.LargestMoney(negative);
+        var value = new UseString(largest);
+        value.AddValue(added);
+        Assert.Equal(largest, value.curValue);
+        value.AddValue(negative ? "5" : "-5");
+        Assert.Equal(StoredRange.MaxMoneyDigits, value.curValue.TrimStart('-').Length);
+        Assert.Equal(value.curValue, new UseString(value.curValue).curValue);
+    }
+
     [Fact]
     public void Branch_prices_walk_no_further_than_the_top_level()
     {
