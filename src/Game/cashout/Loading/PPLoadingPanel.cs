@@ -21,7 +21,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
     /// <summary>This screen's limit (tests may lengthen it).</summary>
     public float maxWaitSeconds = MaxWaitSeconds;
 
-    private float _waited;
+    private double _shownAt = -1;
 
     public Image? sliderImage;
     public float curProgress;
@@ -52,9 +52,11 @@ public sealed class PPLoadingPanel : BaseBehaviour
 
     protected override void Update()
     {
-        // Counted in real frame time: a paused or slowed game clock must not stretch the player's wait.
-        _waited += Time.UnscaledDeltaTime;
-        if (_waited >= maxWaitSeconds) OnWaitLimit();
+        // Counted on the host's real clock: neither the game clock's scale nor the window host's cap on a long
+        // frame's time may stretch the player's wait on a busy machine.
+        double now = Time.RealtimeSinceStartup;
+        if (_shownAt < 0) _shownAt = now;
+        if (now - _shownAt >= maxWaitSeconds) OnWaitLimit();
     }
 
     /// <summary>No report in time (server down or slow, attribution late): go on without the cash-out layer.</summary>
