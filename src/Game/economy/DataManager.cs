@@ -86,6 +86,17 @@ public partial class DataManager
         playerCurMoney.SetValue(storedMoney);
         if (PlayerPrefs.HasKey(PrefMoney) && !string.Equals(storedMoney, playerCurMoney.curValue, StringComparison.Ordinal))
             PlayerPrefs.SetString(PrefMoney, playerCurMoney.curValue);
+        if (PlayerPrefs.HasKey(collectMoneyStr))
+        {
+            var collected = PlayerPrefs.GetString(collectMoneyStr, "0");
+            var report = new StoredRange.Report("Preference " + collectMoneyStr);
+            var sound = report.Digits(collected, "collected total");
+            if (report.Count > 0)
+            {
+                report.Flush();
+                PlayerPrefs.SetString(collectMoneyStr, sound);
+            }
+        }
         playJuan = PlayerPrefs.GetInt(PrefJuan, 0);
         if (playJuan < 0 || playJuan > StoredRange.MaxPropCount)
         {
@@ -116,6 +127,8 @@ public partial class DataManager
         if (IsAtLeastOne(n.curValue))
         {
             var total = MoneyText.AddIntegerParts(PlayerPrefs.GetString(collectMoneyStr, "0"), n.curValue);
+            if (total.Length > StoredRange.MaxMoneyDigits)
+                total = StoredRange.LargestMoney(false);
             PlayerPrefs.SetString(collectMoneyStr, total);
         }
         EconomyFrame.SendPlayMoneyEvent();

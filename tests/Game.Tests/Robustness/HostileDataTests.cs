@@ -133,6 +133,24 @@ public sealed class HostileDataTests
     }
 
     [Theory]
+    [InlineData("12345678901234567890", "12345678901234567890", 0)]
+    [InlineData("-5", "0", 1)]
+    [InlineData("12.5", "0", 1)]
+    [InlineData("LONG", "LARGEST", 1)]
+    public void The_collected_total_in_the_preferences_is_checked_at_load(string stored, string expected, int warnings)
+    {
+        stored = stored == "LONG" ? new string('4', 1_000_000) : stored;
+        expected = expected == "LARGEST" ? StoredRange.LargestMoney(false) : expected;
+        using var game = FolderWithPrefs($"{{\"collectMoneyStr\":{{\"s\":\"{stored}\"}}}}");
+        using var log = new Engine.LogCapture();
+        var data = game.Start();
+        Assert.Equal(expected, PlayerPrefs.GetString("collectMoneyStr"));
+        Assert.Equal(warnings, Warnings(log));
+        data.AddPlayerMoney(new UseString("7"));
+        Assert.InRange(PlayerPrefs.GetString("collectMoneyStr").Length, 1, StoredRange.MaxMoneyDigits);
+    }
+
+    [Theory]
     [InlineData("1", false)]
     [InlineData("-1", true)]
     [InlineData("12.50", false)]
