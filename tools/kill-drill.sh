@@ -62,15 +62,21 @@ start=$(date +%s)
 killed_play=0; killed_save=0; clean=0; worst_boot=0
 for ((round = 1; round <= ROUNDS; round++)); do
   frames=$FRAMES
-  case $((RANDOM % 3)) in
+  kind=$((RANDOM % 4))
+  case $kind in
     0) delay_ms=$((300 + RANDOM % (full_ms * 4 / 5))) ;;            # in the middle of play
     1) delay_ms=$((full_ms - 120 + RANDOM % 160)) ;;                # around the last frames and the quit save
-    *) delay_ms=$((200 + RANDOM % (full_ms + 200))) ;;              # anywhere
+    *) delay_ms=$((200 + RANDOM % (full_ms + 200))) ;;              # anywhere (kind 3: see below)
   esac
   marker="$DATA/.round-start"; : > "$marker"
   game --frames "$frames" >/dev/null 2>&1 &
   pid=$!
-  sleep "$(printf '%d.%03d' $((delay_ms / 1000)) $((delay_ms % 1000)))"
+  if (( kind == 3 )); then
+    # Inside the quit save: kill the moment its first file lands, with the other files still to come.
+    until [[ -n $(find "$DATA/SaveData" -newer "$marker" -print -quit) ]] || ! kill -0 "$pid" 2>/dev/null; do sleep 0.005; done
+  else
+    sleep "$(printf '%d.%03d' $((delay_ms / 1000)) $((delay_ms % 1000)))"
+  fi
   if kill -0 "$pid" 2>/dev/null; then
     kill -9 "$pid" 2>/dev/null || true
     wait "$pid" 2>/dev/null || true
