@@ -16,8 +16,11 @@ public static class StoredRange
     /// <summary>Highest collect-power level, for the same reasons.</summary>
     public const int MaxClickLevel = 2000;
 
-    /// <summary>Longest money amount, in digits, that a save or a preference may hold.</summary>
-    public const int MaxMoneyDigits = 400;
+    /// <summary>
+    /// Longest money amount, in digits, that a save or a preference may hold: above what a branch at the
+    /// top level produces and holds (about 10^95), and short enough to stay on the screen as "at" amounts.
+    /// </summary>
+    public const int MaxMoneyDigits = 120;
 
     /// <summary>Longest production or prop cycle, in seconds (a day).</summary>
     public const int MaxCycleSeconds = 86400;

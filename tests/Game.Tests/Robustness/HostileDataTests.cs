@@ -118,7 +118,8 @@ public sealed class HostileDataTests
         Assert.Empty(Directory.GetFiles(game.SavePath, "*.damaged-*"));
         // What the tree screen's first frame asks of every branch returns.
         DataFuzzTests.FirstFrame(data);
-        Assert.InRange(data.GetIndexLevelUpMoney(branch, 25).curValue.Length, 1, StoredRange.MaxMoneyDigits);
+        // A price at the top level is a few hundred digits: computed, never stored.
+        Assert.InRange(data.GetIndexLevelUpMoney(branch, 25).curValue.Length, 1, 400);
     }
 
     [Fact]
