@@ -22,6 +22,15 @@ public sealed record RdmSettings
     /// <summary>16 ASCII characters whose UTF-8 bytes are the AES-128 key. Never logged.</summary>
     public string AesKey { get; init; } = "";
 
+    /// <summary>Largest configuration answer accepted ("redeemMaxConfigBytes", --redeem-max-config-bytes).</summary>
+    public long MaxConfigBytes { get; init; } = 256 * 1024;
+
+    /// <summary>Largest answer of the other redeem and time requests ("redeemMaxAnswerBytes", --redeem-max-answer-bytes).</summary>
+    public long MaxAnswerBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Bounds a setting may take: enough for any real answer, small enough that none stalls a frame.</summary>
+    public const long MinAnswerBytes = 1024, MaxAnswerBytesLimit = 16 * 1024 * 1024;
+
     public override string ToString() =>
         $"redeem {Show(RedeemBaseUrl)}, time {Show(TimeBaseUrl)}, key {(IsValidKey(AesKey) ? "set" : "missing")}";
 
@@ -54,6 +63,8 @@ public sealed record RdmSettings
                     case "redeemUrl": s = s.With("url", value, "settings file"); break;
                     case "redeemTimeUrl": s = s.With("time-url", value, "settings file"); break;
                     case "redeemKey": s = s.With("key", value, "settings file"); break;
+                    case "redeemMaxConfigBytes": s = s.With("max-config-bytes", value, "settings file"); break;
+                    case "redeemMaxAnswerBytes": s = s.With("max-answer-bytes", value, "settings file"); break;
                 }
             }
         }
@@ -88,6 +99,14 @@ public sealed record RdmSettings
                 if (IsValidKey(value)) return this with { AesKey = value };
                 EngineLog.Warning($"rdm:redeem key from {source} ignored: it must be 16 printable ASCII characters");
                 return this;
+            case "max-config-bytes" or "max-answer-bytes":
+                if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long bytes)
+                    || bytes < MinAnswerBytes || bytes > MaxAnswerBytesLimit)
+                {
+                    EngineLog.Warning($"rdm:{name} from {source} ignored: it must be a byte count from {MinAnswerBytes} to {MaxAnswerBytesLimit}");
+                    return this;
+                }
+                return name == "max-config-bytes" ? this with { MaxConfigBytes = bytes } : this with { MaxAnswerBytes = bytes };
             default:
                 return this;
         }

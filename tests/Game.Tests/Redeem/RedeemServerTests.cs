@@ -166,7 +166,14 @@ public sealed class RedeemServerTests
             using (var w = new RedeemWorld(folder.Path, server.Settings())) Open(w);
             long longLength = new FileInfo(Path.Combine(folder.Path, RdmConfigManager.FileName)).Length;
             server.Services.ConfigDocumentJson = shortDoc;
-            using (var w = new RedeemWorld(folder.Path, server.Settings())) Open(w);
+            using (var w = new RedeemWorld(folder.Path, server.Settings()))
+            {
+                // The cached copy serves this start at once; the fetch replaces the cache for the next.
+                Open(w);
+                Assert.Equal(2, RdmApi.GetAllCurrency()!.Count);
+                Assert.True(w.Pump(() => File.ReadAllText(Path.Combine(folder.Path, RdmConfigManager.FileName)) == shortDoc), "the cache was not refreshed");
+                Assert.Equal(2, RdmApi.GetAllCurrency()!.Count);
+            }
             Assert.Equal(shortDoc, File.ReadAllText(Path.Combine(folder.Path, RdmConfigManager.FileName)));
             Assert.True(longLength > shortDoc.Length);
         }
