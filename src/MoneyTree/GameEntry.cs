@@ -10,5 +10,8 @@ public interface IGameEntry
 {
     string FirstScene { get; }
 
+    /// <summary>The scene play happens in; the log records when it first takes input.</summary>
+    string MainScene => FirstScene;
+
     void Register(World world, LaunchSettings settings);
 }

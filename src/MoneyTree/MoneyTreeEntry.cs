@@ -15,6 +15,8 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
 
     public string FirstScene => nameof(PPLoading);
 
+    public string MainScene => nameof(GameScene);
+
     /// <summary>The embedded services, when this run started them.</summary>
     public LocalServices? Services => _services;
 
@@ -30,6 +32,7 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
 
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, file)));
+        if (settings.IdleAdvertSeconds is { } idle) world.GetSystem<IdleAdvertSettings>().IdleSeconds = idle;
         GameContent.Register(world);
         Orvex.RegisterTemplate(world.Resources);
         RdmSdk.RegisterTemplate(world.Resources);
