@@ -40,8 +40,14 @@ public static class GameLauncher
                 world.AddSystem(new StartupMarks(entry.MainScene));
                 // Compiled while the services start and the loading screen waits, not in the frames that first need it.
                 if (!settings.Headless) CodeWarmup.Start(GameAssemblies(entry));
-                entry.Register(world, settings);
-                return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
+                entry.Prepare(world, settings);
+                if (settings.Headless)
+                {
+                    entry.Register(world, settings);
+                    return RunHeadless(world, settings, entry);
+                }
+                // The window opens while what Prepare started runs; the rest follows once it is up.
+                return RunWindow(world, settings, entry);
             }
             finally
             {
@@ -101,7 +107,11 @@ public static class GameLauncher
             ReportFrameRate = settings.ReportFps,
             FrameLogPath = settings.FrameLogPath,
             Audio = !settings.NoAudio,
-            Started = w => w.Scenes.LoadNow(FirstScene(settings, entry)),
+            Started = w =>
+            {
+                entry.Register(w, settings);
+                w.Scenes.LoadNow(FirstScene(settings, entry));
+            },
         });
 
     private static int RunHeadless(World world, LaunchSettings settings, IGameEntry entry)
