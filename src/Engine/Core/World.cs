@@ -80,6 +80,13 @@ public sealed partial class World : IDisposable
     public Clock Clock { get; }
     public SceneSystem Scenes { get; }
     public MainThreadDispatcher Dispatcher { get; }
+
+    private int _webRequestsSent;
+
+    /// <summary>Web requests this world has started; lets a test see a request the moment it is made, without waiting for the network.</summary>
+    public int WebRequestsSent => Volatile.Read(ref _webRequestsSent);
+
+    internal void CountWebRequest() => Interlocked.Increment(ref _webRequestsSent);
     public RoutineScheduler Routines { get; }
     public PrefsStore Prefs { get; }
     public ResourceStore Resources { get; }
