@@ -71,6 +71,11 @@ public static class WindowHost
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 260);
+        // Show the window in the game's colour at once, not an empty frame while the first scene is built.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
+        Raylib.EndDrawing();
+        EngineLog.Info($"window shown {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
 
         var textures = new TextureCache();
         // Pictures painted ahead of use are uploaded ahead of use too, a little each frame.
