@@ -190,8 +190,12 @@ public sealed partial class ResourceStore
 /// </summary>
 public sealed class SpriteWarmup : IWorldSystem
 {
-    /// <summary>Sprites painted at once on worker threads; 0 paints on the main thread.</summary>
-    public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 0, 4);
+    /// <summary>
+    /// Sprites painted at once on worker threads; 0 paints on the main thread. Two finish the
+    /// game's pictures well inside the loading screen; more only raise the memory peak (each
+    /// paint holds its scratch buffers) and compete with the window opening.
+    /// </summary>
+    public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 0, 2);
 
     /// <summary>Main-thread milliseconds a frame may spend painting when there are no workers.</summary>
     public double BudgetMilliseconds { get; set; } = 4;
