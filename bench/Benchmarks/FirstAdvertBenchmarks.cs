@@ -32,12 +32,15 @@ public class FirstAdvertBenchmarks
         _host.World.AddSystem(_sdk);
         _sdk.SetSdkKey("bench");
         _sdk.InitializeSdk();
+        _host.StepSeconds(0.2f);
         _sdk.LoadInterstitial("i");
         _sdk.LoadRewardedAd("r");
         var store = _host.World.Resources;
         if (!_host.StepUntilReal(() => store.PendingWarmups == 0, TimeSpan.FromSeconds(30)))
             throw new InvalidOperationException("the advert's pictures were not painted ahead");
         _host.StepSeconds(0.5f);
+        if (!_sdk.IsInterstitialReady("i") || !_sdk.IsRewardedAdReady("r"))
+            throw new InvalidOperationException("the adverts did not load");
     }
 
     [Benchmark]
@@ -45,6 +48,7 @@ public class FirstAdvertBenchmarks
     {
         if (Kind == "interstitial") _sdk.ShowInterstitial("i");
         else _sdk.ShowRewardedAd("r");
+        if (_sdk.ActiveSession == null) throw new InvalidOperationException("the advert did not open");
         _host.Step(HeadlessHost.DefaultFrame);
         _list.Clear();
         CanvasRenderer.Collect(_host.World, _list);
