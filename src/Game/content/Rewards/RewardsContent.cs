@@ -13,6 +13,11 @@ public static class RewardsContent
     public const string LuckySpinPath = "PPPrefabs/PPLuckySpin";
     public const string AchievementPath = "PPPrefabs/PPAchievement";
     public const string PhonePrizePath = "PPPrefabs/PPPhonePrize";
+    public const string FlyClipPath = "Rewards/FlyClip";
+    public const string TaskRowPath = "Rewards/DailyTaskItem";
+    public const string AchievementRowPath = "Rewards/PPAchievementItem";
+    public const string GoodsRowPath = "Rewards/MyRewardItem";
+    public const string CardFlightPath = "Rewards/PPBoxRewardAnim";
 
     private static readonly Color Dim = new(0, 0, 0, 0.55f);
 
@@ -21,6 +26,18 @@ public static class RewardsContent
         var r = world.Resources;
         RewardArt.Register(r);
         world.GetSystem<SpriteAtlasStore>().Register(PPBoxReward.AtlasPath, RewardArt.BoxAtlas);
+        // Pieces the panels copy at run time; a copy is made from its template.
+        r.RegisterTemplate(FlyClipPath, () =>
+        {
+            var clip = Node("flyobj");
+            clip.Transform.Place(Center, Vector2.Zero, new Vector2(72, 72));
+            AddImage(clip, RewardArt.Clip);
+            return clip;
+        });
+        r.RegisterTemplate(TaskRowPath, BuildTaskRow);
+        r.RegisterTemplate(AchievementRowPath, BuildAchievementRow);
+        r.RegisterTemplate(GoodsRowPath, BuildGoodsRow);
+        r.RegisterTemplate(CardFlightPath, BuildCardFlight);
         r.RegisterTemplate(SignController.PanelPath, BuildSignPanel);
         r.RegisterTemplate(PPWidgetConfig.PPSignPanel, BuildSignPanel);
         r.RegisterTemplate(LuckySpinPath, BuildLuckySpin);
@@ -71,6 +88,13 @@ public static class RewardsContent
     internal static Image Bar(GameObject parent, string name, Vector2 pos, Vector2 size, string fill = TreeArt.BarGreen) =>
         TreeScreenContent.Bar(parent, name, pos, size, fill);
 
+    private static GameObject FlyClip(GameObject parent)
+    {
+        var clip = Resources.Load(FlyClipPath)!.Instantiate(parent);
+        clip.Transform.Place(Center, Vector2.Zero, new Vector2(72, 72));
+        return clip;
+    }
+
     private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon)
     {
         var btn = Button(card, name, UiSprites.ButtonPrimary, label, Center, pos, size, out var text);
@@ -113,8 +137,7 @@ public static class RewardsContent
         panel.receiveBtn = VideoButton(card, "receiveBtn", "SIGN IN", new Vector2(0, -500), new Vector2(600, 160), out _);
         panel.receiveBtn.Interactable = false;
 
-        var fly = Image(root, "flyobj", RewardArt.Clip, Center, Vector2.Zero, new Vector2(72, 72));
-        panel.flyobj = fly.GameObject;
+        panel.flyobj = FlyClip(root);
         return root;
     }
 
@@ -174,7 +197,7 @@ public static class RewardsContent
         Caption(free.GameObject, "Text", "FREE", 28, Color.White, Vector2.Zero, new Vector2(110, 64), bold: true);
         panel.freeLabel = free.GameObject;
 
-        panel.flyobj = Image(root, "flyobj", RewardArt.Clip, Center, Vector2.Zero, new Vector2(72, 72)).GameObject;
+        panel.flyobj = FlyClip(root);
         return root;
     }
 
@@ -221,8 +244,16 @@ public static class RewardsContent
         refuse.AddComponent<ClickBtnMusic>();
         Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
 
-        // The card flight: five cards that appear one by one.
-        var anim = new GameObject("PPBoxRewardAnim", root);
+        var anim = Resources.Load(CardFlightPath)!.Instantiate(root);
+        anim.SetActive(false);
+        panel.animObj = anim;
+        return root;
+    }
+
+    // The card flight of an opened box: five cards that appear one by one.
+    private static GameObject BuildCardFlight()
+    {
+        var anim = Node("PPBoxRewardAnim");
         anim.Transform.Place(Center, Vector2.Zero, new Vector2(120, 84));
         anim.AddComponent<PPBoxRewardAnim>();
         for (int k = 0; k < 5; k++)
@@ -231,9 +262,7 @@ public static class RewardsContent
             c.Transform.Place(Center, new Vector2((k - 2) * 14, (k - 2) * 6), new Vector2(120, 84));
             c.AddComponent<Image>().RaycastTarget = false;
         }
-        anim.SetActive(false);
-        panel.animObj = anim;
-        return root;
+        return anim;
     }
 
     private static GameObject WalletPill(GameObject card, string name, string glyph, Color colour, WalletType type, Vector2 pos)
@@ -277,13 +306,15 @@ public static class RewardsContent
         list.Transform.SizeDelta = new Vector2(880, 1100);
         list.Transform.AnchoredPosition = new Vector2(0, -250);
         panel.itemParent = list;
-        panel.itemObj = BuildTaskRow(list);
+        panel.itemObj = Resources.Load(TaskRowPath)!.Instantiate(list);
         return root;
     }
 
-    private static GameObject BuildTaskRow(GameObject list)
+    private static GameObject BuildTaskRow()
     {
-        var row = Image(list, "DailyTaskItem", UiSprites.Row, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(880, 204)).GameObject;
+        var row = Node("DailyTaskItem");
+        row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(880, 204));
+        AddImage(row, UiSprites.Row);
         var item = row.AddComponent<DailyTaskItem>();
         var iconBack = Image(row, "IconBack", RewardArt.EntryBack, new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(150, 150));
         var icon = new GameObject("iconImage", iconBack.GameObject);
@@ -321,7 +352,15 @@ public static class RewardsContent
         panel.iPhoneClipTargetPos = phone.GameObject;
         Caption(card, "Tip", "Every goal pays iPhone 12 pieces", 34, Palette.TextDark.WithAlpha(0.7f), new Vector2(80, -700), new Vector2(640, 60));
 
-        var row = Image(list, "PPAchievementItem", UiSprites.Row, new Vector2(0.5f, 1), new Vector2(0, -125), new Vector2(880, 226)).GameObject;
+        panel.itemObj = Resources.Load(AchievementRowPath)!.Instantiate(list);
+        return root;
+    }
+
+    private static GameObject BuildAchievementRow()
+    {
+        var row = Node("PPAchievementItem");
+        row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -125), new Vector2(880, 226));
+        AddImage(row, UiSprites.Row);
         var item = row.AddComponent<PPAchievementItem>();
         Image(row, "Trophy", RewardArt.Trophy, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(120, 120));
         item.titleText = Caption(row, "titleText", "", 36, Palette.TextDark, new Vector2(-50, 54), new Vector2(500, 90), bold: true, align: TextAnchor.MiddleLeft);
@@ -332,9 +371,8 @@ public static class RewardsContent
         item.iPhoneClipCountText = Caption(row, "iPhoneClipCountText", "×0", 40, RewardArt.Purple, new Vector2(350, 52), new Vector2(120, 54), bold: true, align: TextAnchor.MiddleLeft);
         item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -40), new Vector2(200, 96), out var label);
         label.FontSize = 36;
-        item.flyobj = Image(row, "flyobj", RewardArt.Clip, Center, Vector2.Zero, new Vector2(72, 72)).GameObject;
-        panel.itemObj = row;
-        return root;
+        item.flyobj = FlyClip(row);
+        return row;
     }
 
     // ----- phone prize -----
@@ -355,7 +393,15 @@ public static class RewardsContent
         var rows = new GameObject("rowParent", card);
         rows.Transform.Place(Center, new Vector2(0, -30), Vector2.Zero);
         panel.rowParent = rows;
-        var row = Image(rows, "MyRewardItem", UiSprites.Row, Center, Vector2.Zero, new Vector2(380, 136)).GameObject;
+        panel.rowObj = Resources.Load(GoodsRowPath)!.Instantiate(rows);
+        return root;
+    }
+
+    private static GameObject BuildGoodsRow()
+    {
+        var row = Node("MyRewardItem");
+        row.Transform.Place(Center, Vector2.Zero, new Vector2(380, 136));
+        AddImage(row, UiSprites.Row);
         var item = row.AddComponent<MyRewardItem>();
         var icon = new GameObject("iconImage", row);
         icon.Transform.Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(200, 200));
@@ -363,8 +409,7 @@ public static class RewardsContent
         item.iconImage = icon.AddComponent<Image>();
         item.titleText = Caption(row, "titleText", "", 28, Palette.TextDark, new Vector2(60, 22), new Vector2(240, 44), bold: true, align: TextAnchor.MiddleLeft);
         item.progressText = Caption(row, "progressText", "0/0", 28, RewardArt.Purple, new Vector2(60, -24), new Vector2(240, 40), align: TextAnchor.MiddleLeft);
-        panel.rowObj = row;
-        return root;
+        return row;
     }
 
     // ----- progress popup -----
