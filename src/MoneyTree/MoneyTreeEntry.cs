@@ -15,6 +15,9 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
 
     public string FirstScene => nameof(PPLoading);
 
+    /// <summary>The clock of the embedded services (their time server among them); the system clock unless set.</summary>
+    public TimeProvider ServicesClock { get; init; } = TimeProvider.System;
+
     /// <summary>The embedded services, when this run started them.</summary>
     public LocalServices? Services => _services;
 
@@ -26,7 +29,7 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         var analytics = OrvexSettings.Resolve(args, file);
 
         // Start the embedded services on a worker while the content is registered.
-        Task<LocalServices>? starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args)) : null;
+        Task<LocalServices>? starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args), ServicesClock) : null;
 
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, file)));
@@ -79,13 +82,14 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         return path;
     }
 
-    private static Task<LocalServices> StartServices(string dataPath, string key, string? configDocument) =>
+    private static Task<LocalServices> StartServices(string dataPath, string key, string? configDocument, TimeProvider clock) =>
         Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions
         {
             AesKey = key,
             DatabasePath = Path.Combine(dataPath, "services", "services.db"),
             Port = 0,
             ConfigDocumentPath = configDocument,
+            TimeProvider = clock,
         }));
 
     private static LocalServices? Wait(Task<LocalServices> starting)
