@@ -90,21 +90,9 @@ public sealed class LuckySpin : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlayer
         spinning = true;
         if (spinBtn != null) spinBtn.Interactable = false;
         ClearSpinItemImg();
-        int r = range(4, 7);
-        int a = range(1, 11);
-        int b = range(0, 4);
         eventType = "";
         eventStr = "";
-        if (a <= 6)
-        {
-            index = 2 * b + 1;
-            eventType = PPCurrencyCofig.coin;
-        }
-        else
-        {
-            index = 2 * b;
-            eventType = PPCurrencyCofig.iPhone12;
-        }
+        (int r, index, eventType) = Draw(range);
         eventStr = PPWidgetConfig.SpinEvent[index];
         int slots = spinItem.Length;
         float t = Step;
@@ -126,6 +114,15 @@ public sealed class LuckySpin : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlayer
         spinning = false;
         RefreshButton();
         RewardGateway.Send(this, eventType, eventStr);
+    }
+
+    /// <summary>One draw: the laps of the highlight, the slot and its currency (PayPal on odd slots six times in ten).</summary>
+    public static (int Laps, int Index, string Currency) Draw(Func<int, int, int> range)
+    {
+        int r = range(4, 7);
+        int a = range(1, 11);
+        int b = range(0, 4);
+        return a <= 6 ? (r, 2 * b + 1, PPCurrencyCofig.coin) : (r, 2 * b, PPCurrencyCofig.iPhone12);
     }
 
     public void ClearSpinItemImg()
