@@ -132,7 +132,8 @@ public sealed class DailyTaskBook
 /// <summary>Counts the play actions into today's daily tasks while the tree screen lives.</summary>
 public sealed class DailyTaskTracker : BaseBehaviour
 {
-    protected override void Awake() =>
+    // In Start: while the scene is being built its event hub is not yet the current one.
+    protected override void Start() =>
         AddEvent(typeof(PlayProgressEvent), e =>
         {
             var p = (PlayProgressEvent)e;
