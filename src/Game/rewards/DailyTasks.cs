@@ -227,11 +227,11 @@ public sealed class DailyTaskItem : Behaviour, IRdmPPAdsPlayer
     public void SetData(DailyTaskData _data)
     {
         data = _data;
-        if (getBtn != null) getBtn.Interactable = false;
+        RewardLook.SetButton(getBtn, false);
         float ratio = _data.totalProgress > 0 ? _data.curProgress / (float)_data.totalProgress : 0f;
         if (ratio >= 1)
         {
-            if (getBtn != null) getBtn.Interactable = true;
+            RewardLook.SetButton(getBtn, true);
             SetProgressText(_data.totalProgress, _data.totalProgress);
             ratio = 1;
         }
@@ -260,7 +260,7 @@ public sealed class DailyTaskItem : Behaviour, IRdmPPAdsPlayer
         ppCountText?.GameObject.SetActive(!check);
         ppIcon?.SetActive(!check);
         checkImage?.SetActive(check);
-        if (progressSlider != null && progressSlider.FillAmount >= 1 && getBtn != null) getBtn.Interactable = !check;
+        if (progressSlider != null && progressSlider.FillAmount >= 1) RewardLook.SetButton(getBtn, !check);
     }
 
     public void OnGetBtnClick()

@@ -24,6 +24,7 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
     public GameObject? items;
     public Button? getKeyBtn;
     public Button? noThanksBtn;
+    public Button? closeBtn;
     public GameObject? keyNode;
     public Text? moneyText;
     public GameObject? animObj;
@@ -50,6 +51,8 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
     {
         getKeyBtn?.OnClick.AddListener(OnGetKeyBtnClick);
         noThanksBtn?.OnClick.AddListener(OnNoThanksBtnClick);
+        // Leaving is always possible; what was opened so far stays credited.
+        closeBtn?.OnClick.AddListener(Close);
         getKeyBtn?.GameObject.SetActive(false);
         noThanksBtn?.GameObject.SetActive(false);
         if (keyNode != null && keyNode.ChildCount >= 2)

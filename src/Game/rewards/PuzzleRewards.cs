@@ -95,12 +95,7 @@ public sealed class MyReward : BaseBehaviour
         if (progressSlider != null) progressSlider.FillAmount = target > 0 ? Math.Clamp(balance / target, 0, 1) : 1;
         if (progressText != null)
             progressText.Value = balance.ToString("f2", CultureInfo.InvariantCulture) + " / " + target.ToString(CultureInfo.InvariantCulture);
-        if (getBtn != null)
-        {
-            bool on = CanClaim();
-            getBtn.Interactable = on;
-            if (getBtn.GetComponent<Image>() is { } img) img.Sprite = Resources.LoadSprite(on ? UiSprites.ButtonPrimary : UiSprites.ButtonDisabled);
-        }
+        RewardLook.SetButton(getBtn, CanClaim());
     }
 
     public void OnAddressBtnClick()
@@ -160,7 +155,7 @@ public sealed class PPPhonePrizePanel : UIPanelBase
             var copy = GameObject.Instantiate(rowObj, rowParent);
             if (copy == null) continue;
             copy.SetActive(true);
-            copy.Transform.AnchoredPosition = new System.Numerics.Vector2((i % 2 == 0 ? -1 : 1) * 195, -70 - (i / 2) * 150);
+            copy.Transform.AnchoredPosition = new System.Numerics.Vector2((i % 3 - 1) * 282, -60 - (i / 3) * 162);
             var row = copy.GetComponent<MyRewardItem>();
             row?.SetData(goods[i]);
             if (row != null) rows.Add(row);

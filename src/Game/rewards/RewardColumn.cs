@@ -47,7 +47,6 @@ public sealed class RewardColumn : BaseBehaviour
     public const string ComeBackText = "Come back tomorrow for more cash!";
 
     public GameObject? column;
-    public SginCtrl? strip;
     public readonly Dictionary<RewardEntryKind, GameObject> badges = new();
     public readonly Dictionary<RewardEntryKind, Button> buttons = new();
     private float m_badgeClock = BadgeSeconds;
@@ -70,11 +69,7 @@ public sealed class RewardColumn : BaseBehaviour
         column?.SetActive(false);
     }
 
-    protected override void Start()
-    {
-        RewardDay.Instance.Request(_ => m_badgeClock = BadgeSeconds, this);
-        if (strip != null) PPUtility.GetSeverDateRequest(strip.GetTime, this);
-    }
+    protected override void Start() => RewardDay.Instance.Request(_ => m_badgeClock = BadgeSeconds, this);
 
     public bool IsOpen => (m_ppk ??= GamePPKCtrl.Find()) is { } ppk && ppk.IsPPOpen;
 
@@ -82,11 +77,7 @@ public sealed class RewardColumn : BaseBehaviour
     {
         bool open = IsOpen;
         if (column != null && column.ActiveSelf != open) column.SetActive(open);
-        if (!open)
-        {
-            if (strip != null && strip.GameObject.ActiveSelf) strip.ReturnBtnClick();
-            return;
-        }
+        if (!open) return;
         m_badgeClock += Time.DeltaTime;
         if (m_badgeClock < BadgeSeconds) return;
         m_badgeClock = 0;
@@ -108,7 +99,7 @@ public sealed class RewardColumn : BaseBehaviour
         return kind switch
         {
             RewardEntryKind.SignIn => SignRecord.IsDue(SignRecord.Load(PPWidgetConfig.SignDataKey), today),
-            RewardEntryKind.DailyCash => SginCtrl.CanClaim(strip?.curtime is { Length: > 0 } t ? t : DashDate(today)),
+            RewardEntryKind.DailyCash => SginCtrl.CanClaim(DashDate(today)),
             RewardEntryKind.Spin => LuckySpin.FreeSpinToday(today),
             RewardEntryKind.Tasks => DailyTaskBook.Instance.AnyClaimable(),
             RewardEntryKind.Goals => PPAchievementPanel.AnyClaimable(),
@@ -118,7 +109,8 @@ public sealed class RewardColumn : BaseBehaviour
         };
     }
 
-    private static string DashDate(string day) =>
+    /// <summary>"yyyyMMdd" to "yyyy-MM-dd", the strip's form.</summary>
+    public static string DashDate(string day) =>
         day.Length == 8 ? day[..4] + "-" + day[4..6] + "-" + day[6..] : day;
 
     /// <summary>Opens the entry's panel.</summary>
@@ -129,9 +121,7 @@ public sealed class RewardColumn : BaseBehaviour
         switch (kind)
         {
             case RewardEntryKind.SignIn: Create(SignController.PanelPath, null); break;
-            case RewardEntryKind.DailyCash:
-                if (strip == null || !strip.HadGetHeepTime()) AlertManager.Instance.Show(ComeBackText);
-                break;
+            case RewardEntryKind.DailyCash: OpenStrip(today); break;
             case RewardEntryKind.Spin: Create(RewardsContent.LuckySpinPath, null); break;
             case RewardEntryKind.Tasks: Create(PPWidgetConfig.PPDailyTask, DailyTaskBook.Instance.ToTaskData()); break;
             case RewardEntryKind.Goals: Create(RewardsContent.AchievementPath, null); break;
@@ -139,6 +129,19 @@ public sealed class RewardColumn : BaseBehaviour
             case RewardEntryKind.Phone: Create(RewardsContent.PhonePrizePath, null); break;
         }
         m_badgeClock = BadgeSeconds;
+    }
+
+    private static void OpenStrip(string today)
+    {
+        if (!SginCtrl.CanClaim(DashDate(today)))
+        {
+            AlertManager.Instance.Show(ComeBackText);
+            return;
+        }
+        var panel = Create(RewardsContent.SignStripPath, null) as SginPanel;
+        if (panel?.strip == null) return;
+        panel.strip.curtime = DashDate(today);
+        if (!panel.strip.HadGetHeepTime()) panel.Close();
     }
 
     private static UIPanelBase? Create(string path, object? param) =>

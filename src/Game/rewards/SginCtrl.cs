@@ -28,7 +28,11 @@ public sealed class SginCtrl : Behaviour
         PPUtility.GetSeverDateRequest(GetTime, this);
     }
 
-    public void GetTime(string str) => curtime = str ?? "";
+    // A date that arrives after a day was made ready would move that day; it waits for the next show.
+    public void GetTime(string str)
+    {
+        if (!GameObject.ActiveInHierarchy || signStatus[dayIndex] != Ready) curtime = str ?? "";
+    }
 
     /// <summary>Shows the strip when a day can be claimed; false otherwise.</summary>
     public bool HadGetHeepTime()
@@ -132,4 +136,15 @@ public sealed class SginCtrl : Behaviour
     }
 
     public void ReturnBtnClick() => GameObject.SetActive(false);
+}
+
+/// <summary>Shows the sign-in strip over the screen with the panels' mask; closes when the strip hides.</summary>
+public sealed class SginPanel : UIPanelBase
+{
+    public SginCtrl? strip;
+
+    protected override void Update()
+    {
+        if (strip == null || strip.IsDestroyed || !strip.GameObject.ActiveSelf) Close();
+    }
 }

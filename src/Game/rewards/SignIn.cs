@@ -204,13 +204,7 @@ public sealed class SignPanelUI : UIPanelBase, IRdmPPAdsPlayer, IIntersAdsPlayer
 
     public void UpdateSignPanel()
     {
-        if (receiveBtn != null)
-        {
-            bool on = CanSign();
-            receiveBtn.Interactable = on;
-            if (receiveBtn.GetComponent<Image>() is { } img)
-                img.Sprite = Resources.LoadSprite(on ? UiSprites.ButtonPrimary : UiSprites.ButtonDisabled);
-        }
+        RewardLook.SetButton(receiveBtn, CanSign());
         foreach (var item in items) item.RefreshItem();
     }
 

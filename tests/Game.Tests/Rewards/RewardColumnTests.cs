@@ -64,8 +64,7 @@ public sealed class RewardColumnTests : IDisposable
         using var w = Screen(open: false);
         w.Host.StepUntilReal(() => UIManager.Instance.GetPanelCount() > 0, TimeSpan.FromSeconds(1));
         Assert.False(Column().column!.ActiveSelf);
-        Assert.False(Column().strip!.GameObject.ActiveSelf);
-        Assert.DoesNotContain(UIManager.Instance.GetAllPanel(), p => p is SignPanelUI or LuckySpin or PPBoxReward or DailyTask or PPAchievementPanel or PPPhonePrizePanel);
+        Assert.DoesNotContain(UIManager.Instance.GetAllPanel(), p => p is SignPanelUI or SginPanel or LuckySpin or PPBoxReward or DailyTask or PPAchievementPanel or PPPhonePrizePanel);
         Column().Open(RewardEntryKind.Spin);
         Assert.Null(UIManager.Instance.GetAllPanel().OfType<LuckySpin>().FirstOrDefault());
         lock (_lines) Assert.DoesNotContain(_lines, l => l.Level == LogLevel.Error);
@@ -127,14 +126,19 @@ public sealed class RewardColumnTests : IDisposable
         using var w = Screen(open: true);
         var column = Column();
         column.Open(RewardEntryKind.DailyCash);
-        var strip = column.strip!;
+        var strip = UIManager.Instance.GetAllPanel().OfType<SginPanel>().Single().strip!;
         Assert.True(strip.GameObject.ActiveSelf);
         Assert.Equal(0, strip.dayIndex);
         strip.ReceiveBtn!.OnClick.Invoke();
         Assert.False(strip.GameObject.ActiveSelf);
         Assert.Contains(("PayPal", "SignPP"), w.Ads.events);
         Assert.Equal(3, PlayerPrefs.GetInt("Day0"));
-        Assert.False(strip.XuYaoSign());
-        Assert.False(SginCtrl.CanClaim(strip.curtime));
+        w.Host.Step();
+        Assert.Empty(UIManager.Instance.GetAllPanel().OfType<SginPanel>());
+        Assert.Equal("2026-03-10", PlayerPrefs.GetString("Sign0"));
+        Assert.False(SginCtrl.CanClaim("2026-03-10"));
+        Assert.True(SginCtrl.CanClaim("2026-03-11"));
+        column.Open(RewardEntryKind.DailyCash);
+        Assert.Empty(UIManager.Instance.GetAllPanel().OfType<SginPanel>());
     }
 }

@@ -42,16 +42,18 @@ internal static class RewardColumnArt
             badge.GameObject.SetActive(false);
             ctrl.badges[kind] = badge.GameObject;
         }
-        ctrl.strip = BuildStrip(root);
         return root;
     }
 
 
-    private static SginCtrl BuildStrip(GameObject root)
+    /// <summary>The sign-in strip, opened as a panel over the screen.</summary>
+    public static GameObject BuildStrip()
     {
+        var root = Stretched("SginPanel");
+        var panel = root.AddComponent<SginPanel>();
         var strip = Stretched("SginCtrl", root);
-        AddImage(strip, UiSprites.White, new Color(0, 0, 0, 0.55f), raycast: true);
         var ctrl = strip.AddComponent<SginCtrl>();
+        panel.strip = ctrl;
         var content = Stretched("Content", strip);
         content.AddComponent<PanelEntrance>();
         var card = Card(content, new Vector2(1000, 640), new Vector2(0, 80));
@@ -76,7 +78,6 @@ internal static class RewardColumnArt
             mark.GameObject.SetActive(false);
         }
         ctrl.ReceiveBtn = Button(card, "ReceiveBtn", UiSprites.ButtonPrimary, "CLAIM", Center, new Vector2(0, -200), new Vector2(480, 140), out _);
-        strip.SetActive(false);
-        return ctrl;
+        return root;
     }
 }

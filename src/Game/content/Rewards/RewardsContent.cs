@@ -13,6 +13,7 @@ public static class RewardsContent
     public const string LuckySpinPath = "PPPrefabs/PPLuckySpin";
     public const string AchievementPath = "PPPrefabs/PPAchievement";
     public const string PhonePrizePath = "PPPrefabs/PPPhonePrize";
+    public const string SignStripPath = "Rewards/SginPanel";
     public const string FlyClipPath = "Rewards/FlyClip";
     public const string TaskRowPath = "Rewards/DailyTaskItem";
     public const string AchievementRowPath = "Rewards/PPAchievementItem";
@@ -47,6 +48,7 @@ public static class RewardsContent
         r.RegisterTemplate(PhonePrizePath, BuildPhonePrize);
         r.RegisterTemplate(PPWidgetConfig.PPTruthProgress, BuildTruthProgress);
         r.RegisterTemplate(ColumnPath, RewardColumnArt.BuildColumn);
+        r.RegisterTemplate(SignStripPath, RewardColumnArt.BuildStrip);
         TreeScreenHooks.Of(world).ScreenStarted += _ => SignController.Instance.SignIn();
     }
 
@@ -184,11 +186,11 @@ public static class RewardsContent
         }
         panel.spinItem = items;
 
-        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(120, 150), new Vector2(140, 140));
+        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(110, 140), new Vector2(130, 130));
         panel.flyTarget = target.GameObject;
-        Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.7f), new Vector2(40, -420), new Vector2(760, 50));
+        Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, -420), new Vector2(760, 50));
 
-        var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(60, -560), new Vector2(520, 160), out var video);
+        var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(40, -560), new Vector2(520, 160), out var video);
         panel.spinBtn = btn;
         panel.adLabel = video;
         var free = Image(btn.GameObject, "Free", RewardArt.Badge, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(70, 70));
@@ -206,6 +208,7 @@ public static class RewardsContent
     private static GameObject BuildBoxReward()
     {
         var root = Shell<PPBoxReward>("PPBoxReward", "KEY BOXES", new Vector2(960, 1560), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
         panel.moneyText = Outlined(Caption(card, "moneyText", "Open 9 boxes", 44, Palette.CashGreen, new Vector2(0, 620), new Vector2(880, 70), bold: true), 1);
         panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
         panel.progressSlider = Bar(card, "progressSlider", new Vector2(0, 550), new Vector2(700, 30), TreeArt.BarGold);
@@ -325,9 +328,9 @@ public static class RewardsContent
         item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.65f), new Vector2(-60, 4), new Vector2(460, 44), align: TextAnchor.MiddleLeft);
         item.progressSlider = Bar(row, "progressSlider", new Vector2(-60, -50), new Vector2(460, 34));
         item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(460, 40), bold: true));
-        var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-150, 56), new Vector2(74, 52));
+        var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-178, 56), new Vector2(70, 48));
         item.ppIcon = cash.GameObject;
-        item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 40, Palette.CashGreen, new Vector2(340, 56), new Vector2(120, 54), bold: true, align: TextAnchor.MiddleLeft);
+        item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 44, Palette.CashGreen, new Vector2(360, 56), new Vector2(100, 56), bold: true, align: TextAnchor.MiddleLeft);
         item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -36), new Vector2(200, 96), out var label);
         label.FontSize = 36;
         item.checkImage = Image(row, "checkImage", RewardArt.Check, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(110, 110)).GameObject;
@@ -400,15 +403,16 @@ public static class RewardsContent
     private static GameObject BuildGoodsRow()
     {
         var row = Node("MyRewardItem");
-        row.Transform.Place(Center, Vector2.Zero, new Vector2(380, 136));
+        row.Transform.Place(Center, Vector2.Zero, new Vector2(266, 150));
         AddImage(row, UiSprites.Row);
         var item = row.AddComponent<MyRewardItem>();
         var icon = new GameObject("iconImage", row);
-        icon.Transform.Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(200, 200));
-        icon.Transform.LocalScale = new Vector2(0.52f, 0.52f);
+        icon.Transform.Place(Center, new Vector2(-76, 0), new Vector2(200, 200));
+        icon.Transform.LocalScale = new Vector2(0.46f, 0.46f);
         item.iconImage = icon.AddComponent<Image>();
-        item.titleText = Caption(row, "titleText", "", 28, Palette.TextDark, new Vector2(60, 22), new Vector2(240, 44), bold: true, align: TextAnchor.MiddleLeft);
-        item.progressText = Caption(row, "progressText", "0/0", 28, RewardArt.Purple, new Vector2(60, -24), new Vector2(240, 40), align: TextAnchor.MiddleLeft);
+        item.titleText = Caption(row, "titleText", "", 26, Palette.TextDark, new Vector2(46, 22), new Vector2(160, 70), bold: true, align: TextAnchor.MiddleLeft);
+        item.titleText.Wrap = true;
+        item.progressText = Caption(row, "progressText", "0/0", 26, RewardArt.Purple, new Vector2(46, -40), new Vector2(160, 36), align: TextAnchor.MiddleLeft);
         return row;
     }
 
