@@ -35,14 +35,28 @@ public static class PuzzleGoods
         return list;
     }
 
-    /// <summary>Reads the shipped table (through the streaming-assets reader) into goods entries.</summary>
-    public static List<Dictionary<string, string>> Load()
+    private static string? s_text;
+    private static string? s_textFolder;
+
+    /// <summary>The shipped table's text, read once per streaming-assets folder through the streaming-assets reader.</summary>
+    public static string LoadText()
     {
+        string folder = Application.StreamingAssetsPath;
+        if (s_text != null && s_textFolder == folder) return s_text;
         string text = "";
         var routine = PPUtility.ReadConfig(TablePath, t => text = t);
         while (routine.MoveNext()) { }
-        return Parse(text);
+        // An empty read is tried again next time: the file may appear (or the folder change).
+        if (text.Length > 0)
+        {
+            s_text = text;
+            s_textFolder = folder;
+        }
+        return text;
     }
+
+    /// <summary>The goods entries of the shipped table.</summary>
+    public static List<Dictionary<string, string>> Load() => Parse(LoadText());
 
     public static Dictionary<string, string> Lucky() => new() { ["id"] = LuckyId, ["name"] = LuckyName };
 
@@ -143,6 +157,35 @@ public sealed class PPPhonePrizePanel : UIPanelBase
     public GameObject? rowObj;
     public GameObject? rowParent;
     public readonly List<MyRewardItem> rows = new();
+
+    /// <summary>The boss boxes, the puzzle wheel and the bubbles, in that order.</summary>
+    public readonly List<Button> games = new();
+
+    public static readonly string[] GamePaths = [PPWidgetConfig.PPBossReward, RewardsContent.PuzzleWheelPath, RewardsContent.BubblePath];
+
+    protected override void Start()
+    {
+        for (int i = 0; i < games.Count && i < GamePaths.Length; i++)
+        {
+            string path = GamePaths[i];
+            games[i].OnClick.AddListener(() => OpenGame(path));
+        }
+    }
+
+    public UIPanelBase? OpenGame(string path)
+    {
+        var panel = UIManager.Instance.Create(Resources.Load(path), null, PanelMaskMode.Block, null);
+        if (panel is GetReward wheel) wheel.SetUpdateMyRewardCallback(RefreshRows);
+        if (panel is PPBubble bubbles) bubbles.SetUpdateMyRewardCallback(RefreshRows);
+        return panel;
+    }
+
+    public void RefreshRows()
+    {
+        if (IsDestroyed) return;
+        var goods = PuzzleGoods.Load();
+        for (int i = 0; i < rows.Count && i < goods.Count; i++) rows[i].SetData(goods[i]);
+    }
 
     protected override void Awake()
     {

@@ -14,6 +14,8 @@ public static class RewardsContent
     public const string AchievementPath = "PPPrefabs/PPAchievement";
     public const string PhonePrizePath = "PPPrefabs/PPPhonePrize";
     public const string SignStripPath = "Rewards/SginPanel";
+    public const string PuzzleWheelPath = "PPPrefabs/PPGetReward";
+    public const string BubblePath = "PPPrefabs/PPBubble";
     public const string FlyClipPath = "Rewards/FlyClip";
     public const string TaskRowPath = "Rewards/DailyTaskItem";
     public const string AchievementRowPath = "Rewards/PPAchievementItem";
@@ -47,6 +49,9 @@ public static class RewardsContent
         r.RegisterTemplate(AchievementPath, BuildAchievements);
         r.RegisterTemplate(PhonePrizePath, BuildPhonePrize);
         r.RegisterTemplate(PPWidgetConfig.PPTruthProgress, BuildTruthProgress);
+        r.RegisterTemplate(PPWidgetConfig.PPBossReward, BuildBossReward);
+        r.RegisterTemplate(PuzzleWheelPath, BuildPuzzleWheel);
+        r.RegisterTemplate(BubblePath, BuildBubbles);
         r.RegisterTemplate(ColumnPath, RewardColumnArt.BuildColumn);
         r.RegisterTemplate(SignStripPath, RewardColumnArt.BuildStrip);
         TreeScreenHooks.Of(world).ScreenStarted += _ => SignController.Instance.SignIn();
@@ -397,6 +402,15 @@ public static class RewardsContent
         rows.Transform.Place(Center, new Vector2(0, -30), Vector2.Zero);
         panel.rowParent = rows;
         panel.rowObj = Resources.Load(GoodsRowPath)!.Instantiate(rows);
+
+        // Where more pieces come from: each of these costs a video.
+        string[] games = ["Boss Boxes", "Wheel", "Bubbles"];
+        for (int i = 0; i < games.Length; i++)
+        {
+            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -720), new Vector2(270, 110), out var t);
+            t.FontSize = 38;
+            panel.games.Add(b);
+        }
         return root;
     }
 
@@ -414,6 +428,97 @@ public static class RewardsContent
         item.titleText.Wrap = true;
         item.progressText = Caption(row, "progressText", "0/0", 26, RewardArt.Purple, new Vector2(46, -40), new Vector2(160, 36), align: TextAnchor.MiddleLeft);
         return row;
+    }
+
+    // ----- puzzle panels -----
+
+    private static GameObject BuildBossReward()
+    {
+        var root = Shell<BossReward>("PPBossReward", "PICK A BOX", new Vector2(960, 1300), out var panel, out var card);
+        Caption(card, "Tip", "Watch a video to open a box and win its puzzle pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
+        var pill = Image(card, "Goods", UiSprites.Row, Center, new Vector2(-200, 400), new Vector2(300, 90));
+        panel.goodsIcon = Image(pill.GameObject, "goodsIcon", RewardArt.Clip, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
+        panel.goodsPuzzleText = Caption(pill.GameObject, "goodsPuzzleText", "0.00", 36, RewardArt.Purple, new Vector2(30, 0), new Vector2(200, 60), bold: true);
+        var cash = Image(card, "Cash", UiSprites.Row, Center, new Vector2(200, 400), new Vector2(300, 90));
+        Image(cash.GameObject, "Glyph", CashoutArt.WalletGlyph, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
+        panel.ppCountText = Caption(cash.GameObject, "ppCountText", "$0.00", 36, Palette.CashGreen, new Vector2(30, 0), new Vector2(200, 60), bold: true);
+        var items = new GameObject("itemParent", card);
+        items.Transform.Place(Center, new Vector2(0, 20), Vector2.Zero);
+        panel.itemParent = items;
+        for (int i = 0; i < 4; i++) BuildBossBox(items, i, new Vector2((i % 2 == 0 ? -1 : 1) * 210, i < 2 ? 160 : -180));
+        panel.nextBtn = Button(card, "nextBtn", UiSprites.ButtonPrimary, "DONE", Center, new Vector2(0, -500), new Vector2(420, 140), out _);
+        return root;
+    }
+
+    private static void BuildBossBox(GameObject parent, int i, Vector2 pos)
+    {
+        var holder = Image(parent, "Box" + i, UiSprites.Row, Center, pos, new Vector2(360, 300), raycast: true).GameObject;
+        var item = holder.AddComponent<BossRewardItem>();
+        item.itemBtn = holder.AddComponent<Button>();
+        holder.AddComponent<ClickBtnMusic>();
+        item.iconImage = Image(holder, "iconImage", RewardArt.Clip, Center, new Vector2(0, 30), new Vector2(200, 200));
+        item.goodsIcon = Image(holder, "goodsIcon", RewardArt.Clip, Center, new Vector2(110, 90), new Vector2(72, 72));
+        item.countText = Caption(holder, "countText", "", 30, Palette.TextDark, new Vector2(0, -110), new Vector2(340, 50), bold: true);
+        item.boxImage = Image(holder, "boxImage", RewardArt.Chest, Center, new Vector2(0, 10), new Vector2(280, 245)).GameObject;
+    }
+
+    private static GameObject BuildPuzzleWheel()
+    {
+        var root = Shell<GetReward>("PPGetReward", "PUZZLE WHEEL", new Vector2(960, 1420), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        var centre = new Vector2(0, 110);
+        var wheel = new GameObject("wheel", card);
+        wheel.Transform.Place(Center, centre, new Vector2(840, 840));
+        AddImage(wheel, RewardArt.Wheel);
+        panel.wheel = wheel;
+        var slots = new GameObject("itemParent", wheel);
+        slots.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        panel.itemParent = slots;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            var slot = new GameObject("Slot" + k, slots);
+            slot.Transform.Place(Center, new Vector2(MathF.Sin(a), MathF.Cos(a)) * 290, new Vector2(200, 200));
+            slot.Transform.Rotation = -k * 45f;
+            slot.Transform.LocalScale = new Vector2(0.62f, 0.62f);
+            slot.AddComponent<Image>().RaycastTarget = false;
+            var item = slot.AddComponent<GetRewardItem>();
+            item.iconImage = slot.GetComponent<Image>();
+            item.titleText = Outlined(Caption(slot, "titleText", "", 40, Color.White, new Vector2(0, -130), new Vector2(320, 56), bold: true));
+        }
+        Image(card, "Hub", RewardArt.EntryBack, Center, centre, new Vector2(200, 200));
+        Image(card, "Pointer", RewardArt.Pointer, Center, centre + new Vector2(0, 430), new Vector2(96, 120));
+        panel.norBtnImage = Resources.LoadSprite(UiSprites.ButtonPrimary);
+        panel.disBtnImage = Resources.LoadSprite(UiSprites.ButtonDisabled);
+        panel.rewardBtn = VideoButton(card, "rewardBtn", "SPIN", new Vector2(0, -520), new Vector2(520, 150), out _);
+        return root;
+    }
+
+    private static GameObject BuildBubbles()
+    {
+        var root = Shell<PPBubble>("PPBubble", "PUZZLE BUBBLES", new Vector2(960, 1300), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        Caption(card, "Tip", "Pop a bubble after a video to win its pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
+        var items = new GameObject("itemParent", card);
+        items.Transform.Place(Center, new Vector2(0, 0), Vector2.Zero);
+        panel.itemParent = items;
+        for (int i = 0; i < 6; i++)
+        {
+            var pos = new Vector2((i % 3 - 1) * 280, (i < 3 ? 170 : -190) + (i % 2 == 0 ? 20 : -20));
+            var bubble = Image(items, "Bubble" + i, RewardArt.SlotBack, Center, pos, new Vector2(250, 250), new Color(0.85f, 0.95f, 1f, 1f), raycast: true).GameObject;
+            var item = bubble.AddComponent<BubbleItem>();
+            item.itemBtn = bubble.AddComponent<Button>();
+            bubble.AddComponent<ClickBtnMusic>();
+            var icon = new GameObject("icon", bubble);
+            icon.Transform.Place(Center, new Vector2(0, 10), new Vector2(200, 200));
+            icon.Transform.LocalScale = new Vector2(0.8f, 0.8f);
+            item.icon = icon.AddComponent<Image>();
+            item.icon.RaycastTarget = false;
+            item.iconClip = Image(bubble, "iconClip", RewardArt.Clip, Center, new Vector2(80, 80), new Vector2(72, 72));
+            item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out var t);
+            t.FontSize = 34;
+        }
+        return root;
     }
 
     // ----- progress popup -----
