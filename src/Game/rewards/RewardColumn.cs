@@ -44,12 +44,16 @@ public enum RewardEntryKind
 public sealed class RewardColumn : BaseBehaviour
 {
     public const float BadgeSeconds = 0.5f;
+
+    /// <summary>How often the day is asked again, so a screen left open past midnight moves to the new day.</summary>
+    public const float DaySeconds = 120f;
     public const string ComeBackText = "Come back tomorrow for more cash!";
 
     public GameObject? column;
     public readonly Dictionary<RewardEntryKind, GameObject> badges = new();
     public readonly Dictionary<RewardEntryKind, Button> buttons = new();
     private float m_badgeClock = BadgeSeconds;
+    private float m_dayClock;
     private GamePPKCtrl? m_ppk;
 
     /// <summary>Adds the column to the tree screen when the reward content is registered.</summary>
@@ -78,6 +82,12 @@ public sealed class RewardColumn : BaseBehaviour
         bool open = IsOpen;
         if (column != null && column.ActiveSelf != open) column.SetActive(open);
         if (!open) return;
+        m_dayClock += Time.DeltaTime;
+        if (m_dayClock >= DaySeconds)
+        {
+            m_dayClock = 0;
+            RewardDay.Instance.Request(_ => m_badgeClock = BadgeSeconds, this);
+        }
         m_badgeClock += Time.DeltaTime;
         if (m_badgeClock < BadgeSeconds) return;
         m_badgeClock = 0;

@@ -119,6 +119,9 @@ public static class RewardGateway
 public sealed class SignPanelUI : UIPanelBase, IRdmPPAdsPlayer, IIntersAdsPlayer
 {
     public const string NoThanksEntry = "PPNoThanks";
+    public const string SignText = "SIGN IN";
+    public const string SignedText = "SEE YOU TOMORROW";
+    public const string DoneText = "ALL 7 DAYS DONE";
 
     public int[] iPhoneClipCount = [2, 3, 5, 6, 8, 10, 15];
     public Button? receiveBtn;
@@ -135,6 +138,8 @@ public sealed class SignPanelUI : UIPanelBase, IRdmPPAdsPlayer, IIntersAdsPlayer
     public int animationStartIndex = 1;
     public Action? callback;
     public GamePPKCtrl? gamePPK;
+    public Text? receiveText;
+    public GameObject? videoIcon;
 
     /// <summary>True once the server's (or the fallback) date has arrived.</summary>
     public bool dateKnown;
@@ -204,7 +209,10 @@ public sealed class SignPanelUI : UIPanelBase, IRdmPPAdsPlayer, IIntersAdsPlayer
 
     public void UpdateSignPanel()
     {
-        RewardLook.SetButton(receiveBtn, CanSign());
+        bool on = CanSign();
+        RewardLook.SetButton(receiveBtn, on);
+        videoIcon?.SetActive(on);
+        if (receiveText != null) receiveText.Value = on ? SignText : signList.Count >= SignRecord.MaxDays ? DoneText : SignedText;
         foreach (var item in items) item.RefreshItem();
     }
 

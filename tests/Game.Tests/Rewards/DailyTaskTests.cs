@@ -97,6 +97,23 @@ public sealed class DailyTaskPlayTests : IDisposable
         Assert.Equal(1, sorted[^1].checkReward);
     }
 
+    [Theory]
+    [InlineData("{broken")]
+    [InlineData("{\"day\":\"20260310\",\"progress\":[1,2],\"claimed\":[0,0]}")]
+    [InlineData("null")]
+    public void Damaged_daily_tasks_start_the_day_afresh_with_one_warning(string stored)
+    {
+        using var w = new RewardsWorld(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
+        PlayerPrefs.SetString(DailyTaskBook.PrefKey, stored);
+        DailyTaskBook.Instance.Reload();
+        var today = DailyTaskBook.Instance.Today();
+        Assert.Equal("20260310", today.day);
+        Assert.All(today.progress, p => Assert.Equal(0, p));
+        DailyTaskBook.Instance.Record(PlayProgress.Tap, 2);
+        Assert.Equal(2, DailyTaskBook.Instance.Today().progress[0]);
+        Assert.Single(w.Warnings(), t => t.StartsWith("daily tasks unreadable", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_clock_moved_back_keeps_the_later_days_progress()
     {

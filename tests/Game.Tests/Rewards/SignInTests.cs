@@ -20,6 +20,22 @@ public sealed class SignInTests
         Assert.Equal(due, SignRecord.IsDue(list, today));
     }
 
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"$type\":\"System.Diagnostics.Process, System\"}")]
+    [InlineData("[1,2")]
+    public void A_damaged_sign_in_list_is_kept_aside_with_one_warning_and_signing_starts_afresh(string stored)
+    {
+        using var w = new RewardsWorld();
+        PlayerPrefs.SetString(PPWidgetConfig.SignDataKey, stored);
+        Assert.Empty(SignRecord.Load(PPWidgetConfig.SignDataKey));
+        Assert.Equal(stored, PlayerPrefs.GetString(PPWidgetConfig.SignDataKey + ".bad"));
+        Assert.False(PlayerPrefs.HasKey(PPWidgetConfig.SignDataKey));
+        Assert.Single(w.Warnings(), t => t.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Empty(SignRecord.Load(PPWidgetConfig.SignDataKey));
+        Assert.Single(w.Warnings(), t => t.Contains("unreadable", StringComparison.Ordinal));
+    }
+
     private static SignPanelUI OpenPanel(RewardsWorld w)
     {
         var panel = w.Open<SignPanelUI>(SignController.PanelPath);
@@ -43,9 +59,11 @@ public sealed class SignInTests
         Assert.Equal(["×2", "×3", "×5", "×6", "×8", "×10", "×15"], panel.items.Select(i => i.getIPhoneClicpCount!.Value));
         Assert.Equal(SignItemUI.NextDay, panel.items[0].dayText!.Color);
 
+        Assert.Equal(SignPanelUI.SignText, panel.receiveText!.Value);
         SignToday(w, panel);
         Assert.Equal(["20260310"], SignRecord.Load(PPWidgetConfig.SignDataKey));
         Assert.False(panel.receiveBtn!.Interactable);
+        Assert.Equal(SignPanelUI.SignedText, panel.receiveText.Value);
         Assert.True(panel.items[0].hook!.ActiveSelf);
         Assert.Equal(SignItemUI.NextDay, panel.items[1].dayText!.Color);
         Assert.Equal(Color.White, panel.items[0].dayText!.Color);
@@ -117,6 +135,7 @@ public sealed class SignInTests
         RewardDay.Instance.Forget();
         var last = OpenPanel(w);
         Assert.False(last.receiveBtn!.Interactable);
+        Assert.Equal(SignPanelUI.DoneText, last.receiveText!.Value);
         Assert.All(last.items, i => Assert.True(i.hook!.ActiveSelf));
         last.Close();
         SignController.Instance.SignIn();

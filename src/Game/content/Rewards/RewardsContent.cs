@@ -102,9 +102,12 @@ public static class RewardsContent
         return clip;
     }
 
-    private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon)
+    private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon) =>
+        VideoButton(card, name, label, pos, size, out videoIcon, out _);
+
+    private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon, out Text text)
     {
-        var btn = Button(card, name, UiSprites.ButtonPrimary, label, Center, pos, size, out var text);
+        var btn = Button(card, name, UiSprites.ButtonPrimary, label, Center, pos, size, out text);
         text.Transform.Stretch(left: 80, bottom: 8);
         videoIcon = Image(btn.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(80, 60)).GameObject;
         return btn;
@@ -141,7 +144,9 @@ public static class RewardsContent
         mine.progressSlider = bar;
         mine.progressText = progress;
 
-        panel.receiveBtn = VideoButton(card, "receiveBtn", "SIGN IN", new Vector2(0, -500), new Vector2(600, 160), out _);
+        panel.receiveBtn = VideoButton(card, "receiveBtn", SignPanelUI.SignText, new Vector2(0, -500), new Vector2(640, 160), out var video, out var label);
+        panel.videoIcon = video;
+        panel.receiveText = label;
         panel.receiveBtn.Interactable = false;
 
         panel.flyobj = FlyClip(root);
