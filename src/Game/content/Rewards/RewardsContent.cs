@@ -16,6 +16,7 @@ public static class RewardsContent
     public const string SignStripPath = "Rewards/SginPanel";
     public const string PuzzleWheelPath = "PPPrefabs/PPGetReward";
     public const string BubblePath = "PPPrefabs/PPBubble";
+    public const string ConditionRowPath = "Rewards/TruthConditionRow";
     public const string FlyClipPath = "Rewards/FlyClip";
     public const string TaskRowPath = "Rewards/DailyTaskItem";
     public const string AchievementRowPath = "Rewards/PPAchievementItem";
@@ -52,6 +53,8 @@ public static class RewardsContent
         r.RegisterTemplate(PPWidgetConfig.PPBossReward, BuildBossReward);
         r.RegisterTemplate(PuzzleWheelPath, BuildPuzzleWheel);
         r.RegisterTemplate(BubblePath, BuildBubbles);
+        r.RegisterTemplate(ConditionRowPath, BuildConditionRow);
+        r.RegisterTemplate(PPWidgetConfig.PPTruthRewardList, BuildTruthRewardList);
         r.RegisterTemplate(ColumnPath, RewardColumnArt.BuildColumn);
         r.RegisterTemplate(SignStripPath, RewardColumnArt.BuildStrip);
         TreeScreenHooks.Of(world).ScreenStarted += _ => SignController.Instance.SignIn();
@@ -394,12 +397,21 @@ public static class RewardsContent
     {
         var root = Shell<PPPhonePrizePanel>("PPPhonePrize", "IPHONE 12 PRO", new Vector2(960, 1640), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 470), new Vector2(400, 400), new Color(1, 0.9f, 0.6f, 0.9f));
-        Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 470), new Vector2(300, 300));
+        Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
+        Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280));
         var mine = card.AddComponent<MyReward>();
         mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 280), new Vector2(640, 40));
         mine.progressText = Outlined(Caption(mine.progressSlider.GameObject, "progressText", "0 / 100", 32, Color.White, Vector2.Zero, new Vector2(640, 48), bold: true));
-        Caption(card, "Tip", "Collect pieces from sign-in, spins and goals", 34, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, 215), new Vector2(860, 50));
+        Caption(card, "Tip", "Collect pieces from sign-in, spins and goals", 34, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, 225), new Vector2(860, 44));
+
+        // The level the phone asks for; a press lists every condition.
+        var entry = Image(card, "PPStartTruth", UiSprites.Toast, Center, new Vector2(0, 636), new Vector2(760, 76), raycast: true).GameObject;
+        var truth = entry.AddComponent<PPStartTruth>();
+        truth.itemBtn = entry.AddComponent<Button>();
+        entry.AddComponent<ClickBtnMusic>();
+        truth.conditionText = Caption(entry, "conditionText", "", 32, Color.White, new Vector2(-70, 0), new Vector2(600, 60), bold: true);
+        truth.progressSlider = Bar(entry, "progressSlider", new Vector2(300, 0), new Vector2(120, 24), TreeArt.BarGold);
+        truth.progressText = Outlined(Caption(truth.progressSlider.GameObject, "progressText", "", 22, Color.White, Vector2.Zero, new Vector2(120, 30), bold: true));
         mine.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "CLAIM PHONE", Center, new Vector2(0, 110), new Vector2(560, 140), out _);
 
         Caption(card, "GoodsTitle", "More prizes", 40, Palette.TextDark, new Vector2(0, 10), new Vector2(600, 60), bold: true);
@@ -524,6 +536,34 @@ public static class RewardsContent
             t.FontSize = 34;
         }
         return root;
+    }
+
+    // ----- phone conditions -----
+
+    private static GameObject BuildTruthRewardList()
+    {
+        var root = Shell<PPTruthRewardList>("PPTruthRewardList", "IPHONE 12 PRO", new Vector2(900, 860), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        Caption(card, "Tip", "Meet every condition to redeem the phone", 36, Palette.TextDark, new Vector2(0, 250), new Vector2(820, 60));
+        var node = new GameObject("conditonNode", card);
+        node.Transform.Place(Center, new Vector2(0, 120), Vector2.Zero);
+        panel.conditonNode = node;
+        panel.conditonItemObj = Resources.Load(ConditionRowPath)!.Instantiate(node);
+        panel.redeemBtn = Button(card, "redeemBtn", UiSprites.ButtonPrimary, "REDEEM", Center, new Vector2(0, -300), new Vector2(480, 140), out _);
+        return root;
+    }
+
+    private static GameObject BuildConditionRow()
+    {
+        var row = Node("PPTruthConditionRow");
+        row.Transform.Place(Center, Vector2.Zero, new Vector2(780, 130));
+        AddImage(row, UiSprites.Row);
+        var item = row.AddComponent<PPTruthConditionRow>();
+        item.titleText = Caption(row, "titleText", "", 38, Palette.TextDark, new Vector2(-120, 26), new Vector2(480, 50), bold: true, align: TextAnchor.MiddleLeft);
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(-120, -28), new Vector2(480, 30));
+        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "", 26, Color.White, Vector2.Zero, new Vector2(480, 36), bold: true));
+        item.doneMark = Image(row, "doneMark", RewardArt.Check, new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(90, 90)).GameObject;
+        return row;
     }
 
     // ----- progress popup -----
