@@ -48,7 +48,8 @@ public sealed class LuckySpin : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlayer
     {
         severDateTime = RewardDay.Compact(time);
         string stored = PlayerPrefs.GetString(PPWidgetConfig.luckySpinDateKey, "");
-        todayIsSpin = stored.Length != 0 && RewardDay.IsUsed(stored, severDateTime);
+        // A free spin taken before this answer came stays taken, even if its date is not stored yet.
+        todayIsSpin |= stored.Length != 0 && RewardDay.IsUsed(stored, severDateTime);
         RefreshButton();
     }
 

@@ -80,6 +80,17 @@ public sealed class LuckySpinTests
         Assert.Equal("20260310", PlayerPrefs.GetString(PPWidgetConfig.luckySpinDateKey));
     }
 
+    [Fact]
+    public void A_date_answer_that_arrives_after_the_free_spin_does_not_free_it_again()
+    {
+        using var w = new RewardsWorld();
+        var spin = w.Open<LuckySpin>(RewardsContent.LuckySpinPath);
+        spin.range = Fixed(4, 7, 0);
+        spin.SpinBtnClick();
+        spin.CheckFree("2026-03-10");
+        Assert.True(spin.todayIsSpin);
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("20260309", false)]
