@@ -81,6 +81,31 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void A_sign_the_rules_refuse_still_records_the_day_and_flies_nothing()
+    {
+        using var w = new RewardsWorld();
+        var panel = OpenPanel(w);
+        RdmSdk.rdmStatus = RdmStatus.RDM_CLOSE;
+        SignToday(w, panel);
+        w.Host.StepSeconds(2f);
+        Assert.Equal(["20260310"], SignRecord.Load(PPWidgetConfig.SignDataKey));
+        Assert.Empty(panel.doMoveTrans.doMoveTrans);
+        Assert.Equal(0f, w.Cash(PPCurrencyCofig.iPhone12));
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "PPNoThanks" })]
+    [InlineData(false, new string[0])]
+    public void Refusing_shows_an_interstitial_when_one_is_ready(bool ready, string[] shown)
+    {
+        using var w = new RewardsWorld();
+        w.Inters.ready = ready;
+        var panel = OpenPanel(w);
+        panel.OnNoThanks();
+        Assert.Equal(shown, w.Inters.shown);
+    }
+
+    [Fact]
     public void No_video_ready_signs_nothing_and_says_so()
     {
         using var w = new RewardsWorld();
