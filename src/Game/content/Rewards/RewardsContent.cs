@@ -270,12 +270,12 @@ public static class RewardsContent
     private static GameObject BuildCardFlight()
     {
         var anim = Node("PPBoxRewardAnim");
-        anim.Transform.Place(Center, Vector2.Zero, new Vector2(120, 84));
+        anim.Transform.Place(Center, Vector2.Zero, new Vector2(84, 60));
         anim.AddComponent<PPBoxRewardAnim>();
         for (int k = 0; k < 5; k++)
         {
             var c = new GameObject("card" + k, anim);
-            c.Transform.Place(Center, new Vector2((k - 2) * 14, (k - 2) * 6), new Vector2(120, 84));
+            c.Transform.Place(Center, new Vector2((k - 2) * 10, (k - 2) * 4), new Vector2(84, 60));
             c.AddComponent<Image>().RaycastTarget = false;
         }
         return anim;
