@@ -74,6 +74,8 @@ public sealed class SignInTests
         Assert.True(panel.doMoveTrans.doMoveTrans.Count >= 9);
         w.Host.StepSeconds(0.3f);
         Assert.Equal(2f, w.Cash(PPCurrencyCofig.iPhone12));
+        w.Host.Step();
+        Assert.Equal("2.00 / 100", panel.GameObject.GetComponentInChildren<MyReward>()!.progressText!.Value);
         Assert.Equal(10, panel.doMoveTrans.doMoveTrans.Count);
         Assert.All(panel.doMoveTrans.doMoveTrans, c => Assert.False(c.ActiveSelf));
         w.Host.StepSeconds(1f);
