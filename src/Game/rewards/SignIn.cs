@@ -37,6 +37,9 @@ public sealed class SignController
     public const string PanelPath = "CW_SignPanel";
     public const string ClosedWarning = "PP卡关闭";
 
+    /// <summary>The day ("yyyyMMdd") the check last opened the panel by itself: once a day, signed or not.</summary>
+    public const string ShownDayKey = "PIMSignShownDay";
+
     public List<string> signList = new();
     public string signDate = RewardDay.DeviceDay();
     public string SignDataKey = "ARDOSignDataKey";
@@ -63,11 +66,14 @@ public sealed class SignController
             signDate = today;
             signList = SignRecord.Load(PPWidgetConfig.SignDataKey);
             if (!SignRecord.IsDue(signList, signDate)) return;
+            if (RewardDay.IsUsed(PlayerPrefs.GetString(ShownDayKey, ""), signDate)) return;
             // The screen may have gone while the date was on its way.
             if (GamePPKCtrl.Find() == null) return;
             if (UIManager.Instance.GetAllPanel().Any(p => p is SignPanelUI && !p.IsDestroyed)) return;
             var panel = UIManager.Instance.Create(Resources.Load(PanelPath), null, PanelMaskMode.Block, null);
-            panel?.WaitClose();
+            if (panel == null) return;
+            PlayerPrefs.SetString(ShownDayKey, signDate);
+            panel.WaitClose();
         });
     }
 }

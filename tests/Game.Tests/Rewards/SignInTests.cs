@@ -205,6 +205,25 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void Closed_without_signing_the_panel_waits_for_the_next_day_to_open_by_itself()
+    {
+        using var w = new RewardsWorld();
+        SignController.Instance.SignIn();
+        Assert.True(w.Host.StepUntilReal(() => w.Panel<SignPanelUI>() != null, TimeSpan.FromSeconds(10)));
+        w.Panel<SignPanelUI>()!.Close();
+        w.Host.Step();
+
+        SignController.Instance.SignIn();
+        w.Host.StepUntilReal(() => w.Panel<SignPanelUI>() != null, TimeSpan.FromSeconds(1));
+        Assert.Null(w.Panel<SignPanelUI>());
+
+        w.Device = w.Device.AddDays(1);
+        RewardDay.Instance.Forget();
+        SignController.Instance.SignIn();
+        Assert.True(w.Host.StepUntilReal(() => w.Panel<SignPanelUI>() != null, TimeSpan.FromSeconds(10)), "the next day's check did not open the panel");
+    }
+
+    [Fact]
     public void With_the_cash_layer_closed_the_check_only_warns()
     {
         using var w = new RewardsWorld(open: false);
