@@ -10,3 +10,23 @@ public static class RewardLook
         if (button.GetComponent<Image>() is { } img) img.Sprite = Resources.LoadSprite(on ? UiSprites.ButtonPrimary : UiSprites.ButtonDisabled);
     }
 }
+
+/// <summary>A gentle pulse while shown: the badge of a reward that waits to be claimed.</summary>
+public sealed class BadgePulse : Behaviour
+{
+    public float scale = 1.18f;
+    public float seconds = 0.55f;
+    private Tween _tween;
+
+    protected override void OnEnable()
+    {
+        Transform.LocalScale = System.Numerics.Vector2.One;
+        _tween = Transform.ScaleTo(scale, seconds).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        _tween.Kill();
+        Transform.LocalScale = System.Numerics.Vector2.One;
+    }
+}

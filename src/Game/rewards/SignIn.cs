@@ -266,6 +266,7 @@ public sealed class SignItemUI : Behaviour
 
     public Image? bg;
     public GameObject? hook;
+    public GameObject? glow;
     public GameObject? iconImage;
     public Text? dayText;
     public Text? getIPhoneClicpCount;
@@ -293,6 +294,8 @@ public sealed class SignItemUI : Behaviour
             else if (index == n && dayText != null) dayText.Color = NextDay;
         }
         else if (index == 0 && dayText != null) dayText.Color = NextDay;
+        // Today's day glows while it can still be signed.
+        glow?.SetActive(index == n && index < SignRecord.MaxDays && !signPanelUI.CheckIsSign());
     }
 
     public void IsCheck(bool check) => hook?.SetActive(check);

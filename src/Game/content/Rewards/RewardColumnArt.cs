@@ -39,6 +39,7 @@ internal static class RewardColumnArt
             entry.GameObject.AddComponent<ClickBtnMusic>();
             ctrl.buttons[kind] = entry.GameObject.AddComponent<Button>();
             var badge = Image(entry.GameObject, "Badge", RewardArt.Badge, Center, new Vector2(52, 52), new Vector2(52, 52));
+            badge.GameObject.AddComponent<BadgePulse>();
             badge.GameObject.SetActive(false);
             ctrl.badges[kind] = badge.GameObject;
         }

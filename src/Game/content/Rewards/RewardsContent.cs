@@ -158,8 +158,12 @@ public static class RewardsContent
 
     private static void BuildSignDay(GameObject group, int i, int clips)
     {
+        var glow = Image(group, "Glow" + (i + 1), TreeArt.Glow, Center, DayPlaces[i], new Vector2(290, 330), new Color(1, 0.62f, 0.1f, 1f));
+        glow.GameObject.AddComponent<BadgePulse>().scale = 1.12f;
         var tile = Image(group, "Day" + (i + 1), RewardArt.DayTile, Center, DayPlaces[i], new Vector2(190, 240));
         var item = tile.GameObject.AddComponent<SignItemUI>();
+        item.glow = glow.GameObject;
+        glow.GameObject.SetActive(false);
         item.bg = tile;
         item.dayText = Outlined(Caption(tile.GameObject, "dayText", "Day " + (i + 1), 34, Color.White, new Vector2(0, 86), new Vector2(180, 50), bold: true));
         var icon = Image(tile.GameObject, "iconImage", RewardArt.Clip, Center, new Vector2(0, 4), new Vector2(100, 100));
