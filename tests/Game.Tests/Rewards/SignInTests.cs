@@ -60,7 +60,9 @@ public sealed class SignInTests
         Assert.Equal(SignItemUI.NextDay, panel.items[0].dayText!.Color);
 
         Assert.Equal(SignPanelUI.SignText, panel.receiveText!.Value);
+        Assert.Equal([true, false, false, false, false, false, false], panel.items.Select(i => i.glow!.ActiveSelf));
         SignToday(w, panel);
+        Assert.All(panel.items, i => Assert.False(i.glow!.ActiveSelf));
         Assert.Equal(["20260310"], SignRecord.Load(PPWidgetConfig.SignDataKey));
         Assert.False(panel.receiveBtn!.Interactable);
         Assert.Equal(SignPanelUI.SignedText, panel.receiveText.Value);
