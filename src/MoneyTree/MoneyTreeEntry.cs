@@ -17,6 +17,9 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
 
     public string MainScene => nameof(GameScene);
 
+    /// <summary>The clock of the embedded services (their time server among them); the system clock unless set.</summary>
+    public TimeProvider ServicesClock { get; init; } = TimeProvider.System;
+
     /// <summary>The embedded services, when this run started them.</summary>
     public LocalServices? Services => _services;
 
@@ -35,7 +38,7 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         var args = settings.ServiceArgs;
         var redeem = RdmSettings.Resolve(args, world.DataPath, _file);
         _redeem = redeem;
-        _starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args)) : null;
+        _starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args), ServicesClock) : null;
 
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, _file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, _file)));
@@ -101,13 +104,14 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         return path;
     }
 
-    private static Task<LocalServices> StartServices(string dataPath, string key, string? configDocument) =>
+    private static Task<LocalServices> StartServices(string dataPath, string key, string? configDocument, TimeProvider clock) =>
         Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions
         {
             AesKey = key,
             DatabasePath = Path.Combine(dataPath, "services", "services.db"),
             Port = 0,
             ConfigDocumentPath = configDocument,
+            TimeProvider = clock,
         }));
 
     private static LocalServices? Wait(Task<LocalServices> starting)

@@ -117,6 +117,7 @@ public sealed class FactoryBaseMB : Behaviour
             f.AddCurMoney(UseString.GetNegative(c));
             GetClickMoney(c);
             data.AddPlayerMoney(c);
+            PlayProgressEvent.Send(PlayProgress.Tap);
             UpdateValue(true, false);
             var tap = TapPoint();
             var text = Resources.Instantiate(ResPath.AddText, GameObject);
