@@ -21,12 +21,11 @@ public static class GameLauncher
         World world;
         try
         {
-            // A window run reads real time from the machine's clock; a headless run keeps the simulated one.
-            var realClock = System.Diagnostics.Stopwatch.StartNew();
+            // A window run reads real time since the process started; a headless run keeps the simulated clock.
             world = new World(new WorldOptions
             {
                 DataPath = settings.DataDir,
-                RealtimeSource = settings.Headless ? null : () => realClock.Elapsed.TotalSeconds,
+                RealtimeSource = settings.Headless ? null : () => ProcessClock.MillisecondsSinceStart / 1000.0,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

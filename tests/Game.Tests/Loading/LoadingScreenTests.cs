@@ -34,7 +34,7 @@ public sealed class LoadingScreenTests
         // Without attribution the hub never reports on its own; the wait limit is put out of reach here.
         w.World.AddSystem(new AttributionSdk(new AttributionOptions { Outcome = AttributionOutcome.Fail }));
         var panel = Start(w);
-        panel.maxWaitSeconds = 60;
+        panel.maxWaitSeconds = panel.startBudgetSeconds = 60;
         Assert.Contains(w.Host.Audio.PlayedClipNames, n => n.Contains("BGM4", StringComparison.Ordinal));
         w.Host.StepSeconds(30);
         Assert.Equal(nameof(PPLoading), w.SceneName);

@@ -16,7 +16,8 @@ public sealed class LoadingWarmupTests
         var store = boot.World.Resources;
         boot.Host.Step();
         // The screen's own wait limit is put out of reach too, so only the test's report leaves it.
-        UpgradeLinks.FindInScene<PPLoadingPanel>()!.maxWaitSeconds = 600;
+        var loading = UpgradeLinks.FindInScene<PPLoadingPanel>()!;
+        loading.maxWaitSeconds = loading.startBudgetSeconds = 600;
         Assert.NotEmpty(store.UnpaintedSpritePaths());
         Assert.True(boot.Host.StepUntilReal(() => store.PendingWarmups == 0, TimeSpan.FromSeconds(60)));
         Assert.Equal(nameof(PPLoading), boot.SceneName);

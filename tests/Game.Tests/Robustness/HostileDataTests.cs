@@ -439,6 +439,24 @@ public sealed class HostileDataTests
         Assert.InRange(PPLoadingPanel.MaxWaitSeconds, 1f, 4f);
     }
 
+    [Theory]
+    [InlineData(0f, PPLoadingPanel.MaxWaitSeconds)]
+    [InlineData(2f, PPLoadingPanel.StartBudgetSeconds)]
+    [InlineData(3.8f, 3.8f + PPLoadingPanel.MinShowSeconds)]
+    public void A_loading_screen_that_comes_late_waits_only_what_is_left_of_the_start_budget(float shownAt, float leavesAt)
+    {
+        using var w = new PanelsWorld(prefs => prefs.SetInt(PPLoadingPanel.HadHelpKey, 1));
+        w.World.AddSystem(new AttributionSdk(new AttributionOptions { Outcome = AttributionOutcome.Fail }));
+        if (shownAt > 0)
+            w.Host.StepSeconds(shownAt);
+        w.Load(nameof(PPLoading));
+        // The clock of a headless run is its own: real time since start-up is the stepped time.
+        w.Host.StepSeconds(leavesAt - (float)w.World.Clock.RealtimeSinceStartup - 0.1f);
+        Assert.Equal(nameof(PPLoading), w.SceneName);
+        w.Host.StepSeconds(0.4f);
+        Assert.Equal(nameof(GameScene), w.SceneName);
+    }
+
     // ----- device ids in the debug log -----
 
     [Fact]

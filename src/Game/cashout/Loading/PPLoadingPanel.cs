@@ -13,13 +13,24 @@ public sealed class PPLoadingPanel : BaseBehaviour
     public const string HadHelpKey = "hadHelp";
 
     /// <summary>
-    /// Longest wait for the hub's report, counted from the screen's first frame. With the window's own
-    /// start before it, a player reaches the tree within five seconds of launching whatever the network does.
+    /// Longest wait for the hub's report, counted from the screen's first frame. The window and the services
+    /// take about a second before it on a busy machine, so a player reaches the tree within five seconds of
+    /// launching whatever the network does.
     /// </summary>
-    public const float MaxWaitSeconds = 3.5f;
+    public const float MaxWaitSeconds = 3f;
 
-    /// <summary>This screen's limit (tests may lengthen it).</summary>
+    /// <summary>
+    /// The same goal counted from the start of the program (the window host's real clock): on a machine so busy
+    /// that the screen itself comes late, the wait is cut short, down to <see cref="MinShowSeconds"/>.
+    /// </summary>
+    public const float StartBudgetSeconds = 4.2f;
+
+    /// <summary>Shortest time the screen stays up when the start budget cuts the wait short.</summary>
+    public const float MinShowSeconds = 1f;
+
+    /// <summary>This screen's limits (tests may lengthen them).</summary>
     public float maxWaitSeconds = MaxWaitSeconds;
+    public float startBudgetSeconds = StartBudgetSeconds;
 
     private double _shownAt = -1;
 
@@ -56,14 +67,15 @@ public sealed class PPLoadingPanel : BaseBehaviour
         // frame's time may stretch the player's wait on a busy machine.
         double now = Time.RealtimeSinceStartup;
         if (_shownAt < 0) _shownAt = now;
-        if (now - _shownAt >= maxWaitSeconds) OnWaitLimit();
+        double deadline = Math.Min(_shownAt + maxWaitSeconds, Math.Max(startBudgetSeconds, _shownAt + MinShowSeconds));
+        if (now >= deadline) OnWaitLimit();
     }
 
     /// <summary>No report in time (server down or slow, attribution late): go on without the cash-out layer.</summary>
     public void OnWaitLimit()
     {
         if (_leaving || IsDestroyed) return;
-        RdmSdk.CloseForThisStart($"no answer within {maxWaitSeconds.ToString(CultureInfo.InvariantCulture)} s of loading");
+        RdmSdk.CloseForThisStart($"no answer within {(Time.RealtimeSinceStartup - _shownAt).ToString("0.0", CultureInfo.InvariantCulture)} s of loading");
         Tharnel.Log.Warning("++++OnInitFailed+++ (no report in time)");
         Finish();
     }
