@@ -108,7 +108,8 @@ public sealed class PrefsStore
 
     private void Write(string json)
     {
-        try { AtomicFile.WriteAllText(_path, json); }
+        // Preferences hold the player's bound addresses, so only the owner may read them.
+        try { AtomicFile.WriteAllText(_path, json, ownerOnly: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"preferences not saved to {_path}: {e.Message}");

@@ -167,7 +167,14 @@ public sealed class RdmCallbackManager
             ["achievement"] = achievement,
         };
         string body = request.ToJsonString();
-        RdmBase.Log(RdmSdk.CASH_URL + " : " + body);
+        // The addresses are the player's personal data: they go to the server, never to the log.
+        if (RdmBase.debug)
+        {
+            var shown = (JsonObject)request.DeepClone();
+            shown["cashInfo"]!["paypalAccount"] = "***";
+            shown["cashInfo"]!["email"] = "***";
+            RdmBase.Log(RdmSdk.CASH_URL + " : " + shown.ToJsonString());
+        }
         // The item is bound to its own request, so an answer debits what was actually submitted.
         RdmBase.HttpPostJson(rdmSdk, RdmSdk.CASH_URL, body, RdmSdk.AES_SECRET, text => SendReviewSuccess(text, item), SendReviewFail);
     }
