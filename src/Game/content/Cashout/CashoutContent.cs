@@ -31,6 +31,7 @@ public static class CashoutContent
         r.RegisterTemplate(PPWidgetConfig.PPAmazonPanel, BuildAmazonPanel);
         CashoutScreens.Register(world);
         CashoutDemo.Register(world);
+        WalletDemo.Register(world);
         CashoutHooks.Install();
     }
 

@@ -150,10 +150,10 @@ public static class CashoutScreens
     {
         var band = Image(parent, "LoopMailBar", UiSprites.Row, new Vector2(0.5f, 1), position, new Vector2(width, 84),
             (wallet == WalletType.PayPal ? Palette.CashGreen : Palette.GiftOrange).WithAlpha(0.16f));
-        band.GameObject.AddComponent<RectMask>();
         Image(band.GameObject, "Speaker", CashoutArt.Coin, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(56, 56));
         var lane = new GameObject("MailParent", band.GameObject);
-        lane.Transform.Stretch(left: 96, right: 16);
+        lane.Transform.Stretch(left: 90, right: 20);
+        lane.AddComponent<RectMask>();
         var bar = band.GameObject.AddComponent<LoopMailBar>();
         bar.walletType = wallet;
         bar.mailParent = lane;
@@ -427,17 +427,22 @@ public static class CashoutScreens
 
         BuildCashPage(cash);
 
+        // The page indicator doubles as tabs: a tap on one turns to its page.
         var dots = new GameObject("PageNumber", card);
-        dots.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 255), new Vector2(200, 50));
+        dots.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 255), new Vector2(560, 70));
         var dotsLayout = dots.AddComponent<HorizontalLayoutGroup>();
-        dotsLayout.Spacing = 30;
+        dotsLayout.Spacing = 20;
         dotsLayout.ChildAlignment = TextAnchor.MiddleCenter;
-        for (int i = 0; i < 2; i++)
+        string[] tabs = ["Orders", "Withdraw"];
+        for (int i = 0; i < tabs.Length; i++)
         {
-            var dot = Image(dots, "Dot" + i, UiSprites.ToggleOff, Center, Vector2.Zero, new Vector2(40, 40), raycast: true).GameObject;
-            var on = Image(dot, "On", UiSprites.ToggleOn, Center, Vector2.Zero, new Vector2(40, 40));
+            var dot = Image(dots, "Tab" + i, UiSprites.Row, Center, Vector2.Zero, new Vector2(260, 70), Palette.TextDark.WithAlpha(0.1f), raycast: true).GameObject;
+            var on = Image(dot, "On", UiSprites.Row, Center, Vector2.Zero, new Vector2(260, 70), Palette.CashGreen);
             on.Transform.Stretch();
             Label(dot, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 24, Color.White, bold: true);
+            var label = Label(dot, "Label", tabs[i], 34, Palette.TextDark, bold: true);
+            label.OutlineColor = Color.White;
+            label.OutlineWidth = 2;
             dot.AddComponent<Toggle>().Graphic = on;
         }
         var number = dots.AddComponent<PageNumber>();
@@ -539,7 +544,7 @@ public static class CashoutScreens
         var entry = Image(card, "PPStartPaypal", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(860, 170), Palette.CashGreen.WithAlpha(0.16f), raycast: true).GameObject;
         Image(entry, "Bills", CashoutArt.Bills, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(150, 110));
         var paypal = entry.AddComponent<PPStartPaypal>();
-        paypal.descText = Body(entry, "DescText", "PayPal cash", new Vector2(0, 0.5f), new Vector2(430, 0), new Vector2(520, 120), 36, Palette.TextDark, bold: true);
+        paypal.descText = Body(entry, "DescText", "PayPal cash", new Vector2(0, 0.5f), new Vector2(470, 0), new Vector2(500, 120), 36, Palette.TextDark, bold: true);
         paypal.descText.Alignment = TextAnchor.MiddleLeft;
         Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.CashGreen, bold: true);
         paypal.itemBtn = entry.AddComponent<Button>();
