@@ -405,7 +405,11 @@ public class PPReviewProgress : UIPanelBase
 /// </summary>
 public class PPCutDownTime : BaseBehaviour
 {
-    public static PPCutDownTime? Instance { get; private set; }
+    private static PPCutDownTime? s_instance;
+
+    /// <summary>The countdown of the running world, if one was created.</summary>
+    public static PPCutDownTime? Instance =>
+        s_instance != null && !s_instance.IsDestroyed && World.HasCurrent && s_instance.GameObject.World == World.Current ? s_instance : null;
 
     public int leaveTime;
     public bool canCut;
@@ -413,8 +417,8 @@ public class PPCutDownTime : BaseBehaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed) return;
-        Instance = this;
+        if (Instance != null) return;
+        s_instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
         CheckDialog();
     }
@@ -478,7 +482,7 @@ public class PPCutDownTime : BaseBehaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (s_instance == this) s_instance = null;
         base.OnDestroy();
     }
 }
