@@ -38,6 +38,9 @@ public static class CashoutCommon
     /// <summary>Replaces the server clock for tests and tools; null asks the time server.</summary>
     public static Func<DateTime>? ClockOverride;
 
+    /// <summary>The device's universal time (or the replaced clock), used until the server's arrives.</summary>
+    public static DateTime DeviceNow => ClockOverride?.Invoke() ?? DateTime.UtcNow;
+
     /// <summary>
     /// Hands the current universal time to <paramref name="callback"/>: the time server's when it
     /// answers, else the device's. The request runs on <paramref name="host"/>, so it is dropped
@@ -52,7 +55,7 @@ public static class CashoutCommon
         }
         if (host == null || host.IsDestroyed || !host.GameObject.ActiveInHierarchy)
         {
-            callback(DateTime.UtcNow);
+            callback(DeviceNow);
             return null;
         }
         return host.StartRoutine(PPUtility.GetSeverTime(t => callback(t.Kind == DateTimeKind.Local ? t.ToUniversalTime() : t)));

@@ -38,7 +38,7 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
     protected override void Start()
     {
         RefreshDui();
-        CreateItems(DateTime.UtcNow);
+        CreateItems(CashoutCommon.DeviceNow);
         InitItems();
     }
 
@@ -190,7 +190,7 @@ public class PPConversionItem : BaseBehaviour
     public Routine? timeCor;
 
     /// <summary>The list's time of building, used until this row's own time request answers.</summary>
-    public DateTime nowTime = DateTime.UtcNow;
+    public DateTime nowTime = CashoutCommon.DeviceNow;
 
     public ShowType Shown { get; private set; }
 

@@ -205,7 +205,7 @@ public class PPCashOut : UIPanelBase
             if (!IsDestroyed) Close();
         }
         if (host != null) CashoutCommon.GetServerTime(host, Arrived);
-        else Arrived(CashoutCommon.ClockOverride?.Invoke() ?? DateTime.UtcNow);
+        else Arrived(CashoutCommon.DeviceNow);
     }
 
     public void SubmitFail(long code, string errorMsg)
