@@ -10,7 +10,7 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// viewport when pulled past an edge (elastic) or is held inside it (clamped). The wheel
 /// scrolls too. Normalised position: 0 is the left / bottom end, 1 the right / top end.
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDragDirectionFilter
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
@@ -18,6 +18,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private Vector2 _prevPosition;
     private bool _dragging;
     private bool _hasPrev;
+
+    /// <summary>A list that scrolls one way only leaves drags mostly along the other way to what holds it.</summary>
+    public bool TakesDrag(Vector2 travel)
+    {
+        bool sideways = MathF.Abs(travel.X) > MathF.Abs(travel.Y);
+        return sideways ? Horizontal : Vertical;
+    }
 
     public RectTransform? Content { get; set; }
 

@@ -75,6 +75,31 @@ public sealed class PageViewProjectionTests
         Assert.Equal(count - 1, pages.CurrentPage);
     }
 
+    [Theory]
+    // drag from the middle of a vertical list on page 0: sideways turns the page, up and down scroll the list
+    [InlineData(-500f, 0f, 1, false)]
+    [InlineData(0f, 300f, 0, true)]
+    [InlineData(-100f, 300f, 0, true)]
+    public void A_vertical_list_on_a_page_leaves_sideways_drags_to_the_paged_view(float dx, float dy, int page, bool listMoved)
+    {
+        var (fx, pages, row) = Make(3, 0f);
+        using var _ = fx;
+        var page0 = row.GameObject.Children[0];
+        var list = UiFixture.MakeImage(page0, "list", 0, 0, 1000, 800);
+        list.AddComponent<RectMask>();
+        var content = UiFixture.MakeBox(list.GameObject, "content", 0, -1200, 1000, 2000);
+        var scroll = list.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Inertia = false;
+        scroll.Content = content.Transform;
+        fx.Host.Step();
+        float before = content.Transform.AnchoredPosition.Y;
+        fx.Host.Drag(new Vector2(600, 400), new Vector2(600 + dx, 400 + dy), frames: 10);
+        fx.Host.StepSeconds(1f);
+        Assert.Equal(page, pages.CurrentPage);
+        Assert.Equal(listMoved, MathF.Abs(content.Transform.AnchoredPosition.Y - before) > 1);
+    }
+
     private sealed class FloatEq : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-4f;
