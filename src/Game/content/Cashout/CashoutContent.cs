@@ -122,7 +122,7 @@ public static class CashoutContent
     {
         var root = Stretched("PPWalletPanel");
         var panel = root.AddComponent<WalletPanel>();
-        var card = WalletCard(root, "My Wallet", 900, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
+        var card = WalletCard(root, "My Wallet", 1000, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
         panel.closeBtn = close;
         BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal);
         BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);

@@ -275,6 +275,8 @@ public static class CashoutScreens
         panel.conditonNode = node;
         panel.conditonItemObj = Resources.Load(ConditonItemPath);
         panel.tipText = Body(card, "TipText", "", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(780, 60), 34, Muted);
+        // The same words as the line above the rows: kept for the panel to fill, not shown twice.
+        panel.tipText.GameObject.SetActive(false);
         panel.goToRedeemBtn = Button(card, "GoToRedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150), out _);
         return root;
     }
@@ -554,7 +556,7 @@ public static class CashoutScreens
 
     private static GameObject BuildRulePanel()
     {
-        var (root, card, close) = Panel("RulePanel", "Rules", new Vector2(900, 1500));
+        var (root, card, close) = Panel("RulePanel", "Rules", new Vector2(900, 1300));
         var panel = root.AddComponent<RulePanel>();
         panel.closeBtn = close;
         var view = new GameObject("ScrollView", card);
