@@ -153,4 +153,21 @@ public sealed class StartPanelTests : IDisposable
         _w.Host.Step();
         Assert.True(rules.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(RdmStatus.RDM_OPEN, true)]
+    [InlineData(RdmStatus.RDM_CLOSE, false)]
+    [InlineData(RdmStatus.INITING, false)]
+    public void The_wallet_panel_entries_show_only_while_the_cash_layer_is_open(RdmStatus status, bool shown)
+    {
+        RdmSdk.rdmStatus = status;
+        var wallet = UIManager.Instance.Create(PPWidgetConfig.PPWalletPanel)!;
+        _w.Host.Step();
+        var entry = wallet.GameObject.GetComponentInChildren<PPStartPaypal>(includeInactive: true)!;
+        Assert.Equal(shown, entry.GameObject.ActiveSelf);
+        // It does not follow later changes.
+        RdmSdk.rdmStatus = shown ? RdmStatus.RDM_CLOSE : RdmStatus.RDM_OPEN;
+        _w.Host.Step();
+        Assert.Equal(shown, entry.GameObject.ActiveSelf);
+    }
 }

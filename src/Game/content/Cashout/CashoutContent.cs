@@ -171,6 +171,8 @@ public static class CashoutContent
     private static void StartEntries(GameObject card)
     {
         var paypal = Image(card, "PPStartPaypal", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(760, 140), Palette.CashGreen.WithAlpha(0.16f), raycast: true).GameObject;
+        // Without the cash layer there is nothing to redeem: the entries hide.
+        paypal.AddComponent<PPCheckOpen>();
         var startPaypal = paypal.AddComponent<PPStartPaypal>();
         startPaypal.descText = Label(paypal, "DescText", "PayPal cash", 36, Palette.TextDark, bold: true);
         startPaypal.descText.Transform.Stretch(left: 30, right: 30);
@@ -178,6 +180,7 @@ public static class CashoutContent
         paypal.AddComponent<ClickBtnMusic>();
 
         var amazon = Image(card, "PPStartAmazon", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 140), Palette.GiftOrange.WithAlpha(0.18f), raycast: true).GameObject;
+        amazon.AddComponent<PPCheckOpen>();
         var startAmazon = amazon.AddComponent<PPStartAmazon>();
         startAmazon.conditionText = Label(amazon, "ConditionText", "Amazon gift cards", 36, Palette.TextDark, bold: true);
         startAmazon.conditionText.Transform.Stretch(left: 30, right: 30);
