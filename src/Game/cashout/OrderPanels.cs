@@ -109,6 +109,8 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
         string address = CashoutCommon.GetMail(_item.currency);
         if (address.Length > 0)
         {
+            // A closed cash layer would drop the request and keep the voucher: nothing is spent then.
+            if (!PPWithdrawal.CanSend()) return;
             DataManager.Instance.AddPlayJuan(-1);
             RefreshDui();
             RdmApi.SendReviewByItem(address, address, _item, SubmitSuccess, SubmitFail);

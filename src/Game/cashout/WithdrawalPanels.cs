@@ -22,6 +22,21 @@ public static class PPWithdrawal
 
     public static string DoneKey(RdmItem item) => "paypal_" + item.name + "_key";
 
+    public const string ClosedText = "cash out is not available right now";
+
+    /// <summary>
+    /// True when a request can be sent. While the cash layer is closed a request would be
+    /// dropped without an answer and the withdrawal left pending for good, so it is refused
+    /// here instead, with nothing changed.
+    /// </summary>
+    public static bool CanSend()
+    {
+        if (RdmApi.GetRdmStatus() == RdmStatus.RDM_OPEN) return true;
+        EngineLog.Warning("cash out asked while the cash layer is not open");
+        AlertManager.Instance.Show(SubmitFailText + ClosedText);
+        return false;
+    }
+
     /// <summary>
     /// Sends the whole PayPal balance for review for <paramref name="item"/>; without a bound
     /// address the binding panel opens instead. Success marks the amount as done.
@@ -34,6 +49,7 @@ public static class PPWithdrawal
             CashoutCommon.Open(PPWidgetConfig.PPBindMail);
             return;
         }
+        if (!CanSend()) return;
         CashOutMoney = BalanceText;
         RdmApi.SendReviewWithAllAmount(address, address, PPCurrencyCofig.coin,
             (reviewId, timestamp) =>
@@ -186,7 +202,7 @@ public class PPCashOut : UIPanelBase
             return;
         }
         // One request at a time: a second press while it is on its way would send the balance twice.
-        if (m_sending) return;
+        if (m_sending || !PPWithdrawal.CanSend()) return;
         m_sending = true;
         PPWithdrawal.CashOutMoney = PPWithdrawal.BalanceText;
         RdmApi.SendReviewWithAllAmount(mail, mail, PPCurrencyCofig.coin, SubmitSuccess, SubmitFail);

@@ -196,4 +196,27 @@ public sealed class WithdrawalTests : IDisposable
         Assert.Equal("me@pay.com", cash.mailText!.Value);
         Assert.Equal("", PPWithdrawal.CashOutMoney); // binding alone sends nothing
     }
+
+    [Fact]
+    public void A_withdrawal_asked_while_the_cash_layer_is_closed_is_refused_with_nothing_pending()
+    {
+        _w.Money("PayPal", 6);
+        CashoutCommon.SetMail("PayPal", "me@pay.com");
+        DataManager.Instance.AddPlayJuan(1);
+        var cash = _w.Open<PPCashOut>(PPWidgetConfig.PPCashOut);
+        var item = RdmApi.GetRdmItemByIndex("PayPal", 0)!;
+        var list = _w.Open<PPConversionPanel>(PPWidgetConfig.PPConversionPanel);
+        var row = list.pPConversionItems[0];
+        RdmSdk.rdmStatus = RdmStatus.RDM_CLOSE;
+
+        cash.OnCashOutBtnClick();
+        PPWithdrawal.CashOutReview(item);
+        list.OnRedeemCallBack(item);
+        _w.Host.Step();
+        Assert.Equal(3, _w.Alerts.Count(a => a == PPWithdrawal.SubmitFailText + PPWithdrawal.ClosedText));
+        Assert.Equal("", PPWithdrawal.CashOutMoney);
+        Assert.Equal(1, DataManager.Instance.playJuan);
+        Assert.Equal(6f, RdmApi.GetCash("PayPal"), 3);
+        Assert.Equal(PPConversionItem.ShowType.Nor, row.Shown);
+    }
 }
