@@ -161,6 +161,8 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
         _repeatKey = null;
         _blinkStart = Now;
         UpdateDisplay();
+        // A field reached by Tab in a scrolled list comes into view.
+        GameObject.Parent?.GetComponentInParent<ScrollRect>()?.ScrollIntoView(Transform);
     }
 
     protected internal override void OnDeselected()

@@ -93,6 +93,24 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         SetContentPosition(position);
     }
 
+    /// <summary>Scrolls the least distance that shows <paramref name="target"/> (inside the content) whole, within the content's bounds.</summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (Content == null || target == null) return;
+        var view = View.WorldRect;
+        var r = target.WorldRect;
+        float dx = 0, dy = 0;
+        if (Horizontal) dx = r.XMax > view.XMax ? view.XMax - r.XMax : r.X < view.X ? view.X - r.X : 0;
+        if (Vertical) dy = r.YMax > view.YMax ? view.YMax - r.YMax : r.Y < view.Y ? view.Y - r.Y : 0;
+        if (dx == 0 && dy == 0) return;
+        var scale = Content.Parent?.LossyScale ?? Vector2.One;
+        var move = new Vector2(scale.X == 0 ? 0 : dx / scale.X, scale.Y == 0 ? 0 : dy / scale.Y);
+        var position = Content.AnchoredPosition + move;
+        if (MovementType != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
+        _velocity = Vector2.Zero;
+    }
+
     /// <summary>Stops any glide or spring-back.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 

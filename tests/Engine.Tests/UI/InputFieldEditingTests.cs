@@ -189,4 +189,31 @@ public sealed class InputFieldEditingTests
         Assert.Equal(["submit:done", "end:done"], order);
         Assert.False(field.IsFocused);
     }
+
+    [Fact]
+    public void A_field_tabbed_to_below_a_scrolled_list_scrolls_into_view()
+    {
+        using var fx = new UiFixture();
+        var canvas = fx.MakeCanvas();
+        var panel = UiFixture.MakeBox(canvas.GameObject, "panel", 0, 0, 1080, 2340);
+        panel.AddComponent<CanvasGroup>();
+        var view = UiFixture.MakeImage(panel, "view", 0, 1000, 700, 300);
+        view.AddComponent<RectMask>();
+        var content = UiFixture.MakeBox(view.GameObject, "content", 0, -700, 700, 1000);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Content = content.Transform;
+        // Five fields of 100 down the content; only the top ones show in the 300-high view.
+        var fields = Enumerable.Range(0, 5).Select(i => MakeField(content, "f" + i, 900 - i * 150)).ToList();
+        fx.Host.Step();
+        Assert.True(fields[4].Transform.WorldRect.Y < view.Transform.WorldRect.Y);
+
+        fields[3].ActivateInputField();
+        Press(fx, Key.Tab);
+        Assert.Same(fields[4], fx.World.Ui.Selected);
+        var shown = fields[4].Transform.WorldRect;
+        var port = view.Transform.WorldRect;
+        Assert.InRange(shown.Y, port.Y - 0.5f, port.YMax);
+        Assert.InRange(shown.YMax, port.Y, port.YMax + 0.5f);
+    }
 }
