@@ -113,6 +113,8 @@ public class WalletDemo : UniformScene
             m_typed++;
             m_typing.Text = DemoMail[..m_typed];
             m_typing.CaretPosition = m_typed;
+            // Once typed, the domain is selected as a player about to correct it would.
+            if (m_typed == DemoMail.Length) m_typing.Select(DemoMail.Length, DemoMail.IndexOf('@') + 1);
         }
     }
 }
