@@ -31,6 +31,8 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
     private Image? _caretImage;
     private Image? _selectionImage;
     private Key? _repeatKey;
+    private float _scrollX;
+    private Vector2? _textHome;
     private double _repeatNext;
     private readonly StringBuilder _edit = new();
 
@@ -355,6 +357,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
         {
             if (_caretImage != null && _caretImage.Enabled) _caretImage.Enabled = false;
             if (_selectionImage != null && _selectionImage.Enabled) _selectionImage.Enabled = false;
+            KeepCaretInView(0, 0);
             return;
         }
         UpdateSelection();
@@ -367,12 +370,33 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
         bool on = CaretBlinkRate <= 0 || (Now - _blinkStart) * CaretBlinkRate % 1.0 < 0.5;
         if (_caretImage.Enabled != on) _caretImage.Enabled = on;
         if (_caretImage.Color != CaretColor) _caretImage.Color = CaretColor;
-        var (x, bottom, height) = TextComponent.EnsureLayout().CaretAt(_caret);
+        var layout = TextComponent.EnsureLayout();
+        var (x, bottom, height) = layout.CaretAt(_caret);
+        KeepCaretInView(layout.PreferredWidth, x);
         var t = _caretImage.Transform;
         var pos = new Vector2(x - CaretWidth / 2, bottom);
         var size = new Vector2(CaretWidth, height);
         if (t.AnchorMin != Vector2.Zero || t.AnchorMax != Vector2.Zero || t.AnchoredPosition != pos || t.SizeDelta != size || t.Pivot != Vector2.Zero)
             t.Place(Vector2.Zero, pos, size, Vector2.Zero);
+    }
+
+    /// <summary>Slides a text longer than its box sideways so the caret stays inside (put a mask on the box to clip the rest).</summary>
+    private void KeepCaretInView(float textWidth, float caretX)
+    {
+        if (TextComponent == null) return;
+        float width = TextComponent.Transform.Rect.Width;
+        if (!IsFocused || textWidth <= width || width <= 0) _scrollX = 0;
+        else
+        {
+            if (caretX - _scrollX > width - CaretWidth) _scrollX = caretX - width + CaretWidth;
+            else if (caretX - _scrollX < 0) _scrollX = caretX;
+            _scrollX = Math.Clamp(_scrollX, 0, textWidth - width + CaretWidth);
+        }
+        if (_scrollX == 0 && _textHome == null) return;
+        var t = TextComponent.Transform;
+        _textHome ??= t.AnchoredPosition;
+        var wanted = _textHome.Value - new Vector2(_scrollX, 0);
+        if (t.AnchoredPosition != wanted) t.AnchoredPosition = wanted;
     }
 
     private void UpdateSelection()

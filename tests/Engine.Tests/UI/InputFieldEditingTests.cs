@@ -216,4 +216,25 @@ public sealed class InputFieldEditingTests
         Assert.InRange(shown.Y, port.Y - 0.5f, port.YMax);
         Assert.InRange(shown.YMax, port.Y, port.YMax + 0.5f);
     }
+
+    [Fact]
+    public void A_text_longer_than_its_box_slides_so_the_caret_stays_inside_and_comes_back_when_the_edit_ends()
+    {
+        var (fx, field) = Typed(new string('m', 60));
+        using var _ = fx;
+        var text = field.TextComponent!.Transform;
+        var box = field.Transform.WorldRect;
+        Assert.True(field.TextComponent.PreferredWidth > box.Width);
+        float CaretX() => text.WorldRect.X + field.TextComponent!.EnsureLayout().CaretAt(field.CaretPosition).X * text.LossyScale.X;
+        Assert.InRange(CaretX(), box.X, box.XMax);
+
+        Press(fx, Key.Home);
+        Assert.InRange(CaretX(), box.X, box.XMax);
+        Assert.Equal(box.X, text.WorldRect.X, 1);
+
+        Press(fx, Key.End);
+        Assert.InRange(CaretX(), box.X, box.XMax);
+        Press(fx, Key.Enter);
+        Assert.Equal(box.X, text.WorldRect.X, 1);
+    }
 }

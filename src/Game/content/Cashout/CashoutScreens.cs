@@ -87,6 +87,8 @@ public static class CashoutScreens
     private static InputField Field(GameObject parent, string name, string hint, Vector2 anchor, Vector2 position, Vector2 size, InputContentType type)
     {
         var bg = Image(parent, name, UiSprites.Row, anchor, position, size, raycast: true);
+        // A long address slides inside the box rather than spilling over it.
+        bg.GameObject.AddComponent<RectMask>();
         var text = Label(bg.GameObject, "Text", "", 42, Palette.TextDark, align: TextAnchor.MiddleLeft);
         text.Transform.Stretch(left: 32, right: 32);
         text.Wrap = false;
