@@ -157,6 +157,9 @@ public sealed class BindingTests : IDisposable
         string prefs = Path.Combine(_w.C.W.DataPath, "prefs.json");
         Assert.Contains("secret-mail", File.ReadAllText(prefs), StringComparison.Ordinal);
         if (!OperatingSystem.IsWindows())
+        {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefs));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_w.C.W.DataPath));
+        }
     }
 }
