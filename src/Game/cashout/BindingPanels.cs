@@ -31,7 +31,12 @@ public class PPBindMail : UIPanelBase
     public override void Init(object? _param)
     {
         if (_param is Dictionary<string, object?> map) data = map;
-        else if (_param is IDictionary<string, object> other) data = other.ToDictionary(kv => kv.Key, kv => (object?)kv.Value);
+        else if (_param is System.Collections.IDictionary other)
+        {
+            // Openers may pass any dictionary; only its text keys matter.
+            foreach (System.Collections.DictionaryEntry e in other)
+                if (e.Key is string k) data[k] = e.Value;
+        }
         m_currency = data.TryGetValue("currency", out var c) && c?.ToString() is { Length: > 0 } name ? name : PPCurrencyCofig.coin;
         string bound = CashoutCommon.GetMail(m_currency);
         if (bound.Length > 0)

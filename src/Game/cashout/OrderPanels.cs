@@ -309,6 +309,11 @@ public class PPConversionItem : BaseBehaviour
         }
         PlayerPrefs.SetString(Key(PPWidgetConfig.startPPThreeDayDateKey), "");
         PlayerPrefs.SetInt(Key(PPWidgetConfig.ppAdCountKey), 0);
+        // Shown as an order to submit at once, even when no list is there to rebuild it.
+        progressTimer?.Kill();
+        progressTimer = null;
+        ShowNode(ShowType.Nor);
+        if (moneyText != null) moneyText.Value = "$" + CashoutCommon.General(rdmItem.value);
         refreshCallback?.Invoke();
     }
 

@@ -73,11 +73,25 @@ public class LoopMailBar : BaseBehaviour
     public List<string> mailConfig = new();
     public int nextIndex;
 
-    protected override void Start() => StartRoutine(PPUtility.ReadConfig(ConfigPath, OnLoad));
+    // The names file is read once a run, not at every opening of a wallet screen.
+    private static readonly Dictionary<string, List<string>> s_names = new();
+
+    protected override void Start()
+    {
+        string key = PPUtility.GetStreamingAssetsFile(ConfigPath);
+        if (s_names.TryGetValue(key, out var names))
+        {
+            mailConfig = names;
+            StartMove();
+            return;
+        }
+        StartRoutine(PPUtility.ReadConfig(ConfigPath, OnLoad));
+    }
 
     public void OnLoad(string result)
     {
         mailConfig = ParseNames(result);
+        if (mailConfig.Count > 0) s_names[PPUtility.GetStreamingAssetsFile(ConfigPath)] = mailConfig;
         StartMove();
     }
 

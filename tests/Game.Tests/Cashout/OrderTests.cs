@@ -71,6 +71,21 @@ public sealed class OrderTests : IDisposable
         Assert.Equal(0, PlayerPrefs.GetInt(Key(PPWidgetConfig.ppAdCountKey, G0)));
     }
 
+    [Fact]
+    public void An_order_found_expired_when_its_row_is_built_shows_as_an_order_to_submit()
+    {
+        PlayerPrefs.SetString(Key(PPWidgetConfig.startPPThreeDayDateKey, G0), CashoutCommon.DateText(_w.Now.AddDays(-4)));
+        PlayerPrefs.SetInt(Key(PPWidgetConfig.ppAdCountKey, G0), 1);
+        // A row on its own, with no list to rebuild it.
+        var row = Resources.Load(CashoutScreens.ConversionItemPath)!.Instantiate(GameObject.Find("Canvas")).GetComponent<PPConversionItem>()!;
+        row.SetData(G0);
+        Assert.Equal(PPConversionItem.ShowType.Nor, row.Shown);
+        Assert.Equal("$5", row.moneyText!.Value);
+        Assert.True(row.norNode!.ActiveSelf);
+        Assert.False(row.progressNode!.ActiveSelf);
+        Assert.Equal(0, PlayerPrefs.GetInt(Key(PPWidgetConfig.ppAdCountKey, G0)));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(14, true)]
