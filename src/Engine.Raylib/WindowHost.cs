@@ -89,6 +89,7 @@ public static class WindowHost
         {
             world.TextMeasurer = new RaylibTextMeasurer(fonts);
             world.Input.ClipboardReader = ReadClipboard;
+            world.Input.ClipboardWriter = WriteClipboard;
             audio = CreateAudio(options);
             if (audio != null) world.AudioOutput = audio;
 
@@ -197,6 +198,15 @@ public static class WindowHost
         }
     }
 
+    private static void WriteClipboard(string text)
+    {
+        try { Raylib.SetClipboardText(text); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Warning($"clipboard could not be written: {e.Message}");
+        }
+    }
+
     private static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
@@ -232,14 +242,22 @@ public static class WindowHost
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
 
+        // Keys held are reported too: text fields repeat the editing keys on the game clock.
         foreach (var (from, to, repeats) in KeyMap)
-            if (Raylib.IsKeyPressed(from) || (repeats && Raylib.IsKeyPressedRepeat(from))) input.PressKey(to);
+        {
+            if (Raylib.IsKeyPressed(from)) input.PressKey(to);
+            if (repeats) input.HoldKey(to, Raylib.IsKeyDown(from));
+        }
 
         bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
                        Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.ShiftHeld = shift;
         if ((command && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
             input.PressKey(Key.Paste);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.C)) input.PressKey(Key.Copy);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.X)) input.PressKey(Key.Cut);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.A)) input.PressKey(Key.SelectAll);
 
         StringBuilder? typed = null;
         int cp;

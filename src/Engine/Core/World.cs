@@ -57,6 +57,9 @@ public sealed partial class World : IDisposable
         Options = options;
         s_current = this;
         DataPath = Path.GetFullPath(options.DataPath);
+        // A new data folder is the owner's alone: it holds the player's preferences and addresses.
+        if (!Directory.Exists(DataPath) && !OperatingSystem.IsWindows())
+            Directory.CreateDirectory(DataPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Directory.CreateDirectory(DataPath);
         StreamingAssetsPath = options.StreamingAssetsPath;
         ScreenSize = options.ScreenSize;

@@ -33,6 +33,9 @@ public sealed class GameBoot : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The embedded local services (redeem server and its review store).</summary>
+    public Services.LocalServices? Services => _entry.Services;
     public World World => Host.World;
     public string SceneName => World.Scenes.ActiveScene.Name;
 
