@@ -20,7 +20,10 @@ public sealed class GameBoot : IDisposable
         _entry = new MoneyTreeEntry { ServicesClock = servicesClock };
         Orvex.ResetProcessState();
         OrvexSettings.Current = new OrvexSettings();
-        Host = new HeadlessHost(new WorldOptions { DataPath = dataDir, LogToFile = false });
+        // The services answer in real time, so the loading screen's wait limit is counted in real time too,
+        // however fast the test steps its frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Host = new HeadlessHost(new WorldOptions { DataPath = dataDir, LogToFile = false, RealtimeSource = () => clock.Elapsed.TotalSeconds });
         var settings = new LaunchSettings
         {
             DataDir = dataDir,
