@@ -77,6 +77,13 @@ public sealed class LocalServicesOptions
     /// <summary>Largest "AllAmount" review, in the currency's units.</summary>
     public double MaxAllAmountPerReview { get; set; } = 1000;
 
+    /// <summary>
+    /// Refuse an item whose conditions the client's own counters say are unmet. Off by default: the
+    /// game's order list submits first and activates the order once the videos are watched; the
+    /// unmet conditions are then written on the review's first history entry.
+    /// </summary>
+    public bool RequireItemConditions { get; set; }
+
     /// <summary>Largest balance a review may claim.</summary>
     public double MaxBalance { get; set; } = 10_000_000;
 

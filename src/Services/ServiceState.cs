@@ -38,7 +38,7 @@ internal sealed class ServiceState
         Operators = operators;
         Logger = logger;
         MaxDrain = options.MaxDrainBytes;
-        Bounds = new ReviewBounds(options.MaxAllAmountPerReview, options.MaxBalance);
+        Bounds = new ReviewBounds(options.MaxAllAmountPerReview, options.MaxBalance, options.RequireItemConditions);
         Limits = new ReviewLimits(options.ReviewsPerDevicePerDay, options.TotalPerDevicePerDay);
         ReplayWindow = options.ReplayWindow;
         var perMinute = options.SubmitsPerDevicePerMinute;

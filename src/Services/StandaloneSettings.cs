@@ -24,6 +24,7 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--reviews-per-day"] = "reviews_per_day",
         ["--total-per-day"] = "total_per_day",
         ["--max-all-amount"] = "max_all_amount",
+        ["--require-item-conditions"] = "require_item_conditions",
         ["--key-file"] = "keyfile",
         ["--db"] = "db",
         ["--urls"] = "urls",
@@ -99,6 +100,9 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.ReviewsPerDevicePerDay = Number(config, "reviews_per_day", options.ReviewsPerDevicePerDay);
         options.TotalPerDevicePerDay = Number(config, "total_per_day", (int)options.TotalPerDevicePerDay);
         options.MaxAllAmountPerReview = Number(config, "max_all_amount", (int)options.MaxAllAmountPerReview);
+        if (config["require_item_conditions"] is { Length: > 0 } require)
+            options.RequireItemConditions = bool.TryParse(require, out var r) ? r
+                : throw new ArgumentException($"--require-item-conditions wants true or false, not \"{require}\".");
 
         string source;
         if (config["key"] is { Length: > 0 })

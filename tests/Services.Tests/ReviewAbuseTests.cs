@@ -24,8 +24,6 @@ public class ReviewAbuseTests
         { "item with a zero balance", WithCash(0, "g0", 300), "positive" },
         { "whole balance that is not the balance", WithCash(900, "AllAmount", 100), "whole balance" },
         { "item value a little off the catalogue", WithCash(312.5, "g0", 300.5), "does not match" },
-        { "item whose level condition is unmet", WithCash(312.5, "g0", 300, r => r["achievement"]!["RDM_cp_level"] = "9"), "cp_level is not met" },
-        { "item whose ad condition is missing", WithCash(312.5, "g0", 300, r => r["achievement"]!.AsObject().Remove("RDM_show_ad_number")), "show_ad_number is not met" },
     };
 
     [Theory]
@@ -42,6 +40,34 @@ public class ReviewAbuseTests
         Assert.Equal(0, h.Services.Reviews.Count());
         var kept = Assert.Single(await h.Services.Reviews.RefusalsAsync("dev-0001", 10));
         Assert.Contains(reason, kept.Reason);
+    }
+
+    public static TheoryData<string, Action<JsonObject>, string> Unmet() => new()
+    {
+        { "level below the item's", r => r["achievement"]!["RDM_cp_level"] = "9", "cp_level 9 of 10" },
+        { "ad counter missing", r => r["achievement"]!.AsObject().Remove("RDM_show_ad_number"), "show_ad_number 0 of 30" },
+        { "ad counter unreadable", r => r["achievement"]!["RDM_show_ad_number"] = "lots", "show_ad_number 0 of 30" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unmet))]
+    public async Task Unmet_item_conditions_are_refused_when_required_and_otherwise_written_on_the_review(string name,
+        Action<JsonObject> spoil, string shown)
+    {
+        var request = Requests.Review();
+        spoil(request);
+        await using var strict = await ServicesHarness.StartAsync(o => o.RequireItemConditions = true);
+        await using var lenient = await ServicesHarness.StartAsync();
+
+        var (_, refused, _) = await strict.PostEncryptedAsync("submitV2", request);
+        var (_, stored, _) = await lenient.PostEncryptedAsync("submitV2", request);
+
+        Assert.False((bool)refused!["isSuccess"]!, name);
+        Assert.Contains("is not met", (string)refused["msg"]!);
+        Assert.Equal(0, strict.Services.Reviews.Count());
+        Assert.True((bool)stored!["isSuccess"]!, name);
+        var history = await lenient.Services.Reviews.HistoryAsync((string)stored["data"]!["reviewId"]!);
+        Assert.Equal("submitted by the game; conditions not met yet: " + shown, Assert.Single(history).Note);
     }
 
     [Fact]

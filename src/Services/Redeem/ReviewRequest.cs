@@ -16,10 +16,11 @@ internal sealed record ReviewSubmission(
     string ItemName,
     double ItemValue,
     string ItemCurrency,
-    string AchievementJson);
+    string AchievementJson,
+    string UnmetConditions = "");
 
 /// <summary>What the server accepts at most, whatever the client claims.</summary>
-internal sealed record ReviewBounds(double MaxAllAmount, double MaxBalance)
+internal sealed record ReviewBounds(double MaxAllAmount, double MaxBalance, bool RequireConditions = false)
 {
     public static ReviewBounds Default { get; } = new(1000, 10_000_000);
 }
@@ -129,11 +130,20 @@ internal static partial class ReviewRequest
             // The client holds item values as 32-bit floats: equal at that precision is exact.
             if ((float)item.Value != (float)itemValue)
                 return Refuse("cashInfo.itemValue does not match the item", out refusal);
+            // The game places orders before their conditions are met (they activate afterwards on
+            // the device), so by default an unmet condition is kept on the review for the operators;
+            // a deployment without orders can refuse such submissions outright.
+            var unmet = new List<string>();
             foreach (var condition in item.Conditions ?? [])
             {
-                if (Counter(achievement, condition.Name) < condition.Value)
+                var now = Counter(achievement, condition.Name);
+                if (now >= condition.Value)
+                    continue;
+                if (bounds.RequireConditions)
                     return Refuse($"the item's condition {condition.Name} is not met", out refusal);
+                unmet.Add($"{condition.Name} {now} of {condition.Value}");
             }
+            submission = submission with { UnmetConditions = string.Join(", ", unmet) };
         }
         return true;
     }

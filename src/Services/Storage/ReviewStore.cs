@@ -230,7 +230,10 @@ internal sealed class ReviewStore : IReviewStore
                         ?? throw new InvalidOperationException("A replay key conflicted with a row that cannot be read.");
             return new SubmitOutcome.Repeated(first);
         }
-        await InsertAuditAsync(scope, r.ReviewId, null, ReviewStatus.Pending, "server", nowMs, "submitted by the game", ct)
+        var note = s.UnmetConditions.Length == 0
+            ? "submitted by the game"
+            : "submitted by the game; conditions not met yet: " + s.UnmetConditions;
+        await InsertAuditAsync(scope, r.ReviewId, null, ReviewStatus.Pending, "server", nowMs, note, ct)
             .ConfigureAwait(false);
         await scope.CommitAsync(ct).ConfigureAwait(false);
         return new SubmitOutcome.Stored(new StoredReview(id.Value, r.ReviewId, DateTimeOffset.FromUnixTimeMilliseconds(nowMs),
