@@ -119,6 +119,21 @@ public sealed partial class ResourceStore
         catch (Exception e) { ReportEarlyPaintFailure(path, e); }
     }
 
+    /// <summary>
+    /// Drops the queue and every paint no worker has started, so they never run; paints already
+    /// running finish on their worker and are thrown away. Returns how many were dropped.
+    /// </summary>
+    public int CancelPendingPaints()
+    {
+        int dropped = _warmup.Count;
+        _warmup.Clear();
+        _queued.Clear();
+        foreach (var job in _painting.Values)
+            if (job.TryClaim()) dropped++;
+        _painting.Clear();
+        return dropped;
+    }
+
     /// <summary>Moves finished background paints into the cache.</summary>
     internal void AdoptFinishedPaints()
     {

@@ -413,6 +413,8 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
+        // Pictures still waiting for a worker are never painted for a world that is gone.
+        Resources.CancelPendingPaints();
         Prefs.Save();
         Prefs.WaitForPendingWrites();
         if (s_current == this)

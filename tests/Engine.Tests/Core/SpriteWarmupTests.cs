@@ -102,6 +102,24 @@ public sealed class SpriteWarmupTests : IDisposable
     }
 
     [Fact]
+    public void Cancelled_warm_ups_are_dropped_and_a_later_use_still_paints_its_sprite()
+    {
+        _host.World.GetSystem<SpriteWarmup>().Workers = 0;
+        Register("A", 1);
+        Register("B", 2);
+        Assert.Equal(2, Store.QueueWarmup(["A", "B"]));
+
+        Assert.Equal(2, Store.CancelPendingPaints());
+        Assert.Equal(0, Store.PendingWarmups);
+        _host.StepFrames(3);
+        Assert.False(Store.IsSpritePainted("A"));
+        Assert.Equal(0, Paints("A") + Paints("B"));
+
+        Assert.Equal(2, Resources.LoadSprite("B")!.Texture.Pixels[0]);
+        Assert.Equal(1, Paints("B"));
+    }
+
+    [Fact]
     public void Only_unpainted_registered_sprites_are_queued_and_each_once()
     {
         _host.World.GetSystem<SpriteWarmup>().Workers = 0;

@@ -36,6 +36,8 @@ public sealed class RedeemServerOrderTests
         await using var _ = server;
         using var __ = w;
         w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
+        // The server checks the item's conditions on every review, so the player has watched the adverts g0 asks for.
+        RdmStore.SetInt(RdmAchievementManager.SHOW_AD_NUMBER, 2);
         DataManager.Instance.AddPlayJuan(1);
         CashoutCommon.SetMail("PayPal", "orders@example.com");
         // The server checks the item's conditions itself: the two videos have been watched.

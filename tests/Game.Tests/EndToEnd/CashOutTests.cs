@@ -31,6 +31,8 @@ public sealed class CashOutTests
         // The player has had the wallet for two days, and the one cash-out reminder was shown.
         PlayerPrefs.SetString(PPWidgetConfig.startWalletDateKey, CashoutCommon.DateText(DateTime.UtcNow.AddDays(-2)));
         PlayerPrefs.SetInt(PPWidgetConfig.HadShowCashOutKey, 1);
+        // Today's sign-in was already offered: its panel, opened once the date arrives, would cover the wallet.
+        PlayerPrefs.SetString(SignController.ShownDayKey, RewardDay.DeviceDay());
         CloseAll(game.Host);
         return game;
     }
@@ -42,7 +44,7 @@ public sealed class CashOutTests
     }
 
     private static T Top<T>() where T : UIPanelBase => UIManager.Instance.GetAllPanel().OfType<T>().LastOrDefault()
-        ?? throw new Xunit.Sdk.XunitException(typeof(T).Name + " is not open");
+        ?? throw new Xunit.Sdk.XunitException(typeof(T).Name + " is not open; open: " + string.Join(", ", UIManager.Instance.GetAllPanel().Select(p => p.GetType().Name)));
 
     private static List<string> AlertTexts() =>
         UIManager.Instance.GetAllPanel().OfType<Alert>().Select(a => a.info?.Value ?? "").ToList();
