@@ -36,6 +36,8 @@ public sealed class RedeemServerOrderTests
         await using var _ = server;
         using var __ = w;
         w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
+        // The server checks the item's conditions at submission.
+        for (int i = 0; i < 2; i++) RdmApi.IncShowAdNumber();
         DataManager.Instance.AddPlayJuan(1);
         CashoutCommon.SetMail("PayPal", "orders@example.com");
         var list = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
@@ -43,7 +45,7 @@ public sealed class RedeemServerOrderTests
         list.pPConversionItems[0].OnRedeemBtnClick();
         Assert.Equal(0, DataManager.Instance.playJuan);
         Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2 && list.pPConversionItems[0].Shown == PPConversionItem.ShowType.Progress,
-            TimeSpan.FromSeconds(20)));
+            TimeSpan.FromSeconds(20)), string.Join("\n", w.W.Texts().TakeLast(8)));
 
         var review = Assert.Single(server.Services.Reviews.GetAll());
         Assert.Equal(("g0", 5.0, "orders@example.com"), (review.ItemName, review.ItemValue, review.Email));
