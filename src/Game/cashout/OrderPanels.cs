@@ -106,6 +106,13 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
             CashoutCommon.Open(ToGetJuanPath, GameObject);
             return;
         }
+        // The server refuses an order whose conditions are not met, and a refused order keeps
+        // its voucher: show what is missing instead of spending one.
+        if (!_item.CanBuy())
+        {
+            CashoutCommon.Open(PPWidgetConfig.PPCashConditon, _item);
+            return;
+        }
         string address = CashoutCommon.GetMail(_item.currency);
         if (address.Length > 0)
         {

@@ -68,6 +68,9 @@ public sealed class BindingTests : IDisposable
     {
         _w.Money("PayPal", 6);
         DataManager.Instance.AddPlayJuan(1);
+        RdmStore.SetInt(RdmAchievementManager.ACTIVE_DAY, 2);
+        RdmApi.SetLevel(3);
+        for (int i = 0; i < 4; i++) RdmApi.IncShowAdNumber();
         var list = _w.Open<PPConversionPanel>(PPWidgetConfig.PPConversionPanel);
         var g0 = list.pPConversionItems[0];
         g0.OnRedeemBtnClick();

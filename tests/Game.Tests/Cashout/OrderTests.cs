@@ -155,9 +155,33 @@ public sealed class OrderTests : IDisposable
     }
 
     [Fact]
+    public void An_order_whose_conditions_are_not_met_shows_them_and_spends_no_voucher()
+    {
+        _w.Money("PayPal", 6);
+        DataManager.Instance.AddPlayJuan(1);
+        CashoutCommon.SetMail("PayPal", "me@pay.com");
+        var list = List();
+        Row(list, "g0").OnRedeemBtnClick();
+        _w.Host.Step();
+        Assert.Same(G0, _w.Panel<PPCashConditon>()!.item);
+        Assert.Equal(1, DataManager.Instance.playJuan);
+    }
+
+    private static void MeetConditions(RdmItem item)
+    {
+        foreach (var c in item.conditions)
+        {
+            if (c.name == "active_day") RdmStore.SetInt(RdmAchievementManager.ACTIVE_DAY, c.value);
+            if (c.name == "cp_level") RdmApi.SetLevel(c.value);
+            if (c.name == "show_ad_number") while (RdmApi.GetShowAdNumber() < c.value) RdmApi.IncShowAdNumber();
+        }
+    }
+
+    [Fact]
     public void A_bound_address_and_a_voucher_send_the_order_and_a_failure_keeps_the_voucher_spent()
     {
         _w.Money("PayPal", 6);
+        MeetConditions(G0);
         DataManager.Instance.AddPlayJuan(2);
         CashoutCommon.SetMail("PayPal", "me@pay.com");
         PPWithdrawal.CashOutMoney = "left over";

@@ -36,8 +36,6 @@ public sealed class RedeemServerOrderTests
         await using var _ = server;
         using var __ = w;
         w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
-        // The server checks the item's conditions on every review, so the player has watched the adverts g0 asks for.
-        RdmStore.SetInt(RdmAchievementManager.SHOW_AD_NUMBER, 2);
         DataManager.Instance.AddPlayJuan(1);
         CashoutCommon.SetMail("PayPal", "orders@example.com");
         // The server checks the item's conditions itself: the two videos have been watched.
@@ -47,7 +45,7 @@ public sealed class RedeemServerOrderTests
         list.pPConversionItems[0].OnRedeemBtnClick();
         Assert.Equal(0, DataManager.Instance.playJuan);
         Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2 && list.pPConversionItems[0].Shown == PPConversionItem.ShowType.Progress,
-            TimeSpan.FromSeconds(20)));
+            TimeSpan.FromSeconds(20)), string.Join("\n", w.W.Texts().TakeLast(8)));
 
         var review = Assert.Single(server.Services.Reviews.GetAll());
         Assert.Equal(("g0", 5.0, "orders@example.com"), (review.ItemName, review.ItemValue, review.Email));

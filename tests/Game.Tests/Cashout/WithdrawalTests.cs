@@ -207,6 +207,9 @@ public sealed class WithdrawalTests : IDisposable
         var item = RdmApi.GetRdmItemByIndex("PayPal", 0)!;
         var list = _w.Open<PPConversionPanel>(PPWidgetConfig.PPConversionPanel);
         var row = list.pPConversionItems[0];
+        RdmStore.SetInt(RdmAchievementManager.ACTIVE_DAY, 2);
+        RdmApi.SetLevel(3);
+        for (int i = 0; i < 4; i++) RdmApi.IncShowAdNumber();
         RdmSdk.rdmStatus = RdmStatus.RDM_CLOSE;
 
         cash.OnCashOutBtnClick();

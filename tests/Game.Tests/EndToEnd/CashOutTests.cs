@@ -28,6 +28,8 @@ public sealed class CashOutTests
     {
         using (var first = new GameBoot(data)) Assert.True(first.WaitForScene(nameof(FirstScene)));
         var game = Boot(data);
+        // The day's sign-in panel opens by itself once the date is known; it is dealt with first.
+        game.Host.StepUntilReal(() => UIManager.Instance.GetAllPanel().OfType<SignPanelUI>().Any(), TimeSpan.FromSeconds(10));
         // The player has had the wallet for two days, and the one cash-out reminder was shown.
         PlayerPrefs.SetString(PPWidgetConfig.startWalletDateKey, CashoutCommon.DateText(DateTime.UtcNow.AddDays(-2)));
         PlayerPrefs.SetInt(PPWidgetConfig.HadShowCashOutKey, 1);
