@@ -17,7 +17,7 @@ public sealed class TreeSkeleton : Behaviour
     }
 
     public readonly List<Bone> bones = new();
-    public const float Frequency = 2.4f, Damping = 0.22f;
+    public const float Frequency = 2.4f, Damping = 0.22f, MaxVelocity = 200f;
 
     private float _angle, _velocity;
     private bool _moving;
@@ -33,7 +33,8 @@ public sealed class TreeSkeleton : Behaviour
     {
         if (track != 0) return;
         CurrentAnimation = name;
-        _velocity += name == "click" ? 55f : 35f;
+        // Fast taps add up to a bigger swing, never to one that flings the crown over.
+        _velocity = Math.Clamp(_velocity + (name == "click" ? 120f : 35f), -MaxVelocity, MaxVelocity);
         _moving = true;
     }
 
@@ -70,14 +71,20 @@ public sealed class TreeSkeleton : Behaviour
     public float Bend => _angle;
 }
 
-/// <summary>A tap on the tree itself: the pop sound and the "click" bend.</summary>
+/// <summary>A tap on the tree itself: the pop sound, the "click" bend and a burst of leaves and sparkles where it was tapped.</summary>
 public sealed class ClickTreeSpine : Behaviour
 {
     public TreeSkeleton? spine;
+    public string burstTemplate = TreeScreenContent.LeafBurstPath;
 
     public void Click()
     {
         TreeAudio.PlayOneShot("Sound_5.mp3");
         spine?.SetAnimation(0, "click", false);
+        var canvas = GameObject.Find("Canvas");
+        var burst = canvas != null ? Resources.Instantiate(burstTemplate, canvas) : null;
+        if (burst == null) return;
+        burst.Transform.Position = Input.PointerDown || Input.PointerUp || Input.PointerHeld ? Input.PointerPosition : Transform.Position;
+        (burst.GetComponent<DestroyAfter>() ?? burst.AddComponent<DestroyAfter>()).seconds = 1.2f;
     }
 }

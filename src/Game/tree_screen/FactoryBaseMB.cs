@@ -21,6 +21,8 @@ public sealed class FactoryBaseMB : Behaviour
     public GameObject? ppPos;
     public GameObject? propPosParent;
     public GameObject? groundY;
+    /// <summary>What squashes and springs back on a tap (the money card).</summary>
+    public RectTransform? tapSquash;
 
     // The last texts written, so an unchanged value costs no string work.
     private int _shownProp = -1, _shownLimit = -1;
@@ -110,6 +112,8 @@ public sealed class FactoryBaseMB : Behaviour
     {
         var f = curFactory;
         if (f == null) return;
+        // Every tap answers, even on an empty branch; a new tap takes the last squash over.
+        tapSquash?.PunchScale(new Vector2(-0.1f, -0.1f), 0.2f, 1).SetLink(tapSquash.GameObject);
         var data = DataManager.Instance;
         if (f.curMoney > new UseString())
         {

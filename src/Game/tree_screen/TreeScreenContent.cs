@@ -14,6 +14,7 @@ public static class TreeScreenContent
     public const string GetPropPath = "Prefabs/getProp1";
     public const string FlyCashPath = "Effects/FlyCash";
     public const string MoneyFpxPath = "Effects/MoneyFpx";
+    public const string LeafBurstPath = "Effects/LeafBurst";
     public const string GroundTag = "ground";
     public const string PayPalIconName = "PPPaypalIcon";
     public const string AmazonIconName = "PPAmazonIcon";
@@ -36,6 +37,7 @@ public static class TreeScreenContent
         r.RegisterTemplate(GetPropPath, BuildGetProp);
         r.RegisterTemplate(FlyCashPath, () => BuildPicture("FlyCash", TreeArt.Cash, new Vector2(96, 62)));
         r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
+        r.RegisterTemplate(LeafBurstPath, BuildLeafBurst);
         // Panels owned by the features around the screen; these stand in until theirs are registered.
         RegisterIfAbsent(r, ResPath.ShowThemePanel, () => BuildPicturePanel("ShowThemePanel", "THEME"));
         RegisterIfAbsent(r, ResPath.FirstShowThemePanel, () => BuildPicturePanel("FirstShowThemePanel", "NEW THEME!"));
@@ -91,6 +93,7 @@ public static class TreeScreenContent
         node.propPosParent = props;
 
         var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, 104), new Vector2(248, 116));
+        node.tapSquash = card.Transform;
         Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
         var money = Label(card.GameObject, "curMoneyText", "0.00", 36, Color.White, bold: true);
         money.Transform.Place(Center, new Vector2(22, 28), new Vector2(180, 48));
@@ -133,17 +136,20 @@ public static class TreeScreenContent
         return fill;
     }
 
-    private static GameObject BuildAddText()
+    /// <summary>The floating collected amount, shared by every screen that shows one.</summary>
+    public static GameObject BuildAddText()
     {
         var root = new GameObject("AddText");
-        root.Transform.Place(Center, Vector2.Zero, new Vector2(320, 80));
+        root.Transform.Place(Center, Vector2.Zero, new Vector2(360, 90));
+        root.AddComponent<Canvas>().OverrideSorting = true;
         var text = root.AddComponent<Text>();
-        text.FontSize = 46;
+        text.FontSize = 54;
         text.Bold = true;
-        text.Color = Color.White;
+        text.Color = Palette.Gold;
         text.OutlineColor = Palette.Outline;
-        text.OutlineWidth = 3;
+        text.OutlineWidth = 4;
         text.Wrap = false;
+        text.RaycastTarget = false;
         root.AddComponent<FloatingAmount>().text = text;
         return root;
     }
@@ -183,6 +189,21 @@ public static class TreeScreenContent
         {
             bool coin = i % 2 == 0;
             var piece = Image(root, coin ? "Coin" : "Spark", coin ? TreeArt.Coin : TreeArt.Star, Center, Vector2.Zero, coin ? new Vector2(46, 46) : new Vector2(40, 40));
+            fx.pieces.Add(piece);
+        }
+        return root;
+    }
+
+    private static GameObject BuildLeafBurst()
+    {
+        var root = new GameObject("LeafBurst");
+        root.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        var fx = root.AddComponent<MoneyFpx>();
+        for (int i = 0; i < 8; i++)
+        {
+            bool leaf = i % 3 != 2;
+            var piece = Image(root, leaf ? "Leaf" : "Spark", leaf ? TreeArt.Leaves : TreeArt.Star, Center, Vector2.Zero, leaf ? new Vector2(54, 46) : new Vector2(44, 44));
+            piece.Transform.Rotation = i * 45;
             fx.pieces.Add(piece);
         }
         return root;

@@ -22,8 +22,8 @@ public static class GuideContent
         r.RegisterSprite(PropSprites[0], () => Prop(0));
         r.RegisterSprite(PropSprites[1], () => Prop(3));
         r.RegisterSprite(PropSprites[2], () => Prop(2));
-                r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
-        r.RegisterTemplate(AddTextPath, BuildAddText);
+        r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
+        r.RegisterTemplate(AddTextPath, TreeScreenContent.BuildAddText);
     }
 
     /// <summary>Builds the guide under the scene's canvas.</summary>
@@ -240,21 +240,6 @@ public static class GuideContent
         return root;
     }
 
-    private static GameObject BuildAddText()
-    {
-        var root = new GameObject("AddText");
-        root.Transform.Place(Center, Vector2.Zero, new Vector2(300, 90));
-        var text = root.AddComponent<Text>();
-        text.FontSize = 60;
-        text.Bold = true;
-        text.Color = Color.White;
-        text.OutlineColor = Palette.Outline;
-        text.OutlineWidth = 3;
-        text.Value = "0.25";
-        root.AddComponent<FloatUp>();
-        return root;
-    }
-
     private static Sprite Prop(int kind)
     {
         var p = new Painter(112, 112, "prop" + kind);
@@ -285,16 +270,5 @@ public static class GuideContent
                 break;
         }
         return p.ToSprite("prop" + kind);
-    }
-}
-
-/// <summary>A floating amount: rises 100 units over a second, fading, then goes away.</summary>
-public sealed class FloatUp : Behaviour
-{
-    protected override void Start()
-    {
-        Transform.LocalMoveYTo(Transform.AnchoredPosition.Y + 100, 1f).SetEase(Ease.OutQuart).SetLink(GameObject)
-            .OnComplete(() => GameObject.Destroy(GameObject));
-        GetComponent<Text>()?.FadeTo(0, 1f).SetEase(Ease.InQuad).SetLink(GameObject);
     }
 }
