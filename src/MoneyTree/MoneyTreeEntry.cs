@@ -18,6 +18,31 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
     /// <summary>The embedded services, when this run started them.</summary>
     public LocalServices? Services => _services;
 
+    /// <summary>The balance of a developer start: enough to show affordable upgrades.</summary>
+    public const string DevBalance = "123456789";
+
+    /// <summary>The scenes <c>--scene</c> can open, as <see cref="RegisterContent"/> registers them.</summary>
+    public static readonly IReadOnlyList<string> SceneNames =
+    [
+        .. GameScenes.All.Select(t => t.Name),
+        PresentationDemoScene.SceneName, UpgradeContent.PreviewScene,
+        CashoutDemo.Name, CashoutDemo.Name + "Flight", CashoutDemo.Name + "Gift", CashoutDemo.Name + "Wallet", CashoutDemo.Name + "GiftWallet",
+        Demo.EngineDemo.SceneName,
+        Demo.AdvertDemo.SceneName, Demo.AdvertDemo.InterstitialSceneName, Demo.AdvertDemo.BannerSceneName,
+    ];
+
+    /// <summary>Templates, sprites and scenes of the game and its demonstrations; starts nothing.</summary>
+    public static void RegisterContent(World world)
+    {
+        GameContent.Register(world);
+        Orvex.RegisterTemplate(world.Resources);
+        RdmSdk.RegisterTemplate(world.Resources);
+        GameScenes.Register(world.Scenes, ScreenContent.Build);
+        ScreenContent.Register(world);
+        Demo.EngineDemo.Register(world);
+        Demo.AdvertDemo.Register(world);
+    }
+
     public void Register(World world, LaunchSettings settings)
     {
         string? file = SettingsFile(world, settings);
@@ -30,13 +55,8 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
 
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, file)));
-        GameContent.Register(world);
-        Orvex.RegisterTemplate(world.Resources);
-        RdmSdk.RegisterTemplate(world.Resources);
-        GameScenes.Register(world.Scenes, ScreenContent.Build);
-        ScreenContent.Register(world);
-        Demo.EngineDemo.Register(world);
-        Demo.AdvertDemo.Register(world);
+        RegisterContent(world);
+        if (settings.DevBranches > 0) DevStart.Apply(settings.DevBranches, settings.DevAwayHours, DevBalance);
 
         if (starting != null)
         {

@@ -147,6 +147,8 @@ public sealed class LevelUpCtrl : BaseBehaviour
             row.curGameCtrl = tree;
             row.curLevelPPKCtrl = curLevelPPKCtrl;
             curChildList.Add(row);
+            // Numbered like the branches, so a row can be named from outside ("Row3/LevelUpBtn").
+            row.GameObject.Name = "Row" + curChildList.Count;
         }
         PlaceRows(tree, nodes);
     }
