@@ -49,6 +49,35 @@ public sealed class PanelOverTreeTests : IDisposable
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Fact]
+    public void Escape_slides_the_sheet_away_but_closes_a_panel_over_it_first()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        Assert.True(Panel.GameObject.ActiveSelf);
+
+        // A panel opened over the sheet takes the first press.
+        Assert.NotNull(UIManager.Instance.Create(Resources.Load(ResPath.OffLineMoney), new UseString("5"), PanelMaskMode.Block, (Action<object?>?)null));
+        _w.Host.Step();
+        int panels = UIManager.Instance.GetPanelCount();
+        _w.World.Input.PressKey(Key.Escape);
+        _w.Host.StepSeconds(0.5f);
+        Assert.Equal(panels - 1, UIManager.Instance.GetPanelCount());
+        Assert.True(Panel.GameObject.ActiveSelf);
+
+        _w.World.Input.PressKey(Key.Escape);
+        _w.Host.StepSeconds(0.5f);
+        Assert.False(Panel.GameObject.ActiveSelf);
+
+        // Closed, the sheet leaves the key alone: nothing else is open to close.
+        _w.World.Input.PressKey(Key.Escape);
+        _w.Host.StepSeconds(0.5f);
+        Assert.False(Panel.GameObject.ActiveSelf);
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        Assert.True(Panel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void After_the_slide_every_shown_row_sits_on_its_node_clear_of_the_sheet_and_the_scroll_buttons()
     {
         _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
