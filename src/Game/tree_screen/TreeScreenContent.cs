@@ -221,17 +221,21 @@ public static class TreeScreenContent
         ctrl.closeBtn = close.GameObject.AddComponent<Button>();
         close.GameObject.AddComponent<ClickBtnMusic>();
 
-        var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, Palette.TextDark);
-        say.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(800, 130));
+        var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, Palette.TextDark, bold: true);
+        say.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(800, 110));
+        var away = Label(card, "awayText", "", 34, Palette.TextDark);
+        away.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(800, 90));
+        away.Color = Palette.TextDark with { A = 0.8f };
+        ctrl.awayText = away;
 
-        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 60), new Vector2(340, 340));
+        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 40), new Vector2(340, 340));
         glow.Color = new Color(1, 0.9f, 0.5f, 0.8f);
         var shine = new GameObject("Guang", card);
-        shine.Transform.Place(Center, new Vector2(0, 60), Vector2.Zero);
+        shine.Transform.Place(Center, new Vector2(0, 40), Vector2.Zero);
         shine.AddComponent<Guang3>();
-        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 60), new Vector2(190, 190));
+        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 40), new Vector2(170, 170));
         var amount = Label(card, "showMoenyText", "0.00", 84, Palette.Gold, bold: true);
-        amount.Transform.Place(Center, new Vector2(0, -110), new Vector2(800, 110));
+        amount.Transform.Place(Center, new Vector2(0, -115), new Vector2(800, 110));
         amount.OutlineColor = Color.Hex("#A0530A");
         amount.OutlineWidth = 4;
         ctrl.showMoenyText = amount;

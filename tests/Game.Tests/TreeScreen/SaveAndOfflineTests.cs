@@ -69,6 +69,25 @@ public sealed class SaveAndOfflineTests
         Assert.Null(OfflinePanel());
     }
 
+    [Theory]
+    [InlineData(10 * 60.0, "You were away for 10 h 0 min.", "Earnings are capped at 30 minutes.")]
+    [InlineData(20.0, "You were away for 20 min.", "Up to 30 minutes are paid.")]
+    [InlineData(3 * 24 * 60 + 125.0, "You were away for 3 d 2 h.", "Earnings are capped at 30 minutes.")]
+    public void The_offline_panel_says_how_long_the_player_was_away_and_the_cap(double minutes, string away, string cap)
+    {
+        using var w = AwayFor(minutes);
+        w.Host.Step();
+        var text = OfflinePanel()!.awayText!.Value;
+        Assert.Equal(away + "\n" + cap, text);
+    }
+
+    [Theory]
+    [InlineData(-5.0, "You were away for less than a minute.\nUp to 30 minutes are paid.")]
+    [InlineData(0.5, "You were away for less than a minute.\nUp to 30 minutes are paid.")]
+    [InlineData(31.0, "You were away for 31 min.\nEarnings are capped at 30 minutes.")]
+    public void Away_texts_at_the_edges(double minutes, string expected) =>
+        Assert.Equal(expected, OutLineCtrl.AwayText(TimeSpan.FromMinutes(minutes)));
+
     [Fact]
     public void The_offline_money_is_offered_and_closing_credits_nothing()
     {
