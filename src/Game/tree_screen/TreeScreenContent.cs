@@ -24,11 +24,13 @@ public static class TreeScreenContent
     public const float TaskBarY = 505f;
     public const float GroundY = 590f;
     public const float TopRowY = 220f;
+    public const float TopBarBackHeight = 400f;
 
     public static void Register(World world)
     {
         var r = world.Resources;
         TreeArt.Register(r);
+        HudArt.Register(r);
         TreePictures.Register(r);
         r.RegisterTemplate(ResPath.TreeNode, BuildTreeNode);
         r.RegisterTemplate(ResPath.AddText, BuildAddText);
@@ -347,6 +349,10 @@ public static class TreeScreenContent
         ctrl.ToUpBtn2 = up2;
         ctrl.ToDownBtn = down;
         ctrl.ToDownBtn2 = down2;
+        var chevrons = up.GameObject.Parent!.AddComponent<ScrollChevrons>();
+        chevrons.ctrl = ctrl;
+        chevrons.up = up.GetComponent<Image>();
+        chevrons.down = down.GetComponent<Image>();
         ctrl.clickPPFunc = clickPP;
         ctrl.gamePPK = ppk;
         _ = top;
@@ -418,22 +424,32 @@ public static class TreeScreenContent
         bar.Transform.SizeDelta = new Vector2(0, 400);
         bar.Transform.AnchoredPosition = Vector2.Zero;
 
+        // The backing covers what scrolls up under the bar (cards, branches, arrows).
+        var back = Image(bar, "Backing", HudArt.TopBarBack, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, TopBarBackHeight), raycast: true);
+        back.Transform.AnchorMin = new Vector2(0, 1);
+        back.Transform.AnchorMax = new Vector2(1, 1);
+        back.Transform.Pivot = new Vector2(0.5f, 1);
+        back.Transform.SizeDelta = new Vector2(0, TopBarBackHeight);
+        back.Type = ImageType.Sliced;
+
         var set = Image(bar, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -TopRowY), new Vector2(124, 124), raycast: true);
         setBtn = set.GameObject.AddComponent<Button>();
         set.GameObject.AddComponent<ClickBtnMusic>();
 
-        // Left of centre: the wallet icons take the right third of the bar.
-        var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(-100, -TopRowY), new Vector2(480, 132));
-        Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(62, 2), new Vector2(128, 128));
+        // Centred, as wide as leaves the wallet pills at the right clear.
+        var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY), new Vector2(400, 132));
+        pill.Type = ImageType.Sliced;
+        Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(56, 2), new Vector2(120, 120));
         var money = Label(pill.GameObject, "Money", "0.00", 72, Color.White, bold: true);
-        money.Transform.Stretch(left: 130, right: 24, bottom: 6);
+        money.Transform.Stretch(left: 118, right: 22, bottom: 6);
         money.OutlineColor = Palette.Outline;
         money.OutlineWidth = 3;
         money.BestFit = true;
         money.Wrap = false;
         money.GameObject.AddComponent<UpdatePlayerMoney>().text = money;
 
-        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(-100, -TopRowY - 104), new Vector2(200, 60));
+        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY - 104), new Vector2(200, 60));
+        badge.Type = ImageType.Sliced;
         Image(badge.GameObject, "Leaf", TreeArt.Leaves, new Vector2(0, 0.5f), new Vector2(36, 2), new Vector2(60, 50));
         treeCount = Label(badge.GameObject, "curTreeCount", "1", 34, Color.White, bold: true);
         treeCount.Transform.Stretch(left: 62, right: 10);
@@ -571,7 +587,8 @@ public sealed class BottomBarButtons : Behaviour
 /// </summary>
 public sealed class WalletAnchors : Behaviour
 {
-    public const float ShiftWithWallets = -100f;
+    // The balance stays centred; the pills at the right leave room for it.
+    public const float ShiftWithWallets = 0f;
     public readonly List<GameObject> anchors = new();
     public RectTransform? balance, treeCount;
     private GamePPKCtrl? _ppk;
@@ -590,6 +607,30 @@ public sealed class WalletAnchors : Behaviour
     private static void Shift(RectTransform? t, float x)
     {
         if (t != null && t.AnchoredPosition.X != x) t.AnchoredPosition = new System.Numerics.Vector2(x, t.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>
+/// Shows only the scroll chevrons that lead somewhere: no "up" on the highest page, no "down"
+/// on the lowest. The buttons themselves stay as the screen sets them; a press that cannot
+/// scroll is ignored by the screen anyway.
+/// </summary>
+public sealed class ScrollChevrons : Behaviour
+{
+    public GameCtrl? ctrl;
+    public Image? up, down;
+
+    protected override void LateUpdate()
+    {
+        if (ctrl == null || ctrl.IsDestroyed) return;
+        int page = ctrl.curShowPanelIndex, top = ctrl.GetMaxHIndex();
+        Show(up, page < top);
+        Show(down, page > 0);
+    }
+
+    private static void Show(Image? image, bool show)
+    {
+        if (image != null && image.Enabled != show) image.Enabled = show;
     }
 }
 

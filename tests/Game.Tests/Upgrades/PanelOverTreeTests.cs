@@ -48,6 +48,34 @@ public sealed class PanelOverTreeTests : IDisposable
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
+    private static double Luminance(Color c)
+    {
+        static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
+    }
+
+    [Fact]
+    public void A_button_that_cannot_be_pressed_greys_its_price_readably_and_gets_its_colours_back_when_affordable()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        var row = Panel.curChildList.First(r => r.GameObject.ActiveInHierarchy && r.LevelUpBtn is { } b && b.GameObject.ActiveInHierarchy && !b.Interactable);
+        var price = row.LevelUpBtn!.GameObject.GetComponentInChildren<Text>()!;
+        var coin = row.LevelUpBtn.GameObject.FindChild("Coin")!.GetComponent<Image>()!;
+        Assert.Equal(DisabledLook.DisabledText, price.Color);
+        Assert.Equal(0, price.OutlineWidth);
+        Assert.Equal(DisabledLook.DisabledIcon, coin.Color);
+        double ratio = (Luminance(Color.Hex("#C9CFD4")) + 0.05) / (Luminance(price.Color) + 0.05);
+        Assert.True(ratio >= 4.5, $"contrast {ratio:0.00} on the disabled grey");
+
+        _w.Data.AddPlayerMoney(new UseString("1000000000000000000000"));
+        _w.Host.StepFrames(3);
+        Assert.True(row.LevelUpBtn.Interactable);
+        Assert.Equal(Color.White, price.Color);
+        Assert.True(price.OutlineWidth > 0);
+        Assert.Equal(Color.White, coin.Color);
+    }
+
     [Fact]
     public void Escape_slides_the_sheet_away_but_closes_a_panel_over_it_first()
     {

@@ -237,10 +237,18 @@ public static class UpgradeContent
 /// <summary>A button that turns to the grey disabled art while it cannot be pressed.</summary>
 public sealed class DisabledLook : Behaviour
 {
+    /// <summary>Text on a disabled button: dark grey without outline, above 4.5:1 on the grey.</summary>
+    public static readonly Color DisabledText = Color.Hex("#4A535B");
+    /// <summary>Tint of the icons on a disabled button: greyed, not merely pale.</summary>
+    public static readonly Color DisabledIcon = new(0.62f, 0.65f, 0.68f, 0.85f);
+
     private Sprite? _normal;
     private Sprite? _disabled;
     private Button? _button;
     private Image? _image;
+    private bool? _shownEnabled;
+    private readonly List<(Text Text, Color Color, Color Outline, float Width)> _texts = new();
+    private readonly List<(Image Image, Color Color)> _icons = new();
 
     public void Init(string normalSprite)
     {
@@ -256,11 +264,31 @@ public sealed class DisabledLook : Behaviour
         if (_button != null) _button.DisabledColor = Color.White;
     }
 
+    protected override void Start()
+    {
+        foreach (var t in GameObject.GetComponentsInChildren<Text>(includeInactive: true))
+            _texts.Add((t, t.Color, t.OutlineColor, t.OutlineWidth));
+        foreach (var i in GameObject.GetComponentsInChildren<Image>(includeInactive: true))
+            if (i != _image) _icons.Add((i, i.Color));
+    }
+
     protected override void LateUpdate()
     {
         if (_button == null || _image == null) return;
-        var want = _button.IsInteractable() ? _normal : _disabled;
+        bool enabled = _button.IsInteractable();
+        var want = enabled ? _normal : _disabled;
         if (want != null && _image.Sprite != want) _image.Sprite = want;
+        if (_shownEnabled == enabled) return;
+        _shownEnabled = enabled;
+        foreach (var (t, color, outline, width) in _texts)
+        {
+            if (t.IsDestroyed) continue;
+            t.Color = enabled ? color : DisabledText;
+            t.OutlineColor = outline;
+            t.OutlineWidth = enabled ? width : 0;
+        }
+        foreach (var (i, color) in _icons)
+            if (!i.IsDestroyed) i.Color = enabled ? color : DisabledIcon;
     }
 }
 
