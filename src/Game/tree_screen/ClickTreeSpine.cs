@@ -38,21 +38,28 @@ public sealed class TreeSkeleton : Behaviour
         _moving = true;
     }
 
+    /// <summary>Degrees of the idle sway of the leaves at rest (0 keeps the tree still).</summary>
+    public float idleSway = 1.6f;
+    private float _clock;
+
     protected override void Update()
     {
-        if (!_moving) return;
         float dt = MathF.Min(Time.DeltaTime, 1f / 20f);
-        float w = Frequency * MathF.Tau;
-        float accel = -w * w * _angle - 2f * Damping * w * _velocity;
-        _velocity += accel * dt;
-        _angle += _velocity * dt;
-        if (MathF.Abs(_angle) < 0.02f && MathF.Abs(_velocity) < 0.2f)
+        _clock += Time.DeltaTime;
+        if (_moving)
         {
-            _angle = _velocity = 0;
-            _moving = false;
-            CurrentAnimation = null;
+            float w = Frequency * MathF.Tau;
+            float accel = -w * w * _angle - 2f * Damping * w * _velocity;
+            _velocity += accel * dt;
+            _angle += _velocity * dt;
+            if (MathF.Abs(_angle) < 0.02f && MathF.Abs(_velocity) < 0.2f)
+            {
+                _angle = _velocity = 0;
+                _moving = false;
+                CurrentAnimation = null;
+            }
         }
-        Apply();
+        if (_moving || idleSway > 0) Apply();
     }
 
     private void Apply()
@@ -61,7 +68,9 @@ public sealed class TreeSkeleton : Behaviour
         {
             if (b.part.GameObject.IsDestroyed) continue;
             float a = _angle * b.weight * (b.phase == 0 ? 1 : MathF.Cos(b.phase));
-            b.part.Rotation = b.restRotation + a;
+            // A slow breeze, out of step from bone to bone, so the leaves never move as one block.
+            float sway = idleSway * MathF.Sin(_clock * 1.3f + b.phase * 2.1f) * (0.4f + 0.6f * b.weight);
+            b.part.Rotation = b.restRotation + a + sway;
             float squash = 1f - MathF.Abs(_angle) * 0.004f * b.weight;
             b.part.LocalScale = new Vector2(b.restScale.X * (2 - squash), b.restScale.Y * squash);
         }

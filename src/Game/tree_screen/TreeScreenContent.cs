@@ -31,6 +31,7 @@ public static class TreeScreenContent
         var r = world.Resources;
         TreeArt.Register(r);
         HudArt.Register(r);
+        SceneryArt.Register(r);
         TreePictures.Register(r);
         r.RegisterTemplate(ResPath.TreeNode, BuildTreeNode);
         r.RegisterTemplate(ResPath.AddText, BuildAddText);
@@ -96,7 +97,8 @@ public static class TreeScreenContent
 
         var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, 104), new Vector2(248, 116));
         node.tapSquash = card.Transform;
-        Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
+        var cardCoin = Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
+        AddGlint(cardCoin.GameObject, 44);
         var money = Label(card.GameObject, "curMoneyText", "0.00", 36, Color.White, bold: true);
         money.Transform.Place(Center, new Vector2(22, 28), new Vector2(180, 48));
         money.OutlineColor = Palette.Outline;
@@ -300,7 +302,18 @@ public static class TreeScreenContent
         {
             var c = clouds[i];
             var cloud = Image(bg1, "Cloud" + i, TreeArt.Cloud, Center, new Vector2(c.X, c.Y - bgBase), new Vector2(256, 128) * c.S * 1.4f);
-            cloud.Color = new Color(1, 1, 1, 0.85f);
+            cloud.Color = new Color(1, 1, 1, 0.92f);
+            // Two speeds: the bigger, nearer clouds drift faster.
+            cloud.GameObject.AddComponent<Drift>().speed = c.S >= 1f ? 16f : 7f;
+        }
+        // Scenery that changes with the height of the tree: far mountains, a floating island, then stars.
+        Image(bg1, "Mountains", SceneryArt.Mountains, Center, new Vector2(0, 860 - bgBase), new Vector2(1400, 600)).Color = new Color(1, 1, 1, 0.85f);
+        Image(bg1, "Island", SceneryArt.Island, Center, new Vector2(-330, 3 * 1440 + 700 - bgBase), new Vector2(360, 225));
+        Image(bg1, "Island2", SceneryArt.Island, Center, new Vector2(360, 4 * 1440 + 300 - bgBase), new Vector2(280, 175));
+        for (int p = 4; p <= 6; p++)
+        {
+            var stars = Image(bg1, "Stars" + p, SceneryArt.Stars, Center, new Vector2(0, p * 1440 + 720 - bgBase), new Vector2(1440, 1440));
+            stars.Color = new Color(1, 1, 1, p == 4 ? 0.35f : p == 5 ? 0.7f : 1f);
         }
         Image(bg1, "GroundBack", TreeArt.Ground, Center, new Vector2(0, 360 - bgBase), new Vector2(1700, 760));
         var decorations = new GameObject?[12];
@@ -312,6 +325,7 @@ public static class TreeScreenContent
             decorations[d] = BuildDecoration(bg1, d, pos);
         }
 
+        BuildSky(area);
         var treeParent = Stretched("TreeParent", area);
         var bg2 = Layer("bgImage2", area);
         Image(bg2, "Hills", TreeArt.Hills, Center, new Vector2(0, 170), new Vector2(1700, 560));
@@ -357,6 +371,29 @@ public static class TreeScreenContent
         ctrl.gamePPK = ppk;
         _ = top;
         return ctrl;
+    }
+
+    /// <summary>What stays in the sky on every page: the sun with its turning rays and the birds.</summary>
+    private static void BuildSky(GameObject area)
+    {
+        var sky = Stretched("Sky", area);
+        var sun = Stretched("SunGroup", sky);
+        sky.AddComponent<DaySky>().sun = sun.AddComponent<CanvasGroup>();
+        var rays = Image(sun, "SunRays", SceneryArt.SunRays, new Vector2(0.5f, 1), new Vector2(200, -620), new Vector2(380, 380));
+        rays.GameObject.AddComponent<Spin>();
+        Image(sun, "Sun", SceneryArt.Sun, new Vector2(0.5f, 1), new Vector2(200, -620), new Vector2(300, 300));
+        var flock = new GameObject("Birds", sky);
+        flock.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -820), Vector2.Zero);
+        var birds = flock.AddComponent<Birds>();
+        for (int i = 0; i < 3; i++)
+            birds.birds.Add(Image(flock, "Bird" + i, SceneryArt.Bird, Center, Vector2.Zero, new Vector2(96, 48) * (1f - i * 0.15f)).Transform);
+    }
+
+    /// <summary>A star that flares over a coin now and then.</summary>
+    internal static void AddGlint(GameObject coin, float size)
+    {
+        var star = Image(coin, "Glint", TreeArt.Star, new Vector2(0.5f, 0.5f), new Vector2(size * 0.22f, size * 0.22f), new Vector2(size * 0.7f, size * 0.7f));
+        coin.AddComponent<Glint>().star = star;
     }
 
     private static GameObject Layer(string name, GameObject area)
@@ -439,7 +476,8 @@ public static class TreeScreenContent
         // Centred, as wide as leaves the wallet pills at the right clear.
         var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY), new Vector2(400, 132));
         pill.Type = ImageType.Sliced;
-        Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(56, 2), new Vector2(120, 120));
+        var balanceCoin = Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(56, 2), new Vector2(120, 120));
+        AddGlint(balanceCoin.GameObject, 120);
         var money = Label(pill.GameObject, "Money", "0.00", 72, Color.White, bold: true);
         money.Transform.Stretch(left: 118, right: 22, bottom: 6);
         money.OutlineColor = Palette.Outline;

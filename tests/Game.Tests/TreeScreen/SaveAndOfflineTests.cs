@@ -170,6 +170,8 @@ public sealed class SaveAndOfflineTests
         using var w = new ScreenWorld();
         w.Host.Step();
         var spine = w.Ctrl.curTreeImage!.GetComponent<TreeSkeleton>()!;
+        // The breeze off, so only the tap's bend moves the crown.
+        spine.idleSway = 0;
         var crown = w.Ctrl.curTreeImage.FindChild("Body/Crown")!;
         w.Host.Tap(crown);
         Assert.Equal("click", spine.CurrentAnimation);
@@ -179,5 +181,26 @@ public sealed class SaveAndOfflineTests
         Assert.Null(spine.CurrentAnimation);
         Assert.Equal(0f, crown.Transform.Rotation, 1);
         Assert.Contains(w.Host.Audio.PlayedClipNames, n => n.Contains("Sound_5"));
+    }
+
+    [Fact]
+    public void At_rest_the_leaves_sway_gently_out_of_step_and_never_far()
+    {
+        using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, 6));
+        w.Host.Step();
+        var body = w.Ctrl.curTreeImage!.FindChild("Body")!;
+        var crown = body.FindChild("Crown")!.Transform;
+        var limb = body.FindChild("Branch1")!.Transform;
+        var crownAngles = new List<float>();
+        var gaps = new List<float>();
+        for (int f = 0; f < 300; f++)
+        {
+            w.Host.Step();
+            crownAngles.Add(crown.Rotation);
+            gaps.Add(MathF.Abs(crown.Rotation - limb.Rotation));
+        }
+        Assert.True(crownAngles.Max() - crownAngles.Min() > 1.5f, "the crown moves at rest");
+        Assert.All(crownAngles, a => Assert.InRange(a, -2f, 2f));
+        Assert.True(gaps.Max() > 0.3f, "the leaves do not move as one block");
     }
 }

@@ -199,8 +199,11 @@ internal static partial class TreeArt
         var p = new Painter(w, h, left ? "branch-left" : "branch-right");
         float X(float x) => left ? w - x : x;
         // The limb leaves the trunk at the lower inner edge and rises to the tip.
-        Span<Vector2> limb = [V(X(0), 150), V(X(0), 196), V(X(120), 168), V(X(236), 112), V(X(226), 92), V(X(110), 136)];
+        Span<Vector2> limb = [V(X(14), 144), V(X(14), 202), V(X(120), 168), V(X(236), 112), V(X(226), 92), V(X(110), 136)];
         p.FillPolygon(limb, Fill.Vertical(90, 200, Palette.Trunk, Palette.TrunkDark));
+        // A rounded collar where the limb meets the trunk, widening into it instead of ending flat.
+        p.FillEllipse(V(X(20), 173), V(22, 33), Fill.Vertical(140, 206, Palette.Trunk, Palette.TrunkDark));
+        p.FillEllipse(V(X(28), 166), V(10, 14), Color.Hex("#A06C40").WithAlpha(0.45f));
         p.DrawLine(V(X(150), 140), V(X(190), 170), 10, Palette.TrunkDark);
         LeafCluster(p, V(X(230), 96), 92, left ? 11 : 12);
         p.FillEllipse(V(X(188), 178), V(30, 20), Palette.LeafDark);
@@ -212,7 +215,8 @@ internal static partial class TreeArt
     {
         const int w = 560, h = 460;
         var p = new Painter(w, h, "crown");
-        p.DropShadow(Shape.Ellipse(V(280, 250), V(250, 180)), V(0, 14), 20, new Color(0, 0.2f, 0, 0.25f));
+        // The shade under the crown is a darker leaf mass inside its outline, not a blurred halo around it.
+        p.FillEllipse(V(280, 300), V(236, 140), Palette.LeafDark);
         LeafCluster(p, V(280, 260), 230, 3);
         LeafCluster(p, V(150, 300), 130, 4);
         LeafCluster(p, V(410, 300), 130, 5);
@@ -243,11 +247,19 @@ internal static partial class TreeArt
         p.FillEllipse(V(256, 300), V(420, 260), Palette.GrassShadow);
         p.FillEllipse(V(256, 316), V(400, 262), Palette.Grass);
         var rnd = new Random(5);
-        for (int i = 0; i < 40; i++)
+        // Soft light patches and a few tufts read as grass; thin strokes read as scratches.
+        for (int i = 0; i < 22; i++)
         {
-            float x = (float)rnd.NextDouble() * w;
-            float y = 80 + (float)rnd.NextDouble() * 170;
-            p.DrawLine(V(x, y), V(x + 4, y - 14), 3, Palette.LeafLight.WithAlpha(0.7f));
+            float x = 30 + (float)rnd.NextDouble() * (w - 60);
+            float y = 110 + (float)rnd.NextDouble() * 130;
+            p.FillEllipse(V(x, y), V(16 + (float)rnd.NextDouble() * 14, 6), Palette.LeafLight.WithAlpha(0.45f));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            float x = 40 + (float)rnd.NextDouble() * (w - 80);
+            float y = 120 + (float)rnd.NextDouble() * 110;
+            for (int k = -1; k <= 1; k++)
+                p.FillEllipse(V(x + k * 6, y - 6 + Math.Abs(k) * 3), V(3, 9 - Math.Abs(k) * 2), Palette.GrassShadow.WithAlpha(0.8f));
         }
         return p.ToSprite("ground");
     }
@@ -274,11 +286,15 @@ internal static partial class TreeArt
     private static Sprite PaintCloud()
     {
         var p = new Painter(256, 128, "cloud");
-        p.FillEllipse(V(128, 92), V(110, 30), new Color(1, 1, 1, 0.9f));
-        p.FillCircle(V(90, 70), 40, new Color(1, 1, 1, 0.95f));
-        p.FillCircle(V(150, 56), 50, Color.White);
-        p.FillCircle(V(196, 80), 30, new Color(1, 1, 1, 0.95f));
-        p.FillEllipse(V(140, 104), V(90, 14), Color.Hex("#DDEFFB"));
+        // The pale-blue belly first, then opaque white lobes over it: no half-transparent overlaps, so no seams.
+        var belly = Color.Hex("#D9EEFB");
+        p.FillEllipse(V(132, 98), V(112, 24), belly);
+        p.FillCircle(V(92, 76), 38, belly);
+        p.FillCircle(V(196, 84), 28, belly);
+        p.FillEllipse(V(128, 90), V(108, 26), Color.White);
+        p.FillCircle(V(90, 70), 38, Color.White);
+        p.FillCircle(V(150, 58), 48, Color.White);
+        p.FillCircle(V(196, 78), 28, Color.White);
         return p.ToSprite("cloud");
     }
 
