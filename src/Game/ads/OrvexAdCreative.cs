@@ -17,7 +17,8 @@ public static class OrvexAdCreative
         Color.Hex("#2E9E5B"))
     {
         BackdropBottom = Color.Hex("#0B3D2A"),
-        Hero = () => PaintTree(720),
+        // The game's own tree, as the player meets it on the loading screen and in the game.
+        Hero = () => TreePortrait.Paint(6, 720),
         Icon = () => PaintIcon(160),
         CallToAction = "Install",
         BannerAction = "Play",

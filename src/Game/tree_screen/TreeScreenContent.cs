@@ -566,6 +566,20 @@ public static class TreeScreenContent
 
     private static BottomBarButtons BuildBottomBar(GameObject root)
     {
+        var (bar, buttons) = BottomBar(root, "ShowLevelUpBtn", "ShowHouseBtn", "PropBtn");
+        var wiring = bar.AddComponent<BottomBarButtons>();
+        wiring.upgradeBtn = buttons[0];
+        wiring.houseBtn = buttons[1];
+        wiring.rainBtn = buttons[2];
+        return wiring;
+    }
+
+    /// <summary>
+    /// The bottom bar's look, shared by every screen that shows it: the backing and the three
+    /// round buttons (upgrade, decorations, rain) with their icons and labels, named as given.
+    /// </summary>
+    public static (GameObject Bar, Button[] Buttons) BottomBar(GameObject root, string upgrade, string house, string rain)
+    {
         var bar = new GameObject("BottomBar", root);
         bar.Transform.AnchorMin = new Vector2(0, 0);
         bar.Transform.AnchorMax = new Vector2(1, 0);
@@ -574,11 +588,13 @@ public static class TreeScreenContent
         bar.Transform.AnchoredPosition = Vector2.Zero;
         var back = AddImage(bar, TreeArt.BottomBar, raycast: true);
         back.Type = ImageType.Sliced;
-        var buttons = bar.AddComponent<BottomBarButtons>();
-        buttons.upgradeBtn = RoundButton(bar, "ShowLevelUpBtn", TreeArt.RoundOrange, TreeArt.IconUpgrade, "UPGRADE", -330);
-        buttons.houseBtn = RoundButton(bar, "ShowHouseBtn", TreeArt.RoundBlue, TreeArt.IconHouse, "DECORATE", 0);
-        buttons.rainBtn = RoundButton(bar, "PropBtn", TreeArt.RoundGreen, TreeArt.IconRain, "RAIN", 330);
-        return buttons;
+        var buttons = new[]
+        {
+            RoundButton(bar, upgrade, TreeArt.RoundOrange, TreeArt.IconUpgrade, "UPGRADE", -330),
+            RoundButton(bar, house, TreeArt.RoundBlue, TreeArt.IconHouse, "DECORATE", 0),
+            RoundButton(bar, rain, TreeArt.RoundGreen, TreeArt.IconRain, "RAIN", 330),
+        };
+        return (bar, buttons);
     }
 
     private static Button RoundButton(GameObject bar, string name, string sprite, string icon, string label, float x)

@@ -56,6 +56,20 @@ internal static partial class TreeArt
         Color.Hex("#3B6FC8"), Color.Hex("#3A4FA8"), Color.Hex("#2E3580"),
     ];
 
+    /// <summary>One of the tree's part pictures, painted afresh (for pictures composed from the parts).</summary>
+    internal static Sprite PaintPart(string path) => path switch
+    {
+        Trunk => PaintTrunk(),
+        TrunkBase => PaintTrunkBase(),
+        TrunkTaper => PaintTrunkTaper(),
+        BranchLeft => PaintBranch(true),
+        BranchRight => PaintBranch(false),
+        Crown => PaintCrown(),
+        Leaves => PaintLeaves(),
+        Coin => CoinArt.Paint(128),
+        _ => throw new ArgumentException("not a tree part: " + path, nameof(path)),
+    };
+
     public static void Register(ResourceStore r)
     {
         r.RegisterSprite(Trunk, PaintTrunk);
