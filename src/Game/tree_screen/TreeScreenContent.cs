@@ -97,6 +97,8 @@ public static class TreeScreenContent
 
         var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, 104), new Vector2(248, 116));
         node.tapSquash = card.Transform;
+        // The upgrade sheet lays its row over the node: the card steps aside meanwhile.
+        card.GameObject.AddComponent<HiddenUnderSheet>().group = card.GameObject.AddComponent<CanvasGroup>();
         var cardCoin = Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
         AddGlint(cardCoin.GameObject, 44);
         var money = Label(card.GameObject, "curMoneyText", "0.00", 36, Color.White, bold: true);
@@ -661,6 +663,27 @@ public sealed class WalletAnchors : Behaviour
     private static void Shift(RectTransform? t, float x)
     {
         if (t != null && t.AnchoredPosition.X != x) t.AnchoredPosition = new System.Numerics.Vector2(x, t.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>Fades its group out while the upgrade sheet is open (its row stands where this stood) and back in after.</summary>
+public sealed class HiddenUnderSheet : Behaviour
+{
+    public CanvasGroup? group;
+    private LevelUpCtrl? _sheet;
+    private int _lookAgain;
+
+    protected override void LateUpdate()
+    {
+        if (group == null) return;
+        // Looked up again now and then only: a screen without the sheet pays no search a frame.
+        if ((_sheet == null || _sheet.IsDestroyed) && --_lookAgain <= 0)
+        {
+            _lookAgain = 30;
+            _sheet = GameObject.Find("Canvas")?.GetComponentInChildren<LevelUpCtrl>(includeInactive: true);
+        }
+        float want = _sheet != null && !_sheet.IsDestroyed && _sheet.GameObject.ActiveInHierarchy ? 0f : 1f;
+        if (group.Alpha != want) group.Alpha = Math.Clamp(group.Alpha + MathF.Sign(want - group.Alpha) * Time.DeltaTime * 8f, 0f, 1f);
     }
 }
 
