@@ -42,8 +42,8 @@ public sealed class DestroyAfter : Behaviour
 /// A floating amount: pops in, rises <see cref="Rise"/> units with a quartic ease-out while it
 /// fades, and is gone after <see cref="Seconds"/> whatever happened to its tweens. It animates
 /// from its own start, so every copy of the template floats, whoever created it and however it
-/// was placed. It draws as its own layer above the screen it was made on, so the tree, the
-/// cards and the coin burst never hide it.
+/// was placed. The template draws on top of its canvas, so the tree, the cards and the coin
+/// burst never hide it.
 /// </summary>
 public sealed class FloatingAmount : Behaviour
 {
@@ -60,8 +60,6 @@ public sealed class FloatingAmount : Behaviour
 
     protected override void Start()
     {
-        var layer = GetComponent<Canvas>();
-        if (layer != null && layer.OverrideSorting) layer.SortingOrder = EnclosingOrder();
         var start = Transform.AnchoredPosition;
         Transform.LocalMoveYTo(start.Y + Rise, Seconds).SetEase(Ease.OutQuart).SetLink(GameObject);
         var rest = Transform.LocalScale;
@@ -74,14 +72,6 @@ public sealed class FloatingAmount : Behaviour
     {
         _age += Time.DeltaTime;
         if (_age >= Seconds) GameObject.Destroy(GameObject);
-    }
-
-    // Drawn at the order of the canvas it sits in, after everything already on it.
-    private int EnclosingOrder()
-    {
-        for (var p = GameObject.Parent; p != null; p = p.Parent)
-            if (p.GetComponent<Canvas>() is { IsDestroyed: false } c) return c.EffectiveSortingOrder;
-        return 0;
     }
 }
 

@@ -147,7 +147,7 @@ public static class TreeScreenContent
     {
         var root = new GameObject("AddText");
         root.Transform.Place(Center, Vector2.Zero, new Vector2(360, 90));
-        root.AddComponent<Canvas>().OverrideSorting = true;
+        root.AddComponent<DrawOnTop>();
         var text = root.AddComponent<Text>();
         text.FontSize = 54;
         text.Bold = true;
@@ -532,8 +532,11 @@ public static class TreeScreenContent
             pos.Transform.Place(new Vector2(0, 0.5f), new Vector2(44, 0), Vector2.Zero);
         }
         var counter = paypal.GetComponent<ClickPPCtrl>() ?? paypal.AddComponent<ClickPPCtrl>();
-        var height = paypal.Transform.SizeDelta.Y;
-        counter.valueImage = Bar(paypal, "valueImage", new Vector2(0, -height / 2 - 4), new Vector2(paypal.Transform.SizeDelta.X - 40, 12), TreeArt.BarGreen);
+        // The tap counter's bar sits inside the pill along its lower edge, right of the glyph,
+        // rather than as a loose line under it.
+        var pill = paypal.Transform.SizeDelta;
+        float barWidth = pill.X - pill.Y - 24;
+        counter.valueImage = Bar(paypal, "valueImage", new Vector2(pill.Y / 2 + 4, -pill.Y / 2 + 12), new Vector2(barWidth, 8), TreeArt.BarGold);
         return counter;
     }
 
@@ -671,15 +674,15 @@ public sealed class HiddenUnderSheet : Behaviour
 {
     public CanvasGroup? group;
     private LevelUpCtrl? _sheet;
-    private int _lookAgain;
+    private int _looks;
 
     protected override void LateUpdate()
     {
         if (group == null) return;
-        // Looked up again now and then only: a screen without the sheet pays no search a frame.
-        if ((_sheet == null || _sheet.IsDestroyed) && --_lookAgain <= 0)
+        // The sheet is made with the screen; a screen without one stops looking after a few frames.
+        if ((_sheet == null || _sheet.IsDestroyed) && _looks < 3)
         {
-            _lookAgain = 30;
+            _looks++;
             _sheet = GameObject.Find("Canvas")?.GetComponentInChildren<LevelUpCtrl>(includeInactive: true);
         }
         float want = _sheet != null && !_sheet.IsDestroyed && _sheet.GameObject.ActiveInHierarchy ? 0f : 1f;

@@ -81,10 +81,12 @@ public sealed class TapFeedbackTests
         var labels = Floating();
         Assert.NotEmpty(labels);
         Assert.All(labels, l => Assert.Equal("0.25", l.text!.Value));
-        // Its own layer, drawn after the screen it was made on: nothing of the tree covers it.
-        var layer = labels[0].GetComponent<Canvas>()!;
-        Assert.True(layer.OverrideSorting);
-        Assert.Equal(GameObject.Find("Canvas")!.GetComponent<Canvas>()!.SortingOrder, layer.SortingOrder);
+        // Made under the branch's node, drawn after everything else on the canvas: nothing of the tree covers it.
+        Assert.All(labels, l => Assert.Same(w.Node(0).GameObject, l.GameObject.Parent));
+        var list = new DrawList();
+        CanvasRenderer.Collect(w.World, list);
+        var texts = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+        Assert.Equal("0.25", texts[^1]);
         Assert.InRange(smallest, 0.85f, 0.98f);
         Assert.Equal("97.00", w.Data.GetIndexBase(0).curMoney.curValue);
 
