@@ -13,6 +13,16 @@ internal static partial class TreeArt
     public const float TaperRatio = 0.84f;
     public const string BranchLeft = "TreeArt/BranchLeft";
     public const string BranchRight = "TreeArt/BranchRight";
+    /// <summary>Leaf clusters differ from branch to branch: this many looks per side.</summary>
+    public const int BranchLooks = 3;
+
+    /// <summary>The picture of branch i (0-based) on its side: the first look is the plain path, the others numbered.</summary>
+    public static string Branch(bool left, int i)
+    {
+        int look = i % BranchLooks;
+        var side = left ? BranchLeft : BranchRight;
+        return look == 0 ? side : side + look;
+    }
     public const string Crown = "TreeArt/Crown";
     public const string Leaves = "TreeArt/Leaves";
     public const string Ground = "TreeArt/Ground";
@@ -62,8 +72,8 @@ internal static partial class TreeArt
         Trunk => PaintTrunk(),
         TrunkBase => PaintTrunkBase(),
         TrunkTaper => PaintTrunkTaper(),
-        BranchLeft => PaintBranch(true),
-        BranchRight => PaintBranch(false),
+        _ when path.StartsWith(BranchLeft, StringComparison.Ordinal) => PaintBranch(true, BranchLook(path, BranchLeft)),
+        _ when path.StartsWith(BranchRight, StringComparison.Ordinal) => PaintBranch(false, BranchLook(path, BranchRight)),
         Crown => PaintCrown(),
         Leaves => PaintLeaves(),
         Coin => CoinArt.Paint(128),
@@ -75,8 +85,12 @@ internal static partial class TreeArt
         r.RegisterSprite(Trunk, PaintTrunk);
         r.RegisterSprite(TrunkBase, PaintTrunkBase);
         r.RegisterSprite(TrunkTaper, PaintTrunkTaper);
-        r.RegisterSprite(BranchRight, () => PaintBranch(false));
-        r.RegisterSprite(BranchLeft, () => PaintBranch(true));
+        for (int look = 0; look < BranchLooks; look++)
+        {
+            int k = look;
+            r.RegisterSprite(Branch(false, k), () => PaintBranch(false, k));
+            r.RegisterSprite(Branch(true, k), () => PaintBranch(true, k));
+        }
         r.RegisterSprite(Crown, PaintCrown);
         r.RegisterSprite(Leaves, PaintLeaves);
         r.RegisterSprite(Ground, PaintGround);
@@ -207,10 +221,13 @@ internal static partial class TreeArt
         return p.ToSprite("trunk-base");
     }
 
-    private static Sprite PaintBranch(bool left)
+    private static int BranchLook(string path, string side) => path.Length > side.Length && int.TryParse(path[side.Length..], out int k) ? k : 0;
+
+    private static Sprite PaintBranch(bool left, int look)
     {
         const int w = 320, h = 220;
-        var p = new Painter(w, h, left ? "branch-left" : "branch-right");
+        string name = (left ? "branch-left" : "branch-right") + look;
+        var p = new Painter(w, h, name);
         float X(float x) => left ? w - x : x;
         // The limb leaves the trunk at the lower inner edge and rises to the tip.
         Span<Vector2> limb = [V(X(14), 144), V(X(14), 202), V(X(120), 168), V(X(236), 112), V(X(226), 92), V(X(110), 136)];
@@ -219,10 +236,20 @@ internal static partial class TreeArt
         p.FillEllipse(V(X(20), 173), V(22, 33), Fill.Vertical(140, 206, Palette.Trunk, Palette.TrunkDark));
         p.FillEllipse(V(X(28), 166), V(10, 14), Color.Hex("#A06C40").WithAlpha(0.45f));
         p.DrawLine(V(X(150), 140), V(X(190), 170), 10, Palette.TrunkDark);
-        LeafCluster(p, V(X(230), 96), 92, left ? 11 : 12);
-        p.FillEllipse(V(X(188), 178), V(30, 20), Palette.LeafDark);
-        p.FillEllipse(V(X(186), 174), V(20, 12), Palette.Leaf);
-        return p.ToSprite(left ? "branch-left" : "branch-right");
+        // Each look: its own leaf pattern, size and small twig leaves, so no two neighbours match.
+        float radius = look switch { 1 => 100, 2 => 86, _ => 92 };
+        LeafCluster(p, V(X(230 - look * 6), 96 - look * 4), radius, (left ? 11 : 12) + look * 7);
+        if (look != 1)
+        {
+            p.FillEllipse(V(X(188), 178), V(30, 20), Palette.LeafDark);
+            p.FillEllipse(V(X(186), 174), V(20, 12), Palette.Leaf);
+        }
+        if (look != 0)
+        {
+            p.FillEllipse(V(X(128), 150), V(22, 15), Palette.LeafDark);
+            p.FillEllipse(V(X(126), 146), V(14, 9), Palette.LeafLight);
+        }
+        return p.ToSprite(name);
     }
 
     private static Sprite PaintCrown()

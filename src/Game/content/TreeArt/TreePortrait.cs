@@ -80,7 +80,7 @@ public static class TreePortrait
             var tip = NodeAt(i);
             bool left = tip.X < 0;
             float ax = left ? tip.X + 230 : tip.X - 230, ay = tip.Y - 76;
-            Draw(left ? TreeArt.BranchLeft : TreeArt.BranchRight, left ? ax - 320 : ax, ay - 0.22f * 220, 320, 220);
+            Draw(TreeArt.Branch(left, i), left ? ax - 320 : ax, ay - 0.22f * 220, 320, 220);
         }
 
         // Side clusters for a bigger tree, then the crown with coins among its leaves.
