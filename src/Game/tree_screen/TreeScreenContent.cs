@@ -110,7 +110,8 @@ public static class TreeScreenContent
 
         var iconHolder = new GameObject("PropIcon", card.GameObject);
         iconHolder.Transform.Place(Center, new Vector2(-94, -34), new Vector2(80, 80));
-        iconHolder.Transform.LocalScale = new Vector2(0.46f, 0.46f);
+        // Big enough to tell the props apart at a glance.
+        iconHolder.Transform.LocalScale = new Vector2(0.6f, 0.6f);
         var icon = iconHolder.AddComponent<Image>();
         icon.RaycastTarget = false;
         node.propImage = icon;

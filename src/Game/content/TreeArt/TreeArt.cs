@@ -8,6 +8,8 @@ using Engine;
 internal static partial class TreeArt
 {
     public const string Trunk = "TreeArt/Trunk";
+    /// <summary>A second trunk piece, with a knot hole, taken every other segment so a tall trunk is no repeated pole.</summary>
+    public const string TrunkKnot = "TreeArt/TrunkKnot";
     public const string TrunkBase = "TreeArt/TrunkBase";
     public const string TrunkTaper = "TreeArt/TrunkTaper";
     public const float TaperRatio = 0.84f;
@@ -70,6 +72,7 @@ internal static partial class TreeArt
     internal static Sprite PaintPart(string path) => path switch
     {
         Trunk => PaintTrunk(),
+        TrunkKnot => PaintTrunk(knot: true),
         TrunkBase => PaintTrunkBase(),
         TrunkTaper => PaintTrunkTaper(),
         _ when path.StartsWith(BranchLeft, StringComparison.Ordinal) => PaintBranch(true, BranchLook(path, BranchLeft)),
@@ -82,7 +85,8 @@ internal static partial class TreeArt
 
     public static void Register(ResourceStore r)
     {
-        r.RegisterSprite(Trunk, PaintTrunk);
+        r.RegisterSprite(Trunk, () => PaintTrunk());
+        r.RegisterSprite(TrunkKnot, () => PaintTrunk(knot: true));
         r.RegisterSprite(TrunkBase, PaintTrunkBase);
         r.RegisterSprite(TrunkTaper, PaintTrunkTaper);
         for (int look = 0; look < BranchLooks; look++)
@@ -170,21 +174,29 @@ internal static partial class TreeArt
 
     // ----- tree -----
 
-    private static Sprite PaintTrunk()
+    private static Sprite PaintTrunk(bool knot = false)
     {
         const int w = 128, h = 256;
-        var p = new Painter(w, h, "trunk");
+        string name = knot ? "trunk-knot" : "trunk";
+        var p = new Painter(w, h, name);
         p.FillRect(R(0, 0, w, h), Fill.Horizontal(0, w, Palette.TrunkDark, Palette.Trunk));
         p.FillRect(R(w * 0.45f, 0, w * 0.55f, h), Fill.Horizontal(w * 0.45f, w, Palette.Trunk, Palette.TrunkDark));
         p.FillRect(R(w * 0.3f, 0, w * 0.14f, h), Color.Hex("#A06C40").WithAlpha(0.55f));
-        var rnd = new Random(7);
+        var rnd = new Random(knot ? 23 : 7);
         for (int i = 0; i < 9; i++)
         {
             float y = 14 + i * 27 + (float)rnd.NextDouble() * 8;
             float x = 14 + (float)rnd.NextDouble() * (w - 44);
+            if (knot && i is 3 or 4) continue;
             p.FillArc(V(x + 12, y + 16), 16, 4, 200, 120, Palette.TrunkDark.WithAlpha(0.75f));
         }
-        return p.ToSprite("trunk");
+        if (knot)
+        {
+            p.FillEllipse(V(78, 124), V(17, 24), Color.Hex("#A06C40"));
+            p.FillEllipse(V(78, 127), V(11, 17), Color.Hex("#4A2E17"));
+            p.FillArc(V(78, 124), 21, 4, 200, 140, Palette.TrunkDark.WithAlpha(0.8f));
+        }
+        return p.ToSprite(name);
     }
 
     /// <summary>A trunk piece whose top is <see cref="TaperRatio"/> of its bottom width, for the top of the trunk.</summary>

@@ -68,7 +68,7 @@ internal static class TreePictures
         for (int k = 0; k < segments; k++)
         {
             bool taper = k >= segments - tapers;
-            var seg = Image(body, "Trunk" + k, taper ? TreeArt.TrunkTaper : TreeArt.Trunk, new Vector2(0.5f, 0), new Vector2(0, y + k * segH - 2), new Vector2(segW, segH + 4), raycast: true);
+            var seg = Image(body, "Trunk" + k, taper ? TreeArt.TrunkTaper : k % 2 == 1 ? TreeArt.TrunkKnot : TreeArt.Trunk, new Vector2(0.5f, 0), new Vector2(0, y + k * segH - 2), new Vector2(segW, segH + 4), raycast: true);
             seg.Transform.Pivot = new Vector2(0.5f, 0);
             TapToBend(seg.GameObject, click);
             if (taper) segW *= TreeArt.TaperRatio;
