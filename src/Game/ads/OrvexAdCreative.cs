@@ -16,7 +16,7 @@ public static class OrvexAdCreative
     {
         BackdropBottom = Color.Hex("#0B3D2A"),
         // The game's own tree, as the player meets it on the loading screen and in the game.
-        Hero = () => TreePortrait.Paint(6, 720),
+        Hero = () => World.Current.Resources.LoadSprite(TreePortrait.Path(6)) ?? TreePortrait.Paint(6, 720),
         Icon = () => PaintIcon(160),
         CallToAction = "Install",
         BannerAction = "Play",
