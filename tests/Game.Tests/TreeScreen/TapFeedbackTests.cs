@@ -88,6 +88,7 @@ public sealed class TapFeedbackTests
         var texts = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
         Assert.Equal("0.25", texts[^1]);
         Assert.InRange(smallest, 0.85f, 0.98f);
+        Assert.Equal(12, w.Host.Audio.PlayedClipNames.Count(n => n.Contains("Sound_5")));
         Assert.Equal("97.00", w.Data.GetIndexBase(0).curMoney.curValue);
 
         w.Host.StepSeconds(FloatingAmount.Seconds + 0.2f);
