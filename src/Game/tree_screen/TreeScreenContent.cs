@@ -206,11 +206,18 @@ public static class TreeScreenContent
         var root = new GameObject("LeafBurst");
         root.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
         var fx = root.AddComponent<MoneyFpx>();
-        for (int i = 0; i < 8; i++)
+        // Gold and light: it has to read against the green of the crown.
+        for (int i = 0; i < 10; i++)
         {
-            bool leaf = i % 3 != 2;
-            var piece = Image(root, leaf ? "Leaf" : "Spark", leaf ? TreeArt.Leaves : TreeArt.Star, Center, Vector2.Zero, leaf ? new Vector2(54, 46) : new Vector2(44, 44));
-            piece.Transform.Rotation = i * 45;
+            var (name, sprite, size) = (i % 5) switch
+            {
+                0 or 3 => ("Coin", TreeArt.Coin, new Vector2(54, 54)),
+                1 => ("Spark", TreeArt.Star, new Vector2(72, 72)),
+                _ => ("Leaf", TreeArt.Leaves, new Vector2(60, 50)),
+            };
+            var piece = Image(root, name, sprite, Center, Vector2.Zero, size);
+            if (name == "Leaf") piece.Color = new Color(1f, 1f, 0.75f, 1f);
+            piece.Transform.Rotation = i * 36;
             fx.pieces.Add(piece);
         }
         return root;
