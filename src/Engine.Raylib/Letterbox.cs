@@ -79,13 +79,20 @@ public sealed class ClipStack
     public void Clear() => _stack.Clear();
 }
 
-/// <summary>Average and worst frame time over a run, for the frame-rate report.</summary>
+/// <summary>Average, 99th percentile and worst frame time over a run, and the frames over 33 ms, for the frame-rate report.</summary>
 public sealed class FrameStats
 {
+    /// <summary>A frame this long misses two refreshes at 60 Hz: a visible hitch.</summary>
+    public const double HitchSeconds = 0.033;
+
+    // Frame times counted in 0.1 ms steps up to 250 ms (longer ones in the last): no allocation per frame.
+    private const double Step = 0.0001;
+    private readonly int[] _histogram = new int[2501];
     private double _total;
 
     public int Frames { get; private set; }
     public double WorstSeconds { get; private set; }
+    public int Hitches { get; private set; }
     public double AverageSeconds => Frames > 0 ? _total / Frames : 0;
     public double AverageFps => AverageSeconds > 0 ? 1 / AverageSeconds : 0;
 
@@ -95,8 +102,24 @@ public sealed class FrameStats
         Frames++;
         _total += seconds;
         if (seconds > WorstSeconds) WorstSeconds = seconds;
+        if (seconds > HitchSeconds) Hitches++;
+        _histogram[(int)Math.Min(_histogram.Length - 1, Math.Ceiling(seconds / Step - 1e-6))]++;
+    }
+
+    /// <summary>The frame time that <paramref name="fraction"/> of the frames stay at or under (to 0.1 ms).</summary>
+    public double Percentile(double fraction)
+    {
+        if (Frames == 0) return 0;
+        long need = (long)Math.Ceiling(Math.Clamp(fraction, 0, 1) * Frames);
+        long seen = 0;
+        for (int i = 0; i < _histogram.Length; i++)
+        {
+            seen += _histogram[i];
+            if (seen >= need && seen > 0) return Math.Min(i * Step, WorstSeconds);
+        }
+        return WorstSeconds;
     }
 
     public string Report() =>
-        $"frames {Frames}, average {AverageSeconds * 1000:F2} ms ({AverageFps:F1} fps), worst {WorstSeconds * 1000:F2} ms";
+        $"frames {Frames}, average {AverageSeconds * 1000:F2} ms ({AverageFps:F1} fps), p99 {Percentile(0.99) * 1000:F1} ms, worst {WorstSeconds * 1000:F2} ms, over 33 ms: {Hitches}";
 }

@@ -106,6 +106,20 @@ public class LetterboxTests
     }
 
     [Theory]
+    [InlineData(100, 0, 16.7, 0)]
+    [InlineData(98, 2, 40.0, 2)]
+    [InlineData(99, 1, 16.7, 1)]
+    public void Frame_stats_report_the_99th_percentile_and_the_frames_over_33_ms(int steady, int slow, double p99, int hitches)
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < steady; i++) stats.Add(0.0167);
+        for (int i = 0; i < slow; i++) stats.Add(0.040);
+        Assert.Equal(p99, stats.Percentile(0.99) * 1000, 1);
+        Assert.Equal(hitches, stats.Hitches);
+        Assert.Contains($"over 33 ms: {hitches}", stats.Report());
+    }
+
+    [Theory]
     [InlineData(null, null, true, false)]
     [InlineData(":0", null, true, true)]
     [InlineData(null, "wayland-0", true, true)]
