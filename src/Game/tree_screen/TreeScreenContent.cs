@@ -434,8 +434,8 @@ public static class TreeScreenContent
 
     private static readonly Vector2[] GiftPath =
     [
-        // Kept under the top bar: the highest point leaves the balloon clear of the balance.
-        new(-300, 400), new(80, 470), new(360, 300), new(300, 0), new(-60, 100), new(-360, -60),
+        // Kept below the top bar's backing: the highest point leaves the whole balloon in sight.
+        new(-300, 270), new(80, 320), new(360, 200), new(300, -20), new(-60, 60), new(-360, -100),
     ];
 
     private static void BuildFlyGift(GameObject root)
