@@ -77,6 +77,46 @@ public sealed class PanelOverTreeTests : IDisposable
     }
 
     [Fact]
+    public void While_the_sheet_is_open_the_node_cards_step_aside_and_the_locked_branch_is_a_small_badge()
+    {
+        var card = _w.Node(5).tapSquash!.GameObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, card.Alpha);
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        Assert.Equal(0f, card.Alpha);
+        // Branch 8 (index 8) is the next to unlock: its row shows the lock, shrunk.
+        var locked = Panel.curChildList[8];
+        Assert.True(locked.huiParent!.ActiveSelf);
+        Assert.Equal(CompactWhenLocked.LockedScale, locked.Transform.LocalScale.X);
+        Assert.Equal(1f, Panel.curChildList[5].Transform.LocalScale.X);
+        // Rows clip below the top bar: their clip ends where the bar's backing begins.
+        var clip = Panel.curChildList[5].GameObject.Parent!.Parent!;
+        Assert.NotNull(clip.GetComponent<RectMask>());
+        var backing = GameObject.Find("TopBar")!.FindChild("Backing")!.Transform.WorldRect;
+        Assert.Equal(backing.Y, clip.Transform.WorldRect.YMax, 1);
+
+        _w.Host.Tap(Panel.CloseBtn!.GameObject);
+        _w.Host.StepSeconds(0.6f);
+        Assert.Equal(1f, card.Alpha);
+    }
+
+    [Fact]
+    public void Per_tap_follows_the_amount_however_long_it_grows()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        var amount = Panel.curHandCtrl!.ShowCurClickMoney!;
+        var each = amount.GameObject.Parent!.FindChild("PerTap")!.GetComponent<Text>()!;
+        // A best-fit label never draws wider than its box.
+        float Gap() => each.Transform.WorldRect.X - (amount.Transform.WorldRect.X + MathF.Min(amount.PreferredWidth * amount.Transform.LossyScale.X, amount.Transform.WorldRect.Width));
+        float before = Gap();
+        amount.Value = "123.45aa";
+        _w.Host.StepFrames(2);
+        Assert.InRange(Gap(), before - 2, before + 2);
+        Assert.InRange(before, 0, 30);
+    }
+
+    [Fact]
     public void Escape_slides_the_sheet_away_but_closes_a_panel_over_it_first()
     {
         _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
