@@ -20,7 +20,13 @@ public static class GameLauncher
         World world;
         try
         {
-            world = new World(new WorldOptions { DataPath = settings.DataDir });
+            // A window run reads real time from the machine's clock; a headless run keeps the simulated one.
+            var realClock = System.Diagnostics.Stopwatch.StartNew();
+            world = new World(new WorldOptions
+            {
+                DataPath = settings.DataDir,
+                RealtimeSource = settings.Headless ? null : () => realClock.Elapsed.TotalSeconds,
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

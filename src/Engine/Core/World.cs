@@ -64,10 +64,11 @@ public sealed partial class World : IDisposable
         Scenes = new SceneSystem(this);
         Dispatcher = new MainThreadDispatcher();
         Routines = new RoutineScheduler(this);
+        // The log file opens first, so what reading the preferences finds wrong reaches it.
+        if (options.LogToFile) EngineLog.SetLogFile(Path.Combine(DataPath, "logs", "engine.log"));
         Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"));
         Resources = new ResourceStore();
         Input = new InputState();
-        if (options.LogToFile) EngineLog.SetLogFile(Path.Combine(DataPath, "logs", "engine.log"));
     }
 
     public static World Current => s_current ?? throw new InvalidOperationException("no engine world: create a host first");

@@ -28,11 +28,20 @@ public sealed class UseString
         {
             EconomyLog.Error(text == null
                 ? "Money text is missing; 0.00 is used."
-                : $"Money text \"{text}\" is damaged; 0.00 is used.");
+                : $"Money text \"{Engine.LogText.Excerpt(text, 40)}\" is damaged; 0.00 is used.");
             curValue = MoneyText.Zero;
             return;
         }
-        curValue = MoneyText.Cut(text);
+        var cut = MoneyText.Cut(text);
+        if (MoneyText.FormLength(cut) > StoredRange.MaxMoneyDigits)
+        {
+            // A stored amount this long can only come from a damaged or edited file; every sum on it would crawl.
+            bool negative = cut[0] == '-';
+            EconomyLog.Error($"Money text of {MoneyText.FormLength(cut)} digits is beyond the largest amount; {StoredRange.MaxMoneyDigits} nines are used.");
+            curValue = StoredRange.LargestMoney(negative);
+            return;
+        }
+        curValue = cut;
     }
 
     /// <summary>Adds the amount in <paramref name="text"/>. Long texts add as integers (cents dropped).</summary>
@@ -46,8 +55,10 @@ public sealed class UseString
         var cur = curValue;
         if (MoneyText.FormLength(cur) > GameConfig.floatLimit - 1 || MoneyText.FormLength(text) > GameConfig.floatLimit - 1)
         {
-            // Integer result: no "." so no cut needed.
-            curValue = MoneyText.AddIntegerParts(cur, text);
+            // Integer result: no "." so no cut needed. Sums saturate at the largest amount a save may hold,
+            // so what is saved always loads back the same.
+            var whole = MoneyText.AddIntegerParts(cur, text);
+            curValue = MoneyText.FormLength(whole) > StoredRange.MaxMoneyDigits ? StoredRange.LargestMoney(whole[0] == '-') : whole;
             return;
         }
         float sum = MoneyText.ParseFloat(cur) + MoneyText.ParseFloat(text);

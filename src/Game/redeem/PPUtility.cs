@@ -71,11 +71,12 @@ public static class PPUtility
     /// <summary>The time server's clock; the device's UTC time when it cannot be had.</summary>
     public static IEnumerator GetSeverTime(Action<DateTime> callback)
     {
-        var request = WebRequest.Get(RdmSdk.Join(RdmSdk.settings.TimeBaseUrl, "/timestamp")).WithTimeout(TimeRequestTimeout).Send();
+        var request = WebRequest.Get(RdmSdk.Join(RdmSdk.settings.TimeBaseUrl, "/timestamp"))
+            .WithTimeout(TimeRequestTimeout).WithMaxBytes(RdmSdk.settings.MaxAnswerBytes).Send();
         yield return request;
         if (!request.Succeeded)
         {
-            EngineLog.Warning(request.Error + "\n" + request.Text);
+            EngineLog.Warning("time server request failed: " + RdmBase.Excerpt(request.Error) + " " + RdmBase.Excerpt(request.Text));
             callback(DateTime.UtcNow);
             yield break;
         }
@@ -87,7 +88,7 @@ public static class PPUtility
         }
         if (!TryReadTimesTamp(text, out long ms))
         {
-            EngineLog.Warning("time server answer unreadable: " + text);
+            EngineLog.Warning("time server answer unreadable: " + RdmBase.Excerpt(text));
             callback(DateTime.UtcNow);
             yield break;
         }
