@@ -123,12 +123,13 @@ public sealed class PrefsStore
 
     private void Write(string json)
     {
+        // Preferences hold the player's bound addresses, so only the owner may read them (the last good copy too).
         try
         {
             // The copy on disk is known good (it was loaded or written by us): keep it before replacing it.
             if (_onDisk != null && !string.Equals(_onDisk, json, StringComparison.Ordinal))
-                AtomicFile.WriteAllText(_path + BackupSuffix, _onDisk);
-            AtomicFile.WriteAllText(_path, json);
+                AtomicFile.WriteAllText(_path + BackupSuffix, _onDisk, ownerOnly: true);
+            AtomicFile.WriteAllText(_path, json, ownerOnly: true);
             _onDisk = json;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

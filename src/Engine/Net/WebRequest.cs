@@ -93,7 +93,9 @@ public sealed class WebRequest : IYieldInstruction
     {
         if (_sent) return this;
         _sent = true;
-        var dispatcher = World.Current.Dispatcher;
+        var world = World.Current;
+        world.CountWebRequest();
+        var dispatcher = world.Dispatcher;
         _ = RunAsync(dispatcher);
         return this;
     }

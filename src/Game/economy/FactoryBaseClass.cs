@@ -272,7 +272,13 @@ public class FactoryBaseClass
     }
 
     /// <summary>Advances the production timer; at most one cycle completes per call.</summary>
-    public UseString AddMoneyRunTime(float seconds)
+    public UseString AddMoneyRunTime(float seconds) => ProduceMoney(seconds) ?? new UseString();
+
+    /// <summary>
+    /// Advances the production timer like <see cref="AddMoneyRunTime"/>; the money of a completed
+    /// cycle, or null while the cycle runs, so the frames in between make no money value.
+    /// </summary>
+    public UseString? ProduceMoney(float seconds)
     {
         moneyRunTime += seconds;
         if (moneyRunTime >= moneySpendTime)
@@ -284,7 +290,7 @@ public class FactoryBaseClass
             return money;
         }
         SaveData();
-        return new UseString();
+        return null;
     }
 
     /// <summary>Prop capacity: one more every 25 levels, between 1 and 5.</summary>

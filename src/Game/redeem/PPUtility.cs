@@ -14,6 +14,9 @@ public interface IPPProgressView
 public static class PPUtility
 {
     public const float TimeRequestTimeout = 5f;
+
+    /// <summary>The device's own clock in universal time, the fallback of every date request; tests move it.</summary>
+    public static Func<DateTime> DeviceUtcNow = () => DateTime.UtcNow;
     private const string UserConfigAlphabet = "0123456789abcdefghijkmnpqrstuvxyzw";
 
     public static string GetUserId() => GetUserId(InstallationIds.Get("device"));
@@ -77,19 +80,19 @@ public static class PPUtility
         if (!request.Succeeded)
         {
             EngineLog.Warning("time server request failed: " + RdmBase.Excerpt(request.Error) + " " + RdmBase.Excerpt(request.Text));
-            callback(DateTime.UtcNow);
+            callback(DeviceUtcNow());
             yield break;
         }
         string text = request.Text;
         if (string.IsNullOrEmpty(text))
         {
-            callback(DateTime.UtcNow);
+            callback(DeviceUtcNow());
             yield break;
         }
         if (!TryReadTimesTamp(text, out long ms))
         {
             EngineLog.Warning("time server answer unreadable: " + RdmBase.Excerpt(text));
-            callback(DateTime.UtcNow);
+            callback(DeviceUtcNow());
             yield break;
         }
         callback(LocalEpoch().AddSeconds(ms / 1000));
