@@ -18,7 +18,8 @@ public static class UpgradeContent
     public const float TreeSheetHeight = 560;
 
     /// <summary>Margins of the band the rows over the tree keep to; the right one leaves the scroll buttons free.</summary>
-    public const float RowBandLeft = 24, RowBandRight = 176;
+    // Clear of the reward entries down the left edge and the scroll buttons at the right.
+    public const float RowBandLeft = 180, RowBandRight = 176;
     public static readonly Vector2 RowSize = new(420, 200);
 
     public static void Register(World world)
