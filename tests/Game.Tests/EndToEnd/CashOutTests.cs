@@ -18,6 +18,8 @@ public sealed class CashOutTests
         Assert.True(game.WaitForScene(nameof(GameScene)), $"still in {game.SceneName}");
         Assert.True(game.Host.StepUntilReal(() => RdmApi.GetRdmStatus() == RdmStatus.RDM_OPEN, TimeSpan.FromSeconds(20)), "the cash layer did not open");
         game.Host.StepSeconds(0.5f);
+        // The day's sign-in check has decided (and opened its panel, if due) before the panels are closed.
+        Assert.True(game.Host.StepUntilReal(() => !SignController.Instance.Checking, TimeSpan.FromSeconds(20)), "the sign-in check did not finish");
         return game;
     }
 

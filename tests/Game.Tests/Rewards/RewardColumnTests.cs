@@ -28,6 +28,9 @@ public sealed class RewardColumnTests : IDisposable
     {
         var w = new ScreenWorld(ppOpen: open, allContent: true, rewards: true);
         w.Host.StepFrames(3);
+        // The screen's start-up sign-in check answers on a later frame; it has decided before a test taps.
+        Assert.True(w.Host.StepUntilReal(() => !SignController.Instance.Checking, TimeSpan.FromSeconds(10)));
+        w.Host.Step();
         return w;
     }
 
