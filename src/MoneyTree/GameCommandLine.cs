@@ -93,9 +93,21 @@ public sealed class GameCommandLine
 
     public Option<string[]> Taps { get; } = new("--tap")
     {
-        Description = "Tap the object with this name at this frame (repeatable), e.g. --tap SettingsBtn@20",
+        Description = "Tap the object with this name at this frame (repeatable), e.g. --tap SettingsBtn@20; a path of names tells apart objects of the same name, e.g. --tap Row3/LevelUpBtn@40",
         HelpName = "NAME@FRAME",
         AllowMultipleArgumentsPerToken = false,
+    };
+
+    public Option<int> DevBranches { get; } = new("--dev-branches")
+    {
+        Description = "Developer start: a new game with N branches bought (only on a data folder without a save, e.g. a fresh --data-dir)",
+        HelpName = "N",
+    };
+
+    public Option<double> DevAwayHours { get; } = new("--dev-away-hours")
+    {
+        Description = "Developer start: the prepared game was last saved H hours ago (shows the offline earnings)",
+        HelpName = "H",
     };
 
     public Option<double> Hours { get; } = new("--hours")
@@ -121,8 +133,11 @@ public sealed class GameCommandLine
 
     public RootCommand Root { get; }
 
-    public GameCommandLine(Func<LaunchSettings, int> run, Func<double, int>? simulate = null, Func<string, int>? generateContent = null)
+    /// <param name="sceneNames">The scenes <c>--scene</c> can open, listed in the help.</param>
+    public GameCommandLine(Func<LaunchSettings, int> run, Func<double, int>? simulate = null, Func<string, int>? generateContent = null,
+        IEnumerable<string>? sceneNames = null)
     {
+        if (sceneNames != null && sceneNames.Any()) Scene.Description += ": " + string.Join(", ", sceneNames);
         Root = new RootCommand("Money Tree: grow a tree of money branches.");
         Root.Add(DataDir);
         Root.Add(Screenshot);
@@ -147,6 +162,16 @@ public sealed class GameCommandLine
         Root.Add(Settings);
         Root.Add(Scene);
         Root.Add(Taps);
+        Root.Add(DevBranches);
+        Root.Add(DevAwayHours);
+        DevBranches.Validators.Add(r =>
+        {
+            if (TryGet(r, out int n) && (n < 1 || n > 30)) r.AddError("--dev-branches must be between 1 and 30");
+        });
+        DevAwayHours.Validators.Add(r =>
+        {
+            if (TryGet(r, out double h) && (h < 0 || h > 24 * 365)) r.AddError("--dev-away-hours must be between 0 and 8760");
+        });
         Taps.Validators.Add(r =>
         {
             if (!TryGet(r, out string[]? taps) || taps == null) return;
@@ -184,6 +209,7 @@ public sealed class GameCommandLine
         Root.Validators.Add(r =>
         {
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            if (r.GetResult(DevAwayHours) != null && r.GetResult(DevBranches) == null) r.AddError("--dev-away-hours goes with --dev-branches");
             if (r.GetValue(RealTime) && !r.GetValue(Headless)) r.AddError("--real-time is for --headless; the window always runs on the real clock");
         });
 
@@ -247,6 +273,8 @@ public sealed class GameCommandLine
             SettingsFile = parse.GetValue(Settings) is { } file ? Path.GetFullPath(file) : null,
             FirstScene = parse.GetValue(Scene),
             Taps = (parse.GetValue(Taps) ?? []).Select(t => ScriptedTaps.TryParse(t, out var tap) ? tap : default).ToArray(),
+            DevBranches = parse.GetValue(DevBranches),
+            DevAwayHours = parse.GetValue(DevAwayHours),
             ServiceArgs = parse.UnmatchedTokens.ToArray(),
         };
     }

@@ -36,6 +36,11 @@ public static class GameLauncher
 
         using (world)
         {
+            if (settings.DevBranches > 0 && DevStart.HoldsAGame(world.DataPath))
+            {
+                Console.Error.WriteLine($"--dev-branches needs a data folder without a save; '{world.DataPath}' holds a game (use a fresh --data-dir)");
+                return GameCommandLine.UsageExitCode;
+            }
             if (settings.Seed is int seed) EngineRandom.Seed(seed);
             AudioAssets.Register();
             EngineLog.Info($"data folder: {world.DataPath}");

@@ -43,6 +43,12 @@ public sealed record LaunchSettings
     /// <summary>Objects to tap by name at given frames (for screenshots of opened panels).</summary>
     public IReadOnlyList<(string Name, int Frame)> Taps { get; init; } = [];
 
+    /// <summary>Developer start: branches to buy in a new game (0: a normal start).</summary>
+    public int DevBranches { get; init; }
+
+    /// <summary>Developer start: hours the prepared game has been away.</summary>
+    public double DevAwayHours { get; init; }
+
     /// <summary>Options for the service and SDK layers, passed on to their own readers.</summary>
     public IReadOnlyList<string> ServiceArgs { get; init; } = [];
 }

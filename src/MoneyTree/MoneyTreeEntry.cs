@@ -43,6 +43,28 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, _file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, _file)));
         if (settings.IdleAdvertSeconds is { } idle) world.GetSystem<IdleAdvertSettings>().IdleSeconds = idle;
+        RegisterContent(world);
+        if (settings.DevBranches > 0) DevStart.Apply(settings.DevBranches, settings.DevAwayHours, DevBalance);
+        Resources.WarmUpSprites();
+    }
+
+    /// <summary>The balance of a developer start: enough to show affordable upgrades.</summary>
+    public const string DevBalance = "123456789";
+
+    /// <summary>The scenes <c>--scene</c> can open, as <see cref="RegisterContent"/> registers them.</summary>
+    public static readonly IReadOnlyList<string> SceneNames =
+    [
+        .. GameScenes.All.Select(t => t.Name),
+        PresentationDemoScene.SceneName, UpgradeContent.PreviewScene,
+        CashoutDemo.Name, CashoutDemo.Name + "Flight", CashoutDemo.Name + "Gift", CashoutDemo.Name + "Wallet", CashoutDemo.Name + "GiftWallet",
+        .. Enum.GetValues<WalletDemo.Opening>().Select(o => o == WalletDemo.Opening.Orders ? WalletDemo.Name : WalletDemo.Name + o),
+        Demo.EngineDemo.SceneName,
+        Demo.AdvertDemo.SceneName, Demo.AdvertDemo.InterstitialSceneName, Demo.AdvertDemo.BannerSceneName,
+    ];
+
+    /// <summary>Templates, sprites and scenes of the game and its demonstrations; starts nothing.</summary>
+    public static void RegisterContent(World world)
+    {
         GameContent.Register(world);
         Orvex.RegisterTemplate(world.Resources);
         RdmSdk.RegisterTemplate(world.Resources);
@@ -50,7 +72,6 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         ScreenContent.Register(world);
         Demo.EngineDemo.Register(world);
         Demo.AdvertDemo.Register(world);
-        Resources.WarmUpSprites();
     }
 
     public void Register(World world, LaunchSettings settings)

@@ -6,7 +6,7 @@ public static class Program
     public static IGameEntry CreateEntry() => new MoneyTreeEntry();
 
     public static int Main(string[] args) =>
-        new GameCommandLine(settings => GameLauncher.Run(settings, CreateEntry()), Simulate, GenerateContent).Invoke(args);
+        new GameCommandLine(settings => GameLauncher.Run(settings, CreateEntry()), Simulate, GenerateContent, MoneyTreeEntry.SceneNames).Invoke(args);
 
     private static int Simulate(double hours) => BalanceSimulator.Run(hours, Console.Out);
 

@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// Taps objects by name at given frames, as a player would: press in that frame, release in
 /// the next, at the centre of the object's rectangle. Lets a windowed run open a panel before
-/// a screenshot. Runs before the UI system when added before the first scene loads.
+/// a screenshot. Runs before the UI system when added before the first scene loads. A name
+/// may be a path ("Row3/LevelUpBtn": the active "LevelUpBtn" under an active "Row3") to pick
+/// one of several objects of the same name.
 /// </summary>
 public sealed class ScriptedTaps : IWorldSystem
 {
@@ -28,6 +30,17 @@ public sealed class ScriptedTaps : IWorldSystem
         return true;
     }
 
+    /// <summary>The active object a tap name or path stands for, or null.</summary>
+    public static GameObject? Resolve(World world, string path)
+    {
+        int slash = path.IndexOf('/');
+        if (slash < 0) return world.Scenes.FindActive(o => o.Name == path);
+        string first = path[..slash], rest = path[(slash + 1)..];
+        foreach (var start in world.Scenes.FindAllActive(o => o.Name == first))
+            if (start.FindChild(rest) is { ActiveInHierarchy: true } found) return found;
+        return null;
+    }
+
     public void EarlyUpdate()
     {
         int frame = _world.Clock.FrameCount;
@@ -39,7 +52,7 @@ public sealed class ScriptedTaps : IWorldSystem
         foreach (var (name, when) in _taps)
         {
             if (when != frame) continue;
-            var target = GameObject.Find(name);
+            var target = Resolve(_world, name);
             if (target == null)
             {
                 EngineLog.Warning($"scripted tap: no active object named '{name}' at frame {frame}");

@@ -43,13 +43,29 @@ public static class CanvasRenderer
             if (alpha <= 0 || (hasClip && (clip.Width <= 0 || clip.Height <= 0))) continue;
             if (hasClip) list.PushClip(clip);
             Visit(canvas.GameObject, list, alpha, hasClip, clip, layerRoot: true);
+            // Subtrees marked to draw on top, with the opacity and clip they were met with; one
+            // may hold another, which then joins the end of the list.
+            for (int d = 0; d < Deferred.Count; d++)
+            {
+                var (obj, a, clipped, r) = Deferred[d];
+                if (clipped) list.PushClip(r);
+                Visit(obj, list, a, clipped, r, layerRoot: false, deferredRoot: true);
+                if (clipped) list.PopClip();
+            }
+            Deferred.Clear();
             if (hasClip) list.PopClip();
         }
     }
 
-    private static void Visit(GameObject obj, DrawList list, float alpha, bool hasClip, Rect clip, bool layerRoot)
+    // Reused every frame (one per thread, as worlds may draw on several): drawing allocates
+    // nothing once it has grown to the screen's needs.
+    [ThreadStatic] private static List<(GameObject Obj, float Alpha, bool HasClip, Rect Clip)>? _deferred;
+    private static List<(GameObject Obj, float Alpha, bool HasClip, Rect Clip)> Deferred => _deferred ??= new();
+
+    private static void Visit(GameObject obj, DrawList list, float alpha, bool hasClip, Rect clip, bool layerRoot, bool deferredRoot = false)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        float inherited = alpha;
         Graphic? graphic = null;
         bool mask = false;
         var comps = obj.Components;
@@ -63,6 +79,9 @@ public static class CanvasRenderer
                 case RectMask: mask = true; break;
                 case Graphic gr: graphic ??= gr; break;
                 case Canvas cv when !layerRoot && cv.OverrideSorting: return; // drawn as its own layer
+                case DrawOnTop when !deferredRoot:
+                    Deferred.Add((obj, inherited, hasClip, clip));
+                    return;
             }
         }
         if (alpha <= 0) return;

@@ -130,11 +130,35 @@ internal sealed class PunchTweener : TweenCore
     internal bool Shake;
     internal double Length;
     private Vector2 _base;
+    // What an interrupted punch of the same property left over, eased away over this punch.
+    private Vector2 _carry;
 
     internal override double Duration => Length;
     internal override Ease DefaultEase => Ease.Linear;
 
-    protected override void Prepare() => _base = Getter!(Bound!);
+    private bool _inherited;
+
+    /// <summary>
+    /// Takes over from a punch of the same property that is still under way: this one springs
+    /// around the rest value the first one started from, not the mid-swing value, and eases out
+    /// of where the first one had got to. Rapid taps therefore always end at rest.
+    /// </summary>
+    internal void TakeOver(PunchTweener running)
+    {
+        if (running.Prepared || running._inherited)
+        {
+            _base = running._base;
+            _inherited = true;
+        }
+        running.Kill(complete: false);
+    }
+
+    protected override void Prepare()
+    {
+        var current = Getter!(Bound!);
+        if (!_inherited) _base = current;
+        _carry = current - _base;
+    }
 
     protected override void Render(float eased, int loop)
     {
@@ -155,6 +179,12 @@ internal sealed class PunchTweener : TweenCore
                 offset = Strength * (s * decay);
             }
         }
+        if (eased < 1f && _carry != Vector2.Zero)
+        {
+            // Never further from rest than this punch's own swing, however fast they come.
+            offset += _carry * (1f - eased);
+            offset = Vector2.Clamp(offset, -Vector2.Abs(Strength), Vector2.Abs(Strength));
+        }
         Setter!(Bound!, _base + offset);
     }
 
@@ -169,7 +199,8 @@ internal sealed class PunchTweener : TweenCore
         Elasticity = 1f;
         Shake = false;
         Length = 0;
-        _base = Vector2.Zero;
+        _base = _carry = Vector2.Zero;
+        _inherited = false;
     }
 
     internal override void Recycle(TweenSystem system) { Reset(); system.PunchPool.Push(this); }

@@ -171,7 +171,10 @@ public sealed class TweenSystem : IWorldSystem
     internal Tween Punch(object bound, Func<object, Vector2> get, Action<object, Vector2> set, Vector2 strength,
         float duration, int vibrato, float elasticity, bool shake)
     {
+        // Found before this one is listed, so it cannot find itself.
+        var running = RunningPunchOf(bound, set);
         var t = Rent(PunchPool);
+        if (running != null) t.TakeOver(running);
         t.Bound = bound;
         t.Getter = get;
         t.Setter = set;
@@ -182,6 +185,16 @@ public sealed class TweenSystem : IWorldSystem
         t.Shake = shake;
         AutoTarget(t, bound);
         return new Tween(t);
+    }
+
+    /// <summary>A stand-alone punch, already under way, that writes the same property of <paramref name="bound"/>.</summary>
+    private PunchTweener? RunningPunchOf(object bound, Action<object, Vector2> setter)
+    {
+        for (int i = 0; i < _active.Count; i++)
+            if (_active[i] is PunchTweener p && p.Alive && p.Owner == null
+                && ReferenceEquals(p.Bound, bound) && p.Setter == setter)
+                return p;
+        return null;
     }
 
     internal Sequence NewSequence() => new(Rent(SequencePool));

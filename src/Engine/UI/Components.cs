@@ -57,6 +57,16 @@ public sealed partial class CanvasGroup : Component, IAlphaTarget
     public bool BlocksRaycasts { get; set; } = true;
 }
 
+/// <summary>
+/// Draws its subtree after everything else on its canvas layer (in the order such subtrees
+/// are met), keeping its place in the hierarchy: a floating label made under one branch is
+/// not covered by the branches, cards and effects that come later. Opacity and clipping of
+/// what encloses it still apply; pointer hits are unchanged.
+/// </summary>
+public sealed class DrawOnTop : Component
+{
+}
+
 /// <summary>Clips its subtree, for drawing and for pointer hits, to its rectangle.</summary>
 public sealed partial class RectMask : Component
 {

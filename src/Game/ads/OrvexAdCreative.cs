@@ -6,9 +6,7 @@ using Engine.Sdk;
 public static class OrvexAdCreative
 {
     private static readonly Color Gold = Color.Hex("#FFC928"), GoldRim = Color.Hex("#E59A00"), GoldShine = Color.Hex("#FFF1A8");
-    private static readonly Color LeafDark = Color.Hex("#3FAE49"), Leaf = Color.Hex("#57C85A"), LeafLight = Color.Hex("#8BE07A");
-    private static readonly Color Trunk = Color.Hex("#8A5A32"), TrunkDark = Color.Hex("#6B4423");
-    private static readonly Color Grass = Color.Hex("#6CC04A"), GrassShadow = Color.Hex("#4E9A33");
+    private static readonly Color LeafLight = Color.Hex("#8BE07A");
 
     public static readonly AdCreative ForThisGame = new(
         "Money Tree",
@@ -17,7 +15,8 @@ public static class OrvexAdCreative
         Color.Hex("#2E9E5B"))
     {
         BackdropBottom = Color.Hex("#0B3D2A"),
-        Hero = () => PaintTree(720),
+        // The game's own tree, as the player meets it on the loading screen and in the game.
+        Hero = () => World.Current.Resources.LoadSprite(TreePortrait.Path(6)) ?? TreePortrait.Paint(6, 720),
         Icon = () => PaintIcon(160),
         CallToAction = "Install",
         BannerAction = "Play",
@@ -26,55 +25,6 @@ public static class OrvexAdCreative
 
     /// <summary>The mediation SDK as the desktop build runs it: the given options and this game's placeholder advert.</summary>
     public static AdMediationSdk CreateSdk(AdMediationOptions options) => new(options, new EngineAdOverlay(ForThisGame));
-
-    /// <summary>A small money tree on a grassy mound, with gold coins in its crown and a pile at its foot.</summary>
-    public static Sprite PaintTree(int size)
-    {
-        var p = new Painter(size, size, "ad-money-tree");
-        float u = size / 720f;
-        Vector2 P(float x, float y) => new(x * u, y * u);
-
-        // Ground: a soft shadow, then the mound.
-        p.DropShadow(Shape.Ellipse(P(360, 640), P(250, 42)), P(0, 10), 16 * u, Color.Black.WithAlpha(0.3f));
-        p.FillEllipse(P(360, 636), P(250, 56), Fill.Vertical(590 * u, 690 * u, Grass, GrassShadow));
-        p.FillEllipse(P(320, 606), P(150, 16), Fill.Solid(Color.White.WithAlpha(0.18f)));
-
-        // Trunk and branches.
-        Span<Vector2> trunk = [P(318, 628), P(402, 628), P(388, 520), P(382, 400), P(378, 330), P(342, 330), P(338, 400), P(332, 520)];
-        p.FillPolygon(trunk, Fill.Horizontal(318 * u, 402 * u, Trunk, TrunkDark));
-        p.DrawLine(P(356, 420), P(248, 318), 30 * u, Fill.Solid(Trunk));
-        p.DrawLine(P(366, 390), P(478, 300), 28 * u, Fill.Solid(TrunkDark));
-        p.FillEllipse(P(346, 560), P(10, 22), Fill.Solid(TrunkDark.WithAlpha(0.6f)));
-        p.DrawLine(P(372, 600), P(378, 470), 6 * u, Fill.Solid(Trunk.Scale(1.2f)));
-
-        // The crown: a dark back layer, the main greens, then highlights on the upper left.
-        var crown = new (float X, float Y, float R)[]
-        {
-            (250, 290, 120), (470, 285, 118), (360, 215, 150), (300, 150, 100), (430, 150, 100), (360, 330, 110),
-        };
-        foreach (var (x, y, r) in crown)
-            p.DropShadow(Shape.Circle(P(x, y), r * u), P(0, 14), 14 * u, Color.Black.WithAlpha(0.18f));
-        foreach (var (x, y, r) in crown) p.FillCircle(P(x, y), r * u, Fill.Solid(LeafDark));
-        foreach (var (x, y, r) in crown)
-            p.FillCircle(P(x - r * 0.1f, y - r * 0.12f), r * 0.84f * u, Fill.Vertical((y - r) * u, (y + r * 0.7f) * u, Leaf, LeafDark));
-        foreach (var (x, y, r) in crown)
-            p.FillEllipse(P(x - r * 0.32f, y - r * 0.42f), P(r * 0.36f, r * 0.2f), Fill.Solid(LeafLight.WithAlpha(0.75f)));
-
-        // Coins hanging in the crown.
-        foreach (var (x, y, r) in new (float, float, float)[] { (250, 250, 40), (445, 215, 44), (345, 140, 38), (505, 330, 34), (205, 350, 32), (360, 300, 42) })
-            Coin(p, P(x, y), r * u);
-
-        // A little pile at the foot.
-        Coin(p, P(228, 600), 34 * u);
-        Coin(p, P(500, 606), 30 * u);
-        Coin(p, P(466, 586), 36 * u);
-
-        // Sparkles on the gold.
-        Sparkle(p, P(478, 182), 26 * u);
-        Sparkle(p, P(222, 214), 20 * u);
-        Sparkle(p, P(500, 560), 18 * u);
-        return p.ToSprite("ad-money-tree");
-    }
 
     /// <summary>The banner's app icon: a rounded tile with a big coin on a leafy glow.</summary>
     public static Sprite PaintIcon(int size)

@@ -12,6 +12,7 @@ public static class GameContent
         AudioAssets.Register();
         var r = world.Resources;
         UiSprites.Register(r);
+        TreePortrait.Register(r);
         FrameworkPanels.Register(r);
         SettingsPanel.Register(r);
         DesktopVibratorTool.Register(world);

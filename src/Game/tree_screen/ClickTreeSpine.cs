@@ -17,7 +17,7 @@ public sealed class TreeSkeleton : Behaviour
     }
 
     public readonly List<Bone> bones = new();
-    public const float Frequency = 2.4f, Damping = 0.22f;
+    public const float Frequency = 2.4f, Damping = 0.22f, MaxVelocity = 200f;
 
     private float _angle, _velocity;
     private bool _moving;
@@ -33,25 +33,33 @@ public sealed class TreeSkeleton : Behaviour
     {
         if (track != 0) return;
         CurrentAnimation = name;
-        _velocity += name == "click" ? 55f : 35f;
+        // Fast taps add up to a bigger swing, never to one that flings the crown over.
+        _velocity = Math.Clamp(_velocity + (name == "click" ? 120f : 35f), -MaxVelocity, MaxVelocity);
         _moving = true;
     }
 
+    /// <summary>Degrees of the idle sway of the leaves at rest (0 keeps the tree still).</summary>
+    public float idleSway = 1.6f;
+    private float _clock;
+
     protected override void Update()
     {
-        if (!_moving) return;
         float dt = MathF.Min(Time.DeltaTime, 1f / 20f);
-        float w = Frequency * MathF.Tau;
-        float accel = -w * w * _angle - 2f * Damping * w * _velocity;
-        _velocity += accel * dt;
-        _angle += _velocity * dt;
-        if (MathF.Abs(_angle) < 0.02f && MathF.Abs(_velocity) < 0.2f)
+        _clock += Time.DeltaTime;
+        if (_moving)
         {
-            _angle = _velocity = 0;
-            _moving = false;
-            CurrentAnimation = null;
+            float w = Frequency * MathF.Tau;
+            float accel = -w * w * _angle - 2f * Damping * w * _velocity;
+            _velocity += accel * dt;
+            _angle += _velocity * dt;
+            if (MathF.Abs(_angle) < 0.02f && MathF.Abs(_velocity) < 0.2f)
+            {
+                _angle = _velocity = 0;
+                _moving = false;
+                CurrentAnimation = null;
+            }
         }
-        Apply();
+        if (_moving || idleSway > 0) Apply();
     }
 
     private void Apply()
@@ -60,7 +68,9 @@ public sealed class TreeSkeleton : Behaviour
         {
             if (b.part.GameObject.IsDestroyed) continue;
             float a = _angle * b.weight * (b.phase == 0 ? 1 : MathF.Cos(b.phase));
-            b.part.Rotation = b.restRotation + a;
+            // A slow breeze, out of step from bone to bone, so the leaves never move as one block.
+            float sway = idleSway * MathF.Sin(_clock * 1.3f + b.phase * 2.1f) * (0.4f + 0.6f * b.weight);
+            b.part.Rotation = b.restRotation + a + sway;
             float squash = 1f - MathF.Abs(_angle) * 0.004f * b.weight;
             b.part.LocalScale = new Vector2(b.restScale.X * (2 - squash), b.restScale.Y * squash);
         }
@@ -70,14 +80,20 @@ public sealed class TreeSkeleton : Behaviour
     public float Bend => _angle;
 }
 
-/// <summary>A tap on the tree itself: the pop sound and the "click" bend.</summary>
+/// <summary>A tap on the tree itself: the pop sound, the "click" bend and a burst of leaves and sparkles where it was tapped.</summary>
 public sealed class ClickTreeSpine : Behaviour
 {
     public TreeSkeleton? spine;
+    public string burstTemplate = TreeScreenContent.LeafBurstPath;
 
     public void Click()
     {
         TreeAudio.PlayOneShot("Sound_5.mp3");
         spine?.SetAnimation(0, "click", false);
+        var canvas = GameObject.Find("Canvas");
+        var burst = canvas != null ? Resources.Instantiate(burstTemplate, canvas) : null;
+        if (burst == null) return;
+        burst.Transform.Position = Input.PointerDown || Input.PointerUp || Input.PointerHeld ? Input.PointerPosition : Transform.Position;
+        (burst.GetComponent<DestroyAfter>() ?? burst.AddComponent<DestroyAfter>()).seconds = 1.2f;
     }
 }

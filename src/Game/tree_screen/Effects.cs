@@ -38,19 +38,40 @@ public sealed class DestroyAfter : Behaviour
     }
 }
 
-/// <summary>A collected amount that rises 100 units in a second with a quartic ease-out, fading at the end, then goes.</summary>
+/// <summary>
+/// A floating amount: pops in, rises <see cref="Rise"/> units with a quartic ease-out while it
+/// fades, and is gone after <see cref="Seconds"/> whatever happened to its tweens. It animates
+/// from its own start, so every copy of the template floats, whoever created it and however it
+/// was placed. The template draws on top of its canvas, so the tree, the cards and the coin
+/// burst never hide it.
+/// </summary>
 public sealed class FloatingAmount : Behaviour
 {
-    public const float Rise = 100f, Seconds = 1f;
+    public const float Rise = 100f, Seconds = 0.9f;
     public Text? text;
+    private float _age;
 
+    /// <summary>Puts the label at a world point with its text; the float starts on its first frame.</summary>
     public void Show(Vector2 worldPoint, string value)
     {
         Transform.Position = worldPoint;
         if (text != null) text.Value = value;
+    }
+
+    protected override void Start()
+    {
         var start = Transform.AnchoredPosition;
-        Transform.LocalMoveYTo(start.Y + Rise, Seconds).SetEase(Ease.OutQuart).OnComplete(() => GameObject.Destroy(GameObject));
-        if (text != null) text.FadeTo(0, Seconds * 0.4f).SetDelay(Seconds * 0.6f).SetEase(Ease.Linear);
+        Transform.LocalMoveYTo(start.Y + Rise, Seconds).SetEase(Ease.OutQuart).SetLink(GameObject);
+        var rest = Transform.LocalScale;
+        Transform.LocalScale = rest * 0.6f;
+        Transform.ScaleTo(rest, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);
+        text?.FadeTo(0, Seconds * 0.45f).SetDelay(Seconds * 0.5f).SetEase(Ease.Linear).SetLink(GameObject);
+    }
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        if (_age >= Seconds) GameObject.Destroy(GameObject);
     }
 }
 

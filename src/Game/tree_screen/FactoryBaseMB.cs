@@ -21,6 +21,11 @@ public sealed class FactoryBaseMB : Behaviour
     public GameObject? ppPos;
     public GameObject? propPosParent;
     public GameObject? groundY;
+    /// <summary>The soft pop every tap on a branch answers with.</summary>
+    public const string TapSound = "Sound_5.mp3";
+
+    /// <summary>What squashes and springs back on a tap (the money card).</summary>
+    public RectTransform? tapSquash;
 
     // The last texts written, so an unchanged value costs no string work.
     private int _shownProp = -1, _shownLimit = -1;
@@ -109,6 +114,9 @@ public sealed class FactoryBaseMB : Behaviour
     {
         var f = curFactory;
         if (f == null) return;
+        // Every tap answers, even on an empty branch; a new tap takes the last squash over.
+        tapSquash?.PunchScale(new Vector2(-0.1f, -0.1f), 0.2f, 1).SetLink(tapSquash.GameObject);
+        TreeAudio.PlayOneShot(TapSound);
         var data = DataManager.Instance;
         if (f.curMoney > new UseString())
         {

@@ -11,6 +11,8 @@ public sealed class OutLineCtrl : UIPanelBase
     public Text? showMoenyText;
     public GamePPKCtrl? curPPK;
     public UseString? money;
+    /// <summary>How long the player was away, and that only the first half hour counts.</summary>
+    public Text? awayText;
 
     protected override void Awake()
     {
@@ -28,6 +30,21 @@ public sealed class OutLineCtrl : UIPanelBase
         }
         money = amount;
         if (showMoenyText != null) showMoenyText.Value = amount.GetShowStr();
+        var saved = DataManager.Instance.LastSaveTime;
+        if (awayText != null && saved != default) awayText.Value = AwayText(DateTime.UtcNow - saved.ToUniversalTime());
+    }
+
+    /// <summary>"You were away for 10 h 5 min" and the cap, as the panel shows them.</summary>
+    public static string AwayText(TimeSpan away)
+    {
+        if (away < TimeSpan.Zero) away = TimeSpan.Zero;
+        string span = away.TotalDays >= 1 ? $"{(int)away.TotalDays} d {away.Hours} h"
+            : away.TotalHours >= 1 ? $"{(int)away.TotalHours} h {away.Minutes} min"
+            : away.TotalMinutes >= 1 ? $"{(int)away.TotalMinutes} min"
+            : "less than a minute";
+        int capMinutes = DataManager.MaxOfflineSeconds / 60;
+        string note = away.TotalSeconds > DataManager.MaxOfflineSeconds ? $"Earnings are capped at {capMinutes} minutes." : $"Up to {capMinutes} minutes are paid.";
+        return $"You were away for {span}.\n{note}";
     }
 
     public void ClickAd()

@@ -14,6 +14,7 @@ public static class TreeScreenContent
     public const string GetPropPath = "Prefabs/getProp1";
     public const string FlyCashPath = "Effects/FlyCash";
     public const string MoneyFpxPath = "Effects/MoneyFpx";
+    public const string LeafBurstPath = "Effects/LeafBurst";
     public const string GroundTag = "ground";
     public const string PayPalIconName = "PPPaypalIcon";
     public const string AmazonIconName = "PPAmazonIcon";
@@ -23,11 +24,14 @@ public static class TreeScreenContent
     public const float TaskBarY = 505f;
     public const float GroundY = 590f;
     public const float TopRowY = 220f;
+    public const float TopBarBackHeight = 400f;
 
     public static void Register(World world)
     {
         var r = world.Resources;
         TreeArt.Register(r);
+        HudArt.Register(r);
+        SceneryArt.Register(r);
         TreePictures.Register(r);
         r.RegisterTemplate(ResPath.TreeNode, BuildTreeNode);
         r.RegisterTemplate(ResPath.AddText, BuildAddText);
@@ -36,6 +40,7 @@ public static class TreeScreenContent
         r.RegisterTemplate(GetPropPath, BuildGetProp);
         r.RegisterTemplate(FlyCashPath, () => BuildPicture("FlyCash", TreeArt.Cash, new Vector2(96, 62)));
         r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
+        r.RegisterTemplate(LeafBurstPath, BuildLeafBurst);
         // Panels owned by the features around the screen; these stand in until theirs are registered.
         RegisterIfAbsent(r, ResPath.ShowThemePanel, () => BuildPicturePanel("ShowThemePanel", "THEME"));
         RegisterIfAbsent(r, ResPath.FirstShowThemePanel, () => BuildPicturePanel("FirstShowThemePanel", "NEW THEME!"));
@@ -91,7 +96,11 @@ public static class TreeScreenContent
         node.propPosParent = props;
 
         var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, 104), new Vector2(248, 116));
-        Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
+        node.tapSquash = card.Transform;
+        // The upgrade sheet lays its row over the node: the card steps aside meanwhile.
+        card.GameObject.AddComponent<HiddenUnderSheet>().group = card.GameObject.AddComponent<CanvasGroup>();
+        var cardCoin = Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
+        AddGlint(cardCoin.GameObject, 44);
         var money = Label(card.GameObject, "curMoneyText", "0.00", 36, Color.White, bold: true);
         money.Transform.Place(Center, new Vector2(22, 28), new Vector2(180, 48));
         money.OutlineColor = Palette.Outline;
@@ -101,7 +110,8 @@ public static class TreeScreenContent
 
         var iconHolder = new GameObject("PropIcon", card.GameObject);
         iconHolder.Transform.Place(Center, new Vector2(-94, -34), new Vector2(80, 80));
-        iconHolder.Transform.LocalScale = new Vector2(0.46f, 0.46f);
+        // Big enough to tell the props apart at a glance.
+        iconHolder.Transform.LocalScale = new Vector2(0.6f, 0.6f);
         var icon = iconHolder.AddComponent<Image>();
         icon.RaycastTarget = false;
         node.propImage = icon;
@@ -133,17 +143,20 @@ public static class TreeScreenContent
         return fill;
     }
 
-    private static GameObject BuildAddText()
+    /// <summary>The floating collected amount, shared by every screen that shows one.</summary>
+    public static GameObject BuildAddText()
     {
         var root = new GameObject("AddText");
-        root.Transform.Place(Center, Vector2.Zero, new Vector2(320, 80));
+        root.Transform.Place(Center, Vector2.Zero, new Vector2(360, 90));
+        root.AddComponent<DrawOnTop>();
         var text = root.AddComponent<Text>();
-        text.FontSize = 46;
+        text.FontSize = 54;
         text.Bold = true;
-        text.Color = Color.White;
+        text.Color = Palette.Gold;
         text.OutlineColor = Palette.Outline;
-        text.OutlineWidth = 3;
+        text.OutlineWidth = 4;
         text.Wrap = false;
+        text.RaycastTarget = false;
         root.AddComponent<FloatingAmount>().text = text;
         return root;
     }
@@ -188,6 +201,28 @@ public static class TreeScreenContent
         return root;
     }
 
+    private static GameObject BuildLeafBurst()
+    {
+        var root = new GameObject("LeafBurst");
+        root.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        var fx = root.AddComponent<MoneyFpx>();
+        // Gold and light: it has to read against the green of the crown.
+        for (int i = 0; i < 10; i++)
+        {
+            var (name, sprite, size) = (i % 5) switch
+            {
+                0 or 3 => ("Coin", TreeArt.Coin, new Vector2(54, 54)),
+                1 => ("Spark", TreeArt.Star, new Vector2(72, 72)),
+                _ => ("Leaf", TreeArt.Leaves, new Vector2(60, 50)),
+            };
+            var piece = Image(root, name, sprite, Center, Vector2.Zero, size);
+            if (name == "Leaf") piece.Color = new Color(1f, 1f, 0.75f, 1f);
+            piece.Transform.Rotation = i * 36;
+            fx.pieces.Add(piece);
+        }
+        return root;
+    }
+
     private static GameObject BuildOffLinePanel()
     {
         var root = Stretched("OffLineMoney");
@@ -200,17 +235,21 @@ public static class TreeScreenContent
         ctrl.closeBtn = close.GameObject.AddComponent<Button>();
         close.GameObject.AddComponent<ClickBtnMusic>();
 
-        var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, Palette.TextDark);
-        say.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(800, 130));
+        var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, Palette.TextDark, bold: true);
+        say.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(800, 110));
+        var away = Label(card, "awayText", "", 34, Palette.TextDark);
+        away.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(800, 90));
+        away.Color = Palette.TextDark with { A = 0.8f };
+        ctrl.awayText = away;
 
-        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 60), new Vector2(340, 340));
+        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 40), new Vector2(340, 340));
         glow.Color = new Color(1, 0.9f, 0.5f, 0.8f);
         var shine = new GameObject("Guang", card);
-        shine.Transform.Place(Center, new Vector2(0, 60), Vector2.Zero);
+        shine.Transform.Place(Center, new Vector2(0, 40), Vector2.Zero);
         shine.AddComponent<Guang3>();
-        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 60), new Vector2(190, 190));
+        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 40), new Vector2(170, 170));
         var amount = Label(card, "showMoenyText", "0.00", 84, Palette.Gold, bold: true);
-        amount.Transform.Place(Center, new Vector2(0, -110), new Vector2(800, 110));
+        amount.Transform.Place(Center, new Vector2(0, -115), new Vector2(800, 110));
         amount.OutlineColor = Color.Hex("#A0530A");
         amount.OutlineWidth = 4;
         ctrl.showMoenyText = amount;
@@ -273,7 +312,18 @@ public static class TreeScreenContent
         {
             var c = clouds[i];
             var cloud = Image(bg1, "Cloud" + i, TreeArt.Cloud, Center, new Vector2(c.X, c.Y - bgBase), new Vector2(256, 128) * c.S * 1.4f);
-            cloud.Color = new Color(1, 1, 1, 0.85f);
+            cloud.Color = new Color(1, 1, 1, 0.92f);
+            // Two speeds: the bigger, nearer clouds drift faster.
+            cloud.GameObject.AddComponent<Drift>().speed = c.S >= 1f ? 16f : 7f;
+        }
+        // Scenery that changes with the height of the tree: far mountains, a floating island, then stars.
+        Image(bg1, "Mountains", SceneryArt.Mountains, Center, new Vector2(0, 860 - bgBase), new Vector2(1400, 600)).Color = new Color(1, 1, 1, 0.85f);
+        Image(bg1, "Island", SceneryArt.Island, Center, new Vector2(-330, 3 * 1440 + 700 - bgBase), new Vector2(360, 225));
+        Image(bg1, "Island2", SceneryArt.Island, Center, new Vector2(360, 4 * 1440 + 300 - bgBase), new Vector2(280, 175));
+        for (int p = 4; p <= 6; p++)
+        {
+            var stars = Image(bg1, "Stars" + p, SceneryArt.Stars, Center, new Vector2(0, p * 1440 + 720 - bgBase), new Vector2(1440, 1440));
+            stars.Color = new Color(1, 1, 1, p == 4 ? 0.35f : p == 5 ? 0.7f : 1f);
         }
         Image(bg1, "GroundBack", TreeArt.Ground, Center, new Vector2(0, 360 - bgBase), new Vector2(1700, 760));
         var decorations = new GameObject?[12];
@@ -285,6 +335,7 @@ public static class TreeScreenContent
             decorations[d] = BuildDecoration(bg1, d, pos);
         }
 
+        BuildSky(area);
         var treeParent = Stretched("TreeParent", area);
         var bg2 = Layer("bgImage2", area);
         Image(bg2, "Hills", TreeArt.Hills, Center, new Vector2(0, 170), new Vector2(1700, 560));
@@ -323,10 +374,37 @@ public static class TreeScreenContent
         ctrl.ToUpBtn2 = up2;
         ctrl.ToDownBtn = down;
         ctrl.ToDownBtn2 = down2;
+        var chevrons = up.GameObject.Parent!.AddComponent<ScrollChevrons>();
+        chevrons.ctrl = ctrl;
+        chevrons.up = up.GetComponent<Image>();
+        chevrons.down = down.GetComponent<Image>();
         ctrl.clickPPFunc = clickPP;
         ctrl.gamePPK = ppk;
         _ = top;
         return ctrl;
+    }
+
+    /// <summary>What stays in the sky on every page: the sun with its turning rays and the birds.</summary>
+    private static void BuildSky(GameObject area)
+    {
+        var sky = Stretched("Sky", area);
+        var sun = Stretched("SunGroup", sky);
+        sky.AddComponent<DaySky>().sun = sun.AddComponent<CanvasGroup>();
+        var rays = Image(sun, "SunRays", SceneryArt.SunRays, new Vector2(0.5f, 1), new Vector2(200, -620), new Vector2(380, 380));
+        rays.GameObject.AddComponent<Spin>();
+        Image(sun, "Sun", SceneryArt.Sun, new Vector2(0.5f, 1), new Vector2(200, -620), new Vector2(300, 300));
+        var flock = new GameObject("Birds", sky);
+        flock.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -820), Vector2.Zero);
+        var birds = flock.AddComponent<Birds>();
+        for (int i = 0; i < 3; i++)
+            birds.birds.Add(Image(flock, "Bird" + i, SceneryArt.Bird, Center, Vector2.Zero, new Vector2(96, 48) * (1f - i * 0.15f)).Transform);
+    }
+
+    /// <summary>A star that flares over a coin now and then.</summary>
+    internal static void AddGlint(GameObject coin, float size)
+    {
+        var star = Image(coin, "Glint", TreeArt.Star, new Vector2(0.5f, 0.5f), new Vector2(size * 0.22f, size * 0.22f), new Vector2(size * 0.7f, size * 0.7f));
+        coin.AddComponent<Glint>().star = star;
     }
 
     private static GameObject Layer(string name, GameObject area)
@@ -357,8 +435,8 @@ public static class TreeScreenContent
 
     private static readonly Vector2[] GiftPath =
     [
-        // Kept under the top bar: the highest point leaves the balloon clear of the balance.
-        new(-300, 400), new(80, 470), new(360, 300), new(300, 0), new(-60, 100), new(-360, -60),
+        // Kept below the top bar's backing: the highest point leaves the whole balloon in sight.
+        new(-300, 270), new(80, 320), new(360, 200), new(300, -20), new(-60, 60), new(-360, -100),
     ];
 
     private static void BuildFlyGift(GameObject root)
@@ -394,22 +472,33 @@ public static class TreeScreenContent
         bar.Transform.SizeDelta = new Vector2(0, 400);
         bar.Transform.AnchoredPosition = Vector2.Zero;
 
+        // The backing covers what scrolls up under the bar (cards, branches, arrows).
+        var back = Image(bar, "Backing", HudArt.TopBarBack, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, TopBarBackHeight), raycast: true);
+        back.Transform.AnchorMin = new Vector2(0, 1);
+        back.Transform.AnchorMax = new Vector2(1, 1);
+        back.Transform.Pivot = new Vector2(0.5f, 1);
+        back.Transform.SizeDelta = new Vector2(0, TopBarBackHeight);
+        back.Type = ImageType.Sliced;
+
         var set = Image(bar, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -TopRowY), new Vector2(124, 124), raycast: true);
         setBtn = set.GameObject.AddComponent<Button>();
         set.GameObject.AddComponent<ClickBtnMusic>();
 
-        // Left of centre: the wallet icons take the right third of the bar.
-        var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(-100, -TopRowY), new Vector2(480, 132));
-        Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(62, 2), new Vector2(128, 128));
+        // Centred, as wide as leaves the wallet pills at the right clear.
+        var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY), new Vector2(400, 132));
+        pill.Type = ImageType.Sliced;
+        var balanceCoin = Image(pill.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(56, 2), new Vector2(120, 120));
+        AddGlint(balanceCoin.GameObject, 120);
         var money = Label(pill.GameObject, "Money", "0.00", 72, Color.White, bold: true);
-        money.Transform.Stretch(left: 130, right: 24, bottom: 6);
+        money.Transform.Stretch(left: 118, right: 22, bottom: 6);
         money.OutlineColor = Palette.Outline;
         money.OutlineWidth = 3;
         money.BestFit = true;
         money.Wrap = false;
         money.GameObject.AddComponent<UpdatePlayerMoney>().text = money;
 
-        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(-100, -TopRowY - 104), new Vector2(200, 60));
+        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY - 104), new Vector2(200, 60));
+        badge.Type = ImageType.Sliced;
         Image(badge.GameObject, "Leaf", TreeArt.Leaves, new Vector2(0, 0.5f), new Vector2(36, 2), new Vector2(60, 50));
         treeCount = Label(badge.GameObject, "curTreeCount", "1", 34, Color.White, bold: true);
         treeCount.Transform.Stretch(left: 62, right: 10);
@@ -452,8 +541,11 @@ public static class TreeScreenContent
             pos.Transform.Place(new Vector2(0, 0.5f), new Vector2(44, 0), Vector2.Zero);
         }
         var counter = paypal.GetComponent<ClickPPCtrl>() ?? paypal.AddComponent<ClickPPCtrl>();
-        var height = paypal.Transform.SizeDelta.Y;
-        counter.valueImage = Bar(paypal, "valueImage", new Vector2(0, -height / 2 - 4), new Vector2(paypal.Transform.SizeDelta.X - 40, 12), TreeArt.BarGreen);
+        // The tap counter's bar sits inside the pill along its lower edge, right of the glyph,
+        // rather than as a loose line under it.
+        var pill = paypal.Transform.SizeDelta;
+        float barWidth = pill.X - pill.Y - 24;
+        counter.valueImage = Bar(paypal, "valueImage", new Vector2(pill.Y / 2 + 4, -pill.Y / 2 + 12), new Vector2(barWidth, 8), TreeArt.BarGold);
         return counter;
     }
 
@@ -488,6 +580,20 @@ public static class TreeScreenContent
 
     private static BottomBarButtons BuildBottomBar(GameObject root)
     {
+        var (bar, buttons) = BottomBar(root, "ShowLevelUpBtn", "ShowHouseBtn", "PropBtn");
+        var wiring = bar.AddComponent<BottomBarButtons>();
+        wiring.upgradeBtn = buttons[0];
+        wiring.houseBtn = buttons[1];
+        wiring.rainBtn = buttons[2];
+        return wiring;
+    }
+
+    /// <summary>
+    /// The bottom bar's look, shared by every screen that shows it: the backing and the three
+    /// round buttons (upgrade, decorations, rain) with their icons and labels, named as given.
+    /// </summary>
+    public static (GameObject Bar, Button[] Buttons) BottomBar(GameObject root, string upgrade, string house, string rain)
+    {
         var bar = new GameObject("BottomBar", root);
         bar.Transform.AnchorMin = new Vector2(0, 0);
         bar.Transform.AnchorMax = new Vector2(1, 0);
@@ -496,11 +602,13 @@ public static class TreeScreenContent
         bar.Transform.AnchoredPosition = Vector2.Zero;
         var back = AddImage(bar, TreeArt.BottomBar, raycast: true);
         back.Type = ImageType.Sliced;
-        var buttons = bar.AddComponent<BottomBarButtons>();
-        buttons.upgradeBtn = RoundButton(bar, "ShowLevelUpBtn", TreeArt.RoundOrange, TreeArt.IconUpgrade, "UPGRADE", -330);
-        buttons.houseBtn = RoundButton(bar, "ShowHouseBtn", TreeArt.RoundBlue, TreeArt.IconHouse, "DECORATE", 0);
-        buttons.rainBtn = RoundButton(bar, "PropBtn", TreeArt.RoundGreen, TreeArt.IconRain, "RAIN", 330);
-        return buttons;
+        var buttons = new[]
+        {
+            RoundButton(bar, upgrade, TreeArt.RoundOrange, TreeArt.IconUpgrade, "UPGRADE", -330),
+            RoundButton(bar, house, TreeArt.RoundBlue, TreeArt.IconHouse, "DECORATE", 0),
+            RoundButton(bar, rain, TreeArt.RoundGreen, TreeArt.IconRain, "RAIN", 330),
+        };
+        return (bar, buttons);
     }
 
     private static Button RoundButton(GameObject bar, string name, string sprite, string icon, string label, float x)
@@ -547,7 +655,8 @@ public sealed class BottomBarButtons : Behaviour
 /// </summary>
 public sealed class WalletAnchors : Behaviour
 {
-    public const float ShiftWithWallets = -100f;
+    // The balance stays centred; the pills at the right leave room for it.
+    public const float ShiftWithWallets = 0f;
     public readonly List<GameObject> anchors = new();
     public RectTransform? balance, treeCount;
     private GamePPKCtrl? _ppk;
@@ -566,6 +675,51 @@ public sealed class WalletAnchors : Behaviour
     private static void Shift(RectTransform? t, float x)
     {
         if (t != null && t.AnchoredPosition.X != x) t.AnchoredPosition = new System.Numerics.Vector2(x, t.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>Fades its group out while the upgrade sheet is open (its row stands where this stood) and back in after.</summary>
+public sealed class HiddenUnderSheet : Behaviour
+{
+    public CanvasGroup? group;
+    private LevelUpCtrl? _sheet;
+    private int _looks;
+
+    protected override void LateUpdate()
+    {
+        if (group == null) return;
+        // The sheet is made with the screen; a screen without one stops looking after a few frames.
+        if ((_sheet == null || _sheet.IsDestroyed) && _looks < 3)
+        {
+            _looks++;
+            _sheet = GameObject.Find("Canvas")?.GetComponentInChildren<LevelUpCtrl>(includeInactive: true);
+        }
+        float want = _sheet != null && !_sheet.IsDestroyed && _sheet.GameObject.ActiveInHierarchy ? 0f : 1f;
+        if (group.Alpha != want) group.Alpha = Math.Clamp(group.Alpha + MathF.Sign(want - group.Alpha) * Time.DeltaTime * 8f, 0f, 1f);
+    }
+}
+
+/// <summary>
+/// Shows only the scroll chevrons that lead somewhere: no "up" on the highest page, no "down"
+/// on the lowest. The buttons themselves stay as the screen sets them; a press that cannot
+/// scroll is ignored by the screen anyway.
+/// </summary>
+public sealed class ScrollChevrons : Behaviour
+{
+    public GameCtrl? ctrl;
+    public Image? up, down;
+
+    protected override void LateUpdate()
+    {
+        if (ctrl == null || ctrl.IsDestroyed) return;
+        int page = ctrl.curShowPanelIndex, top = ctrl.GetMaxHIndex();
+        Show(up, page < top);
+        Show(down, page > 0);
+    }
+
+    private static void Show(Image? image, bool show)
+    {
+        if (image != null && image.Enabled != show) image.Enabled = show;
     }
 }
 

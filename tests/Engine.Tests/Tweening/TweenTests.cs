@@ -436,6 +436,39 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(Vector2.Zero, other.Transform.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(20)]
+    public void Punches_started_while_one_runs_keep_the_rest_pose_and_start_where_the_last_one_was(int framesApart)
+    {
+        var box = Box();
+        box.Transform.LocalScale = new Vector2(1.5f, 1.5f);
+        box.Transform.Rotation = 10;
+        float biggestJump = 0, last = 10, furthest = 0;
+        for (int tap = 0; tap < 20; tap++)
+        {
+            box.Transform.PunchScale(new Vector2(0.1f, 0.12f), 0.45f, 7);
+            box.Transform.PunchRotation(3f, 0.45f, 2);
+            for (int f = 0; f < framesApart; f++)
+            {
+                _host.Step(1f / 60);
+                biggestJump = Math.Max(biggestJump, Math.Abs(box.Transform.Rotation - last));
+                last = box.Transform.Rotation;
+                furthest = Math.Max(furthest, Math.Abs(last - 10));
+            }
+        }
+        Assert.True(Tweens.System.ActiveCount <= 2, "each property has one punch at a time");
+        _host.StepSeconds(0.5f);
+
+        Assert.Equal(new Vector2(1.5f, 1.5f), box.Transform.LocalScale);
+        Assert.Equal(10f, box.Transform.Rotation);
+        Assert.Equal(0, Tweens.System.ActiveCount);
+        // A swing of 3 degrees with 2 half-waves in 0.45 s moves under 0.8 degrees a frame; a reset to rest would jump.
+        Assert.True(biggestJump < 1.2f, $"the rotation jumped {biggestJump} degrees in one frame");
+        Assert.True(furthest <= 3.001f, $"the rotation swung {furthest} degrees from rest, more than one punch does");
+    }
+
     [Fact]
     public void A_throwing_setter_ends_only_its_own_tween()
     {

@@ -69,6 +69,25 @@ public sealed class SaveAndOfflineTests
         Assert.Null(OfflinePanel());
     }
 
+    [Theory]
+    [InlineData(10 * 60.0, "You were away for 10 h 0 min.", "Earnings are capped at 30 minutes.")]
+    [InlineData(20.0, "You were away for 20 min.", "Up to 30 minutes are paid.")]
+    [InlineData(3 * 24 * 60 + 125.0, "You were away for 3 d 2 h.", "Earnings are capped at 30 minutes.")]
+    public void The_offline_panel_says_how_long_the_player_was_away_and_the_cap(double minutes, string away, string cap)
+    {
+        using var w = AwayFor(minutes);
+        w.Host.Step();
+        var text = OfflinePanel()!.awayText!.Value;
+        Assert.Equal(away + "\n" + cap, text);
+    }
+
+    [Theory]
+    [InlineData(-5.0, "You were away for less than a minute.\nUp to 30 minutes are paid.")]
+    [InlineData(0.5, "You were away for less than a minute.\nUp to 30 minutes are paid.")]
+    [InlineData(31.0, "You were away for 31 min.\nEarnings are capped at 30 minutes.")]
+    public void Away_texts_at_the_edges(double minutes, string expected) =>
+        Assert.Equal(expected, OutLineCtrl.AwayText(TimeSpan.FromMinutes(minutes)));
+
     [Fact]
     public void The_offline_money_is_offered_and_closing_credits_nothing()
     {
@@ -151,6 +170,8 @@ public sealed class SaveAndOfflineTests
         using var w = new ScreenWorld();
         w.Host.Step();
         var spine = w.Ctrl.curTreeImage!.GetComponent<TreeSkeleton>()!;
+        // The breeze off, so only the tap's bend moves the crown.
+        spine.idleSway = 0;
         var crown = w.Ctrl.curTreeImage.FindChild("Body/Crown")!;
         w.Host.Tap(crown);
         Assert.Equal("click", spine.CurrentAnimation);
@@ -160,5 +181,26 @@ public sealed class SaveAndOfflineTests
         Assert.Null(spine.CurrentAnimation);
         Assert.Equal(0f, crown.Transform.Rotation, 1);
         Assert.Contains(w.Host.Audio.PlayedClipNames, n => n.Contains("Sound_5"));
+    }
+
+    [Fact]
+    public void At_rest_the_leaves_sway_gently_out_of_step_and_never_far()
+    {
+        using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, 6));
+        w.Host.Step();
+        var body = w.Ctrl.curTreeImage!.FindChild("Body")!;
+        var crown = body.FindChild("Crown")!.Transform;
+        var limb = body.FindChild("Branch1")!.Transform;
+        var crownAngles = new List<float>();
+        var gaps = new List<float>();
+        for (int f = 0; f < 300; f++)
+        {
+            w.Host.Step();
+            crownAngles.Add(crown.Rotation);
+            gaps.Add(MathF.Abs(crown.Rotation - limb.Rotation));
+        }
+        Assert.True(crownAngles.Max() - crownAngles.Min() > 1.5f, "the crown moves at rest");
+        Assert.All(crownAngles, a => Assert.InRange(a, -2f, 2f));
+        Assert.True(gaps.Max() > 0.3f, "the leaves do not move as one block");
     }
 }

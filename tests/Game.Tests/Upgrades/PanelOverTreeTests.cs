@@ -48,6 +48,103 @@ public sealed class PanelOverTreeTests : IDisposable
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
+    private static double Luminance(Color c)
+    {
+        static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
+    }
+
+    [Fact]
+    public void A_button_that_cannot_be_pressed_greys_its_price_readably_and_gets_its_colours_back_when_affordable()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        var row = Panel.curChildList.First(r => r.GameObject.ActiveInHierarchy && r.LevelUpBtn is { } b && b.GameObject.ActiveInHierarchy && !b.Interactable);
+        var price = row.LevelUpBtn!.GameObject.GetComponentInChildren<Text>()!;
+        var coin = row.LevelUpBtn.GameObject.FindChild("Coin")!.GetComponent<Image>()!;
+        Assert.Equal(DisabledLook.DisabledText, price.Color);
+        Assert.Equal(0, price.OutlineWidth);
+        Assert.Equal(DisabledLook.DisabledIcon, coin.Color);
+        double ratio = (Luminance(Color.Hex("#C9CFD4")) + 0.05) / (Luminance(price.Color) + 0.05);
+        Assert.True(ratio >= 4.5, $"contrast {ratio:0.00} on the disabled grey");
+
+        _w.Data.AddPlayerMoney(new UseString("1000000000000000000000"));
+        _w.Host.StepFrames(3);
+        Assert.True(row.LevelUpBtn.Interactable);
+        Assert.Equal(Color.White, price.Color);
+        Assert.True(price.OutlineWidth > 0);
+        Assert.Equal(Color.White, coin.Color);
+    }
+
+    [Fact]
+    public void While_the_sheet_is_open_the_node_cards_step_aside_and_the_locked_branch_is_a_small_badge()
+    {
+        var card = _w.Node(5).tapSquash!.GameObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, card.Alpha);
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        Assert.Equal(0f, card.Alpha);
+        // Branch 8 (index 8) is the next to unlock: its row shows the lock, shrunk.
+        var locked = Panel.curChildList[8];
+        Assert.True(locked.huiParent!.ActiveSelf);
+        Assert.Equal(CompactWhenLocked.LockedScale, locked.Transform.LocalScale.X);
+        Assert.Equal(1f, Panel.curChildList[5].Transform.LocalScale.X);
+        // Rows clip below the top bar: their clip ends where the bar's backing begins.
+        var clip = Panel.curChildList[5].GameObject.Parent!.Parent!;
+        Assert.NotNull(clip.GetComponent<RectMask>());
+        var backing = GameObject.Find("TopBar")!.FindChild("Backing")!.Transform.WorldRect;
+        Assert.Equal(backing.Y, clip.Transform.WorldRect.YMax, 1);
+
+        _w.Host.Tap(Panel.CloseBtn!.GameObject);
+        _w.Host.StepSeconds(0.6f);
+        Assert.Equal(1f, card.Alpha);
+    }
+
+    [Fact]
+    public void Per_tap_follows_the_amount_however_long_it_grows()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        var amount = Panel.curHandCtrl!.ShowCurClickMoney!;
+        var each = amount.GameObject.Parent!.FindChild("PerTap")!.GetComponent<Text>()!;
+        // A best-fit label never draws wider than its box.
+        float Gap() => each.Transform.WorldRect.X - (amount.Transform.WorldRect.X + MathF.Min(amount.PreferredWidth * amount.Transform.LossyScale.X, amount.Transform.WorldRect.Width));
+        float before = Gap();
+        amount.Value = "123.45aa";
+        _w.Host.StepFrames(2);
+        Assert.InRange(Gap(), before - 2, before + 2);
+        Assert.InRange(before, 0, 30);
+    }
+
+    [Fact]
+    public void Escape_slides_the_sheet_away_but_closes_a_panel_over_it_first()
+    {
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        Assert.True(Panel.GameObject.ActiveSelf);
+
+        // A panel opened over the sheet takes the first press.
+        Assert.NotNull(UIManager.Instance.Create(Resources.Load(ResPath.OffLineMoney), new UseString("5"), PanelMaskMode.Block, (Action<object?>?)null));
+        _w.Host.Step();
+        int panels = UIManager.Instance.GetPanelCount();
+        _w.World.Input.PressKey(Key.Escape);
+        _w.Host.StepSeconds(0.5f);
+        Assert.Equal(panels - 1, UIManager.Instance.GetPanelCount());
+        Assert.True(Panel.GameObject.ActiveSelf);
+
+        _w.World.Input.PressKey(Key.Escape);
+        _w.Host.StepSeconds(0.5f);
+        Assert.False(Panel.GameObject.ActiveSelf);
+
+        // Closed, the sheet leaves the key alone: nothing else is open to close.
+        _w.World.Input.PressKey(Key.Escape);
+        _w.Host.StepSeconds(0.5f);
+        Assert.False(Panel.GameObject.ActiveSelf);
+        _w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        _w.Host.StepSeconds(0.5f);
+        Assert.True(Panel.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void After_the_slide_every_shown_row_sits_on_its_node_clear_of_the_sheet_and_the_scroll_buttons()
     {

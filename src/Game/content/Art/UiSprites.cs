@@ -41,7 +41,8 @@ internal static class UiSprites
 
         r.RegisterSprite(ButtonPrimary, () => Button(Palette.PrimaryTop, Palette.PrimaryBottom, "button-primary"));
         r.RegisterSprite(ButtonSecondary, () => Button(Palette.SecondaryTop, Palette.SecondaryBottom, "button-secondary"));
-        r.RegisterSprite(ButtonDisabled, () => Button(Color.Hex("#C9CFD4"), Color.Hex("#B3BAC0"), "button-disabled"));
+        // Flat: no highlight band, so it reads as not pressable, not merely pale.
+        r.RegisterSprite(ButtonDisabled, () => Button(Color.Hex("#C9CFD4"), Color.Hex("#B3BAC0"), "button-disabled", highlight: false));
 
         r.RegisterSprite(Toast, () => new PixelArt(112, 112)
             .Fill(p => RoundedRect(p, new(0, 0), new(112, 112), 44), new Color(0.13f, 0.09f, 0.06f, 0.82f))
@@ -106,15 +107,15 @@ internal static class UiSprites
         return MathF.Abs(angle) < 0.8f ? ring : MathF.Max(ring, 4f);
     }
 
-    private static Sprite Button(Color topC, Color bottomC, string name)
+    private static Sprite Button(Color topC, Color bottomC, string name, bool highlight = true)
     {
         const int w = 208, h = 128;
         const float radius = h * 0.4f;
-        return new PixelArt(w, h)
+        var art = new PixelArt(w, h)
             .Fill(p => RoundedRect(p, new(0, 0), new(w, h), radius), bottomC.Scale(0.78f))
-            .Fill(p => RoundedRect(p, new(0, 0), new(w, h - 6), radius), VerticalGradient(topC, bottomC, 0, h - 6))
-            .Fill(p => RoundedRect(p, new(18, 7), new(w - 18, 44), 18), new Color(1, 1, 1, 0.28f))
-            .ToSprite(name, new Border(64, 60, 64, 60));
+            .Fill(p => RoundedRect(p, new(0, 0), new(w, h - 6), radius), VerticalGradient(topC, bottomC, 0, h - 6));
+        if (highlight) art = art.Fill(p => RoundedRect(p, new(18, 7), new(w - 18, 44), 18), new Color(1, 1, 1, 0.28f));
+        return art.ToSprite(name, new Border(64, 60, 64, 60));
     }
 
     private static Sprite Toggle(bool on)

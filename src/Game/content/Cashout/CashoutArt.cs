@@ -168,13 +168,16 @@ internal static class CashoutArt
         var p = new Painter(s, s, "wallet-glyph");
         var c = new Vector2(64, 64);
         p.FillCircle(c, 60, Color.White);
-        var flap = new Rect(30, 26, 62, 30);
-        p.FillRoundedRect(flap, 10, Color.Hex("#7BE0AE"));
-        var body = new Rect(20, 40, 88, 64);
-        p.FillRoundedRect(body, 14, Fill.Vertical(body, Color.Hex("#3CCB86"), CashGreenDark));
-        var clasp = new Rect(74, 58, 38, 28);
-        p.FillRoundedRect(clasp, 10, CashGreenDark);
-        p.FillCircle(new Vector2(88, 72), 6, Color.White);
+        // The wallet kept well inside the disc, corners and clasp included.
+        const float k = 0.76f;
+        Rect In(float x, float y, float w, float h) => new(c.X + (x - c.X) * k, c.Y + (y - c.Y) * k, w * k, h * k);
+        var flap = In(30, 26, 62, 30);
+        p.FillRoundedRect(flap, 10 * k, Color.Hex("#7BE0AE"));
+        var body = In(20, 40, 88, 64);
+        p.FillRoundedRect(body, 14 * k, Fill.Vertical(body, Color.Hex("#3CCB86"), CashGreenDark));
+        var clasp = In(74, 58, 34, 28);
+        p.FillRoundedRect(clasp, 10 * k, CashGreenDark);
+        p.FillCircle(c + (new Vector2(88, 72) - c) * k, 6 * k, Color.White);
         return p.ToSprite("wallet-glyph");
     }
 

@@ -10,7 +10,8 @@ public static class GuideContent
 {
     public const string MoneyFpxPath = "Guide/MoneyFpx";
     public const string AddTextPath = "Guide/AddText";
-    public const string TreeArt = "Tree/tree1";
+    /// <summary>The guide's tree: the game's own tree picture at three branches.</summary>
+    public static readonly string TreePicture = TreePortrait.Path(3);
     public const string StartHint = "Tap the money tree to collect coins!";
     public static readonly string[] PropSprites = ["Guide/PropApple", "Guide/PropStar", "Guide/PropAcorn", "Guide/PropStar"];
 
@@ -19,11 +20,13 @@ public static class GuideContent
         var r = world.Resources;
         UiSprites.Register(r);
         PanelArt.Register(r);
+        // The tree screen's own pictures: the guide shows the same HUD and bottom bar.
+        TreeArt.Register(r);
         r.RegisterSprite(PropSprites[0], () => Prop(0));
         r.RegisterSprite(PropSprites[1], () => Prop(3));
         r.RegisterSprite(PropSprites[2], () => Prop(2));
-                r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
-        r.RegisterTemplate(AddTextPath, BuildAddText);
+        r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
+        r.RegisterTemplate(AddTextPath, TreeScreenContent.BuildAddText);
     }
 
     /// <summary>Builds the guide under the scene's canvas.</summary>
@@ -62,22 +65,22 @@ public static class GuideContent
 
     private static void BuildTopBar(GameObject root, FirstGameCtrl c)
     {
-        var set = Image(root, "setBtn", PanelArt.Gear, new Vector2(0, 1), new Vector2(120, -190), new Vector2(120, 120), raycast: true);
+        var top = TreeScreenContent.TopRowY;
+        var set = Image(root, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -top), new Vector2(124, 124), raycast: true);
         c.setBtn = set.GameObject.AddComponent<Button>();
         set.GameObject.AddComponent<ClickBtnMusic>();
 
-        var cash = WalletButton(root, "PPPaypalIcon", Palette.CashGreen, new Vector2(-150, -190));
-        var gift = WalletButton(root, "PPAmazonIcon", Palette.GiftOrange, new Vector2(-150, -330));
-        c.notClickButtons.Add(cash);
-        c.notClickButtons.Add(gift);
-    }
-
-    private static Button WalletButton(GameObject root, string name, Color color, Vector2 position)
-    {
-        var icon = Image(root, name, PanelArt.Round, new Vector2(1, 1), position, new Vector2(116, 116), color, raycast: true);
-        Image(icon.GameObject, "Coin", PanelArt.Coin, Center, Vector2.Zero, new Vector2(76, 76));
-        icon.GameObject.AddComponent<ClickBtnMusic>();
-        return icon.GameObject.AddComponent<Button>();
+        // The wallets as the tree screen shows them; here they only answer with the guide's hint.
+        var size = new Vector2(124, 124);
+        var cashAnchor = new GameObject("PayPalAnchor", root);
+        cashAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -top), size);
+        var cash = StandIns.WalletIcon(cashAnchor, "PPPaypalIcon", TreeArt.WalletCash, "PayPal", Palette.CashGreen);
+        var cardAnchor = new GameObject("AmazonAnchor", root);
+        cardAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -top - 170), size);
+        var gift = StandIns.WalletIcon(cardAnchor, "PPAmazonIcon", TreeArt.WalletCard, "Amazon", Palette.GiftOrange);
+        c.notClickButtons.Add(cash.GetComponent<Button>()!);
+        c.notClickButtons.Add(gift.GetComponent<Button>()!);
+        foreach (var w in new[] { cash, gift }) w.AddComponent<ClickBtnMusic>();
     }
 
     private static void BuildProgress(GameObject root, FirstGameCtrl c)
@@ -103,7 +106,7 @@ public static class GuideContent
 
     private static void BuildTree(GameObject root, FirstGameCtrl c)
     {
-        var treeSprite = World.Current.Resources.HasSprite(TreeArt) ? TreeArt : PanelArt.MockTree;
+        var treeSprite = World.Current.Resources.HasSprite(TreePicture) ? TreePicture : PanelArt.MockTree;
         var tree = Image(root, "animationSpine", treeSprite, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 900), raycast: true);
         tree.PreserveAspect = true;
         tree.GameObject.AddComponent<Button>().PressedScale = 1f;
@@ -133,7 +136,7 @@ public static class GuideContent
     private static void BuildTaskBar(GameObject root, FirstGameCtrl c)
     {
         var bar = new GameObject("TaskBar", root);
-        bar.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(900, 130));
+        bar.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, TreeScreenContent.TaskBarY), new Vector2(900, 130));
         AddImage(bar, UiSprites.Row);
         var label = Label(bar, "Task", "Task: grow your tree", 36, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
         label.Transform.Place(new Vector2(0, 0.5f), new Vector2(250, 26), new Vector2(440, 50));
@@ -154,19 +157,8 @@ public static class GuideContent
 
     private static void BuildBottomBar(GameObject root, FirstGameCtrl c)
     {
-        var names = new[] { ("UpgradeTab", "Upgrade", Palette.PrimaryTop), ("DecorTab", "Decor", Palette.SecondaryTop), ("RainTab", "Rain", Palette.CashGreen) };
-        for (int i = 0; i < names.Length; i++)
-        {
-            var (name, label, colour) = names[i];
-            var b = Image(root, name, PanelArt.Round, new Vector2(0.5f, 0), new Vector2(-300 + 300 * i, 290), new Vector2(190, 190), colour, raycast: true);
-            Image(b.GameObject, "Icon", i == 0 ? PanelArt.TapIcon : i == 1 ? PanelArt.Leaf : PanelArt.Cloud, Center, new Vector2(0, 14), new Vector2(110, i == 2 ? 60 : 110));
-            var t = Label(b.GameObject, "Label", label, 34, Color.White, bold: true);
-            t.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(190, 44));
-            t.OutlineColor = Palette.Outline;
-            t.OutlineWidth = 2;
-            b.GameObject.AddComponent<ClickBtnMusic>();
-            c.notClickButtons.Add(b.GameObject.AddComponent<Button>());
-        }
+        var (_, buttons) = TreeScreenContent.BottomBar(root, "UpgradeTab", "DecorTab", "RainTab");
+        c.notClickButtons.AddRange(buttons);
     }
 
     private static void BuildSteps(GameObject root, FirstGameCtrl c)
@@ -240,21 +232,6 @@ public static class GuideContent
         return root;
     }
 
-    private static GameObject BuildAddText()
-    {
-        var root = new GameObject("AddText");
-        root.Transform.Place(Center, Vector2.Zero, new Vector2(300, 90));
-        var text = root.AddComponent<Text>();
-        text.FontSize = 60;
-        text.Bold = true;
-        text.Color = Color.White;
-        text.OutlineColor = Palette.Outline;
-        text.OutlineWidth = 3;
-        text.Value = "0.25";
-        root.AddComponent<FloatUp>();
-        return root;
-    }
-
     private static Sprite Prop(int kind)
     {
         var p = new Painter(112, 112, "prop" + kind);
@@ -285,16 +262,5 @@ public static class GuideContent
                 break;
         }
         return p.ToSprite("prop" + kind);
-    }
-}
-
-/// <summary>A floating amount: rises 100 units over a second, fading, then goes away.</summary>
-public sealed class FloatUp : Behaviour
-{
-    protected override void Start()
-    {
-        Transform.LocalMoveYTo(Transform.AnchoredPosition.Y + 100, 1f).SetEase(Ease.OutQuart).SetLink(GameObject)
-            .OnComplete(() => GameObject.Destroy(GameObject));
-        GetComponent<Text>()?.FadeTo(0, 1f).SetEase(Ease.InQuad).SetLink(GameObject);
     }
 }

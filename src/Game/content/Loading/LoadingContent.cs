@@ -45,7 +45,9 @@ public static class LoadingContent
         var subtitle = Label(root, "Subtitle", "Grow it, shake it, get rich!", 48, Palette.TextDark, bold: true);
         subtitle.Transform.Place(new Vector2(0.5f, 0.75f), new Vector2(0, -140), new Vector2(1000, 70));
 
-        var art = Image(root, "Sprout", PanelArt.Sprout, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(800, 800));
+        // The same money tree as in the game, a few branches grown.
+        var tree = World.Current.Resources.HasSprite(TreePortrait.Path(3)) ? TreePortrait.Path(3) : PanelArt.Sprout;
+        var art = Image(root, "Sprout", tree, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(860, 860));
         art.Transform.ScaleTo(1.04f, 1.2f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(art.GameObject);
 
         var bar = new GameObject("Bar", root);

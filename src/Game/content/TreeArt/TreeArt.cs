@@ -8,11 +8,23 @@ using Engine;
 internal static partial class TreeArt
 {
     public const string Trunk = "TreeArt/Trunk";
+    /// <summary>A second trunk piece, with a knot hole, taken every other segment so a tall trunk is no repeated pole.</summary>
+    public const string TrunkKnot = "TreeArt/TrunkKnot";
     public const string TrunkBase = "TreeArt/TrunkBase";
     public const string TrunkTaper = "TreeArt/TrunkTaper";
     public const float TaperRatio = 0.84f;
     public const string BranchLeft = "TreeArt/BranchLeft";
     public const string BranchRight = "TreeArt/BranchRight";
+    /// <summary>Leaf clusters differ from branch to branch: this many looks per side.</summary>
+    public const int BranchLooks = 3;
+
+    /// <summary>The picture of branch i (0-based) on its side: the first look is the plain path, the others numbered.</summary>
+    public static string Branch(bool left, int i)
+    {
+        int look = i % BranchLooks;
+        var side = left ? BranchLeft : BranchRight;
+        return look == 0 ? side : side + look;
+    }
     public const string Crown = "TreeArt/Crown";
     public const string Leaves = "TreeArt/Leaves";
     public const string Ground = "TreeArt/Ground";
@@ -56,13 +68,33 @@ internal static partial class TreeArt
         Color.Hex("#3B6FC8"), Color.Hex("#3A4FA8"), Color.Hex("#2E3580"),
     ];
 
+    /// <summary>One of the tree's part pictures, painted afresh (for pictures composed from the parts).</summary>
+    internal static Sprite PaintPart(string path) => path switch
+    {
+        Trunk => PaintTrunk(),
+        TrunkKnot => PaintTrunk(knot: true),
+        TrunkBase => PaintTrunkBase(),
+        TrunkTaper => PaintTrunkTaper(),
+        _ when path.StartsWith(BranchLeft, StringComparison.Ordinal) => PaintBranch(true, BranchLook(path, BranchLeft)),
+        _ when path.StartsWith(BranchRight, StringComparison.Ordinal) => PaintBranch(false, BranchLook(path, BranchRight)),
+        Crown => PaintCrown(),
+        Leaves => PaintLeaves(),
+        Coin => CoinArt.Paint(128),
+        _ => throw new ArgumentException("not a tree part: " + path, nameof(path)),
+    };
+
     public static void Register(ResourceStore r)
     {
-        r.RegisterSprite(Trunk, PaintTrunk);
+        r.RegisterSprite(Trunk, () => PaintTrunk());
+        r.RegisterSprite(TrunkKnot, () => PaintTrunk(knot: true));
         r.RegisterSprite(TrunkBase, PaintTrunkBase);
         r.RegisterSprite(TrunkTaper, PaintTrunkTaper);
-        r.RegisterSprite(BranchRight, () => PaintBranch(false));
-        r.RegisterSprite(BranchLeft, () => PaintBranch(true));
+        for (int look = 0; look < BranchLooks; look++)
+        {
+            int k = look;
+            r.RegisterSprite(Branch(false, k), () => PaintBranch(false, k));
+            r.RegisterSprite(Branch(true, k), () => PaintBranch(true, k));
+        }
         r.RegisterSprite(Crown, PaintCrown);
         r.RegisterSprite(Leaves, PaintLeaves);
         r.RegisterSprite(Ground, PaintGround);
@@ -142,21 +174,29 @@ internal static partial class TreeArt
 
     // ----- tree -----
 
-    private static Sprite PaintTrunk()
+    private static Sprite PaintTrunk(bool knot = false)
     {
         const int w = 128, h = 256;
-        var p = new Painter(w, h, "trunk");
+        string name = knot ? "trunk-knot" : "trunk";
+        var p = new Painter(w, h, name);
         p.FillRect(R(0, 0, w, h), Fill.Horizontal(0, w, Palette.TrunkDark, Palette.Trunk));
         p.FillRect(R(w * 0.45f, 0, w * 0.55f, h), Fill.Horizontal(w * 0.45f, w, Palette.Trunk, Palette.TrunkDark));
         p.FillRect(R(w * 0.3f, 0, w * 0.14f, h), Color.Hex("#A06C40").WithAlpha(0.55f));
-        var rnd = new Random(7);
+        var rnd = new Random(knot ? 23 : 7);
         for (int i = 0; i < 9; i++)
         {
             float y = 14 + i * 27 + (float)rnd.NextDouble() * 8;
             float x = 14 + (float)rnd.NextDouble() * (w - 44);
+            if (knot && i is 3 or 4) continue;
             p.FillArc(V(x + 12, y + 16), 16, 4, 200, 120, Palette.TrunkDark.WithAlpha(0.75f));
         }
-        return p.ToSprite("trunk");
+        if (knot)
+        {
+            p.FillEllipse(V(78, 124), V(17, 24), Color.Hex("#A06C40"));
+            p.FillEllipse(V(78, 127), V(11, 17), Color.Hex("#4A2E17"));
+            p.FillArc(V(78, 124), 21, 4, 200, 140, Palette.TrunkDark.WithAlpha(0.8f));
+        }
+        return p.ToSprite(name);
     }
 
     /// <summary>A trunk piece whose top is <see cref="TaperRatio"/> of its bottom width, for the top of the trunk.</summary>
@@ -193,26 +233,43 @@ internal static partial class TreeArt
         return p.ToSprite("trunk-base");
     }
 
-    private static Sprite PaintBranch(bool left)
+    private static int BranchLook(string path, string side) => path.Length > side.Length && int.TryParse(path[side.Length..], out int k) ? k : 0;
+
+    private static Sprite PaintBranch(bool left, int look)
     {
         const int w = 320, h = 220;
-        var p = new Painter(w, h, left ? "branch-left" : "branch-right");
+        string name = (left ? "branch-left" : "branch-right") + look;
+        var p = new Painter(w, h, name);
         float X(float x) => left ? w - x : x;
         // The limb leaves the trunk at the lower inner edge and rises to the tip.
-        Span<Vector2> limb = [V(X(0), 150), V(X(0), 196), V(X(120), 168), V(X(236), 112), V(X(226), 92), V(X(110), 136)];
+        Span<Vector2> limb = [V(X(14), 144), V(X(14), 202), V(X(120), 168), V(X(236), 112), V(X(226), 92), V(X(110), 136)];
         p.FillPolygon(limb, Fill.Vertical(90, 200, Palette.Trunk, Palette.TrunkDark));
+        // A rounded collar where the limb meets the trunk, widening into it instead of ending flat.
+        p.FillEllipse(V(X(20), 173), V(22, 33), Fill.Vertical(140, 206, Palette.Trunk, Palette.TrunkDark));
+        p.FillEllipse(V(X(28), 166), V(10, 14), Color.Hex("#A06C40").WithAlpha(0.45f));
         p.DrawLine(V(X(150), 140), V(X(190), 170), 10, Palette.TrunkDark);
-        LeafCluster(p, V(X(230), 96), 92, left ? 11 : 12);
-        p.FillEllipse(V(X(188), 178), V(30, 20), Palette.LeafDark);
-        p.FillEllipse(V(X(186), 174), V(20, 12), Palette.Leaf);
-        return p.ToSprite(left ? "branch-left" : "branch-right");
+        // Each look: its own leaf pattern, size and small twig leaves, so no two neighbours match.
+        float radius = look switch { 1 => 100, 2 => 86, _ => 92 };
+        LeafCluster(p, V(X(230 - look * 6), 96 - look * 4), radius, (left ? 11 : 12) + look * 7);
+        if (look != 1)
+        {
+            p.FillEllipse(V(X(188), 178), V(30, 20), Palette.LeafDark);
+            p.FillEllipse(V(X(186), 174), V(20, 12), Palette.Leaf);
+        }
+        if (look != 0)
+        {
+            p.FillEllipse(V(X(128), 150), V(22, 15), Palette.LeafDark);
+            p.FillEllipse(V(X(126), 146), V(14, 9), Palette.LeafLight);
+        }
+        return p.ToSprite(name);
     }
 
     private static Sprite PaintCrown()
     {
         const int w = 560, h = 460;
         var p = new Painter(w, h, "crown");
-        p.DropShadow(Shape.Ellipse(V(280, 250), V(250, 180)), V(0, 14), 20, new Color(0, 0.2f, 0, 0.25f));
+        // The shade under the crown is a darker leaf mass inside its outline, not a blurred halo around it.
+        p.FillEllipse(V(280, 300), V(236, 140), Palette.LeafDark);
         LeafCluster(p, V(280, 260), 230, 3);
         LeafCluster(p, V(150, 300), 130, 4);
         LeafCluster(p, V(410, 300), 130, 5);
@@ -243,11 +300,19 @@ internal static partial class TreeArt
         p.FillEllipse(V(256, 300), V(420, 260), Palette.GrassShadow);
         p.FillEllipse(V(256, 316), V(400, 262), Palette.Grass);
         var rnd = new Random(5);
-        for (int i = 0; i < 40; i++)
+        // Soft light patches and a few tufts read as grass; thin strokes read as scratches.
+        for (int i = 0; i < 22; i++)
         {
-            float x = (float)rnd.NextDouble() * w;
-            float y = 80 + (float)rnd.NextDouble() * 170;
-            p.DrawLine(V(x, y), V(x + 4, y - 14), 3, Palette.LeafLight.WithAlpha(0.7f));
+            float x = 30 + (float)rnd.NextDouble() * (w - 60);
+            float y = 110 + (float)rnd.NextDouble() * 130;
+            p.FillEllipse(V(x, y), V(16 + (float)rnd.NextDouble() * 14, 6), Palette.LeafLight.WithAlpha(0.45f));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            float x = 40 + (float)rnd.NextDouble() * (w - 80);
+            float y = 120 + (float)rnd.NextDouble() * 110;
+            for (int k = -1; k <= 1; k++)
+                p.FillEllipse(V(x + k * 6, y - 6 + Math.Abs(k) * 3), V(3, 9 - Math.Abs(k) * 2), Palette.GrassShadow.WithAlpha(0.8f));
         }
         return p.ToSprite("ground");
     }
@@ -274,11 +339,15 @@ internal static partial class TreeArt
     private static Sprite PaintCloud()
     {
         var p = new Painter(256, 128, "cloud");
-        p.FillEllipse(V(128, 92), V(110, 30), new Color(1, 1, 1, 0.9f));
-        p.FillCircle(V(90, 70), 40, new Color(1, 1, 1, 0.95f));
-        p.FillCircle(V(150, 56), 50, Color.White);
-        p.FillCircle(V(196, 80), 30, new Color(1, 1, 1, 0.95f));
-        p.FillEllipse(V(140, 104), V(90, 14), Color.Hex("#DDEFFB"));
+        // The pale-blue belly first, then opaque white lobes over it: no half-transparent overlaps, so no seams.
+        var belly = Color.Hex("#D9EEFB");
+        p.FillEllipse(V(132, 98), V(112, 24), belly);
+        p.FillCircle(V(92, 76), 38, belly);
+        p.FillCircle(V(196, 84), 28, belly);
+        p.FillEllipse(V(128, 90), V(108, 26), Color.White);
+        p.FillCircle(V(90, 70), 38, Color.White);
+        p.FillCircle(V(150, 58), 48, Color.White);
+        p.FillCircle(V(196, 78), 28, Color.White);
         return p.ToSprite("cloud");
     }
 

@@ -33,7 +33,8 @@ internal static class TreePictures
 
     public static float TrunkWidth(int n) => 84f + 2.6f * n;
 
-    public static float CrownScale(int n) => 0.72f + 0.022f * n;
+    // A small tree gets a fuller crown, so one branch does not leave the sky half empty.
+    public static float CrownScale(int n) => MathF.Max(0.72f + 0.022f * n, 1.16f - 0.055f * n);
 
     public static GameObject Build(int n)
     {
@@ -67,7 +68,7 @@ internal static class TreePictures
         for (int k = 0; k < segments; k++)
         {
             bool taper = k >= segments - tapers;
-            var seg = Image(body, "Trunk" + k, taper ? TreeArt.TrunkTaper : TreeArt.Trunk, new Vector2(0.5f, 0), new Vector2(0, y + k * segH - 2), new Vector2(segW, segH + 4), raycast: true);
+            var seg = Image(body, "Trunk" + k, taper ? TreeArt.TrunkTaper : k % 2 == 1 ? TreeArt.TrunkKnot : TreeArt.Trunk, new Vector2(0.5f, 0), new Vector2(0, y + k * segH - 2), new Vector2(segW, segH + 4), raycast: true);
             seg.Transform.Pivot = new Vector2(0.5f, 0);
             TapToBend(seg.GameObject, click);
             if (taper) segW *= TreeArt.TaperRatio;
@@ -78,7 +79,7 @@ internal static class TreePictures
         {
             var tip = NodePosition(i);
             bool left = tip.X < 0;
-            var limb = Image(body, "Branch" + (i + 1), left ? TreeArt.BranchLeft : TreeArt.BranchRight, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(320, 220));
+            var limb = Image(body, "Branch" + (i + 1), TreeArt.Branch(left, i), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(320, 220));
             // The limb's trunk end is the pivot: (0 or 1, 0.22) of the sprite.
             limb.Transform.Pivot = new Vector2(left ? 1f : 0f, 0.22f);
             limb.Transform.AnchoredPosition = new Vector2(left ? tip.X + 230 : tip.X - 230, tip.Y - 76);

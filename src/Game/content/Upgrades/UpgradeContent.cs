@@ -18,7 +18,8 @@ public static class UpgradeContent
     public const float TreeSheetHeight = 560;
 
     /// <summary>Margins of the band the rows over the tree keep to; the right one leaves the scroll buttons free.</summary>
-    public const float RowBandLeft = 24, RowBandRight = 176;
+    // Clear of the reward entries down the left edge and the scroll buttons at the right.
+    public const float RowBandLeft = 180, RowBandRight = 176;
     public static readonly Vector2 RowSize = new(420, 200);
 
     public static void Register(World world)
@@ -97,6 +98,8 @@ public static class UpgradeContent
         hint.Transform.Place(Center, new Vector2(128, -50), new Vector2(140, 40));
         row.huiParent = locked;
         row.treeCount = count;
+        // A branch still to unlock shows as a small badge, not a full card over the crown.
+        root.AddComponent<CompactWhenLocked>().locked = locked;
 
         grow.SetActive(false);
         locked.SetActive(false);
@@ -164,9 +167,17 @@ public static class UpgradeContent
         {
             // Last child of the sheet: the rows ride up with it and are drawn over everything on it.
             // Its width is the band the rows keep to: clear of the scroll buttons at the right edge.
-            var over = new GameObject("LevelUpParent", sheet);
-            over.Transform.AnchorMin = new Vector2(0, 1);
-            over.Transform.AnchorMax = new Vector2(1, 1);
+            // The rows clip to the band between the open sheet and the tree screen's top bar, so none
+            // is ever drawn over the balance and the wallets.
+            var clip = new GameObject("RowClip", sheet);
+            clip.Transform.AnchorMin = new Vector2(0, 1);
+            clip.Transform.AnchorMax = new Vector2(1, 1);
+            clip.Transform.Pivot = new Vector2(0.5f, 0);
+            clip.Transform.SizeDelta = new Vector2(0, CanvasManager.ReferenceResolution.Y - TreeScreenContent.TopBarBackHeight - height);
+            clip.AddComponent<RectMask>();
+            var over = new GameObject("LevelUpParent", clip);
+            over.Transform.AnchorMin = new Vector2(0, 0);
+            over.Transform.AnchorMax = new Vector2(1, 0);
             over.Transform.Pivot = new Vector2(0.5f, 1);
             over.Transform.SizeDelta = new Vector2(-(RowBandLeft + RowBandRight), 0);
             over.Transform.AnchoredPosition = new Vector2((RowBandLeft - RowBandRight) / 2, 0);
@@ -222,6 +233,16 @@ public static class UpgradeContent
         Image(row, "TapCoin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(222, -52), new Vector2(44, 44));
         var each = Label(row, "PerTap", "per tap", 30, Palette.Trunk, align: TextAnchor.MiddleLeft);
         each.Transform.Place(new Vector2(0, 0.5f), new Vector2(510, -52), new Vector2(160, 44));
+        // "per tap" stays right after the amount, however long the amount grows.
+        var follow = each.GameObject.AddComponent<FollowText>();
+        follow.leader = perTap;
+        follow.gap = 12;
+
+        if (sheet.Transform.SizeDelta.Y <= TreeSheetHeight)
+        {
+            var hint = Label(sheet, "Hint", "Branch upgrades sit on their branches above", 32, Palette.Trunk, bold: true);
+            hint.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -475), new Vector2(900, 50));
+        }
 
         var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(330, 140), out var price);
         buy.Transform.AnchorMin = buy.Transform.AnchorMax = new Vector2(1, 0.5f);
@@ -237,10 +258,18 @@ public static class UpgradeContent
 /// <summary>A button that turns to the grey disabled art while it cannot be pressed.</summary>
 public sealed class DisabledLook : Behaviour
 {
+    /// <summary>Text on a disabled button: dark grey without outline, above 4.5:1 on the grey.</summary>
+    public static readonly Color DisabledText = Color.Hex("#4A535B");
+    /// <summary>Tint of the icons on a disabled button: greyed, not merely pale.</summary>
+    public static readonly Color DisabledIcon = new(0.62f, 0.65f, 0.68f, 0.85f);
+
     private Sprite? _normal;
     private Sprite? _disabled;
     private Button? _button;
     private Image? _image;
+    private bool? _shownEnabled;
+    private readonly List<(Text Text, Color Color, Color Outline, float Width)> _texts = new();
+    private readonly List<(Image Image, Color Color)> _icons = new();
 
     public void Init(string normalSprite)
     {
@@ -256,11 +285,63 @@ public sealed class DisabledLook : Behaviour
         if (_button != null) _button.DisabledColor = Color.White;
     }
 
+    protected override void Start()
+    {
+        foreach (var t in GameObject.GetComponentsInChildren<Text>(includeInactive: true))
+            _texts.Add((t, t.Color, t.OutlineColor, t.OutlineWidth));
+        foreach (var i in GameObject.GetComponentsInChildren<Image>(includeInactive: true))
+            if (i != _image) _icons.Add((i, i.Color));
+    }
+
     protected override void LateUpdate()
     {
         if (_button == null || _image == null) return;
-        var want = _button.IsInteractable() ? _normal : _disabled;
+        bool enabled = _button.IsInteractable();
+        var want = enabled ? _normal : _disabled;
         if (want != null && _image.Sprite != want) _image.Sprite = want;
+        if (_shownEnabled == enabled) return;
+        _shownEnabled = enabled;
+        foreach (var (t, color, outline, width) in _texts)
+        {
+            if (t.IsDestroyed) continue;
+            t.Color = enabled ? color : DisabledText;
+            t.OutlineColor = outline;
+            t.OutlineWidth = enabled ? width : 0;
+        }
+        foreach (var (i, color) in _icons)
+            if (!i.IsDestroyed) i.Color = enabled ? color : DisabledIcon;
+    }
+}
+
+/// <summary>Shrinks its row while the row shows the locked state.</summary>
+public sealed class CompactWhenLocked : Behaviour
+{
+    public const float LockedScale = 0.7f;
+    public GameObject? locked;
+
+    protected override void LateUpdate()
+    {
+        if (locked == null) return;
+        float s = locked.ActiveSelf ? LockedScale : 1f;
+        if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector2(s, s);
+    }
+}
+
+/// <summary>Keeps a left-aligned label just right of the text of another left-aligned label.</summary>
+public sealed class FollowText : Behaviour
+{
+    public Text? leader;
+    public float gap = 10;
+
+    protected override void LateUpdate()
+    {
+        if (leader == null || leader.IsDestroyed) return;
+        var lt = leader.Transform;
+        // Left edge of the leader in the shared parent's anchor space, plus its text's width.
+        float left = lt.AnchoredPosition.X - lt.SizeDelta.X * lt.Pivot.X;
+        float width = MathF.Min(leader.PreferredWidth, lt.SizeDelta.X);
+        float x = left + width + gap + Transform.SizeDelta.X * Transform.Pivot.X;
+        if (MathF.Abs(Transform.AnchoredPosition.X - x) > 0.5f) Transform.AnchoredPosition = new Vector2(x, Transform.AnchoredPosition.Y);
     }
 }
 

@@ -34,6 +34,13 @@ public interface IUIManager
 /// Opens panels on the scene's canvas or on the run-long alert canvas, with an optional dimming
 /// mask under each, and keeps the list of open panels. The back key closes the top panel.
 /// </summary>
+/// <summary>Something besides a panel that "back" (Escape) closes.</summary>
+public interface IBackTarget
+{
+    /// <summary>Closes it if it is open; true when the key was used.</summary>
+    bool OnBack();
+}
+
 public sealed class UIManager : IUIManager
 {
     public const string MaskPath = "FrameworkPrefabs/UIMask";
@@ -135,6 +142,19 @@ public sealed class UIManager : IUIManager
 
     internal void Forget(UIPanelBase panel) => panels.Remove(panel);
 
+    private readonly List<IBackTarget> backTargets = new();
+
+    /// <summary>
+    /// Lets something that is not a panel (a sheet sliding over the screen) close on "back"
+    /// too: the key goes to the open panels first, then to these, the last registered first.
+    /// </summary>
+    public void AddBackTarget(IBackTarget target)
+    {
+        if (!backTargets.Contains(target)) backTargets.Add(target);
+    }
+
+    public void RemoveBackTarget(IBackTarget target) => backTargets.Remove(target);
+
     private void OnBackPressed()
     {
         var list = GetAllPanel();
@@ -145,6 +165,8 @@ public sealed class UIManager : IUIManager
             panel.OnBack();
             return;
         }
+        for (int i = backTargets.Count - 1; i >= 0; i--)
+            if (backTargets[i].OnBack()) return;
     }
 
     /// <summary>Makes the main canvas object of a scene: named "Canvas", scaled to the reference resolution.</summary>

@@ -3,13 +3,13 @@ using Engine;
 
 /// <summary>
 /// The guide tree's tap animations, played by name on a track as a skeletal player would:
-/// "click" gives a quick squash, "animation" a bigger bounce with a shake of the crown.
+/// "click" gives a quick squash, "animation" a bigger bounce with a shake of the crown. A tap
+/// during a bounce takes the bounce over (see the punch tweens), so the tree always comes back
+/// to its rest pose however fast the taps come.
 /// </summary>
 public sealed class GuideSpine : Behaviour
 {
     private Tween _current;
-    private Vector2 _restScale = Vector2.One;
-    private bool _rested;
 
     /// <summary>The animation played last on track 0, empty before the first.</summary>
     public string CurrentAnimation { get; private set; } = "";
@@ -19,12 +19,8 @@ public sealed class GuideSpine : Behaviour
     public void SetAnimation(int track, string name, bool loop = false)
     {
         if (track != 0) return;
-        if (!_rested) { _restScale = Transform.LocalScale; _rested = true; }
         CurrentAnimation = name;
         PlayCount++;
-        _current.Kill();
-        Transform.LocalScale = _restScale;
-        Transform.Rotation = 0;
         _current = name == "click"
             ? Transform.PunchScale(new Vector2(0.06f, -0.05f), 0.3f, 6).SetLink(GameObject)
             : Transform.PunchScale(new Vector2(0.1f, 0.12f), 0.45f, 7).SetLink(GameObject);

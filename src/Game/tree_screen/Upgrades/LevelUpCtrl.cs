@@ -6,7 +6,7 @@ using Tharnel;
 /// The upgrade panel: slides up over the tree screen with one row per branch node and the
 /// collect-power row; a multiplier button chooses how many levels one press buys.
 /// </summary>
-public sealed class LevelUpCtrl : BaseBehaviour
+public sealed class LevelUpCtrl : BaseBehaviour, IBackTarget
 {
     public const string ShowLevelUp = "Prefabs/ShowLevelUp";
 
@@ -49,6 +49,26 @@ public sealed class LevelUpCtrl : BaseBehaviour
     }
 
     protected override void Start() => UpdateChildLevelStatus(null);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UIManager.Instance.AddBackTarget(this);
+    }
+
+    protected override void OnDisable()
+    {
+        UIManager.Instance.RemoveBackTarget(this);
+        base.OnDisable();
+    }
+
+    /// <summary>"Back" slides the open sheet away, as its close button does.</summary>
+    public bool OnBack()
+    {
+        if (IsDestroyed || !GameObject.ActiveInHierarchy) return false;
+        HideTween();
+        return true;
+    }
 
     /// <summary>What the upgrade button calls: shows the panel and slides it up.</summary>
     public void Open()
@@ -147,6 +167,8 @@ public sealed class LevelUpCtrl : BaseBehaviour
             row.curGameCtrl = tree;
             row.curLevelPPKCtrl = curLevelPPKCtrl;
             curChildList.Add(row);
+            // Numbered like the branches, so a row can be named from outside ("Row3/LevelUpBtn").
+            row.GameObject.Name = "Row" + curChildList.Count;
         }
         PlaceRows(tree, nodes);
     }

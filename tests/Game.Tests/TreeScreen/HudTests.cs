@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests.TreeScreen;
+
+/// <summary>The tree screen's HUD: a top bar that covers what scrolls under it, the balance centred, only useful scroll chevrons.</summary>
+public sealed class HudTests
+{
+    [Theory]
+    [InlineData(3, false, false)]
+    [InlineData(8, false, true)]
+    public void Only_the_chevrons_that_lead_somewhere_show_while_the_buttons_stay_as_the_screen_sets_them(int branches, bool upOnTop, bool downOnTop)
+    {
+        using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, branches));
+        w.Host.StepFrames(2);
+        var up = GameObject.Find("ToUpBtn")?.GetComponent<Image>();
+        var down = GameObject.Find("ToDownBtn")?.GetComponent<Image>();
+        if (branches <= 5)
+        {
+            // One page: the screen hides the buttons altogether.
+            Assert.Null(up);
+            Assert.Null(down);
+            return;
+        }
+        Assert.Equal((upOnTop, downOnTop), (up!.Enabled, down!.Enabled));
+
+        w.Ctrl.TreeToDown();
+        w.Host.StepSeconds(0.4f);
+        Assert.Equal(0, w.Ctrl.curShowPanelIndex);
+        Assert.Equal((true, false), (up.Enabled, down.Enabled));
+        Assert.True(up.GameObject.ActiveSelf && down.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_top_bar_backing_spans_the_top_and_draws_over_the_tree_area()
+    {
+        using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, 8));
+        w.Host.StepFrames(2);
+        var bar = GameObject.Find("TopBar")!;
+        var area = GameObject.Find("TreeArea")!;
+        Assert.Same(area.Parent, bar.Parent);
+        Assert.True(bar.GetSiblingIndex() > area.GetSiblingIndex(), "the bar is drawn after what scrolls");
+        var back = bar.FindChild("Backing")!.GetComponent<Image>()!;
+        Assert.True(back.RaycastTarget, "taps on what is under the bar do not reach it");
+        var canvas = GameObject.Find("Canvas")!.Transform.WorldRect;
+        var r = back.Transform.WorldRect;
+        Assert.Equal(canvas.X, r.X, 1);
+        Assert.Equal(canvas.XMax, r.XMax, 1);
+        Assert.Equal(canvas.YMax, r.YMax, 1);
+        // It reaches below the balance and the branch counter it backs.
+        foreach (var name in new[] { "Balance", "TreeCount" })
+            Assert.True(bar.FindChild(name)!.Transform.WorldRect.Y > r.Y, $"{name} sticks out below the backing");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_balance_stays_centred_with_or_without_the_wallets(bool ppOpen)
+    {
+        using var w = new ScreenWorld(ppOpen: ppOpen);
+        w.Host.StepFrames(3);
+        var canvas = GameObject.Find("Canvas")!.Transform.WorldRect;
+        var balance = GameObject.Find("Balance")!.Transform.WorldRect;
+        Assert.Equal(canvas.Center.X, balance.Center.X, 1);
+        var paypal = GameObject.Find(TreeScreenContent.PayPalIconName);
+        if (ppOpen)
+        {
+            var pill = paypal!.Transform.WorldRect;
+            Assert.True(pill.X >= balance.XMax, $"the wallet at {pill} overlaps the balance at {balance}");
+        }
+    }
+}

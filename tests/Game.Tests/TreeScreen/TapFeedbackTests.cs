@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Upgrades;
+
+namespace Game.Tests.TreeScreen;
+
+/// <summary>
+/// Repeated taps, fast and slow: every floating amount goes away when its float ends and the
+/// tapped pictures come back to their rest pose.
+/// </summary>
+public sealed class TapFeedbackTests
+{
+    private static List<FloatingAmount> Floating() =>
+        World.Current.Scenes.AllRoots().SelectMany(r => r.GetComponentsInChildren<FloatingAmount>(includeInactive: true))
+            .Where(f => !f.IsDestroyed).ToList();
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(20)]
+    public void Guide_taps_float_their_amounts_away_and_the_tree_comes_back_to_rest(int framesApart)
+    {
+        using var w = new PanelsWorld();
+        // As in the game: the tree screen's floating amount is registered, and the guide uses it.
+        TreeScreenContent.Register(w.World);
+        w.Load(nameof(FirstScene));
+        var guide = UpgradeLinks.FindInScene<FirstGameCtrl>()!;
+        w.Host.Step();
+        var tree = guide.animationSpine!.Transform;
+        var restScale = tree.LocalScale;
+        float restRotation = tree.Rotation, furthest = 0;
+        int mostLabels = 0;
+        var risen = new List<float>();
+
+        for (int i = 0; i < 20; i++)
+        {
+            var target = guide.mask!.ActiveSelf ? guide.cliclMask!.GameObject : guide.animationSpine.GameObject;
+            w.Host.TapAt(target.Transform.WorldRect.Center);
+            var label = Floating().Last();
+            float y = label.Transform.Position.Y;
+            for (int f = 2; f < framesApart; f++)
+            {
+                w.Host.Step();
+                furthest = Math.Max(furthest, Math.Abs(tree.Rotation - restRotation));
+            }
+            if (!label.IsDestroyed) risen.Add(label.Transform.Position.Y - y);
+            mostLabels = Math.Max(mostLabels, Floating().Count);
+        }
+        Assert.Equal("15/15", guide.valueImage!.GameObject.GetChild(0).GetComponent<Text>()!.Value);
+        Assert.True(mostLabels >= 2, "quick taps show several amounts at once");
+        Assert.All(risen, dy => Assert.True(dy > 10, $"a label rose only {dy} units"));
+        Assert.True(furthest <= 3.01f, $"the tree leaned {furthest} degrees while tapped");
+
+        w.Host.StepSeconds(FloatingAmount.Seconds + 0.2f);
+        Assert.Empty(Floating());
+        Assert.Equal(restRotation, tree.Rotation);
+        Assert.Equal(restScale, tree.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    public void Branch_taps_float_their_amount_above_the_screen_and_the_card_springs_back(int framesApart)
+    {
+        using var w = new ScreenWorld(d => d.GetIndexBase(0).AddCurMoney(new UseString("100")));
+        w.Host.Step();
+        w.Data.GetIndexBase(0).moneyRunTime = -1000;
+        var card = w.Node(0).tapSquash!;
+        var rest = card.LocalScale;
+        float smallest = 1;
+
+        for (int i = 0; i < 12; i++)
+        {
+            w.TapBranch(0);
+            smallest = Math.Min(smallest, card.LocalScale.X);
+            for (int f = 2; f < framesApart; f++)
+            {
+                w.Host.Step();
+                smallest = Math.Min(smallest, card.LocalScale.X);
+            }
+        }
+        var labels = Floating();
+        Assert.NotEmpty(labels);
+        Assert.All(labels, l => Assert.Equal("0.25", l.text!.Value));
+        // Made under the branch's node, drawn after everything else on the canvas: nothing of the tree covers it.
+        Assert.All(labels, l => Assert.Same(w.Node(0).GameObject, l.GameObject.Parent));
+        var list = new DrawList();
+        CanvasRenderer.Collect(w.World, list);
+        var texts = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+        Assert.Equal("0.25", texts[^1]);
+        Assert.InRange(smallest, 0.85f, 0.98f);
+        Assert.Equal(12, w.Host.Audio.PlayedClipNames.Count(n => n.Contains("Sound_5")));
+        Assert.Equal("97.00", w.Data.GetIndexBase(0).curMoney.curValue);
+
+        w.Host.StepSeconds(FloatingAmount.Seconds + 0.2f);
+        Assert.Empty(Floating());
+        Assert.Equal(rest, card.LocalScale);
+    }
+
+    [Fact]
+    public void A_tap_on_the_crown_bends_it_and_throws_leaves_that_go_away()
+    {
+        using var w = new ScreenWorld();
+        w.Host.Step();
+        var crown = w.Ctrl.curTreeImage!.GetComponentsInChildren<Image>().First(i => i.Name == "Crown");
+        var skeleton = w.Ctrl.curTreeImage.GetComponent<TreeSkeleton>()!;
+        w.Host.TapAt(crown.Transform.WorldRect.Center + new Vector2(0, crown.Transform.WorldRect.Height * 0.25f));
+        Assert.NotNull(GameObject.Find("LeafBurst"));
+        float most = 0;
+        for (int f = 0; f < 30; f++)
+        {
+            w.Host.Step();
+            most = Math.Max(most, Math.Abs(skeleton.Bend));
+        }
+        Assert.True(most > 5, $"the crown bent only {most} degrees");
+        w.Host.StepSeconds(3);
+        Assert.Null(GameObject.Find("LeafBurst"));
+        Assert.Equal(0, skeleton.Bend);
+    }
+}
