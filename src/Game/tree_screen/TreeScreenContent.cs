@@ -29,6 +29,7 @@ public static class TreeScreenContent
         var r = world.Resources;
         TreeArt.Register(r);
         TreePictures.Register(r);
+        ProgressContent.Register(world);
         r.RegisterTemplate(ResPath.TreeNode, BuildTreeNode);
         r.RegisterTemplate(ResPath.AddText, BuildAddText);
         r.RegisterTemplate(ResPath.OffLineMoney, BuildOffLinePanel);
@@ -39,7 +40,6 @@ public static class TreeScreenContent
         // Panels owned by the features around the screen; these stand in until theirs are registered.
         RegisterIfAbsent(r, ResPath.ShowThemePanel, () => BuildPicturePanel("ShowThemePanel", "THEME"));
         RegisterIfAbsent(r, ResPath.FirstShowThemePanel, () => BuildPicturePanel("FirstShowThemePanel", "NEW THEME!"));
-        RegisterIfAbsent(r, ResPath.SceneTaskItem, StandIns.BuildTaskItem);
         RegisterIfAbsent(r, ResPath.Appraise, StandIns.BuildAppraise);
     }
 
@@ -298,6 +298,7 @@ public static class TreeScreenContent
         var (up, up2, down, down2) = BuildScrollButtons(root);
         var taskParent = new GameObject("SceneTaskParent", root);
         taskParent.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, TaskBarY), new Vector2(984, 150));
+        var taskBar = TaskBarContent.BuildBar(taskParent);
         var bottom = BuildBottomBar(root);
 
         var ppk = new GameObject(GamePPKCtrl.ObjectName, root).AddComponent<GamePPKCtrl>();
@@ -324,6 +325,8 @@ public static class TreeScreenContent
         ctrl.ToDownBtn2 = down2;
         ctrl.clickPPFunc = clickPP;
         ctrl.gamePPK = ppk;
+        ctrl.curTaskCtrl = taskBar;
+        ProgressContent.BuildScene(root, canvas, bottom.GameObject, ctrl);
         _ = top;
         return ctrl;
     }
