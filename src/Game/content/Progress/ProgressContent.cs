@@ -237,6 +237,7 @@ internal static class ProgressContent
             }
         }
 
+        ctrl.mulPaner = steps;
         var ad = Button(sheet, "playADBtn", UiSprites.ButtonSecondary, "x2", new Vector2(0.5f, 0), new Vector2(-230, 130), new Vector2(400, 140), out var adLabel);
         adLabel.Transform.Stretch(left: 110, bottom: 8);
         Image(ad.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(86, 66));
