@@ -350,4 +350,21 @@ public sealed class RainTests
         Assert.Equal(-b.PropBtn!.Transform.AnchoredPosition.X, b.ShowHouseBtn!.Transform.AnchoredPosition.X);
         Assert.Equal(0f, b.levelUpLabel!.AnchoredPosition.X);
     }
+
+    [Fact]
+    public void The_bar_keeps_its_three_places_with_the_cash_layer_open_and_follows_a_late_answer()
+    {
+        using var w = World(ppOpen: true);
+        w.Host.Step();
+        var b = Bottom(w);
+        float up = b.ShowLevelUpBtn!.Transform.AnchoredPosition.X, house = b.ShowHouseBtn!.Transform.AnchoredPosition.X;
+        Assert.NotEqual(0f, up);
+        Assert.NotEqual(-b.PropBtn!.Transform.AnchoredPosition.X, house);
+        w.Ads.open = false;
+        w.Host.Step();
+        Assert.Equal(0f, b.ShowLevelUpBtn.Transform.AnchoredPosition.X);
+        w.Ads.open = true;
+        w.Host.Step();
+        Assert.Equal((up, house), (b.ShowLevelUpBtn.Transform.AnchoredPosition.X, b.ShowHouseBtn.Transform.AnchoredPosition.X));
+    }
 }

@@ -242,6 +242,10 @@ internal static class ProgressContent
         adLabel.Transform.Stretch(left: 110, bottom: 8);
         Image(ad.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(86, 66));
         ctrl.playADBtn = ad;
+        ctrl.adImage = ad.GetComponent<Image>();
+        ctrl.adLabel = adLabel;
+        ctrl.adOn = Resources.LoadSprite(UiSprites.ButtonSecondary);
+        ctrl.adOff = Resources.LoadSprite(UiSprites.ButtonDisabled);
         ctrl.getBtn = Button(sheet, "getBtn", UiSprites.ButtonPrimary, "USE RAIN", new Vector2(0.5f, 0), new Vector2(230, 130), new Vector2(400, 140), out _);
         return ctrl;
     }
@@ -329,8 +333,8 @@ internal static class ProgressContent
         item.PPIcon = ppIcon;
 
         var holder = new GameObject("Picture", root);
-        holder.Transform.Place(new Vector2(0, 1), new Vector2(118, -138), new Vector2(200, 170));
-        holder.Transform.LocalScale = new Vector2(0.72f, 0.72f);
+        holder.Transform.Place(new Vector2(0, 1), new Vector2(112, -118), new Vector2(200, 170));
+        holder.Transform.LocalScale = new Vector2(0.62f, 0.62f);
         item.scenePropImage = Image(holder, "scenePropImage", TreeArt.Decoration(0, false), Center, Vector2.Zero, new Vector2(DecorationArt.Width, DecorationArt.Height));
 
         item.curPorpName = Label(root, "curPorpName", "", 32, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
@@ -366,7 +370,7 @@ internal static class ProgressContent
             item.needProps[k] = small;
         }
 
-        var btn = Button(root, "getButton", UiSprites.ButtonPrimary, "0", new Vector2(1, 0), new Vector2(-118, 86), new Vector2(210, 104), out var label);
+        var btn = Button(root, "getButton" + index, UiSprites.ButtonPrimary, "0", new Vector2(1, 0), new Vector2(-118, 86), new Vector2(210, 104), out var label);
         label.FontSize = 36;
         label.BestFit = true;
         label.Wrap = false;
@@ -376,6 +380,9 @@ internal static class ProgressContent
         var coin = Image(btn.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(34, 4), new Vector2(48, 48));
         _ = coin;
         item.getButton = btn;
+        item.buttonImage = btn.GetComponent<Image>();
+        item.onSprite = Resources.LoadSprite(UiSprites.ButtonPrimary);
+        item.offSprite = Resources.LoadSprite(UiSprites.ButtonDisabled);
         return item;
     }
 
@@ -385,6 +392,11 @@ internal static class ProgressContent
     {
         var root = Stretched(first ? "FirstShowThemePanel" : "ShowThemePanel");
         var content = Stretched("Content", root);
+        var glow = Image(content, "Glow", TreeArt.Glow, Center, new Vector2(0, 40), new Vector2(900, 900), new Color(1, 0.95f, 0.6f, first ? 0.9f : 0.5f));
+        var shine = new GameObject("Guang3", content);
+        shine.Transform.Place(Center, new Vector2(0, 40), Vector2.Zero);
+        shine.AddComponent<Guang3>();
+        _ = glow;
         var picHolder = new GameObject("Picture", content);
         picHolder.Transform.Place(Center, new Vector2(0, 40), new Vector2(640, 460));
         var picture = picHolder.AddComponent<Image>();

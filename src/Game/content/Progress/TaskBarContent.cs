@@ -8,7 +8,7 @@ internal static class TaskBarContent
     public const int ItemCount = 3;
     public const int DividerCount = 9;
     public const float BarWidth = 709;
-    public static readonly Vector2 ItemSize = new(312, 124);
+    public static readonly Vector2 ItemSize = new(326, 124);
 
     public static void Register(ResourceStore r) => r.RegisterTemplate(ResPath.SceneTaskItem, BuildTaskItem);
 
@@ -19,26 +19,27 @@ internal static class TaskBarContent
         var item = root.AddComponent<SceneTaskItem>();
         AddImage(root, ProgressArt.TaskCard);
         var iconHolder = new GameObject("IconHolder", root);
-        iconHolder.Transform.Place(new Vector2(0, 0.5f), new Vector2(54, 0), new Vector2(80, 80));
-        Image(iconHolder, "IconBack", TreeArt.Glow, Center, Vector2.Zero, new Vector2(96, 96), new Color(1, 1, 1, 0.7f));
+        iconHolder.Transform.Place(new Vector2(0, 0.5f), new Vector2(50, 2), new Vector2(80, 80));
+        Image(iconHolder, "IconBack", TreeArt.Glow, Center, Vector2.Zero, new Vector2(100, 100), new Color(1, 1, 1, 0.7f));
         var icon = Image(iconHolder, "taskIcon", TreeArt.Coin, Center, Vector2.Zero, new Vector2(80, 80));
-        icon.GameObject.Transform.LocalScale = new Vector2(0.8f, 0.8f);
-        var badge = Image(icon.GameObject, "grow", ProgressArt.Badge, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(92, 34));
-        var badgeText = Label(badge.GameObject, "Text", "GROW", 22, Color.White, bold: true);
+        item.iconBox = 68;
+        var badge = Image(iconHolder, "grow", ProgressArt.Badge, new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(84, 30));
+        var badgeText = Label(badge.GameObject, "Text", "GROW", 20, Color.White, bold: true);
         badgeText.OutlineColor = Palette.Outline;
         badgeText.OutlineWidth = 1;
         badge.GameObject.SetActive(false);
         item.taskIcon = icon;
+        item.growBadge = badge.GameObject;
 
-        item.taskStrLine1 = Label(root, "taskStrLine1", "", 24, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
-        item.taskStrLine1.Transform.Place(Center, new Vector2(44, 34), new Vector2(212, 32));
-        item.taskStrLine1.BestFit = true;
-        item.taskStrLine1.Wrap = false;
-        item.taskStrLine2 = Label(root, "taskStrLine2", "", 24, Palette.GoldRim, bold: true, align: TextAnchor.MiddleLeft);
-        item.taskStrLine2.Transform.Place(Center, new Vector2(44, 4), new Vector2(212, 30));
-        item.taskValueImage = TreeScreenContent.Bar(root, "taskValueImage", new Vector2(44, -32), new Vector2(212, 28), TreeArt.BarGreen);
-        item.taskValueText = Label(root, "taskValueText", "0/0", 22, Color.White, bold: true);
-        item.taskValueText.Transform.Place(Center, new Vector2(44, -32), new Vector2(212, 28));
+        // A long first line wraps to two; the second line sits under it.
+        item.taskStrLine1 = Label(root, "taskStrLine1", "", 23, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        item.taskStrLine1.Transform.Place(Center, new Vector2(46, 32), new Vector2(222, 52));
+        item.taskStrLine1.LineSpacing = 0.9f;
+        item.taskStrLine2 = Label(root, "taskStrLine2", "", 23, Palette.GoldRim, bold: true, align: TextAnchor.MiddleLeft);
+        item.taskStrLine2.Transform.Place(Center, new Vector2(46, -7), new Vector2(222, 26));
+        item.taskValueImage = TreeScreenContent.Bar(root, "taskValueImage", new Vector2(46, -38), new Vector2(222, 26), TreeArt.BarGreen);
+        item.taskValueText = Label(root, "taskValueText", "0/0", 21, Color.White, bold: true);
+        item.taskValueText.Transform.Place(Center, new Vector2(46, -38), new Vector2(222, 26));
         item.taskValueText.OutlineColor = Palette.Outline;
         item.taskValueText.OutlineWidth = 2;
         return root;
@@ -48,8 +49,9 @@ internal static class TaskBarContent
     public static SceneTaskCtrl BuildBar(GameObject parent)
     {
         var template = Resources.Load(ResPath.SceneTaskItem);
-        var backing = Image(parent, "Backing", TreeArt.TaskBar, Center, new Vector2(0, 0), parent.Transform.SizeDelta + new Vector2(16, 12));
-        backing.Color = new Color(1, 1, 1, 0.55f);
+        // One card behind the items and the list's progress row above them.
+        var backing = Image(parent, "Backing", TreeArt.TaskBar, Center, new Vector2(0, 34), parent.Transform.SizeDelta + new Vector2(40, 84));
+        backing.Color = new Color(1, 1, 1, 0.6f);
 
         var items = new GameObject("taskParents", parent);
         items.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
@@ -62,12 +64,12 @@ internal static class TaskBarContent
 
         // The list's progress sits on top of the bar, flags above the fill.
         var progress = new GameObject("ListProgress", parent);
-        progress.Transform.Place(new Vector2(0.5f, 1), new Vector2(-40, 12), new Vector2(BarWidth, 30));
-        var fill = TreeScreenContent.Bar(progress, "taskValue", Vector2.Zero, new Vector2(BarWidth, 26), TreeArt.BarGold);
+        progress.Transform.Place(new Vector2(0.5f, 1), new Vector2(-60, 22), new Vector2(BarWidth, 30));
+        var fill = TreeScreenContent.Bar(progress, "taskValue", Vector2.Zero, new Vector2(BarWidth, 22), TreeArt.BarGold);
         var dividers = new GameObject("valueParent", progress);
         dividers.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
         for (int k = 0; k < DividerCount; k++)
-            Image(dividers, "Divider" + k, TreeArt.Soft, Center, Vector2.Zero, new Vector2(4, 26), new Color(0.29f, 0.2f, 0.13f, 0.6f));
+            Image(dividers, "Divider" + k, TreeArt.Soft, Center, Vector2.Zero, new Vector2(4, 22), new Color(1, 1, 1, 0.85f));
         var flags = new GameObject("flagParent", progress);
         flags.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
         float[] flagX = [-BarWidth / 2, 0, BarWidth / 2];
@@ -75,15 +77,15 @@ internal static class TaskBarContent
         {
             var flag = new GameObject("Flag" + k, flags);
             flag.Transform.Place(Center, new Vector2(flagX[k], 45), new Vector2(56, 56));
-            Image(flag, "Ahead", TreeArt.Star, Center, Vector2.Zero, new Vector2(52, 52), new Color(0.55f, 0.55f, 0.6f, 0.95f));
-            Image(flag, "Reached", TreeArt.Star, Center, Vector2.Zero, new Vector2(60, 60), Palette.Gold).GameObject.SetActive(false);
+            Image(flag, "Ahead", ProgressArt.MarkOff, Center, Vector2.Zero, new Vector2(46, 46));
+            Image(flag, "Reached", ProgressArt.MarkOn, Center, Vector2.Zero, new Vector2(52, 52)).GameObject.SetActive(false);
         }
 
         var unlock = Button(parent, "AddNewTreeBtn", UiSprites.ButtonPrimary, "UNLOCK NEW BRANCH", Center, new Vector2(0, -6), new Vector2(640, 118), out var label);
         label.FontSize = 44;
         unlock.GameObject.AddComponent<CanUpPulse>();
         unlock.GameObject.SetActive(false);
-        var unlock2 = Image(parent, "AddNewTreeBtn2", ProgressArt.UnlockBubble, new Vector2(1, 1), new Vector2(-44, 14), new Vector2(96, 96), raycast: true);
+        var unlock2 = Image(parent, "AddNewTreeBtn2", ProgressArt.UnlockBubble, new Vector2(1, 1), new Vector2(-70, 34), new Vector2(96, 96), raycast: true);
         var unlock2Btn = unlock2.GameObject.AddComponent<Button>();
         unlock2.GameObject.AddComponent<ClickBtnMusic>();
         unlock2.GameObject.SetActive(false);

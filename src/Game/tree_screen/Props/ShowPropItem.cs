@@ -24,6 +24,10 @@ public sealed class ShowPropItem : Behaviour
     public ScenePropCtrl? parentCtrl;
     public Sprite? PPIcon;
 
+    /// <summary>The build button's picture, swapped so a button that cannot be pressed looks it.</summary>
+    public Image? buttonImage;
+    public Sprite? onSprite, offSprite;
+
     private IPPKRequests Requests => curPPK ??= UpgradeLinks.FindRequests();
     private bool _ppIconSet;
 
@@ -70,7 +74,7 @@ public sealed class ShowPropItem : Behaviour
         {
             foreach (var need in needProps) need?.GameObject.SetActive(false);
             if (label != null) label.Value = FinishText;
-            if (getButton != null) getButton.Interactable = false;
+            SetButton(false);
             return;
         }
         var owned = DataManager.Instance.GetPlayerPropList();
@@ -83,7 +87,13 @@ public sealed class ShowPropItem : Behaviour
             need.Oninit(kind >= 0 && kind < props.Length ? props[kind] : null, kind < owned.Count ? owned[kind] : 0, curTask.needCountList[level][k]);
         }
         if (label != null) label.Value = DataManager.Numdispose(curTask.needSpendMoney[level]);
-        if (getButton != null) getButton.Interactable = CanClick();
+        SetButton(CanClick());
+    }
+
+    private void SetButton(bool on)
+    {
+        if (getButton != null) getButton.Interactable = on;
+        if (buttonImage != null && onSprite != null && offSprite != null) buttonImage.Sprite = on ? onSprite : offSprite;
     }
 
     public bool CanClick()

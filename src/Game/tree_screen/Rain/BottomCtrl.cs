@@ -50,13 +50,36 @@ public sealed class BottomCtrl : BaseBehaviour
         UpdateRainBtnStaue();
     }
 
+    private float _levelUpX, _houseX, _levelUpLabelX, _houseLabelX;
+    private bool? _laidOutOpen;
+
     protected override void Start()
     {
-        if (Ppk != null)
+        if (Ppk != null && rainTimeCtrl != null) Ppk.rainCtrl = rainTimeCtrl;
+        _levelUpX = ShowLevelUpBtn?.Transform.AnchoredPosition.X ?? 0;
+        _houseX = ShowHouseBtn?.Transform.AnchoredPosition.X ?? 0;
+        _levelUpLabelX = levelUpLabel?.AnchoredPosition.X ?? 0;
+        _houseLabelX = houseLabel?.AnchoredPosition.X ?? 0;
+        LayOut();
+    }
+
+    // The cash layer's answer can come after the screen opens; the bar follows it.
+    protected override void Update() => LayOut();
+
+    private void LayOut()
+    {
+        bool open = Ppk != null && Ppk.IsPPOpen;
+        if (_laidOutOpen == open) return;
+        _laidOutOpen = open;
+        if (!open)
         {
-            if (rainTimeCtrl != null) Ppk.rainCtrl = rainTimeCtrl;
-            if (!Ppk.IsPPOpen) LayOutWithoutCash();
+            LayOutWithoutCash();
+            return;
         }
+        if (ShowLevelUpBtn != null) MoveX(ShowLevelUpBtn.Transform, _levelUpX, null);
+        if (ShowHouseBtn != null) MoveX(ShowHouseBtn.Transform, _houseX, null);
+        if (levelUpLabel != null) levelUpLabel.AnchoredPosition = new Vector2(_levelUpLabelX, levelUpLabel.AnchoredPosition.Y);
+        if (houseLabel != null) houseLabel.AnchoredPosition = new Vector2(_houseLabelX, houseLabel.AnchoredPosition.Y);
     }
 
     protected override void OnDestroy()

@@ -24,6 +24,11 @@ public sealed class RainPanelCtrl : BaseBehaviour
     public GamePPKCtrl? ppkCtrl;
     public Text? mulText;
 
+    /// <summary>The advert button's picture and label: greyed and "MAX" once the multiplier is full.</summary>
+    public Image? adImage;
+    public Text? adLabel;
+    public Sprite? adOn, adOff;
+
     private GamePPKCtrl? Ppk => ppkCtrl ??= GamePPKCtrl.Find();
 
     protected override void Awake()
@@ -48,6 +53,8 @@ public sealed class RainPanelCtrl : BaseBehaviour
         if (rainImageValue != null) rainImageValue.FillAmount = (float)m / maxValue;
         if (mulText != null) mulText.Value = "x" + m.ToString(CultureInfo.InvariantCulture);
         if (playADBtn != null) playADBtn.Interactable = m < maxValue;
+        if (adImage != null && adOn != null && adOff != null) adImage.Sprite = m < maxValue ? adOn : adOff;
+        if (adLabel != null) adLabel.Value = m < maxValue ? "x2" : "MAX";
         if (mulPaner == null) return;
         for (int k = 0; k < mulPaner.ChildCount; k++)
         {

@@ -12,6 +12,10 @@ public sealed class SceneTaskItem : Behaviour
     public Image? taskIcon;
     public (int List, int Task) curTaskIndexv2;
 
+    /// <summary>The "grow" badge (by default the icon's first child) and the box the icon is fitted into.</summary>
+    public GameObject? growBadge;
+    public float iconBox;
+
     public void UpdateTaskValue(int list, int task, Sprite? icon)
     {
         curTaskIndexv2 = (list, task);
@@ -20,8 +24,15 @@ public sealed class SceneTaskItem : Behaviour
         if (taskIcon != null)
         {
             taskIcon.Sprite = icon;
-            if (icon != null) taskIcon.SetNativeSize();
-            if (taskIcon.GameObject.ChildCount > 0) taskIcon.GameObject.GetChild(0).SetActive(curTask.taskIndex == 3);
+            if (icon != null)
+            {
+                taskIcon.SetNativeSize();
+                var size = taskIcon.Transform.SizeDelta;
+                float s = iconBox > 0 ? iconBox / MathF.Max(1, MathF.Max(size.X, size.Y)) : 1;
+                taskIcon.Transform.LocalScale = new System.Numerics.Vector2(s, s);
+            }
+            var badge = growBadge ?? (taskIcon.GameObject.ChildCount > 0 ? taskIcon.GameObject.GetChild(0) : null);
+            badge?.SetActive(curTask.taskIndex == 3);
         }
         ShowCurTask();
     }
