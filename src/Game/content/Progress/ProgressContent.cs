@@ -463,9 +463,18 @@ internal static class ProgressContent
         show.Transform.Place(Center, new Vector2(0, 80), new Vector2(420, 392));
         var box = Image(show, "Box", ProgressArt.Box, Center, Vector2.Zero, new Vector2(420, 392), raycast: true);
         panel.ImageBtn = box.GameObject.AddComponent<Button>();
-        Image(show, "Cash", ProgressArt.CashPrize, Center, Vector2.Zero, new Vector2(420, 308)).GameObject.SetActive(false);
-        Image(show, "Card", ProgressArt.CardPrize, Center, Vector2.Zero, new Vector2(420, 308)).GameObject.SetActive(false);
-        Image(show, "Voucher", ProgressArt.Voucher, Center, Vector2.Zero, new Vector2(420, 280)).GameObject.SetActive(false);
+        foreach (var (name, sprite, caption, h) in new[]
+        {
+            ("Cash", ProgressArt.CashPrize, "CASH REWARD!", 308f), ("Card", ProgressArt.CardPrize, "GIFT CARD REWARD!", 308f), ("Voucher", ProgressArt.Voucher, "VOUCHER x1", 280f),
+        })
+        {
+            var prize = Image(show, name, sprite, Center, Vector2.Zero, new Vector2(420, h));
+            var text = Label(prize.GameObject, "Caption", caption, 52, Palette.GoldShine, bold: true);
+            text.Transform.Place(Center, new Vector2(0, -h / 2 - 20), new Vector2(700, 70));
+            text.OutlineColor = Palette.Outline;
+            text.OutlineWidth = 3;
+            prize.GameObject.SetActive(false);
+        }
         panel.showImage = show;
         var fly = Resources.Instantiate(RainFlyPath, content);
         if (fly != null)
