@@ -35,6 +35,9 @@ public sealed class SceneTaskCtrl : BaseBehaviour, ISceneTaskBar
 
     private bool _firstFrame = true;
 
+    // Money events come several times a second; the bar's list is reused rather than made anew.
+    private readonly List<(int, int)> _pairs = new(3);
+
     private IPPKRequests Requests => curPPK ??= UpgradeLinks.FindRequests();
 
     protected override void Awake()
@@ -83,11 +86,11 @@ public sealed class SceneTaskCtrl : BaseBehaviour, ISceneTaskBar
             int n = lists[i].Count;
             if (!CheckIndexList(i))
             {
-                var pairs = new List<(int, int)>(3);
-                for (int j = 0; j < n && pairs.Count < 3; j++)
-                    if (!lists[i][j].hadSuccess) pairs.Add((i, j));
+                _pairs.Clear();
+                for (int j = 0; j < n && _pairs.Count < 3; j++)
+                    if (!lists[i][j].hadSuccess) _pairs.Add((i, j));
                 var (done, total) = data.GetCurTaskValue(i);
-                return new TaskBarState(pairs, done, total, false, activeShowIndex);
+                return new TaskBarState(_pairs, done, total, false, activeShowIndex);
             }
             if (i == lists.Count - 1) return new TaskBarState([], n, n, false, activeShowIndex);
             if (CheckTreeIsShow(i + 1)) continue;

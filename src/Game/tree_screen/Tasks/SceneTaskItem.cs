@@ -19,7 +19,15 @@ public sealed class SceneTaskItem : Behaviour
     public void UpdateTaskValue(int list, int task, Sprite? icon)
     {
         curTaskIndexv2 = (list, task);
-        curTask = DataManager.Instance.curTaskLists[list][task];
+        var next = DataManager.Instance.curTaskLists[list][task];
+        // The bar rebinds its items at every money event; the texts and icon change only with the task.
+        bool same = ReferenceEquals(next, curTask) && taskIcon?.Sprite == icon;
+        curTask = next;
+        if (same)
+        {
+            ShowCurTask();
+            return;
+        }
         GetTextString();
         if (taskIcon != null)
         {
@@ -52,10 +60,27 @@ public sealed class SceneTaskItem : Behaviour
         if (taskStrLine2 != null) taskStrLine2.Value = line2;
     }
 
+    // What the item shows last: redrawn only when the task or its progress changes.
+    private TreeTaskClass? _shownTask;
+    private string? _shownMoney;
+    private int _shownLevel = -1;
+
     public void ShowCurTask()
     {
         if (curTask == null) return;
         var data = DataManager.Instance;
+        int now = curTask.taskIndex switch
+        {
+            1 => data.curClickLevel,
+            2 => data.BranchLevel(curTask.treeIndex),
+            3 => data.BranchLevel(curTask.havdTreeIndex),
+            _ => 0,
+        };
+        string money = curTask.curGetMoney.curValue;
+        if (ReferenceEquals(_shownTask, curTask) && _shownLevel == now && string.Equals(_shownMoney, money, StringComparison.Ordinal)) return;
+        _shownTask = curTask;
+        _shownLevel = now;
+        _shownMoney = money;
         float fill;
         string text;
         switch (curTask.taskIndex)
