@@ -83,6 +83,9 @@ public sealed class DecorationTests
         Assert.Equal(1, w.Ctrl.curShowPanelIndex);
         var panel = Open(w);
         var slot = panel.curPropItems[0]!;
+        // With the cash layer open the last level mark promises a cash reward.
+        Assert.Same(Resources.LoadSprite(TreeArt.WalletCash), slot.lockValue!.GetChild(2).GetChild(0).GetComponent<Image>()!.Sprite);
+        Assert.Same(Resources.LoadSprite(ProgressArt.MarkOff), slot.lockValue.GetChild(1).GetChild(0).GetComponent<Image>()!.Sprite);
         w.Host.Tap(slot.getButton!.GameObject);
         Assert.Equal(1, w.Data.ScenePropTaskList[0].curTaskValue);
         Assert.Equal([0, 0, 0], w.Data.GetPlayerPropList().Take(3));
@@ -220,5 +223,27 @@ public sealed class DecorationTests
         w.Host.Tap(panel.rateBtn.GameObject);
         w.Host.Step();
         Assert.Equal(4, result);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_last_theme_under_way_all_twelve_show_space_station_first(bool openedInThemeOne)
+    {
+        using var w = new ScreenWorld(d => { for (int k = 0; k < (openedInThemeOne ? 7 : 8); k++) d.ScenePropTaskList[k].curTaskValue = 1; });
+        w.Host.Step();
+        var panel = Open(w);
+        if (openedInThemeOne)
+        {
+            Assert.Equal(1, panel.curShow);
+            w.Data.ScenePropTaskList[7].curTaskValue = 1;
+            w.Data.AddPlayerMoney(new UseString("1"));
+        }
+        Assert.Equal(2, panel.curShow);
+        Assert.All(panel.curPropItems, s => Assert.True(s!.GameObject.ActiveSelf));
+        Assert.Equal(["SPACE STATION", "SKY CASTLE", "EMPEROR PENGUIN"],
+            new[] { 0, 4, 8 }.Select(i => panel.curPropItems[i]!.curPorpName!.Value));
+        Assert.Equal(("0/4", "SPACE STATION"), (panel.curPropProgress!.valueText!.Value, panel.curPropProgress.themeText!.Value));
+        Assert.Equal([PropThemeItem.State.Unlocked, PropThemeItem.State.Unlocked, PropThemeItem.State.Current], panel.curthemeItems.Select(t => t!.state));
     }
 }

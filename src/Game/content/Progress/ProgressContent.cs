@@ -348,9 +348,7 @@ internal static class ProgressContent
         {
             var mark = new GameObject("Mark" + k, marks);
             mark.Transform.Place(Center, new Vector2(-62 + 62 * k, 0), new Vector2(52, 52));
-            var locked = new GameObject("Locked", mark);
-            locked.Transform.Place(Center, Vector2.Zero, new Vector2(52, 52));
-            Image(locked, "Picture", ProgressArt.MarkOff, Center, Vector2.Zero, new Vector2(50, 50));
+            Image(mark, "Locked", ProgressArt.MarkOff, Center, Vector2.Zero, new Vector2(50, 50));
             Image(mark, "Achieved", ProgressArt.MarkOn, Center, Vector2.Zero, new Vector2(52, 52)).GameObject.SetActive(false);
         }
         item.lockValue = marks;

@@ -100,12 +100,14 @@ public sealed class ScenePropCtrl : BaseBehaviour
         int t = GetCurScenePropIndex();
         bool changed = t != curShow;
         curShow = t;
-        // Decorations per block of four slots, and whether the block shows (null keeps it as it is).
-        (int first, bool? show)[] blocks = t switch
+        // Decorations per block of four slots, the current theme's first, and whether the block shows.
+        // With the last theme under way every block shows: the two finished themes stay in the list
+        // whether the panel was opened before or only after the second theme was finished.
+        (int first, bool show)[] blocks = t switch
         {
             0 => [(0, true), (4, false), (8, false)],
             1 => [(4, true), (0, true), (8, false)],
-            2 => [(8, null), (4, null), (0, null)],
+            2 => [(8, true), (4, true), (0, true)],
             _ => [(0, true), (4, true), (8, true)],
         };
         for (int b = 0; b < 3; b++)
@@ -114,7 +116,7 @@ public sealed class ScenePropCtrl : BaseBehaviour
                 var slot = curPropItems[b * 4 + k];
                 if (slot == null) continue;
                 slot.UpdateDate(blocks[b].first + k, this, sceneProps, treeProps);
-                if (blocks[b].show is bool show && slot.GameObject.ActiveSelf != show) slot.GameObject.SetActive(show);
+                if (slot.GameObject.ActiveSelf != blocks[b].show) slot.GameObject.SetActive(blocks[b].show);
             }
         for (int i = 0; i < curthemeItems.Length; i++)
         {
@@ -129,24 +131,9 @@ public sealed class ScenePropCtrl : BaseBehaviour
             curPropProgress.GameObject.SetActive(t < 3);
             if (t < 3) curPropProgress.UpdateValue(GetCurProgress(4 * t), maxProgress, themeStr[t]);
         }
-        if (!changed) return;
-        if (content != null && t > 0)
-        {
-            float h = t == 1 ? 2250 : 3750;
-            content.SizeDelta = new Vector2(content.SizeDelta.X, h);
-            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -h);
-        }
-        if (t == 3 && RectMask2d != null)
-        {
-            var mask = RectMask2d.Transform;
-            mask.AnchoredPosition = new Vector2(0, -60);
-            mask.SizeDelta = new Vector2(1755, 1100);
-            if (mask.GameObject.ChildCount > 0)
-            {
-                var first = mask.GameObject.GetChild(0).Transform;
-                first.SizeDelta = new Vector2(first.SizeDelta.X, 1100);
-            }
-        }
+        // A new theme brings its decorations to the top of the list: show them.
+        if (changed && content != null)
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
     }
 
     /// <summary>After a build: jump to the decoration and reveal it, or first celebrate a finished theme.</summary>

@@ -40,8 +40,8 @@ public sealed class ShowPropItem : Behaviour
     {
         if (_ppIconSet || PPIcon == null || lockValue == null || lockValue.ChildCount < 3) return;
         if (!Requests.IsCashOpen) return;
-        var locked = lockValue.GetChild(2);
-        if (locked.ChildCount > 0 && locked.GetChild(0).GetComponent<Image>() is { } img) img.Sprite = PPIcon;
+        var mark = lockValue.GetChild(2);
+        if (mark.ChildCount > 0 && mark.GetChild(0).GetComponent<Image>() is { } locked) locked.Sprite = PPIcon;
         _ppIconSet = true;
     }
 
