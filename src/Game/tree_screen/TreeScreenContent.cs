@@ -539,7 +539,7 @@ public sealed class BottomBarButtons : Behaviour
         var ctrl = GameObject.Find("GameCtrl")?.GetComponent<GameCtrl>();
         var open = pick(hooks);
         if (open != null && ctrl != null) open(ctrl);
-        else AlertManager.Instance.Show("Coming soon!");
+        else EngineLog.Warning("the bottom bar button has no feature behind it on this screen");
     }
 }
 

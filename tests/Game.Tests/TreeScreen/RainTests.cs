@@ -367,4 +367,27 @@ public sealed class RainTests
         w.Host.Step();
         Assert.Equal((up, house), (b.ShowLevelUpBtn.Transform.AnchoredPosition.X, b.ShowHouseBtn.Transform.AnchoredPosition.X));
     }
+
+    [Fact]
+    public void The_rain_button_turns_its_ring_and_breathes_its_cloud_only_while_shown()
+    {
+        using var w = World();
+        w.Host.Step();
+        var motion = Bottom(w).PropBtn!.GetComponent<RainBtnTween>()!;
+        var ring = motion.di!.Transform;
+        var cloud = motion.yun!.Transform;
+        w.Host.StepSeconds(2f);
+        // A quarter turn in 2 s, and the cloud half way from 1.3 to 1.5.
+        Assert.InRange(ring.Rotation, -92f, -89f);
+        Assert.Equal(1.4f, cloud.LocalScale.X, 2);
+        w.Host.StepSeconds(4f);
+        Assert.Equal(1.4f, cloud.LocalScale.X, 2); // half way back from 1.5
+
+        motion.GameObject.SetActive(false);
+        float turned = ring.Rotation;
+        w.Host.StepSeconds(1f);
+        Assert.Equal(turned, ring.Rotation);
+        motion.GameObject.SetActive(true);
+        Assert.Equal(1.3f, cloud.LocalScale.X, 3);
+    }
 }
