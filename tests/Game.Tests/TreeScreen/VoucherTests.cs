@@ -80,24 +80,9 @@ public sealed class VoucherTests
 
     private static (ShowDui Label, ShowGiftAlert Button, DuiTween Hint) VoucherLabel(GameObject parent)
     {
-        var btnObj = new GameObject("ShowGiftAlert", parent);
-        btnObj.Transform.Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 200));
-        btnObj.AddComponent<Image>().RaycastTarget = true;
-        var button = btnObj.AddComponent<Button>();
-        var hintObj = new GameObject("Hint", btnObj);
-        var hint = hintObj.AddComponent<DuiTween>();
-        hint.picture = hintObj.AddComponent<Image>();
-        hintObj.SetActive(false);
-        var gift = btnObj.AddComponent<ShowGiftAlert>();
-        gift.button = button;
-        gift.hint = hint;
-        var labelObj = new GameObject("ShowDui", btnObj);
-        labelObj.SetActive(false);
-        var label = labelObj.AddComponent<ShowDui>();
-        label.text = labelObj.AddComponent<Text>();
-        label.parentBtn = gift;
-        labelObj.SetActive(true);
-        return (label, gift, hint);
+        var label = ProgressContent.BuildVoucherLabel(parent, System.Numerics.Vector2.Zero);
+        var gift = label.parentBtn!;
+        return (label, gift, gift.hint!);
     }
 
     [Fact]
@@ -122,17 +107,17 @@ public sealed class VoucherTests
     }
 
     [Fact]
-    public void The_voucher_hint_holds_for_4_seconds_then_fades_upwards_and_ignores_a_second_press()
+    public void Pressing_the_voucher_button_shows_the_hint_for_4_seconds_then_fades_it_upwards()
     {
         using var w = new ScreenWorld();
         w.Host.Step();
         var (_, gift, hint) = VoucherLabel(GameObject.Find("Canvas")!);
-        gift.hint!.Show();
+        w.Host.Tap(gift.GameObject);
         Assert.True(hint.GameObject.ActiveSelf);
         Assert.Equal(DuiTween.From, hint.Transform.AnchoredPosition);
         Assert.Equal(1f, hint.picture!.Color.A);
         w.Host.StepSeconds(2f);
-        hint.Show(); // ignored while running
+        w.Host.Tap(gift.GameObject); // ignored while the hint runs
         w.Host.StepSeconds(2.5f);
         Assert.True(hint.picture.Color.A < 1f);
         Assert.True(hint.Transform.AnchoredPosition.Y > DuiTween.From.Y);

@@ -384,6 +384,43 @@ internal static class ProgressContent
         return item;
     }
 
+    /// <summary>
+    /// The voucher button with its "x{0}" count and the hint above it, for a panel that spends
+    /// vouchers; returns the label, whose <see cref="ShowDui.Refresh"/> the panel calls when it redraws.
+    /// </summary>
+    public static ShowDui BuildVoucherLabel(GameObject parent, Vector2 position)
+    {
+        var btn = Image(parent, "ShowGiftAlert", ProgressArt.Voucher, Center, position, new Vector2(150, 100), raycast: true);
+        // Woken once its parts are in place.
+        btn.GameObject.SetActive(false);
+        btn.GameObject.AddComponent<ClickBtnMusic>();
+        var gift = btn.GameObject.AddComponent<ShowGiftAlert>();
+        gift.button = btn.GameObject.AddComponent<Button>();
+
+        var hintObj = new GameObject("DuiTween", btn.GameObject);
+        hintObj.Transform.Place(Center, DuiTween.From, new Vector2(460, 90));
+        var hint = hintObj.AddComponent<DuiTween>();
+        hint.picture = AddImage(hintObj, UiSprites.Toast);
+        hint.label = Label(hintObj, "Text", "Vouchers come from the boxes of a full x16 rain", 26, Color.White, bold: true);
+        hint.label.Transform.Stretch(left: 16, right: 16);
+        hintObj.SetActive(false);
+        gift.hint = hint;
+
+        var labelObj = new GameObject("ShowDui", btn.GameObject);
+        labelObj.Transform.Place(new Vector2(1, 0), new Vector2(-10, 14), new Vector2(90, 44));
+        var text = labelObj.AddComponent<Text>();
+        text.FontSize = 34;
+        text.Bold = true;
+        text.Color = Color.White;
+        text.OutlineColor = Palette.Outline;
+        text.OutlineWidth = 2;
+        var dui = labelObj.AddComponent<ShowDui>();
+        dui.text = text;
+        dui.parentBtn = gift;
+        btn.GameObject.SetActive(true);
+        return dui;
+    }
+
     // ----- panels -----
 
     private static GameObject BuildThemePanel(bool first)
