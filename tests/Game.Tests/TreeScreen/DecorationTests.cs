@@ -246,4 +246,28 @@ public sealed class DecorationTests
         Assert.Equal(("0/4", "SPACE STATION"), (panel.curPropProgress!.valueText!.Value, panel.curPropProgress.themeText!.Value));
         Assert.Equal([PropThemeItem.State.Unlocked, PropThemeItem.State.Unlocked, PropThemeItem.State.Current], panel.curthemeItems.Select(t => t!.state));
     }
+
+    [Fact]
+    public void The_new_theme_panel_sets_off_a_firework_every_half_second_each_gone_after_five_until_closed()
+    {
+        using var w = new ScreenWorld();
+        w.Host.Step();
+        var panel = (FirstThemePanel)UIManager.Instance.Create(Resources.Load(ResPath.FirstShowThemePanel),
+            Resources.LoadSprite(ProgressArt.ThemeLarge(1)), PanelMaskMode.Block, null)!;
+        var fire = panel.fireParent!;
+        w.Host.StepSeconds(3.05f);
+        Assert.InRange(fire.ChildCount, 6, 8);
+        for (int k = 0; k < fire.ChildCount; k++)
+        {
+            var p = fire.GetChild(k).Transform.AnchoredPosition;
+            Assert.InRange(p.X, -500f, 499f);
+            Assert.InRange(p.Y, 500f, 999f);
+        }
+        // After a while they come and go at the same pace: about ten live at once.
+        w.Host.StepSeconds(6f);
+        Assert.InRange(fire.ChildCount, 9, 12);
+        w.Host.Tap(panel.closeBtn!.GameObject);
+        w.Host.StepSeconds(1f);
+        Assert.Empty(UIManager.Instance.GetAllPanel().OfType<FirstThemePanel>());
+    }
 }
