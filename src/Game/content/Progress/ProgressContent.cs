@@ -295,6 +295,15 @@ internal static class ProgressContent
             ctrl.showThemeSprite[t] = Resources.LoadSprite(ProgressArt.ThemeLarge(t));
         }
 
+        // Under the list, seen while it is short: where the props come from.
+        var hintRoot = new GameObject("ShortListHint", sheet);
+        hintRoot.Transform.Stretch();
+        var hint = Label(hintRoot, "Hint", "Tap your branches to collect props,\nthen build and upgrade the decorations!", 34, Palette.TextDark.WithAlpha(0.6f));
+        hint.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 100));
+        for (int i = 0; i < 5; i++)
+            Image(hintRoot, "HintProp" + i, TreeArt.Prop(i * 3), new Vector2(0.5f, 0), new Vector2(-200 + 100 * i, 250), new Vector2(64, 64)).PreserveAspect = true;
+        ctrl.shortListHint = hintRoot;
+
         var view = new GameObject("RectMask2d", sheet);
         view.Transform.Stretch(left: 30, bottom: 40, right: 30, top: 290);
         AddImage(view, UiSprites.White, new Color(1, 1, 1, 0), raycast: true);

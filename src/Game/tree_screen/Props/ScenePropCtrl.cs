@@ -32,6 +32,9 @@ public sealed class ScenePropCtrl : BaseBehaviour
     public GameCtrl? curGameCtrl;
     public int bgIndex;
 
+    /// <summary>Shown under the list while it holds only the first theme's four.</summary>
+    public GameObject? shortListHint;
+
     protected override void Awake()
     {
         CloseBtn?.OnClick.AddListener(HideTween);
@@ -131,6 +134,7 @@ public sealed class ScenePropCtrl : BaseBehaviour
             curPropProgress.GameObject.SetActive(t < 3);
             if (t < 3) curPropProgress.UpdateValue(GetCurProgress(4 * t), maxProgress, themeStr[t]);
         }
+        shortListHint?.SetActive(t == 0);
         // A new theme brings its decorations to the top of the list: show them.
         if (changed && content != null)
             content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
