@@ -86,7 +86,7 @@ public class MainScreenBenchmarks
         catch (IOException) { }
     }
 
-    private sealed class ClosedPPAds : IRdmPPAds
+    internal sealed class ClosedPPAds : IRdmPPAds
     {
         public RdmStatus CurStatus => RdmStatus.RDM_CLOSE;
         public CanShowResult SendEvent(IRdmPPAdsPlayer? player, string currency, string eventName) => new();
@@ -101,7 +101,7 @@ public class MainScreenBenchmarks
         public void AddTestMoney(string currency, float count) { }
     }
 
-    private sealed class NoAds : IFxOrvexRewardAds, IFxOrvexIntersAds
+    internal sealed class NoAds : IFxOrvexRewardAds, IFxOrvexIntersAds
     {
         public bool HasReward() => false;
         public void ShowReward(IRewardedAdsPlayer player, string adEntry) { }

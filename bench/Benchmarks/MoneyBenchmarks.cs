@@ -7,7 +7,8 @@ using BenchmarkDotNet.Configs;
 /// Money operations against a plain approach that parses both texts to big integers,
 /// works on the numbers and prints the result back.
 /// </summary>
-[ShortRunJob]
+// Longer than the short run: its error bars on these nanosecond operations were wider than the differences.
+[SimpleJob(launchCount: 1, warmupCount: 8, iterationCount: 30)]
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -87,7 +88,8 @@ public class MoneyBenchmarks
 }
 
 /// <summary>Production per cycle and upgrade prices of a branch at high levels.</summary>
-[ShortRunJob]
+// Longer than the short run: its error bars on these nanosecond operations were wider than the differences.
+[SimpleJob(launchCount: 1, warmupCount: 8, iterationCount: 30)]
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]

@@ -78,25 +78,3 @@ public sealed class ClipStack
 
     public void Clear() => _stack.Clear();
 }
-
-/// <summary>Average and worst frame time over a run, for the frame-rate report.</summary>
-public sealed class FrameStats
-{
-    private double _total;
-
-    public int Frames { get; private set; }
-    public double WorstSeconds { get; private set; }
-    public double AverageSeconds => Frames > 0 ? _total / Frames : 0;
-    public double AverageFps => AverageSeconds > 0 ? 1 / AverageSeconds : 0;
-
-    public void Add(double seconds)
-    {
-        if (seconds < 0 || double.IsNaN(seconds)) return;
-        Frames++;
-        _total += seconds;
-        if (seconds > WorstSeconds) WorstSeconds = seconds;
-    }
-
-    public string Report() =>
-        $"frames {Frames}, average {AverageSeconds * 1000:F2} ms ({AverageFps:F1} fps), worst {WorstSeconds * 1000:F2} ms";
-}

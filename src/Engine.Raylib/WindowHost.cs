@@ -71,6 +71,11 @@ public static class WindowHost
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(120, 260);
+        // Show the window in the game's colour at once, not an empty frame while the first scene is built.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
+        Raylib.EndDrawing();
+        EngineLog.Info($"window shown {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
 
         var textures = new TextureCache();
         // Pictures painted ahead of use are uploaded ahead of use too, a little each frame.
@@ -78,17 +83,20 @@ public static class WindowHost
         world.Resources.SpritePainted += uploadAhead;
         var fonts = new RaylibFonts(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
         RaylibAudioOutput? audio = null;
+        FrameLog? frameLog = null;
         int exit = 0;
         try
         {
             world.TextMeasurer = new RaylibTextMeasurer(fonts);
             world.Input.ClipboardReader = ReadClipboard;
+            world.Input.ClipboardWriter = WriteClipboard;
             audio = CreateAudio(options);
             if (audio != null) world.AudioOutput = audio;
 
             var executor = new DrawListExecutor(textures, fonts);
             var drawList = new DrawList();
             var stats = new FrameStats();
+            frameLog = OpenFrameLog(options.FrameLogPath);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.ScreenSize = box.ScreenSize;
             options.Started?.Invoke(world);
@@ -132,16 +140,22 @@ public static class WindowHost
                     if (!SaveScreenshot(options.ScreenshotPath)) exit = FailureExitCode;
                 }
                 Raylib.EndDrawing();
-                if (frame > 1) stats.Add(Raylib.GetFrameTime());
+                if (frame == 1) EngineLog.Info($"first frame drawn {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
+                // The first frame's time is the window's opening, not a frame of play.
+                double frameSeconds = Raylib.GetFrameTime();
+                if (frame > 1) stats.Add(frameSeconds);
+                frameLog?.Write(frame, frame > 1 ? frameSeconds * 1000 : 0, world.Scenes.ActiveScene.Name);
                 if (frame % 300 == 0) textures.Sweep();
                 if (last) break;
             }
             world.NotifyQuit();
-            if (options.ReportFrameRate) Console.WriteLine("frame time: " + stats.Report());
+            if (options.ReportFrameRate)
+                Console.WriteLine("frame time: " + stats.Report() + (stats.Frames > 0 ? $" (frame {stats.WorstFrame + 1})" : ""));
         }
         finally
         {
             world.Resources.SpritePainted -= uploadAhead;
+            frameLog?.Dispose();
             audio?.Dispose();
             if (audio != null && ReferenceEquals(world.AudioOutput, audio)) world.AudioOutput = null;
             textures.Dispose();
@@ -149,6 +163,17 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    private static FrameLog? OpenFrameLog(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        try { return new FrameLog(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Warning($"frame log '{path}' could not be opened ({e.Message}); running without it");
+            return null;
+        }
     }
 
     private static RaylibAudioOutput? CreateAudio(WindowOptions options)
@@ -170,6 +195,15 @@ public static class WindowHost
         {
             EngineLog.Warning($"clipboard could not be read: {e.Message}");
             return null;
+        }
+    }
+
+    private static void WriteClipboard(string text)
+    {
+        try { Raylib.SetClipboardText(text); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Warning($"clipboard could not be written: {e.Message}");
         }
     }
 
@@ -208,14 +242,22 @@ public static class WindowHost
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
 
+        // Keys held are reported too: text fields repeat the editing keys on the game clock.
         foreach (var (from, to, repeats) in KeyMap)
-            if (Raylib.IsKeyPressed(from) || (repeats && Raylib.IsKeyPressedRepeat(from))) input.PressKey(to);
+        {
+            if (Raylib.IsKeyPressed(from)) input.PressKey(to);
+            if (repeats) input.HoldKey(to, Raylib.IsKeyDown(from));
+        }
 
         bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
                        Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.ShiftHeld = shift;
         if ((command && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
             input.PressKey(Key.Paste);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.C)) input.PressKey(Key.Copy);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.X)) input.PressKey(Key.Cut);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.A)) input.PressKey(Key.SelectAll);
 
         StringBuilder? typed = null;
         int cp;

@@ -20,8 +20,11 @@ public sealed class WindowOptions
     /// <summary>End the run after this many frames (0 runs until the window closes).</summary>
     public int Frames { get; init; }
 
-    /// <summary>Print the average and worst frame time when the run ends.</summary>
+    /// <summary>Print frames, mean, median, 99th percentile and worst frame time when the run ends.</summary>
     public bool ReportFrameRate { get; init; }
+
+    /// <summary>A file that receives one line per frame: frame number, milliseconds, scene.</summary>
+    public string? FrameLogPath { get; init; }
 
     /// <summary>Longest step the world is given in one frame, so a stall does not jump the game ahead.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;

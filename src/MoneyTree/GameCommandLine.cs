@@ -43,7 +43,24 @@ public sealed class GameCommandLine
 
     public Option<bool> ReportFps { get; } = new("--report-fps")
     {
-        Description = "Print the average and worst frame time when the run ends",
+        Description = "Print frames, mean, median (p50), 99th percentile and worst frame time when the run ends",
+    };
+
+    public Option<string?> FrameLog { get; } = new("--frame-log")
+    {
+        Description = "Write one line per frame (frame number, milliseconds, scene) to this file",
+        HelpName = "FILE",
+    };
+
+    public Option<bool> RealTime { get; } = new("--real-time")
+    {
+        Description = "With --headless: run frames on the real clock at 60 a second, so network answers arrive as in play",
+    };
+
+    public Option<float?> IdleAdvert { get; } = new("--idle-advert")
+    {
+        Description = $"Seconds without a press before the idle advert (default {GamePPKCtrl.IdleSeconds}; 0 never shows it)",
+        HelpName = "SECONDS",
     };
 
     public Option<bool> NoAudio { get; } = new("--no-audio")
@@ -113,6 +130,17 @@ public sealed class GameCommandLine
         Root.Add(Width);
         Root.Add(Height);
         Root.Add(ReportFps);
+        Root.Add(FrameLog);
+        Root.Add(RealTime);
+        Root.Add(IdleAdvert);
+        IdleAdvert.Validators.Add(r =>
+        {
+            if (TryGet(r, out float? v) && v is { } s && (s < 0 || s > 86400 || float.IsNaN(s))) r.AddError("--idle-advert must be between 0 and 86400 seconds");
+        });
+        FrameLog.Validators.Add(r =>
+        {
+            if (TryGet(r, out string? path) && string.IsNullOrWhiteSpace(path)) r.AddError("--frame-log needs a file name");
+        });
         Root.Add(NoAudio);
         Root.Add(Headless);
         Root.Add(Seed);
@@ -156,6 +184,7 @@ public sealed class GameCommandLine
         Root.Validators.Add(r =>
         {
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            if (r.GetValue(RealTime) && !r.GetValue(Headless)) r.AddError("--real-time is for --headless; the window always runs on the real clock");
         });
 
         Root.SetAction(parse =>
@@ -209,6 +238,9 @@ public sealed class GameCommandLine
             Width = parse.GetValue(Width),
             Height = parse.GetValue(Height),
             ReportFps = parse.GetValue(ReportFps),
+            FrameLogPath = parse.GetValue(FrameLog) is { } log ? Path.GetFullPath(log) : null,
+            RealTime = parse.GetValue(RealTime),
+            IdleAdvertSeconds = parse.GetValue(IdleAdvert),
             NoAudio = parse.GetValue(NoAudio),
             Headless = headless,
             Seed = parse.GetResult(Seed) != null ? parse.GetValue(Seed) : null,

@@ -10,5 +10,15 @@ public interface IGameEntry
 {
     string FirstScene { get; }
 
+    /// <summary>The scene play happens in; the log records when it first takes input.</summary>
+    string MainScene => FirstScene;
+
+    /// <summary>
+    /// Called before the window opens: register content and start slow work (servers, painting)
+    /// on workers, so it runs beside the window's opening. <see cref="Register"/> follows once
+    /// the window is up and must also work when called alone.
+    /// </summary>
+    void Prepare(World world, LaunchSettings settings) { }
+
     void Register(World world, LaunchSettings settings);
 }

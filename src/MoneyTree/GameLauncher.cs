@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Engine;
 using Engine.Window;
@@ -20,7 +21,13 @@ public static class GameLauncher
         World world;
         try
         {
-            world = new World(new WorldOptions { DataPath = settings.DataDir });
+            // A window run reads real time from the machine's clock; a headless run keeps the simulated one.
+            var realClock = System.Diagnostics.Stopwatch.StartNew();
+            world = new World(new WorldOptions
+            {
+                DataPath = settings.DataDir,
+                RealtimeSource = settings.Headless ? null : () => realClock.Elapsed.TotalSeconds,
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -36,10 +43,17 @@ public static class GameLauncher
             try
             {
                 if (settings.Taps.Count > 0) world.AddSystem(new ScriptedTaps(world, settings.Taps));
+                world.AddSystem(new StartupMarks(entry.MainScene));
                 // Compiled while the services start and the loading screen waits, not in the frames that first need it.
                 if (!settings.Headless) CodeWarmup.Start(GameAssemblies(entry));
-                entry.Register(world, settings);
-                return settings.Headless ? RunHeadless(world, settings, entry) : RunWindow(world, settings, entry);
+                entry.Prepare(world, settings);
+                if (settings.Headless)
+                {
+                    entry.Register(world, settings);
+                    return RunHeadless(world, settings, entry);
+                }
+                // The window opens while what Prepare started runs; the rest follows once it is up.
+                return RunWindow(world, settings, entry);
             }
             finally
             {
@@ -97,8 +111,13 @@ public static class GameLauncher
             ScreenshotPath = settings.ScreenshotPath,
             Frames = settings.Frames,
             ReportFrameRate = settings.ReportFps,
+            FrameLogPath = settings.FrameLogPath,
             Audio = !settings.NoAudio,
-            Started = w => w.Scenes.LoadNow(FirstScene(settings, entry)),
+            Started = w =>
+            {
+                entry.Register(w, settings);
+                w.Scenes.LoadNow(FirstScene(settings, entry));
+            },
         });
 
     private static int RunHeadless(World world, LaunchSettings settings, IGameEntry entry)
@@ -107,16 +126,73 @@ public static class GameLauncher
         world.AudioOutput ??= new RecordingAudioOutput();
         world.Scenes.LoadNow(FirstScene(settings, entry));
         var list = new DrawList();
+        var stats = new FrameStats();
+        FrameLog? log = null;
+        if (settings.FrameLogPath != null)
+        {
+            try { log = new FrameLog(settings.FrameLogPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"frame log could not be opened: {e.Message}"); }
+        }
         int frames = Math.Max(1, settings.Frames);
         int ran = 0;
-        for (; ran < frames && !world.QuitRequested; ran++)
+        long last = Stopwatch.GetTimestamp();
+        using (log)
         {
-            world.Step(HeadlessHost.DefaultFrame);
-            list.Clear();
-            CanvasRenderer.Collect(world, list);
+            for (; ran < frames && !world.QuitRequested; ran++)
+            {
+                float dt = HeadlessHost.DefaultFrame;
+                if (settings.RealTime)
+                {
+                    // Paced like the window: the game clock follows the real one, capped as the window caps it.
+                    WaitForNextFrame(last);
+                    long now = Stopwatch.GetTimestamp();
+                    dt = (float)Math.Min(Stopwatch.GetElapsedTime(last, now).TotalSeconds, 0.1);
+                    last = now;
+                }
+                long work = Stopwatch.GetTimestamp();
+                world.Step(dt);
+                list.Clear();
+                CanvasRenderer.Collect(world, list);
+                double seconds = settings.RealTime ? dt : Stopwatch.GetElapsedTime(work).TotalSeconds;
+                if (ran > 0) stats.Add(seconds);
+                log?.Write(ran + 1, ran > 0 ? seconds * 1000 : 0, world.Scenes.ActiveScene.Name);
+            }
         }
         world.NotifyQuit();
         Console.WriteLine($"headless: {ran} frames, scene '{world.Scenes.ActiveScene.Name}', {list.Count} draw commands in the last frame");
+        if (settings.ReportFps) Console.WriteLine((settings.RealTime ? "frame time: " : "frame work time: ") + stats.Report());
         return 0;
+    }
+
+    private static void WaitForNextFrame(long since)
+    {
+        const double frame = 1.0 / 60;
+        double left = frame - Stopwatch.GetElapsedTime(since).TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (Stopwatch.GetElapsedTime(since).TotalSeconds < frame) Thread.SpinWait(50);
+    }
+}
+
+/// <summary>Writes to the log when the main scene first takes input, in milliseconds since the process started.</summary>
+public sealed class StartupMarks : IWorldSystem
+{
+    private readonly string _mainScene;
+    private int _loadedFrame = -1;
+
+    public StartupMarks(string mainScene) => _mainScene = mainScene;
+
+    /// <summary>Milliseconds since process start at the end of the main scene's first full frame.</summary>
+    public double? MainSceneReadyMs { get; private set; }
+
+    void IWorldSystem.EndOfFrame()
+    {
+        if (MainSceneReadyMs != null) return;
+        var world = World.Current;
+        if (world.Scenes.ActiveScene.Name != _mainScene) return;
+        // Scenes load at the end of a frame; the next frame is the first to run them and read input.
+        if (_loadedFrame < 0) { _loadedFrame = world.Clock.FrameCount; return; }
+        if (world.Clock.FrameCount <= _loadedFrame) return;
+        MainSceneReadyMs = ProcessClock.MillisecondsSinceStart;
+        EngineLog.Info($"{_mainScene} takes input {MainSceneReadyMs:F0} ms after process start");
     }
 }

@@ -20,6 +20,15 @@ public sealed record LaunchSettings
     public int Height { get; init; } = Engine.Window.WindowOptions.DefaultHeight;
     public bool ReportFps { get; init; }
 
+    /// <summary>A file that receives one line per frame (frame, milliseconds, scene).</summary>
+    public string? FrameLogPath { get; init; }
+
+    /// <summary>Headless frames follow the real clock (paced at 60 a second) instead of fixed steps.</summary>
+    public bool RealTime { get; init; }
+
+    /// <summary>Seconds without a press before the idle interstitial; 0 never shows it; null keeps the game's own.</summary>
+    public float? IdleAdvertSeconds { get; init; }
+
     /// <summary>Leave the sound device closed and play silently.</summary>
     public bool NoAudio { get; init; }
     public bool Headless { get; init; }

@@ -15,21 +15,34 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
 
     public string FirstScene => nameof(PPLoading);
 
+    public string MainScene => nameof(GameScene);
+
+    /// <summary>The clock of the embedded services (their time server among them); the system clock unless set.</summary>
+    public TimeProvider ServicesClock { get; init; } = TimeProvider.System;
+
     /// <summary>The embedded services, when this run started them.</summary>
     public LocalServices? Services => _services;
 
-    public void Register(World world, LaunchSettings settings)
+    private Task<LocalServices>? _starting;
+    private RdmSettings? _redeem;
+    private string? _file;
+
+    /// <summary>
+    /// Starts the embedded services on a worker and registers the content, whose pictures start
+    /// painting on workers at once: both run while the window opens.
+    /// </summary>
+    public void Prepare(World world, LaunchSettings settings)
     {
-        string? file = SettingsFile(world, settings);
+        if (_redeem != null) return;
+        _file = SettingsFile(world, settings);
         var args = settings.ServiceArgs;
-        var redeem = RdmSettings.Resolve(args, world.DataPath, file);
-        var analytics = OrvexSettings.Resolve(args, file);
+        var redeem = RdmSettings.Resolve(args, world.DataPath, _file);
+        _redeem = redeem;
+        _starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args), ServicesClock) : null;
 
-        // Start the embedded services on a worker while the content is registered.
-        Task<LocalServices>? starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args)) : null;
-
-        world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, file)));
-        world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, file)));
+        world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, _file)));
+        world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, _file)));
+        if (settings.IdleAdvertSeconds is { } idle) world.GetSystem<IdleAdvertSettings>().IdleSeconds = idle;
         GameContent.Register(world);
         Orvex.RegisterTemplate(world.Resources);
         RdmSdk.RegisterTemplate(world.Resources);
@@ -37,6 +50,18 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         ScreenContent.Register(world);
         Demo.EngineDemo.Register(world);
         Demo.AdvertDemo.Register(world);
+        Resources.WarmUpSprites();
+    }
+
+    public void Register(World world, LaunchSettings settings)
+    {
+        Prepare(world, settings);
+        string? file = _file;
+        var args = settings.ServiceArgs;
+        var redeem = _redeem!;
+        var analytics = OrvexSettings.Resolve(args, file);
+        var starting = _starting;
+        _starting = null;
 
         if (starting != null)
         {
@@ -79,13 +104,14 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         return path;
     }
 
-    private static Task<LocalServices> StartServices(string dataPath, string key, string? configDocument) =>
+    private static Task<LocalServices> StartServices(string dataPath, string key, string? configDocument, TimeProvider clock) =>
         Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions
         {
             AesKey = key,
             DatabasePath = Path.Combine(dataPath, "services", "services.db"),
             Port = 0,
             ConfigDocumentPath = configDocument,
+            TimeProvider = clock,
         }));
 
     private static LocalServices? Wait(Task<LocalServices> starting)

@@ -11,6 +11,7 @@ public static class ScreenContent
         CashoutContent.Register(world);
         PanelsContent.Register(world);
         TreeScreenContent.Register(world);
+        RewardsContent.Register(world);
     }
 
     public static void Build(string sceneName, GameObject canvas)

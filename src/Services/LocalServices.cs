@@ -21,8 +21,11 @@ public sealed class LocalServices : IAsyncDisposable
     private readonly ServiceState _state;
     private int _disposed;
 
-    private LocalServices(WebApplication app, ServiceState state, Uri baseUrl, string databasePath)
+    private readonly SqlDatabase _db;
+
+    private LocalServices(WebApplication app, ServiceState state, SqlDatabase db, Uri baseUrl, string databasePath)
     {
+        _db = db;
         _app = app;
         _state = state;
         RedeemBaseUrl = baseUrl;
@@ -47,9 +50,14 @@ public sealed class LocalServices : IAsyncDisposable
 
     public string DatabasePath { get; }
 
-    public ReviewStore Reviews => _state.Reviews;
+    public IReviewStore Reviews => _state.Reviews;
 
-    public LogEventStore LogEvents => _state.LogEvents;
+    public ILogEventStore LogEvents => _state.LogEvents;
+
+    public IOperatorStore Operators => _state.Operators;
+
+    /// <summary>The operator console.</summary>
+    public Uri AdminUrl => new(RedeemBaseUrl, "/admin");
 
     public ServiceCounters Counters => _state.Counters;
 
@@ -83,8 +91,9 @@ public sealed class LocalServices : IAsyncDisposable
         var cipher = new RedeemCipher(options.AesKey);
         var document = options.ConfigDocumentText ?? RedeemConfigDocument.LoadChecked(options.ConfigDocumentPath);
 
-        var db = new ServiceDatabase(options.DatabasePath);
-        db.EnsureCreated();
+        SqlDatabase db;
+        using (var boot = BootLogging(options))
+            db = OpenDatabase(options, boot.CreateLogger("MoneyTree.Services"));
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -96,14 +105,26 @@ public sealed class LocalServices : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Math.Max(options.MaxRedeemBodyBytes, options.MaxLogBodyBytes);
+            // The handlers enforce their own smaller limits and read away the rest before answering 413.
+            k.Limits.MaxRequestBodySize = options.MaxDrainBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            // A client trickling its body is cut off after the grace period.
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, options.SlowBodyGrace);
+            k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
+            k.Limits.MaxConcurrentConnections = 4096;
             k.Listen(options.BindAddress, options.Port);
         });
         builder.Services.AddRoutingCore();
+        AdminEndpoints.AddServices(builder.Services, options, db);
+        RequestLimits.AddServices(builder.Services, options);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.Logging.ClearProviders();
+        // The cookie keys sit unencrypted in the services' database, which is owner-only (or behind
+        // PostgreSQL's own sign-in); the framework's warning about that on every new key says
+        // nothing an operator can act on.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         if (options.ConfigureLogging is { } configure)
         {
             configure(builder.Logging);
@@ -119,7 +140,8 @@ public sealed class LocalServices : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MoneyTree.Services");
-        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db), logger);
+        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db, options.MaxStoredLogEvents),
+            new OperatorStore(db), logger);
 
         app.Use(async (context, next) =>
         {
@@ -130,6 +152,14 @@ public sealed class LocalServices : IAsyncDisposable
             try
             {
                 await next(context);
+            }
+            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+            {
+                // A body over an endpoint's limit, or one that stopped coming: the client's fault, said as such.
+                context.Response.Clear();
+                context.Response.Headers.Connection = "close";
+                await HttpBits.PlainAsync(context, e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest,
+                    e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request body too large" : "bad request");
             }
             catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
             {
@@ -144,11 +174,15 @@ public sealed class LocalServices : IAsyncDisposable
         });
         // Routing after the path clean-up above, so the cleaned path is the one matched.
         app.UseRouting();
+        app.UseRateLimiter();
+        AdminEndpoints.UseMiddleware(app);
         app.MapPost("/mulitConfigV2", context => RedeemEndpoints.ConfigAsync(context, state));
         app.MapPost("/submitV2", context => RedeemEndpoints.SubmitAsync(context, state));
         app.MapGet("/timestamp", context => RedeemEndpoints.TimestampAsync(context, state));
-        app.MapPost(LogStoreEndpoints.TrackPath, context => LogStoreEndpoints.TrackAsync(context, state));
-        app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state));
+        app.MapPost(LogStoreEndpoints.TrackPath, context => LogStoreEndpoints.TrackAsync(context, state))
+            .RequireRateLimiting(RequestLimits.UploadPolicy);
+        app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state)).RequireAuthorization();
+        AdminEndpoints.Map(app, state);
 
         try
         {
@@ -157,6 +191,7 @@ public sealed class LocalServices : IAsyncDisposable
         catch (Exception e)
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            await db.CloseAsync().ConfigureAwait(false);
             if (e is IOException or SocketException)
                 throw new IOException($"Could not listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
             throw;
@@ -172,7 +207,58 @@ public sealed class LocalServices : IAsyncDisposable
             host = IPAddress.Loopback.ToString();
         else if (options.BindAddress.Equals(IPAddress.IPv6Any))
             host = "[::1]";
-        return new LocalServices(app, state, new Uri($"http://{host}:{port}"), db.Path);
+        return new LocalServices(app, state, db, new Uri($"http://{host}:{port}"), db.Description);
+    }
+
+    private static SqlDatabase OpenDatabase(LocalServicesOptions options, ILogger logger)
+    {
+        SqlDatabase db = string.IsNullOrWhiteSpace(options.DatabaseConnection)
+            ? new SqliteDatabase(options.DatabasePath)
+            : new PostgresDatabase(options.DatabaseConnection);
+        try
+        {
+            db.Migrate(logger);
+        }
+        catch (Exception e)
+        {
+            db.CloseAsync().AsTask().GetAwaiter().GetResult();
+            if (e is System.Data.Common.DbException or SocketException or TimeoutException)
+                throw new IOException($"Could not open the database {db.Description}: {e.Message}", e);
+            throw;
+        }
+        return db;
+    }
+
+    /// <summary>Logging for the schema step, which runs before the web host and its logging exist.</summary>
+    private static ILoggerFactory BootLogging(LocalServicesOptions options)
+    {
+        return LoggerFactory.Create(b =>
+        {
+            if (options.ConfigureLogging is { } configure)
+            {
+                configure(b);
+                return;
+            }
+            b.SetMinimumLevel(options.MinimumLogLevel);
+            b.AddSimpleConsole(c => c.SingleLine = true);
+            b.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
+        });
+    }
+
+    /// <summary>Creates an operator account, or gives an existing one a new password, in the database of <paramref name="options"/>.</summary>
+    public static async Task SetOperatorPasswordAsync(LocalServicesOptions options, string name, string password)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        using var boot = BootLogging(options);
+        var db = OpenDatabase(options, boot.CreateLogger("MoneyTree.Services"));
+        try
+        {
+            await new OperatorStore(db).SetPasswordAsync(name, password, options.TimeProvider.GetUtcNow()).ConfigureAwait(false);
+        }
+        finally
+        {
+            await db.CloseAsync().ConfigureAwait(false);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -188,6 +274,7 @@ public sealed class LocalServices : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             _state.Stopping.Dispose();
+            await _db.CloseAsync().ConfigureAwait(false);
         }
     }
 }

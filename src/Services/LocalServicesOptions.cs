@@ -65,6 +65,42 @@ public sealed class LocalServicesOptions
     /// <summary>Largest accepted log batch body, in bytes.</summary>
     public int MaxLogBodyBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>How much of an oversized body is read and thrown away before the 413, so the client can read it.</summary>
+    public long MaxDrainBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>How long a client may send its body slower than 1 KB/s before it is cut off (at least 2 s).</summary>
+    public TimeSpan SlowBodyGrace { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>PostgreSQL connection string; when set the stores live there instead of <see cref="DatabasePath"/>.</summary>
+    public string? DatabaseConnection { get; set; }
+
+    /// <summary>Largest "AllAmount" review, in the currency's units.</summary>
+    public double MaxAllAmountPerReview { get; set; } = 1000;
+
+    /// <summary>Largest balance a review may claim.</summary>
+    public double MaxBalance { get; set; } = 10_000_000;
+
+    /// <summary>Reviews one device may have stored per UTC day and currency (refused ones do not count).</summary>
+    public int ReviewsPerDevicePerDay { get; set; } = 5;
+
+    /// <summary>Total item value one device may ask for per UTC day and currency.</summary>
+    public double TotalPerDevicePerDay { get; set; } = 5000;
+
+    /// <summary>A submission repeating the same device, item and amount within this time is answered with the first review.</summary>
+    public TimeSpan ReplayWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Requests per minute from one client address, over all endpoints; 0 turns the limit off.</summary>
+    public int RequestsPerAddressPerMinute { get; set; } = 600;
+
+    /// <summary>Review submissions per minute from one device; 0 turns the limit off.</summary>
+    public int SubmitsPerDevicePerMinute { get; set; } = 10;
+
+    /// <summary>Analytics events kept at most; the oldest go first.</summary>
+    public long MaxStoredLogEvents { get; set; } = 1_000_000;
+
+    /// <summary>Host names the console and the events listing answer to (besides loopback names and the bound address).</summary>
+    public IReadOnlyList<string> AllowedHosts { get; set; } = [];
+
     /// <summary>Clock of every timestamp the services hand out.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -78,9 +114,9 @@ public sealed class LocalServicesOptions
     {
         if (string.IsNullOrEmpty(AesKey))
             throw new ArgumentException("An AES key is required.", nameof(AesKey));
-        if (Encoding.UTF8.GetByteCount(AesKey) != 16 || AesKey.Length != 16)
-            throw new ArgumentException("The AES key must be 16 ASCII characters.", nameof(AesKey));
-        if (string.IsNullOrWhiteSpace(DatabasePath))
+        if (!RedeemKeyRule.IsValid(AesKey))
+            throw new ArgumentException(RedeemKeyRule.Explanation, nameof(AesKey));
+        if (string.IsNullOrWhiteSpace(DatabasePath) && string.IsNullOrWhiteSpace(DatabaseConnection))
             throw new ArgumentException("A database path is required.", nameof(DatabasePath));
         if (Port is < 0 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(Port), Port, "Port must be 0..65535.");
@@ -91,6 +127,16 @@ public sealed class LocalServicesOptions
                 nameof(BindAddress));
         if (MaxRedeemBodyBytes < 1024 || MaxLogBodyBytes < 1024)
             throw new ArgumentOutOfRangeException(nameof(MaxRedeemBodyBytes), "Body limits must be at least 1024 bytes.");
+        if (MaxDrainBytes < Math.Max(MaxRedeemBodyBytes, MaxLogBodyBytes))
+            throw new ArgumentOutOfRangeException(nameof(MaxDrainBytes), "The drain limit must be at least the body limits.");
+        if (!(MaxAllAmountPerReview > 0) || !(MaxBalance > 0) || ReviewsPerDevicePerDay < 1 || !(TotalPerDevicePerDay > 0))
+            throw new ArgumentOutOfRangeException(nameof(MaxAllAmountPerReview), "Review limits must be positive.");
+        if (SlowBodyGrace < TimeSpan.FromSeconds(2))
+            throw new ArgumentOutOfRangeException(nameof(SlowBodyGrace), "The slow-body grace is at least 2 seconds.");
+        if (ReplayWindow <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(ReplayWindow));
+        if (RequestsPerAddressPerMinute < 0 || SubmitsPerDevicePerMinute < 0 || MaxStoredLogEvents < 1000)
+            throw new ArgumentOutOfRangeException(nameof(RequestsPerAddressPerMinute));
         if (LogStoreStallDelay < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(LogStoreStallDelay));
         ArgumentNullException.ThrowIfNull(TimeProvider);

@@ -13,12 +13,23 @@ public static class Program
                   --port N        port to listen on (0 = a free one; default 0)
                   --urls URL      address to listen on, e.g. http://127.0.0.1:5080
                   --db PATH       SQLite file for reviews and log events
-                  --key TEXT      16-character redeem key (default: read from or created in a file next to the db)
-                  --key-file PATH where the key is kept when --key is not given
+                  --redeem-key TEXT  16-character redeem key, as for the game (also MONEYTREE_REDEEM_KEY;
+                                  default: read from or created in a file next to the db)
+                  --key-file PATH where the key is kept when no key is given
+                  --db-connection TEXT  PostgreSQL connection string; the stores live there instead of --db
+                  --add-operator NAME   create a console operator (or set a new password) and exit;
+                                  the password is read from standard input, at least 12 characters
+                  --allowed-hosts LIST  host names the console answers to besides loopback, separated by ';'
+                  --requests-per-minute N  per client address (0 = no limit; default 600)
+                  --submits-per-minute N   reviews per device (0 = no limit; default 10)
+                  --reviews-per-day N      stored reviews per device, currency and UTC day (default 5)
+                  --total-per-day N        total value per device, currency and UTC day (default 5000)
+                  --max-all-amount N       largest whole-balance review (default 1000)
                   --config PATH   redeem configuration document (default: the authored one)
                   --allow-remote  permit a non-loopback address
                   --verbose       log requests that were refused
-                Every option can also be set as an environment variable MONEYTREE_<NAME>, e.g. MONEYTREE_PORT.
+                Every option can also be set as an environment variable MONEYTREE_<NAME>, e.g. MONEYTREE_PORT,
+                MONEYTREE_DB_CONNECTION. The operator console is served at /admin.
                 """);
             return 0;
         }
@@ -33,6 +44,9 @@ public static class Program
             Console.Error.WriteLine("services: " + e.Message);
             return 2;
         }
+
+        if (settings.AddOperator is { } name)
+            return await AddOperatorAsync(settings.Options, name);
 
         LocalServices services;
         try
@@ -64,6 +78,7 @@ public static class Program
             Console.WriteLine($"  time server:   {services.TimeBaseUrl.GetLeftPart(UriPartial.Authority)}");
             Console.WriteLine($"  log store:     {services.LogStoreTrackUrl}");
             Console.WriteLine($"  database:      {services.DatabasePath}");
+            Console.WriteLine($"  console:       {services.AdminUrl}");
             Console.WriteLine($"  redeem key:    {settings.KeySource}");
             Console.WriteLine("Press Ctrl+C to stop.");
             try
@@ -76,5 +91,44 @@ public static class Program
             Console.WriteLine("Stopping.");
         }
         return 0;
+    }
+
+    private static async Task<int> AddOperatorAsync(LocalServicesOptions options, string name)
+    {
+        if (!Console.IsInputRedirected)
+            Console.Error.Write($"Password for {name}: ");
+        var password = Console.IsInputRedirected ? Console.In.ReadLine() ?? "" : ReadHidden();
+        try
+        {
+            await LocalServices.SetOperatorPasswordAsync(options, name, password);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine("services: " + e.Message);
+            return 2;
+        }
+        Console.WriteLine($"Operator {name} can now sign in at /admin.");
+        return 0;
+    }
+
+    private static string ReadHidden()
+    {
+        var text = new System.Text.StringBuilder();
+        while (true)
+        {
+            var key = Console.ReadKey(intercept: true);
+            if (key.Key == ConsoleKey.Enter)
+                break;
+            if (key.Key == ConsoleKey.Backspace)
+            {
+                if (text.Length > 0)
+                    text.Length--;
+                continue;
+            }
+            if (!char.IsControl(key.KeyChar))
+                text.Append(key.KeyChar);
+        }
+        Console.Error.WriteLine();
+        return text.ToString();
     }
 }

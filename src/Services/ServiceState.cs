@@ -30,12 +30,28 @@ internal sealed class ServiceState
     private volatile int _redeemMode;
 
     public ServiceState(LocalServicesOptions options, RedeemCipher cipher, string document, ReviewStore reviews,
-        LogEventStore logEvents, ILogger logger)
+        LogEventStore logEvents, OperatorStore operators, ILogger logger)
     {
         Cipher = cipher;
         Reviews = reviews;
         LogEvents = logEvents;
+        Operators = operators;
         Logger = logger;
+        MaxDrain = options.MaxDrainBytes;
+        Bounds = new ReviewBounds(options.MaxAllAmountPerReview, options.MaxBalance);
+        Limits = new ReviewLimits(options.ReviewsPerDevicePerDay, options.TotalPerDevicePerDay);
+        ReplayWindow = options.ReplayWindow;
+        var perMinute = options.SubmitsPerDevicePerMinute;
+        DeviceLimiter = perMinute <= 0
+            ? null
+            : System.Threading.RateLimiting.PartitionedRateLimiter.Create<string, string>(device =>
+                System.Threading.RateLimiting.RateLimitPartition.GetFixedWindowLimiter(device, _ =>
+                    new System.Threading.RateLimiting.FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = perMinute,
+                        Window = TimeSpan.FromMinutes(1),
+                        QueueLimit = 0,
+                    }));
         Time = options.TimeProvider;
         StallDelay = options.LogStoreStallDelay;
         MaxRedeemBody = options.MaxRedeemBodyBytes;
@@ -48,7 +64,14 @@ internal sealed class ServiceState
     public RedeemCipher Cipher { get; }
     public ReviewStore Reviews { get; }
     public LogEventStore LogEvents { get; }
+    public OperatorStore Operators { get; }
     public ILogger Logger { get; }
+    public long MaxDrain { get; }
+    public ReviewBounds Bounds { get; }
+    public ReviewLimits Limits { get; }
+    public TimeSpan ReplayWindow { get; }
+    /// <summary>Submissions per device; the device id is only known once the body is decrypted, so this runs in the handler.</summary>
+    public System.Threading.RateLimiting.PartitionedRateLimiter<string>? DeviceLimiter { get; }
     public TimeProvider Time { get; }
     public TimeSpan StallDelay { get; }
     public int MaxRedeemBody { get; }

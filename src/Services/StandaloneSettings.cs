@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace Services;
 
 /// <summary>Settings of the standalone server, from the command line and MONEYTREE_* environment variables.</summary>
-internal sealed record StandaloneSettings(LocalServicesOptions Options, string KeySource)
+internal sealed record StandaloneSettings(LocalServicesOptions Options, string KeySource, string? AddOperator = null)
 {
     public const string EnvironmentPrefix = "MONEYTREE_";
     public const string KeyFileName = "redeem-aes.key";
@@ -14,7 +14,16 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
     private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["--port"] = "port",
-        ["--key"] = "key",
+        ["--redeem-key"] = "redeem_key",
+        ["--key"] = "redeem_key",
+        ["--db-connection"] = "db_connection",
+        ["--allowed-hosts"] = "allowed_hosts",
+        ["--add-operator"] = "add_operator",
+        ["--requests-per-minute"] = "requests_per_minute",
+        ["--submits-per-minute"] = "submits_per_minute",
+        ["--reviews-per-day"] = "reviews_per_day",
+        ["--total-per-day"] = "total_per_day",
+        ["--max-all-amount"] = "max_all_amount",
         ["--key-file"] = "keyfile",
         ["--db"] = "db",
         ["--urls"] = "urls",
@@ -59,6 +68,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         var options = new LocalServicesOptions
         {
             DatabasePath = dbPath,
+            DatabaseConnection = config["db_connection"] is { Length: > 0 } dbc ? dbc : null,
+            AllowedHosts = (config["allowed_hosts"] ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             ConfigDocumentPath = config["config"] is { Length: > 0 } c ? Path.GetFullPath(c) : null,
             AllowRemote = bool.TryParse(config["allowremote"], out var remote) && remote,
             MinimumLogLevel = bool.TryParse(config["verbose"], out var verbose) && verbose
@@ -83,9 +94,19 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
             options.Port = port;
         }
 
+        options.RequestsPerAddressPerMinute = Number(config, "requests_per_minute", options.RequestsPerAddressPerMinute);
+        options.SubmitsPerDevicePerMinute = Number(config, "submits_per_minute", options.SubmitsPerDevicePerMinute);
+        options.ReviewsPerDevicePerDay = Number(config, "reviews_per_day", options.ReviewsPerDevicePerDay);
+        options.TotalPerDevicePerDay = Number(config, "total_per_day", (int)options.TotalPerDevicePerDay);
+        options.MaxAllAmountPerReview = Number(config, "max_all_amount", (int)options.MaxAllAmountPerReview);
+
         string source;
-        if (config["key"] is { Length: > 0 } key)
+        if (config["key"] is { Length: > 0 })
+            throw new ArgumentException($"MONEYTREE_KEY is no longer read; set the key in {RedeemKeyRule.Variable}, as the game does.");
+        if (config["redeem_key"] is { Length: > 0 } key)
         {
+            if (!RedeemKeyRule.IsValid(key))
+                throw new ArgumentException(RedeemKeyRule.Explanation);
             options.AesKey = key;
             source = "given as a setting";
         }
@@ -96,9 +117,21 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
                 : Path.Combine(Path.GetDirectoryName(dbPath)!, KeyFileName);
             var created = !File.Exists(keyFile);
             options.AesKey = created ? CreateKeyFile(keyFile) : File.ReadAllText(keyFile).Trim();
+            if (!RedeemKeyRule.IsValid(options.AesKey))
+                throw new ArgumentException($"The key file {keyFile} does not hold a usable key. {RedeemKeyRule.Explanation}");
             source = (created ? "generated and kept in " : "kept in ") + keyFile;
         }
-        return new StandaloneSettings(options, source);
+        return new StandaloneSettings(options, source, config["add_operator"] is { Length: > 0 } op ? op : null);
+    }
+
+    private static int Number(IConfiguration config, string name, int fallback)
+    {
+        var text = config[name];
+        if (string.IsNullOrEmpty(text))
+            return fallback;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            throw new ArgumentException($"--{name.Replace('_', '-')} wants a whole number, not \"{text}\".");
+        return n;
     }
 
     public static string DefaultDatabasePath()

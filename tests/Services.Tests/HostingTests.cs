@@ -33,7 +33,7 @@ public class HostingTests
     {
         await using var h = await ServicesHarness.StartAsync();
 
-        using var unknown = await h.Http.GetAsync(h.Redeem("admin"));
+        using var unknown = await h.Http.GetAsync(h.Redeem("nothing-here"));
         using var wrongMethod = await h.Http.GetAsync(h.Redeem("submitV2"));
 
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
@@ -117,11 +117,71 @@ public class HostingTests
     public void A_key_from_the_environment_wins_and_no_file_is_written()
     {
         using var folder = new TempFolder();
-        var env = new Dictionary<string, string?> { ["MONEYTREE_KEY"] = "fedcba9876543210" };
+        var env = new Dictionary<string, string?> { ["MONEYTREE_REDEEM_KEY"] = "fedcba9876543210" };
 
         var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(["--db", folder.File("s.db")], env));
 
         Assert.Equal("fedcba9876543210", settings.Options.AesKey);
         Assert.False(File.Exists(folder.File(StandaloneSettings.KeyFileName)));
+    }
+
+    public static TheoryData<string, Dictionary<string, string?>, string[], string> KeySettings() => new()
+    {
+        { "old variable", new() { ["MONEYTREE_KEY"] = "fedcba9876543210" }, [], "MONEYTREE_REDEEM_KEY" },
+        { "key with a space", new() { ["MONEYTREE_REDEEM_KEY"] = "fedcba98 7654321" }, [], "without spaces" },
+        { "short key on the command line", new(), ["--redeem-key", "short"], "16 printable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeySettings))]
+    public void A_key_the_game_would_refuse_stops_the_server_with_a_clear_message(string name, Dictionary<string, string?> env,
+        string[] args, string message)
+    {
+        using var folder = new TempFolder();
+
+        var e = Assert.Throws<ArgumentException>(() =>
+            StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration([.. args, "--db", folder.File("s.db")], env)));
+
+        Assert.Contains(message, e.Message);
+        Assert.False(File.Exists(folder.File(StandaloneSettings.KeyFileName)), name);
+    }
+
+    [Fact]
+    public async Task An_operator_made_on_the_command_line_can_sign_in()
+    {
+        using var folder = new TempFolder();
+        var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
+            ["--db", folder.File("services.db"), "--add-operator", "olga"],
+            new Dictionary<string, string?> { ["MONEYTREE_REDEEM_KEY"] = ServicesHarness.Key }));
+        Assert.Equal("olga", settings.AddOperator);
+
+        await LocalServices.SetOperatorPasswordAsync(settings.Options, "olga", ServicesHarness.OperatorPassword);
+        await using var h = await ServicesHarness.StartAsync(o => o.DatabasePath = folder.File("services.db"));
+        using var response = await h.PostLoginAsync("olga", ServicesHarness.OperatorPassword);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("/admin", response.RequestMessage!.RequestUri!.AbsolutePath);
+    }
+
+    [Fact]
+    public void Store_limits_and_hosts_come_from_the_command_line_and_the_environment()
+    {
+        using var folder = new TempFolder();
+        var env = new Dictionary<string, string?>
+        {
+            ["MONEYTREE_REDEEM_KEY"] = ServicesHarness.Key,
+            ["MONEYTREE_DB_CONNECTION"] = "Host=db.internal;Database=redeem",
+        };
+
+        var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
+            ["--db", folder.File("s.db"), "--reviews-per-day", "3", "--submits-per-minute", "0", "--max-all-amount", "250",
+             "--allowed-hosts", "ops.moneytree.test;console.moneytree.test"], env));
+
+        var o = settings.Options;
+        Assert.Equal("Host=db.internal;Database=redeem", o.DatabaseConnection);
+        Assert.Equal((3, 0, 250.0), (o.ReviewsPerDevicePerDay, o.SubmitsPerDevicePerMinute, o.MaxAllAmountPerReview));
+        Assert.Equal(new[] { "ops.moneytree.test", "console.moneytree.test" }, o.AllowedHosts);
+        Assert.Throws<ArgumentException>(() => StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
+            ["--db", folder.File("s.db"), "--reviews-per-day", "many"], env)));
     }
 }

@@ -56,9 +56,10 @@ public class LogStoreTests
         Assert.Equal("20", h.Services.LogEvents.ForEvent("heartbeat")[1].Parameters["passTime"]);
         Assert.Equal(1, h.Services.LogEvents.BatchCount());
 
+        await h.SignInAsync();
         var listed = JsonNode.Parse(await h.Http.GetStringAsync(new Uri(h.Services.LogStoreBaseUrl, "/logstores/sdklog/events?ev=game_start")))!;
-        Assert.Equal("1", (string)listed[0]!["logIndex"]!);
-        Assert.Single(listed.AsArray());
+        Assert.Equal("1", (string)listed["events"]![0]!["logIndex"]!);
+        Assert.Single(listed["events"]!.AsArray());
     }
 
     [Fact]

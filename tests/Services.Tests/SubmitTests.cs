@@ -44,17 +44,6 @@ public class SubmitTests
             h.Services.Reviews.GetAll().Select(r => r.ReviewId));
     }
 
-    [Fact]
-    public async Task Whole_balance_review_of_zero_is_accepted_as_the_client_sends_it()
-    {
-        await using var h = await ServicesHarness.StartAsync();
-
-        var (_, answer, _) = await h.PostEncryptedAsync("submitV2", Requests.Review(amount: 0, itemName: "AllAmount", itemValue: 0));
-
-        Assert.True((bool)answer!["isSuccess"]!);
-        Assert.Equal(1, h.Services.Reviews.Count());
-    }
-
     public static TheoryData<string, Action<JsonObject>, string> BadReviews() => new()
     {
         { "missing e-mail", r => r["cashInfo"]!.AsObject().Remove("email"), "email" },

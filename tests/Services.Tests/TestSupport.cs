@@ -65,34 +65,93 @@ public static class ClientCipher
     }
 }
 
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// The PostgreSQL server of the store tests, from MONEYTREE_TEST_POSTGRES (a connection string
+/// with rights to create databases). CI always sets it; a local run without it tests SQLite only.
+/// </summary>
+public static class TestPostgres
+{
+    public const string Variable = "MONEYTREE_TEST_POSTGRES";
+
+    public static string? ConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
+
+    /// <summary>In CI a missing server is a failure, not a skip.</summary>
+    public static bool Required => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The store kinds this run can test.</summary>
+    public static IEnumerable<StoreKind> Kinds() =>
+        ConnectionString is not null || Required ? [StoreKind.Sqlite, StoreKind.Postgres] : [StoreKind.Sqlite];
+
+    public static TheoryData<StoreKind> Stores() => new(Kinds());
+
+    /// <summary>A new empty database; its connection string.</summary>
+    public static async Task<string> CreateDatabaseAsync()
+    {
+        var admin = ConnectionString ?? throw new InvalidOperationException($"{Variable} is not set: no PostgreSQL to test against.");
+        var name = "mt_test_" + Guid.NewGuid().ToString("N")[..16];
+        await using (var connection = new Npgsql.NpgsqlConnection(admin))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = $"CREATE DATABASE {name};";
+            await command.ExecuteNonQueryAsync();
+        }
+        return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name, Pooling = true, MaxPoolSize = 100 }.ConnectionString;
+    }
+
+    public static async Task DropDatabaseAsync(string connectionString)
+    {
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(connectionString).Database;
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await using var connection = new Npgsql.NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"DROP DATABASE IF EXISTS {name} WITH (FORCE);";
+        await command.ExecuteNonQueryAsync();
+    }
+}
+
 /// <summary>Starts real services on loopback in a temporary folder and talks to them over HTTP.</summary>
 public sealed class ServicesHarness : IAsyncDisposable
 {
     public const string Key = "MoneyTreeKey0001";
 
-    private ServicesHarness(TempFolder folder, LocalServices services, HttpClient http)
+    private ServicesHarness(TempFolder folder, LocalServices services, HttpClient http, string? postgres)
     {
         Folder = folder;
         Services = services;
         Http = http;
+        Postgres = postgres;
     }
+
+    /// <summary>The PostgreSQL database of this harness, or null on SQLite.</summary>
+    public string? Postgres { get; }
 
     public TempFolder Folder { get; }
     public LocalServices Services { get; private set; }
     public HttpClient Http { get; }
     public string DatabasePath => Folder.File("services.db");
 
-    public static async Task<ServicesHarness> StartAsync(Action<LocalServicesOptions>? configure = null)
+    public static async Task<ServicesHarness> StartAsync(Action<LocalServicesOptions>? configure = null,
+        StoreKind store = StoreKind.Sqlite)
     {
         var folder = new TempFolder();
-        var services = await LocalServices.StartAsync(Options(folder, configure));
+        var postgres = store == StoreKind.Postgres ? await TestPostgres.CreateDatabaseAsync() : null;
+        var services = await LocalServices.StartAsync(Options(folder, configure, postgres));
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
-        return new ServicesHarness(folder, services, http);
+        return new ServicesHarness(folder, services, http, postgres);
     }
 
-    public static LocalServicesOptions Options(TempFolder folder, Action<LocalServicesOptions>? configure = null)
+    public static LocalServicesOptions Options(TempFolder folder, Action<LocalServicesOptions>? configure = null,
+        string? postgres = null)
     {
-        var options = new LocalServicesOptions { AesKey = Key, DatabasePath = folder.File("services.db") };
+        var options = new LocalServicesOptions { AesKey = Key, DatabasePath = folder.File("services.db"), DatabaseConnection = postgres };
         configure?.Invoke(options);
         return options;
     }
@@ -101,7 +160,7 @@ public sealed class ServicesHarness : IAsyncDisposable
     public async Task RestartAsync(Action<LocalServicesOptions>? configure = null)
     {
         await Services.DisposeAsync();
-        Services = await LocalServices.StartAsync(Options(Folder, configure));
+        Services = await LocalServices.StartAsync(Options(Folder, configure, Postgres));
     }
 
     public Uri Redeem(string path) => new(Services.RedeemBaseUrl, path);
@@ -120,10 +179,44 @@ public sealed class ServicesHarness : IAsyncDisposable
         return (response.StatusCode, JsonNode.Parse(ClientCipher.Decrypt(raw, Key))!.AsObject(), raw);
     }
 
+    public const string OperatorName = "olga";
+    public const string OperatorPassword = "correct horse battery";
+
+    /// <summary>Creates the test operator (once) and signs this client in through the console's form.</summary>
+    public async Task SignInAsync(string name = OperatorName, string password = OperatorPassword)
+    {
+        if (await Services.Operators.FindAsync(name) is null)
+            await Services.Operators.SetPasswordAsync(name, password, DateTimeOffset.UtcNow);
+        using var response = await PostLoginAsync(name, password);
+        if (response.StatusCode != HttpStatusCode.OK)
+            throw new InvalidOperationException($"sign-in answered {response.StatusCode}");
+    }
+
+    /// <summary>Fetches a page of the console and returns the antiforgery token of its first form.</summary>
+    public async Task<string> FormTokenAsync(string path)
+    {
+        var page = await Http.GetStringAsync(Redeem(path));
+        var match = System.Text.RegularExpressions.Regex.Match(page, "name=\"__token\" value=\"([^\"]+)\"");
+        if (!match.Success)
+            throw new InvalidOperationException("no form token on " + path);
+        return System.Net.WebUtility.HtmlDecode(match.Groups[1].Value);
+    }
+
+    public async Task<HttpResponseMessage> PostFormAsync(string path, IEnumerable<KeyValuePair<string, string>> fields) =>
+        await Http.PostAsync(Redeem(path), new FormUrlEncodedContent(fields));
+
+    public async Task<HttpResponseMessage> PostLoginAsync(string name, string password)
+    {
+        var token = await FormTokenAsync("admin/login");
+        return await PostFormAsync("admin/login", [new("__token", token), new("name", name), new("password", password)]);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Services.DisposeAsync();
+        if (Postgres is not null)
+            await TestPostgres.DropDatabaseAsync(Postgres);
         Folder.Dispose();
     }
 }
@@ -161,6 +254,8 @@ public static class Requests
         {
             ["RDM_open_times"] = "4",
             ["RDM_active_day"] = "3",
+            ["RDM_cp_level"] = "12",
+            ["RDM_show_ad_number"] = "31",
             ["RDM_cash_amount_PayPal"] = "312.5",
         },
     };

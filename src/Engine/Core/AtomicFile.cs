@@ -8,15 +8,19 @@ namespace Engine;
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
+        WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), ownerOnly);
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <param name="ownerOnly">Readable and writable by the owner alone (files that may hold personal data).</param>
+    public static void WriteAllBytes(string path, byte[] bytes, bool ownerOnly = false)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         string temp = full + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
+            // Narrowed before anything is written, so the data is never readable by others.
+            if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }

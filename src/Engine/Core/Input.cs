@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Keys the engine reads. Paste is the platform's paste shortcut (Ctrl+V), mapped by the host.</summary>
-public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab, Paste }
+/// <summary>
+/// Keys the engine reads. Paste, Copy, Cut and SelectAll are the platform's shortcuts (Ctrl+V,
+/// Ctrl+C, Ctrl+X, Ctrl+A), mapped by the host.
+/// </summary>
+public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab, Paste, Copy, Cut, SelectAll }
 
 /// <summary>
 /// The input of the current frame as fed by the host: one pointer (mouse or touch) in screen
@@ -12,6 +15,7 @@ public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab,
 public sealed class InputState
 {
     private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<Key> _keysHeld = new();
     private readonly System.Text.StringBuilder _typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -21,8 +25,21 @@ public sealed class InputState
     public float ScrollDelta { get; private set; }
     public string TypedText => _typed.ToString();
 
+    /// <summary>True while a Shift key is held (selection with the editing keys and the pointer).</summary>
+    public bool ShiftHeld { get; set; }
+
     /// <summary>Reads the system clipboard; the host supplies it.</summary>
     public Func<string?> ClipboardReader { get; set; } = () => null;
+
+    /// <summary>Writes the system clipboard; the host supplies it. Without a host a copy stays inside the game.</summary>
+    public Action<string> ClipboardWriter { get; set; }
+
+    public InputState()
+    {
+        string? kept = null;
+        ClipboardWriter = text => kept = text;
+        ClipboardReader = () => kept;
+    }
 
     // ----- fed by hosts -----
 
@@ -45,12 +62,22 @@ public sealed class InputState
     }
 
     public void PressKey(Key key) => _keysDown.Add(key);
+
+    /// <summary>Marks a key as held down or released; held editing keys repeat in text fields.</summary>
+    public void HoldKey(Key key, bool held)
+    {
+        if (held) _keysHeld.Add(key);
+        else _keysHeld.Remove(key);
+    }
     public void TypeText(string text) => _typed.Append(text);
     public void Scroll(float delta) => ScrollDelta += delta;
 
     // ----- read by the game -----
 
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+
+    /// <summary>True while the key is held (as reported by the host).</summary>
+    public bool GetKey(Key key) => _keysHeld.Contains(key);
 
     internal void EndFrame()
     {

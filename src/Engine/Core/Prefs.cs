@@ -7,12 +7,16 @@ namespace Engine;
 /// <summary>
 /// Key/value preferences (int, float, text) kept in one JSON file of the data folder.
 /// Changes are written shortly after they happen, off the main thread, and at once by
-/// <see cref="Save"/>; every write is crash-safe. A damaged file is set aside and the store
-/// starts empty rather than failing.
+/// <see cref="Save"/>; every write is crash-safe and keeps the copy it replaces as "prefs.json.bak".
+/// A damaged file (not JSON, an entry without a readable finite value, a key twice) is set aside and
+/// that last good copy is loaded instead. Every recovery logs one warning.
 /// </summary>
 public sealed class PrefsStore
 {
     private const double AutoSaveDelay = 1.0;
+
+    /// <summary>Suffix of the last good copy beside the file.</summary>
+    public const string BackupSuffix = ".bak";
 
     private readonly string _path;
     private readonly Dictionary<string, object> _values = new();
@@ -20,6 +24,8 @@ public sealed class PrefsStore
     private Task _pendingWrite = Task.CompletedTask;
     private bool _dirty;
     private double _dirtySince = -1;
+    // The text last on disk (loaded or written); it becomes the backup when the next write replaces it.
+    private string? _onDisk;
 
     public PrefsStore(string path)
     {
@@ -30,7 +36,16 @@ public sealed class PrefsStore
     public string FilePath => _path;
 
     public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        // "Infinity" or "NaN" in the file would be a value that means nothing when read back.
+        if (!float.IsFinite(value))
+        {
+            EngineLog.Error($"preference '{LogText.Excerpt(key, 40)}' not set: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number");
+            return;
+        }
+        Set(key, value);
+    }
     public void SetString(string key, string value) => Set(key, value ?? "");
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -108,7 +123,15 @@ public sealed class PrefsStore
 
     private void Write(string json)
     {
-        try { AtomicFile.WriteAllText(_path, json); }
+        // Preferences hold the player's bound addresses, so only the owner may read them (the last good copy too).
+        try
+        {
+            // The copy on disk is known good (it was loaded or written by us): keep it before replacing it.
+            if (_onDisk != null && !string.Equals(_onDisk, json, StringComparison.Ordinal))
+                AtomicFile.WriteAllText(_path + BackupSuffix, _onDisk, ownerOnly: true);
+            AtomicFile.WriteAllText(_path, json, ownerOnly: true);
+            _onDisk = json;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"preferences not saved to {_path}: {e.Message}");
@@ -132,26 +155,102 @@ public sealed class PrefsStore
 
     private void Load()
     {
-        if (!File.Exists(_path)) return;
+        string backup = _path + BackupSuffix;
+        string? problem = null;
+        string? kept = null;
+        if (File.Exists(_path))
+        {
+            var (text, p) = TryRead(_path, _values);
+            if (p == null)
+            {
+                _onDisk = text;
+                return;
+            }
+            problem = p;
+            _values.Clear();
+            kept = AtomicFile.SetAside(_path, "damaged");
+        }
+        else if (!File.Exists(backup))
+        {
+            return; // a first start
+        }
+
+        string what = problem == null ? $"preferences file {_path} is missing" : $"preferences file {_path} is damaged ({problem})";
+        string aside = problem == null ? "" : $", old file kept as {kept ?? "(could not move)"}";
+        if (File.Exists(backup))
+        {
+            var (backupText, backupProblem) = TryRead(backup, _values);
+            if (backupProblem == null)
+            {
+                EngineLog.Warning($"{what}{aside}; the last good copy {Path.GetFileName(backup)} is used");
+                // Written back at the first frame, so the recovered values are on disk under the usual name.
+                _onDisk = backupText;
+                _dirty = true;
+                return;
+            }
+            _values.Clear();
+            string? backupAside = AtomicFile.SetAside(backup, "damaged");
+            EngineLog.Warning($"{what}{aside}, and its last good copy is damaged too ({backupProblem}{(backupAside == null ? "" : ", kept as " + backupAside)}); starting empty");
+            return;
+        }
+        EngineLog.Warning($"{what}{aside} and there is no good copy; starting empty");
+    }
+
+    /// <summary>
+    /// Reads one preferences file into <paramref name="into"/> (left alone when the file is bad): a JSON
+    /// object of entries, each with one readable, finite value, and no key twice.
+    /// </summary>
+    private static (string? Text, string? Problem) TryRead(string path, Dictionary<string, object> into)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, "cannot be read: " + e.Message);
+        }
+        var values = new Dictionary<string, object>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
-                       ?? throw new JsonException("top level is not an object");
-            foreach (var (key, node) in root)
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "top level is not an object");
+            foreach (var entry in doc.RootElement.EnumerateObject())
             {
-                if (node is not JsonObject entry) throw new JsonException($"entry '{key}' is not an object");
-                if (entry["i"] is JsonValue iv && iv.TryGetValue(out int i)) _values[key] = i;
-                else if (entry["f"] is JsonValue fv && float.TryParse(fv.ToString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) _values[key] = f;
-                else if (entry["s"] is JsonValue sv && sv.TryGetValue(out string? s)) _values[key] = s;
-                else throw new JsonException($"entry '{key}' has no readable value");
+                string key = entry.Name;
+                if (!seen.Add(key))
+                    return (null, $"key \"{LogText.Excerpt(key, 40)}\" appears twice");
+                if (ReadEntry(entry.Value) is { } v) values[key] = v;
+                else return (null, $"entry \"{LogText.Excerpt(key, 40)}\" has no readable value");
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
-            _values.Clear();
-            string? kept = AtomicFile.SetAside(_path, "damaged");
-            EngineLog.Warning($"preferences file {_path} is damaged ({e.Message}); starting empty, old file kept as {kept ?? "(could not move)"}");
+            return (null, LogText.Excerpt(e.Message, 160));
         }
+        into.Clear();
+        foreach (var (k, v) in values) into[k] = v;
+        return (text, null);
+    }
+
+    private static object? ReadEntry(JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object) return null;
+        object? value = null;
+        int members = 0;
+        foreach (var m in entry.EnumerateObject())
+        {
+            members++;
+            value = m.Name switch
+            {
+                "i" when m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt32(out int i) => i,
+                "f" when m.Value.ValueKind == JsonValueKind.String
+                         && float.TryParse(m.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
+                         && float.IsFinite(f) => f,
+                "s" when m.Value.ValueKind == JsonValueKind.String => m.Value.GetString(),
+                _ => null,
+            };
+        }
+        return members == 1 ? value : null;
     }
 }
 

@@ -11,8 +11,8 @@ namespace Engine;
 /// </summary>
 public sealed partial class ResourceStore
 {
-    // Paints running on worker threads; their results enter the cache on the main thread.
-    private readonly Dictionary<string, Task<Sprite>> _painting = new();
+    // Paints handed to worker threads; their results enter the cache on the main thread.
+    private readonly Dictionary<string, PaintJob> _painting = new();
     private readonly Queue<string> _warmup = new();
     private readonly HashSet<string> _queued = new();
 
@@ -56,6 +56,26 @@ public sealed partial class ResourceStore
 
     internal int PaintingCount => _painting.Count;
 
+    /// <summary>
+    /// One sprite handed to the workers. Whoever claims it first paints it: a worker when its
+    /// turn comes, or the main thread when the sprite is asked for before that.
+    /// </summary>
+    private sealed class PaintJob(Func<Sprite> make)
+    {
+        private int _claimed;
+        private readonly TaskCompletionSource<Sprite> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<Sprite> Done => _done.Task;
+
+        public bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+
+        public void Run()
+        {
+            try { _done.SetResult(make()); }
+            catch (Exception e) { _done.SetException(e); }
+        }
+    }
+
     /// <summary>The next queued sprite that still needs painting.</summary>
     internal bool TryTakeWarmup(out string path, out Func<Sprite> make)
     {
@@ -75,11 +95,21 @@ public sealed partial class ResourceStore
         return false;
     }
 
-    /// <summary>Runs the factory on a worker thread; factories only paint pixels and touch no world state.</summary>
-    internal void PaintInBackground(string path, Func<Sprite> make)
+    /// <summary>
+    /// Hands the factory to a worker thread, which paints it once one of the <paramref name="gate"/>'s
+    /// places is free; factories only paint pixels and touch no world state.
+    /// </summary>
+    internal void PaintInBackground(string path, Func<Sprite> make, SemaphoreSlim gate)
     {
         SpritePaintCount++;
-        _painting[path] = Task.Run(make);
+        var job = new PaintJob(make);
+        _painting[path] = job;
+        _ = Task.Run(async () =>
+        {
+            await gate.WaitAsync().ConfigureAwait(false);
+            try { if (job.TryClaim()) job.Run(); }
+            finally { gate.Release(); }
+        });
     }
 
     /// <summary>Paints on the main thread now; a failure is logged and left to the first real use.</summary>
@@ -94,20 +124,25 @@ public sealed partial class ResourceStore
     {
         if (_painting.Count == 0) return;
         List<string>? done = null;
-        foreach (var (path, task) in _painting)
-            if (task.IsCompleted) (done ??= new List<string>()).Add(path);
+        foreach (var (path, job) in _painting)
+            if (job.Done.IsCompleted) (done ??= new List<string>()).Add(path);
         if (done == null) return;
         foreach (var path in done)
         {
-            _painting.Remove(path, out var task);
-            TryAdopt(path, task!);
+            _painting.Remove(path, out var job);
+            TryAdopt(path, job!.Done);
         }
     }
 
     private Sprite PaintNow(string path, Func<Sprite> make)
     {
-        // Already on a worker: waiting for it is never slower than painting it again here.
-        if (_painting.Remove(path, out var running) && TryAdopt(path, running) is { } painted) return painted;
+        if (_painting.Remove(path, out var job))
+        {
+            // Not started yet: paint it here and now, and the worker skips it. Already on a
+            // worker: waiting for it is never slower than painting it again here.
+            if (job.TryClaim()) job.Run();
+            if (TryAdopt(path, job.Done) is { } painted) return painted;
+        }
         SpritePaintCount++;
         var s = make();
         Cache(path, s);
@@ -141,7 +176,11 @@ public sealed partial class ResourceStore
     }
 
     // A new registration replaces whatever was being painted for the old one.
-    private void ForgetPaint(string path) => _painting.Remove(path);
+    private void ForgetPaint(string path)
+    {
+        // A paint not started yet never runs the old factory.
+        if (_painting.Remove(path, out var job)) job.TryClaim();
+    }
 }
 
 /// <summary>
@@ -151,19 +190,62 @@ public sealed partial class ResourceStore
 /// </summary>
 public sealed class SpriteWarmup : IWorldSystem
 {
-    /// <summary>Sprites painted at once on worker threads; 0 paints on the main thread.</summary>
-    public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 0, 4);
+    /// <summary>
+    /// Sprites painted at once on worker threads; 0 paints on the main thread. Two finish the
+    /// game's pictures well inside the loading screen; more only raise the memory peak (each
+    /// paint holds its scratch buffers) and compete with the window opening.
+    /// </summary>
+    public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 0, 2);
 
     /// <summary>Main-thread milliseconds a frame may spend painting when there are no workers.</summary>
     public double BudgetMilliseconds { get; set; } = 4;
+
+    private int _paintedInRun;
 
     void IWorldSystem.EndOfFrame()
     {
         var r = World.Current.Resources;
         r.AdoptFinishedPaints();
+        try { Paint(r); }
+        finally { NoteDrain(r); }
+    }
+
+    // One line when a batch of warm-ups has all been painted, for reading start-up in the log.
+    private void NoteDrain(ResourceStore r)
+    {
+        if (_paintedInRun == 0 || r.PendingWarmups > 0) return;
+        EngineLog.Info($"sprites painted ahead: {_paintedInRun}, done {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
+        _paintedInRun = 0;
+    }
+
+    private SemaphoreSlim? _gate;
+    private int _gateSize;
+
+    /// <summary>
+    /// Hands every queued sprite to the workers now; at most <see cref="Workers"/> paint at once,
+    /// each taking the next as soon as it is free rather than at the end of a frame. Nothing
+    /// happens without workers.
+    /// </summary>
+    internal void StartWorkers(ResourceStore r)
+    {
+        if (Workers <= 0) return;
+        if (_gate == null || _gateSize != Workers)
+        {
+            _gate = new SemaphoreSlim(Workers);
+            _gateSize = Workers;
+        }
+        while (r.TryTakeWarmup(out var path, out var make))
+        {
+            r.PaintInBackground(path, make, _gate);
+            _paintedInRun++;
+        }
+    }
+
+    private void Paint(ResourceStore r)
+    {
         if (Workers > 0)
         {
-            while (r.PaintingCount < Workers && r.TryTakeWarmup(out var path, out var make)) r.PaintInBackground(path, make);
+            StartWorkers(r);
             return;
         }
         long start = Stopwatch.GetTimestamp();
@@ -171,6 +253,7 @@ public sealed class SpriteWarmup : IWorldSystem
         {
             if (!r.TryTakeWarmup(out var path, out var make)) return;
             r.PaintAhead(path, make);
+            _paintedInRun++;
         } while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMilliseconds);
     }
 }

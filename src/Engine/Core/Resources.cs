@@ -120,7 +120,10 @@ public static class Resources
     /// <summary>Paints the given sprites, or every registered one not painted yet, ahead of their first use.</summary>
     public static int WarmUpSprites(IEnumerable<string>? paths = null)
     {
-        World.Current.GetSystem<SpriteWarmup>();
-        return R.QueueWarmup(paths ?? R.UnpaintedSpritePaths());
+        var warmup = World.Current.GetSystem<SpriteWarmup>();
+        int added = R.QueueWarmup(paths ?? R.UnpaintedSpritePaths());
+        // Workers start now rather than at the end of the frame: the sooner, the fewer first uses find a picture unpainted.
+        if (added > 0) warmup.StartWorkers(R);
+        return added;
     }
 }

@@ -57,6 +57,9 @@ public sealed partial class World : IDisposable
         Options = options;
         s_current = this;
         DataPath = Path.GetFullPath(options.DataPath);
+        // A new data folder is the owner's alone: it holds the player's preferences and addresses.
+        if (!Directory.Exists(DataPath) && !OperatingSystem.IsWindows())
+            Directory.CreateDirectory(DataPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Directory.CreateDirectory(DataPath);
         StreamingAssetsPath = options.StreamingAssetsPath;
         ScreenSize = options.ScreenSize;
@@ -64,10 +67,11 @@ public sealed partial class World : IDisposable
         Scenes = new SceneSystem(this);
         Dispatcher = new MainThreadDispatcher();
         Routines = new RoutineScheduler(this);
+        // The log file opens first, so what reading the preferences finds wrong reaches it.
+        if (options.LogToFile) EngineLog.SetLogFile(Path.Combine(DataPath, "logs", "engine.log"));
         Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"));
         Resources = new ResourceStore();
         Input = new InputState();
-        if (options.LogToFile) EngineLog.SetLogFile(Path.Combine(DataPath, "logs", "engine.log"));
     }
 
     public static World Current => s_current ?? throw new InvalidOperationException("no engine world: create a host first");
@@ -80,6 +84,13 @@ public sealed partial class World : IDisposable
     public Clock Clock { get; }
     public SceneSystem Scenes { get; }
     public MainThreadDispatcher Dispatcher { get; }
+
+    private int _webRequestsSent;
+
+    /// <summary>Web requests this world has started; lets a test see a request the moment it is made, without waiting for the network.</summary>
+    public int WebRequestsSent => Volatile.Read(ref _webRequestsSent);
+
+    internal void CountWebRequest() => Interlocked.Increment(ref _webRequestsSent);
     public RoutineScheduler Routines { get; }
     public PrefsStore Prefs { get; }
     public ResourceStore Resources { get; }
@@ -216,6 +227,19 @@ public sealed partial class World : IDisposable
         catch (Exception e) { Report(e); }
     }
 
+    // Pooled objects are shown and hidden all the time: these two run without making a delegate.
+    private void CallOnEnable(Component c)
+    {
+        try { c.OnEnable(); }
+        catch (Exception e) { Report(e); }
+    }
+
+    private void CallOnDisable(Component c)
+    {
+        try { c.OnDisable(); }
+        catch (Exception e) { Report(e); }
+    }
+
     internal void Report(Exception e)
     {
         EngineLog.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
@@ -279,7 +303,7 @@ public sealed partial class World : IDisposable
         if (!c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Guard(c.OnEnable);
+            CallOnEnable(c);
         }
     }
 
@@ -289,12 +313,12 @@ public sealed partial class World : IDisposable
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Guard(c.OnEnable);
+            CallOnEnable(c);
         }
         else if (!c.Enabled && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Guard(c.OnDisable);
+            CallOnDisable(c);
         }
     }
 
@@ -312,12 +336,12 @@ public sealed partial class World : IDisposable
             {
                 if (_buildDepth > 0 && !c.Awoken) continue;
                 if (!c.Awoken) AwakeAndEnable(c);
-                else if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c.OnEnable); }
+                else if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; CallOnEnable(c); }
             }
             else
             {
                 Routines.StopAll(c);
-                if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c.OnDisable); }
+                if (c.EnabledCalled) { c.EnabledCalled = false; CallOnDisable(c); }
             }
         }
         foreach (var child in obj.ChildList.ToArray())
@@ -367,7 +391,7 @@ public sealed partial class World : IDisposable
     {
         if (c.IsDestroyed) return;
         Routines.StopAll(c);
-        if (c.EnabledCalled) { c.EnabledCalled = false; Guard(c.OnDisable); }
+        if (c.EnabledCalled) { c.EnabledCalled = false; CallOnDisable(c); }
         if (c.Awoken) Guard(c.OnDestroy);
         c.IsDestroyed = true;
         if (detach) c.GameObject.RemoveComponent(c);

@@ -6,7 +6,8 @@ namespace Engine;
 /// <summary>
 /// An HTTP GET or POST on a shared HttpClient. The request runs off the main thread; its
 /// result is handed back on the main thread (next frame), where <see cref="Completed"/> is
-/// raised. A routine can yield the request to wait for it.
+/// raised. A routine can yield the request to wait for it. The answer's body is bounded
+/// (<see cref="MaxResponseBytes"/>): a longer one is refused as it arrives, never held whole.
 /// </summary>
 public sealed class WebRequest : IYieldInstruction
 {
@@ -36,6 +37,12 @@ public sealed class WebRequest : IYieldInstruction
 
     /// <summary>Seconds before the request is abandoned; 0 means no limit.</summary>
     public float TimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Largest body a request accepts unless it says otherwise.</summary>
+    public const long DefaultMaxResponseBytes = 1024 * 1024;
+
+    /// <summary>Largest answer body accepted; a longer one fails the request with "Response too large".</summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
     public bool IsDone { get; private set; }
     public long ResponseCode { get; private set; }
@@ -75,12 +82,20 @@ public sealed class WebRequest : IYieldInstruction
         return this;
     }
 
+    public WebRequest WithMaxBytes(long bytes)
+    {
+        MaxResponseBytes = Math.Max(0, bytes);
+        return this;
+    }
+
     /// <summary>Starts the request (once) and returns it, so it can be yielded.</summary>
     public WebRequest Send()
     {
         if (_sent) return this;
         _sent = true;
-        var dispatcher = World.Current.Dispatcher;
+        var world = World.Current;
+        world.CountWebRequest();
+        var dispatcher = world.Dispatcher;
         _ = RunAsync(dispatcher);
         return this;
     }
@@ -107,11 +122,11 @@ public sealed class WebRequest : IYieldInstruction
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
             }
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(",", h.Value);
-            if (!response.IsSuccessStatusCode) error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
+            (bytes, error) = await ReadBounded(response.Content, MaxResponseBytes, cts.Token).ConfigureAwait(false);
+            if (error == null && !response.IsSuccessStatusCode) error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
         }
         catch (OperationCanceledException)
         {
@@ -122,6 +137,25 @@ public sealed class WebRequest : IYieldInstruction
             error = e is HttpRequestException h && h.InnerException != null ? $"Cannot connect to destination host ({h.InnerException.Message})" : e.Message;
         }
         dispatcher.Post(() => Finish(code, error, bytes, headers));
+    }
+
+    /// <summary>The body, or an error as soon as it is known to pass <paramref name="limit"/> bytes.</summary>
+    private static async Task<(byte[] Bytes, string? Error)> ReadBounded(HttpContent content, long limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > limit)
+            return (Array.Empty<byte>(), $"Response too large ({declared} bytes, limit {limit})");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (buffer.Length + n > limit)
+                return (Array.Empty<byte>(), $"Response too large (more than {limit} bytes)");
+            buffer.Write(chunk, 0, n);
+        }
+        return (buffer.ToArray(), null);
     }
 
     private void Finish(long code, string? error, byte[] bytes, Dictionary<string, string> headers)

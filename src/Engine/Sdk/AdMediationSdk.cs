@@ -20,6 +20,9 @@ public interface IAdOverlay
     void ShowBanner(BannerAd banner);
     void HideBanner(BannerAd banner);
     void ShowDebugger(AdMediationSdk sdk);
+
+    /// <summary>Called when the SDK starts: paint what the adverts will show ahead of their first use.</summary>
+    void Prepare() { }
 }
 
 /// <summary>An overlay that draws nothing (headless runs drive sessions directly).</summary>
@@ -184,6 +187,8 @@ public sealed class AdMediationSdk : IWorldSystem
         }
         _initStarted = true;
         Verbose("initialising");
+        try { Overlay.Prepare(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Warning($"ad overlay could not prepare its pictures: {e.Message}"); }
         After(Options.InitDelaySeconds, () =>
         {
             IsInitialized = true;

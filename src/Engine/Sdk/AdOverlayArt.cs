@@ -14,17 +14,61 @@ public static class AdOverlayArt
     private static readonly Dictionary<string, Sprite> s_sprites = new();
     private static readonly ConditionalWeakTable<Func<Sprite>, Sprite> s_pictures = new();
     private static readonly object s_lock = new();
+    private static readonly object s_pictureLock = new();
 
     public static readonly Color Outline = Color.Hex("#3A2616");
 
+    /// <summary>Where the overlay's pictures are registered among the world's sprites.</summary>
+    public const string ResourcePrefix = "AdOverlay/";
+
+    /// <summary>The names of the pictures one creative's overlay shows.</summary>
+    public static class Names
+    {
+        public const string Backdrop = "Backdrop", Badge = "Badge", Sunburst = "Sunburst", Hero = "Hero", Sparkle = "Sparkle";
+        public const string Button = "Button", Pill = "Pill", Progress = "Progress", CloseDisc = "CloseDisc";
+        public const string CountdownRing = "CountdownRing", Cross = "Cross", Card = "Card", Icon = "Icon", DebugButton = "DebugButton";
+    }
+
+    private static readonly Color BadgeColor = Color.Hex("#FFF1A8");
+
+    /// <summary>Every picture the overlay shows for <paramref name="c"/>, by name, each painted once per look.</summary>
+    public static IReadOnlyList<(string Name, Func<Sprite> Paint)> ForCreative(AdCreative c) =>
+    [
+        (Names.Backdrop, () => Backdrop(c.Backdrop, c.BackdropBottomOrDefault)),
+        (Names.Badge, () => Badge(BadgeColor)),
+        (Names.Sunburst, Sunburst),
+        (Names.Hero, () => Picture(c.Hero, () => PlaceholderPicture(c.Accent))),
+        (Names.Sparkle, Sparkle),
+        (Names.Button, () => Button(c.ButtonTop, c.ButtonBottom)),
+        (Names.Pill, () => Bar(96, 40, new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.3f), shine: false)),
+        (Names.Progress, () => Bar(828, 28, c.Accent.Scale(1.35f), c.Accent.Scale(0.9f), shine: true)),
+        (Names.CloseDisc, CloseDisc),
+        (Names.CountdownRing, CountdownRing),
+        (Names.Cross, Cross),
+        (Names.Card, () => Card(36)),
+        (Names.Icon, () => Picture(c.Icon ?? c.Hero, () => PlaceholderPicture(c.Accent))),
+        (Names.DebugButton, () => Button(Color.Hex("#35B6FF"), Color.Hex("#1E90FF"))),
+    ];
+
+    /// <summary>One picture of <see cref="ForCreative"/> by name.</summary>
+    public static Sprite Paint(AdCreative c, string name)
+    {
+        foreach (var (n, paint) in ForCreative(c))
+            if (n == name) return paint();
+        throw new ArgumentException($"the advert overlay has no picture named '{name}'", nameof(name));
+    }
+
+    // Painted outside the lock, so pictures paint side by side on workers; the first one stored wins.
     private static Sprite Cached(string key, Func<Sprite> paint)
     {
         lock (s_lock)
+            if (s_sprites.TryGetValue(key, out var s)) return s;
+        var made = paint();
+        lock (s_lock)
         {
             if (s_sprites.TryGetValue(key, out var s)) return s;
-            s = paint();
-            s_sprites[key] = s;
-            return s;
+            s_sprites[key] = made;
+            return made;
         }
     }
 
@@ -32,7 +76,8 @@ public static class AdOverlayArt
     internal static Sprite Picture(Func<Sprite>? factory, Func<Sprite> fallback)
     {
         if (factory == null) return fallback();
-        lock (s_lock)
+        // A creative's factory runs once even when two pictures share it; other art is not held up.
+        lock (s_pictureLock)
         {
             if (s_pictures.TryGetValue(factory, out var s)) return s;
             try

@@ -23,8 +23,13 @@ public sealed class AttributionOptions
 {
     public const string Prefix = "attr";
 
-    /// <summary>Seconds from Start to the conversion-data callback.</summary>
-    public float DelaySeconds { get; set; } = 2f;
+    /// <summary>
+    /// Seconds from Start to the conversion-data callback. A desktop install has no store
+    /// referrer to wait for, so the simulated answer comes quickly; set longer to rehearse a slow network.
+    /// </summary>
+    public float DelaySeconds { get; set; } = DefaultDelaySeconds;
+
+    public const float DefaultDelaySeconds = 0.3f;
 
     public AttributionOutcome Outcome { get; set; } = AttributionOutcome.Organic;
 

@@ -67,6 +67,23 @@ public sealed class EngineAdOverlay : IAdOverlay
         }
     }
 
+    /// <summary>
+    /// Registers the overlay's pictures with the world's sprites and queues them for painting off
+    /// the frame, so the first advert of each kind opens without painting anything.
+    /// </summary>
+    public void Prepare()
+    {
+        var resources = World.Current.Resources;
+        var paths = new List<string>();
+        foreach (var (name, paint) in AdOverlayArt.ForCreative(Creative))
+        {
+            string path = AdOverlayArt.ResourcePrefix + name;
+            if (!resources.HasSprite(path)) resources.RegisterSprite(path, paint);
+            paths.Add(path);
+        }
+        Resources.WarmUpSprites(paths);
+    }
+
     public void Open(AdSession session) => View.OpenSession(session);
     public void Close(AdSession session) => View.CloseSession(session);
     public void ShowBanner(BannerAd banner) => View.SetBanner(banner);
@@ -109,6 +126,9 @@ public sealed class AdOverlayView : Behaviour
 
     public AdSession? Session => _session;
 
+    // The creative's pictures come from the same list the SDK paints ahead of the first advert.
+    private Sprite Art(string name) => AdOverlayArt.Paint(_creative, name);
+
     internal void Build(AdCreative creative)
     {
         _creative = creative;
@@ -129,12 +149,12 @@ public sealed class AdOverlayView : Behaviour
         var c = _creative;
         _full = Child(root, "AdFullScreen");
         _full.Transform.Stretch();
-        _full.AddComponent<Image>().Sprite = AdOverlayArt.Backdrop(c.Backdrop, c.BackdropBottomOrDefault);
+        _full.AddComponent<Image>().Sprite = Art(AdOverlayArt.Names.Backdrop);
         EventTrigger.AddClick(_full, () => _session?.Click());
 
         var badge = Child(_full, "AdBadge");
         badge.Transform.Place(new Vector2(0, 1), new Vector2(96, -130), new Vector2(88, 52));
-        Sliced(badge, AdOverlayArt.Badge(Shine), Color.White);
+        Sliced(badge, Art(AdOverlayArt.Names.Badge), Color.White);
         Label(badge, "AdBadgeLabel", "Ad", 30, bold: true, DarkText).Transform.Stretch();
 
         var title = Label(_full, "AdTitle", c.Title, 128, bold: true, Color.White);
@@ -146,16 +166,16 @@ public sealed class AdOverlayView : Behaviour
         // The picture: slow rays behind it, a gentle bob and pulse, sparkles that twinkle around it.
         var stage = Child(_full, "AdArtStage");
         stage.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(860, 860));
-        _sunburst = Decoration(stage, "AdSunburst", AdOverlayArt.Sunburst(), c.Accent.Scale(1.6f) with { A = 0.9f });
+        _sunburst = Decoration(stage, "AdSunburst", Art(AdOverlayArt.Names.Sunburst), c.Accent.Scale(1.6f) with { A = 0.9f });
         _sunburst.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1250, 1250));
         _heroHolder = Child(stage, "AdArtHolder");
         _heroHolder.Transform.Stretch();
-        var hero = Decoration(_heroHolder, "AdArt", AdOverlayArt.Picture(c.Hero, () => AdOverlayArt.PlaceholderPicture(c.Accent)), Color.White);
+        var hero = Decoration(_heroHolder, "AdArt", Art(AdOverlayArt.Names.Hero), Color.White);
         hero.Transform.Stretch();
         hero.PreserveAspect = true;
         foreach (var (at, size, _) in SparkleSpots)
         {
-            var s = Decoration(stage, "AdSparkle", AdOverlayArt.Sparkle(), Color.White);
+            var s = Decoration(stage, "AdSparkle", Art(AdOverlayArt.Names.Sparkle), Color.White);
             s.Transform.Place(new Vector2(0.5f, 0.5f), at * 860, new Vector2(size, size));
             _sparkles.Add(s);
         }
@@ -169,7 +189,7 @@ public sealed class AdOverlayView : Behaviour
         _ctaHolder.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 540), new Vector2(660, 180));
         var cta = Child(_ctaHolder, "AdCallToAction");
         cta.Transform.Stretch();
-        Sliced(cta, AdOverlayArt.Button(c.ButtonTop, c.ButtonBottom), Color.White);
+        Sliced(cta, Art(AdOverlayArt.Names.Button), Color.White);
         var ctaLabel = Label(cta, "AdCallToActionLabel", c.CallToAction, 72, bold: true, Color.White);
         ctaLabel.Transform.Stretch(30, 16, 30, 0);
         Outline(ctaLabel, 3);
@@ -184,25 +204,25 @@ public sealed class AdOverlayView : Behaviour
 
         var bar = Child(_full, "AdProgressBack");
         bar.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(840, 40));
-        Sliced(bar, AdOverlayArt.Bar(96, 40, new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.3f), shine: false), Color.White);
+        Sliced(bar, Art(AdOverlayArt.Names.Pill), Color.White);
         var fill = Child(bar, "AdProgress");
         fill.Transform.Stretch(6, 6, 6, 6);
         _progress = fill.AddComponent<Image>();
-        _progress.Sprite = AdOverlayArt.Bar(828, 28, c.Accent.Scale(1.35f), c.Accent.Scale(0.9f), shine: true);
+        _progress.Sprite = Art(AdOverlayArt.Names.Progress);
         _progress.Type = ImageType.Filled;
         _progress.FillMethod = FillMethod.Horizontal;
 
         _close = Child(_full, "AdClose");
         _close.Transform.Place(new Vector2(1, 1), new Vector2(-100, -130), new Vector2(104, 104));
-        _close.AddComponent<Image>().Sprite = AdOverlayArt.CloseDisc();
-        _ring = Decoration(_close, "AdCloseRing", AdOverlayArt.CountdownRing(), Color.White);
+        _close.AddComponent<Image>().Sprite = Art(AdOverlayArt.Names.CloseDisc);
+        _ring = Decoration(_close, "AdCloseRing", Art(AdOverlayArt.Names.CountdownRing), Color.White);
         _ring.Transform.Stretch();
         _ring.Type = ImageType.Filled;
         _ring.FillMethod = FillMethod.Radial360;
         _ring.FillOrigin = 2;
         _cross = Child(_close, "AdCloseCross");
         _cross.Transform.Stretch(26, 26, 26, 26);
-        _cross.AddComponent<Image>().Sprite = AdOverlayArt.Cross();
+        _cross.AddComponent<Image>().Sprite = Art(AdOverlayArt.Names.Cross);
         _cross.GetComponent<Image>()!.RaycastTarget = false;
         _closeLabel = Label(_close, "AdCloseLabel", "", 46, bold: true, Color.White);
         Outline(_closeLabel, 3);
@@ -220,22 +240,22 @@ public sealed class AdOverlayView : Behaviour
         _banner.Transform.AnchorMax = new Vector2(1, 0);
         _banner.Transform.Pivot = new Vector2(0.5f, 0);
         _banner.Transform.SizeDelta = new Vector2(0, 170);
-        _bannerImage = Sliced(_banner, AdOverlayArt.Card(36), Color.White);
+        _bannerImage = Sliced(_banner, Art(AdOverlayArt.Names.Card), Color.White);
         EventTrigger.AddClick(_banner, ClickBanner);
 
         _bannerContent = Child(_banner, "AdBannerContent");
         _bannerContent.Transform.Stretch(16, 16, 16, 16);
-        var icon = Decoration(_bannerContent, "AdBannerIcon", AdOverlayArt.Picture(c.Icon ?? c.Hero, () => AdOverlayArt.PlaceholderPicture(c.Accent)), Color.White);
+        var icon = Decoration(_bannerContent, "AdBannerIcon", Art(AdOverlayArt.Names.Icon), Color.White);
         icon.Transform.Place(new Vector2(0, 0.5f), new Vector2(82, 0), new Vector2(116, 116));
         icon.PreserveAspect = true;
         var badge = Child(_bannerContent, "AdBannerBadge");
         badge.Transform.Place(new Vector2(0, 1), new Vector2(30, -16), new Vector2(52, 30));
-        Sliced(badge, AdOverlayArt.Badge(Shine), Color.White);
+        Sliced(badge, Art(AdOverlayArt.Names.Badge), Color.White);
         Label(badge, "AdBannerBadgeLabel", "Ad", 20, bold: true, DarkText).Transform.Stretch();
 
         var play = Child(_bannerContent, "AdBannerPlay");
         play.Transform.Place(new Vector2(1, 0.5f), new Vector2(-130, 4), new Vector2(220, 100));
-        Sliced(play, AdOverlayArt.Button(c.ButtonTop, c.ButtonBottom), Color.White);
+        Sliced(play, Art(AdOverlayArt.Names.Button), Color.White);
         var playLabel = Label(play, "AdBannerPlayLabel", c.BannerAction, 42, bold: true, Color.White);
         playLabel.Transform.Stretch(16, 10, 16, 0);
         Outline(playLabel, 2);
@@ -260,13 +280,13 @@ public sealed class AdOverlayView : Behaviour
     {
         _debugger = Child(root, "AdDebugger");
         _debugger.Transform.Stretch(40, 200, 40, 200);
-        Sliced(_debugger, AdOverlayArt.Card(36), new Color(0.07f, 0.07f, 0.09f, 0.94f));
+        Sliced(_debugger, Art(AdOverlayArt.Names.Card), new Color(0.07f, 0.07f, 0.09f, 0.94f));
         _debuggerText = Label(_debugger, "AdDebuggerText", "", 36, bold: false, Color.White);
         _debuggerText.Transform.Stretch(50, 200, 50, 50);
         _debuggerText.Alignment = TextAnchor.UpperLeft;
         _debuggerClose = Child(_debugger, "AdDebuggerClose");
         _debuggerClose.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(360, 110));
-        Sliced(_debuggerClose, AdOverlayArt.Button(Color.Hex("#35B6FF"), Color.Hex("#1E90FF")), Color.White);
+        Sliced(_debuggerClose, Art(AdOverlayArt.Names.DebugButton), Color.White);
         Label(_debuggerClose, "AdDebuggerCloseLabel", "Close", 44, bold: true, Color.White).Transform.Stretch(0, 10, 0, 0);
         _debuggerClose.AddComponent<Button>().OnClick.AddListener(() => { _debugger.SetActive(false); _debugSdk = null; });
         _debugger.SetActive(false);

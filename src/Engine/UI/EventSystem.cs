@@ -13,6 +13,9 @@ public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+
+/// <summary>A drag handler that takes only some drags; the others go to the next drag handler up.</summary>
+public interface IDragDirectionFilter { bool TakesDrag(Vector2 travel); }
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 
 /// <summary>
@@ -159,6 +162,14 @@ public sealed partial class UiSystem
     // ----- delivery -----
 
     /// <summary>The nearest object from <paramref name="start"/> up that has an enabled handler of type T.</summary>
+    private static bool RefusesDrag(GameObject target, Vector2 travel)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IDragDirectionFilter f && comps[i].IsActiveAndEnabled && !f.TakesDrag(travel)) return true;
+        return false;
+    }
+
     public static GameObject? FindHandler<T>(GameObject? start) where T : class, IEventSystemHandler
     {
         for (var o = start; o != null; o = o.Parent)
@@ -239,6 +250,15 @@ public sealed partial class UiSystem
             if (!_pointer.Dragging && Vector2.Distance(pos, _pointer.PressPosition) >= DragThreshold)
             {
                 _pointer.Dragging = true;
+                // A drag the pressed handler does not take (a vertical list swiped sideways) goes to the next one up.
+                var travel = pos - _pointer.PressPosition;
+                while (_dragTarget != null && RefusesDrag(_dragTarget, travel))
+                {
+                    var up = FindHandler<IDragHandler>(_dragTarget.Parent);
+                    if (up == null) break;
+                    _dragTarget = up;
+                }
+                _pointer.PointerDrag = _dragTarget;
                 Send<IBeginDragHandler>(_dragTarget, static (h, e) => h.OnBeginDrag(e));
             }
             if (_pointer.Dragging) Send<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));

@@ -6,6 +6,10 @@ namespace Engine;
 /// Horizontal pages side by side in a content row: drags move the row, a release settles on
 /// the nearest page, or the next one after a swipe of a fifth of a page or a quick flick. The
 /// settle is an exponential ease (no tween). Page i sits at content x = -i × page width.
+/// With a <see cref="Sensitivity"/> above 0 the release instead projects the drag: the
+/// normalised position (0 at the first page, 1 at the last) plus the drag times the
+/// sensitivity picks the nearest page, and the row eases there by interpolation whose weight
+/// grows with <see cref="Smoothing"/> times the seconds since the release.
 /// </summary>
 public sealed class PageView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -16,6 +20,8 @@ public sealed class PageView : Component, IBeginDragHandler, IDragHandler, IEndD
     private bool _settling;
     private float _target;
     private int _page;
+    private float _settleTime;
+    private float _dragStartNormalized;
 
     public RectTransform? Content { get; set; }
 
@@ -33,6 +39,12 @@ public sealed class PageView : Component, IBeginDragHandler, IDragHandler, IEndD
 
     /// <summary>Pointer speed (canvas units a second) that turns a page whatever the distance.</summary>
     public float FlickSpeed { get; set; } = 800f;
+
+    /// <summary>How far a release projects the drag (0 keeps the threshold and flick rule).</summary>
+    public float Sensitivity { get; set; }
+
+    /// <summary>Growth per second of the interpolation weight of a projected settle.</summary>
+    public float Smoothing { get; set; } = 4f;
 
     public UiEvent<int> OnPageChanged { get; } = new();
 
@@ -54,6 +66,42 @@ public sealed class PageView : Component, IBeginDragHandler, IDragHandler, IEndD
         }
     }
 
+    /// <summary>Distance the row travels from the first page to the last.</summary>
+    private float Travel => Math.Max(EffectivePageCount - 1, 0) * EffectivePageWidth;
+
+    /// <summary>The row's position: 0 at the first page, 1 at the last.</summary>
+    public float NormalizedPosition => Content == null || Travel <= 0 ? 0 : -Content.AnchoredPosition.X / Travel;
+
+    /// <summary>The normalised position of page <paramref name="index"/>: 0 for the first, 1 for the last.</summary>
+    public float PagePosition(int index)
+    {
+        int count = EffectivePageCount;
+        if (count <= 1 || index <= 0) return 0;
+        if (index >= count - 1) return 1;
+        return index * EffectivePageWidth / Travel;
+    }
+
+    /// <summary>The page whose position is nearest to <paramref name="normalized"/> (the first of equal ones).</summary>
+    public int NearestPage(float normalized)
+    {
+        int count = EffectivePageCount, best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            float d = MathF.Abs(PagePosition(i) - normalized);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>True when <paramref name="index"/> names a page; jumps there at once.</summary>
+    public bool TryJumpTo(int index)
+    {
+        if (index < 0 || index >= EffectivePageCount) return false;
+        SetPage(index, animate: false);
+        return true;
+    }
+
     /// <summary>Goes to a page (clamped), easing there or jumping.</summary>
     public void SetPage(int index, bool animate = true)
     {
@@ -62,6 +110,7 @@ public sealed class PageView : Component, IBeginDragHandler, IDragHandler, IEndD
         _target = -index * EffectivePageWidth;
         bool changed = index != _page;
         _page = index;
+        _settleTime = 0;
         if (animate) _settling = true;
         else { _settling = false; MoveTo(_target); }
         if (changed) OnPageChanged.Invoke(index);
@@ -77,6 +126,7 @@ public sealed class PageView : Component, IBeginDragHandler, IDragHandler, IEndD
         _settling = false;
         _dragStartPointer = Transform.InverseTransformPoint(eventData.Position).X;
         _dragStartContent = Content.AnchoredPosition.X;
+        _dragStartNormalized = NormalizedPosition;
         _dragStartTime = (float)GameObject.World.Clock.UnscaledTime;
     }
 
@@ -96,6 +146,13 @@ public sealed class PageView : Component, IBeginDragHandler, IDragHandler, IEndD
     {
         if (!_dragging || Content == null) return;
         _dragging = false;
+        if (Sensitivity > 0)
+        {
+            float now = NormalizedPosition;
+            float projected = Math.Clamp(now + (now - _dragStartNormalized) * Sensitivity, 0, 1);
+            SetPage(NearestPage(projected));
+            return;
+        }
         float width = EffectivePageWidth;
         float moved = Content.AnchoredPosition.X - _dragStartContent;
         float seconds = MathF.Max(0.001f, (float)GameObject.World.Clock.UnscaledTime - _dragStartTime);
@@ -112,6 +169,14 @@ public sealed class PageView : Component, IBeginDragHandler, IDragHandler, IEndD
         if (!_settling || Content == null) return;
         float dt = GameObject.World.Clock.UnscaledDeltaTime;
         float x = Content.AnchoredPosition.X;
+        if (Sensitivity > 0)
+        {
+            _settleTime += dt;
+            float t = _settleTime * Smoothing;
+            if (t >= 1) { MoveTo(_target); _settling = false; }
+            else MoveTo(x + (_target - x) * t);
+            return;
+        }
         float next = x + (_target - x) * (1 - MathF.Exp(-SnapSpeed * dt));
         if (MathF.Abs(_target - next) < 0.5f) { next = _target; _settling = false; }
         MoveTo(next);

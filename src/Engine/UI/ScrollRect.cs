@@ -10,7 +10,7 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// viewport when pulled past an edge (elastic) or is held inside it (clamped). The wheel
 /// scrolls too. Normalised position: 0 is the left / bottom end, 1 the right / top end.
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDragDirectionFilter
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
@@ -18,6 +18,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private Vector2 _prevPosition;
     private bool _dragging;
     private bool _hasPrev;
+
+    /// <summary>A list that scrolls one way only leaves drags mostly along the other way to what holds it.</summary>
+    public bool TakesDrag(Vector2 travel)
+    {
+        bool sideways = MathF.Abs(travel.X) > MathF.Abs(travel.Y);
+        return sideways ? Horizontal : Vertical;
+    }
 
     public RectTransform? Content { get; set; }
 
@@ -84,6 +91,24 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var position = Content.AnchoredPosition + delta;
         if (MovementType != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentPosition(position);
+    }
+
+    /// <summary>Scrolls the least distance that shows <paramref name="target"/> (inside the content) whole, within the content's bounds.</summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (Content == null || target == null) return;
+        var view = View.WorldRect;
+        var r = target.WorldRect;
+        float dx = 0, dy = 0;
+        if (Horizontal) dx = r.XMax > view.XMax ? view.XMax - r.XMax : r.X < view.X ? view.X - r.X : 0;
+        if (Vertical) dy = r.YMax > view.YMax ? view.YMax - r.YMax : r.Y < view.Y ? view.Y - r.Y : 0;
+        if (dx == 0 && dy == 0) return;
+        var scale = Content.Parent?.LossyScale ?? Vector2.One;
+        var move = new Vector2(scale.X == 0 ? 0 : dx / scale.X, scale.Y == 0 ? 0 : dy / scale.Y);
+        var position = Content.AnchoredPosition + move;
+        if (MovementType != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
+        _velocity = Vector2.Zero;
     }
 
     /// <summary>Stops any glide or spring-back.</summary>

@@ -73,7 +73,8 @@ public sealed class OrvexAnalytics
     {
         var logs = batch.Select(i => i.ToMap()).ToList();
         string body = OrvexJson.Serialize(new Dictionary<string, object> { ["__logs__"] = logs });
-        OrvexBase.Log(postUrl + " " + body + " " + body.Length);
+        // The batch carries the device description (ids): only its size is logged.
+        OrvexBase.Log(postUrl + " " + body.Length + " chars");
         var headers = new Dictionary<string, string>
         {
             ["x-log-apiversion"] = "0.6.0",

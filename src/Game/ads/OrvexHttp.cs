@@ -15,6 +15,9 @@ public sealed class HttpBean
     public string rawbody;
     public Dictionary<string, string>? headers;
 
+    /// <summary>Largest answer accepted; the log store and the attribution answers are short.</summary>
+    public long maxAnswerBytes = 64 * 1024;
+
     public HttpBean(HttpMethod method, string url, string rawbody)
     {
         this.method = method;
@@ -40,12 +43,12 @@ public static class HttpSend
             : WebRequest.Post(bean.url, bean.rawbody ?? "", "application/json;charset=utf-8");
         if (bean.headers != null)
             foreach (var (name, value) in bean.headers) request.SetHeader(name, value);
-        request.WithTimeout(TimeoutSeconds).Send();
+        request.WithTimeout(TimeoutSeconds).WithMaxBytes(bean.maxAnswerBytes).Send();
         yield return request;
         if (request.Error != null)
         {
             OrvexBase.AlwaysError(" http request failed");
-            OrvexBase.AlwaysError(request.Error);
+            OrvexBase.AlwaysError(Engine.LogText.Excerpt(request.Error, 120));
             fail(request.ResponseCode, request.Error);
         }
         else

@@ -96,8 +96,6 @@ public class PPAmazonIcon : BaseBehaviour
 /// <summary>What the wallet icons share.</summary>
 public static class WalletIcons
 {
-    public const string NotReadyText = "Cash out is coming soon";
-
     /// <summary>
     /// Puts both wallet icons at the top right of <paramref name="parent"/> (the screen's canvas
     /// or its top bar), inside the safe margins, the PayPal one outermost.
@@ -113,15 +111,6 @@ public static class WalletIcons
         return (paypal, amazon);
     }
 
-    /// <summary>Opens a redemption panel; one not made yet gets a toast instead of an error.</summary>
-    public static UIPanelBase? Open(string path)
-    {
-        if (!World.Current.Resources.HasTemplate(path))
-        {
-            EngineLog.Warning("no panel at " + path + " yet");
-            AlertManager.Instance.Show(NotReadyText);
-            return null;
-        }
-        return UIManager.Instance.Create(path);
-    }
+    /// <summary>Opens a redemption panel; a missing one gets one log line and an alert.</summary>
+    public static UIPanelBase? Open(string path) => CashoutCommon.Open(path);
 }

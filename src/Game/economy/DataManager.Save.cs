@@ -38,14 +38,14 @@ public partial class DataManager
             return new UseString();
         if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var saved))
         {
-            EconomyFrame.Warning($"Last save time \"{text}\" cannot be read; no offline earnings are paid.");
+            EconomyFrame.Warning($"Last save time \"{LogText.Excerpt(text, 40)}\" cannot be read; no offline earnings are paid.");
             return new UseString();
         }
         LastSaveTime = saved;
         double away = (nowUtc.ToUniversalTime() - saved).TotalMinutes * 60;
         if (away < 0)
         {
-            EconomyFrame.Warning($"Last save time {text} lies in the future (the clock was set back); no offline earnings are paid.");
+            EconomyFrame.Warning($"Last save time {LogText.Excerpt(text, 40)} lies in the future (the clock was set back); no offline earnings are paid.");
             return new UseString();
         }
         float s = (float)Math.Min(away, MaxOfflineSeconds);

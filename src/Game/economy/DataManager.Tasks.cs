@@ -47,6 +47,23 @@ public partial class DataManager
         curTaskLists = saves.Read<List<List<TreeTaskClass>>>(curTaskStr, TaskListsShape) ?? NewTaskLists();
         if (curTaskLists.Count > maxFactoryCount)
             curTaskLists.RemoveRange(maxFactoryCount, curTaskLists.Count - maxFactoryCount);
+        var report = new StoredRange.Report("Theme task save");
+        for (int l = 0; l < curTaskLists.Count; l++)
+        {
+            for (int t = 0; t < curTaskLists[l].Count; t++)
+            {
+                var task = curTaskLists[l][t];
+                string where = $"task {l}/{t}";
+                task.taskIndex = report.Int(task.taskIndex, 0, 3, where + " taskIndex");
+                task.collectMoney = report.Digits(task.collectMoney, where + " collectMoney");
+                task.clickLevel = report.Int(task.clickLevel, 0, StoredRange.MaxClickLevel, where + " clickLevel");
+                task.treeIndex = report.Int(task.treeIndex, 0, maxFactoryCount - 1, where + " treeIndex");
+                task.treeLevel = report.Int(task.treeLevel, 0, StoredRange.MaxBranchLevel, where + " treeLevel");
+                task.havdTreeIndex = report.Int(task.havdTreeIndex, 0, maxFactoryCount - 1, where + " havdTreeIndex");
+                task.curGetMoney ??= new UseString();
+            }
+        }
+        report.Flush();
     }
 
     private static TreeTaskClass Collect(BigInteger amount) => new(0, amount.ToString(MoneyText.Inv), new UseString(), 0, 0, 0, 0, false);
@@ -122,6 +139,21 @@ public partial class DataManager
         ScenePropTaskList = saves.Read<List<PorpTask>>(scenePropStr, DecorationsShape) ?? GetNewSceneTask();
         if (ScenePropTaskList.Count > DecorationCount)
             ScenePropTaskList.RemoveRange(DecorationCount, ScenePropTaskList.Count - DecorationCount);
+        var report = new StoredRange.Report("Decoration save");
+        for (int d = 0; d < ScenePropTaskList.Count; d++)
+        {
+            var item = ScenePropTaskList[d];
+            string where = $"decoration {d}";
+            item.curTaskValue = report.Int(item.curTaskValue, 0, PorpTask.MaxLevel, where + " curTaskValue");
+            for (int i = 0; i < item.propIndexList.Count; i++)
+                item.propIndexList[i] = report.Int(item.propIndexList[i], 0, maxFactoryCount - 1, where + " propIndexList");
+            foreach (var step in item.needCountList)
+                for (int i = 0; i < step.Count; i++)
+                    step[i] = report.Int(step[i], 0, StoredRange.MaxPropCount, where + " needCountList");
+            for (int i = 0; i < item.needSpendMoney.Count; i++)
+                item.needSpendMoney[i] = report.Digits(item.needSpendMoney[i], where + " needSpendMoney");
+        }
+        report.Flush();
     }
 
     public List<PorpTask> GetNewSceneTask()

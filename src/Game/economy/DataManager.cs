@@ -32,6 +32,7 @@ public partial class DataManager
         {
             clickLevel = value;
             clickSumLevel = -1;
+            clickMoneyLevel = -1;
         }
     }
 
@@ -66,16 +67,44 @@ public partial class DataManager
         playHadPropList = saves.Read<List<int>>(playerPropStr, PropsShape) ?? NewPropList();
         if (playHadPropList.Count > maxFactoryCount)
             playHadPropList.RemoveRange(maxFactoryCount, playHadPropList.Count - maxFactoryCount);
+        var props = new StoredRange.Report("Prop count save");
+        for (int i = 0; i < playHadPropList.Count; i++)
+            playHadPropList[i] = props.Int(playHadPropList[i], 0, StoredRange.MaxPropCount, $"kind {i}");
+        props.Flush();
 
         int level = PlayerPrefs.GetInt(PrefClickLevel, 1);
-        if (level < 1)
+        if (level < 1 || level > StoredRange.MaxClickLevel)
         {
-            EconomyLog.Error($"Stored collect power {level} is not a level; 1 is used.");
-            level = 1;
+            int sound = Math.Clamp(level, 1, StoredRange.MaxClickLevel);
+            EconomyFrame.Warning($"Stored collect power {level} is out of range 1..{StoredRange.MaxClickLevel}; {sound} is used.");
+            level = sound;
+            // Stored corrected, so the next start loads it without a word.
+            PlayerPrefs.SetInt(PrefClickLevel, level);
         }
         curClickLevel = level;
-        playerCurMoney.SetValue(PlayerPrefs.GetString(PrefMoney, "10"));
+        var storedMoney = PlayerPrefs.GetString(PrefMoney, "10");
+        playerCurMoney.SetValue(storedMoney);
+        if (PlayerPrefs.HasKey(PrefMoney) && !string.Equals(storedMoney, playerCurMoney.curValue, StringComparison.Ordinal))
+            PlayerPrefs.SetString(PrefMoney, playerCurMoney.curValue);
+        if (PlayerPrefs.HasKey(collectMoneyStr))
+        {
+            var collected = PlayerPrefs.GetString(collectMoneyStr, "0");
+            var report = new StoredRange.Report("Preference " + collectMoneyStr);
+            var sound = report.Digits(collected, "collected total");
+            if (report.Count > 0)
+            {
+                report.Flush();
+                PlayerPrefs.SetString(collectMoneyStr, sound);
+            }
+        }
         playJuan = PlayerPrefs.GetInt(PrefJuan, 0);
+        if (playJuan < 0 || playJuan > StoredRange.MaxPropCount)
+        {
+            int sound = Math.Clamp(playJuan, 0, StoredRange.MaxPropCount);
+            EconomyFrame.Warning($"Stored voucher count {playJuan} is out of range 0..{StoredRange.MaxPropCount}; {sound} is used.");
+            playJuan = sound;
+            PlayerPrefs.SetInt(PrefJuan, playJuan);
+        }
         isHadApprice = PlayerPrefs.HasKey(PrefApprice);
 
         LoadFactoryCsv();
@@ -98,6 +127,8 @@ public partial class DataManager
         if (IsAtLeastOne(n.curValue))
         {
             var total = MoneyText.AddIntegerParts(PlayerPrefs.GetString(collectMoneyStr, "0"), n.curValue);
+            if (total.Length > StoredRange.MaxMoneyDigits)
+                total = StoredRange.LargestMoney(false);
             PlayerPrefs.SetString(collectMoneyStr, total);
         }
         EconomyFrame.SendPlayMoneyEvent();
@@ -126,7 +157,7 @@ public partial class DataManager
 
     public void ClickLevelUp(int count)
     {
-        curClickLevel = (int)Math.Clamp((long)curClickLevel + count, 1, int.MaxValue);
+        curClickLevel = (int)Math.Clamp((long)curClickLevel + count, 1, StoredRange.MaxClickLevel);
         PlayerPrefs.SetInt(PrefClickLevel, curClickLevel);
     }
 
@@ -152,18 +183,36 @@ public partial class DataManager
 
     private static int PowerMul(int i) => i <= 200 ? 6 : i <= 375 ? 5 : i <= 500 ? 4 : 3;
 
+    // The money of one tap as text, kept until the level, the reward multiplier or the base amount changes.
+    private int clickMoneyLevel = -1;
+    private int clickMoneyMul;
+    private string? clickMoneyBase;
+    private string clickMoneyText = MoneyText.Zero;
+
     /// <summary>Money of one tap at the current collect power.</summary>
     public UseString GetCurLevelClickGetMoney()
     {
-        int level = curClickLevel;
+        int level = Math.Clamp(curClickLevel, 1, StoredRange.MaxClickLevel);
+        if (level != clickMoneyLevel || getRewardMul != clickMoneyMul || !ReferenceEquals(ClickGetMoney, clickMoneyBase))
+        {
+            clickMoneyText = ClickMoneyText(level);
+            clickMoneyLevel = level;
+            clickMoneyMul = getRewardMul;
+            clickMoneyBase = ClickGetMoney;
+        }
+        return new UseString { curValue = clickMoneyText };
+    }
+
+    private string ClickMoneyText(int level)
+    {
         if (level <= FloatPowerLevels)
-            return new UseString(MoneyText.FormatFloat(ClickFloatSum(level) * getRewardMul));
+            return MoneyText.Cut(MoneyText.FormatFloat(ClickFloatSum(level) * getRewardMul));
         if (clickSumLevel != level)
         {
             clickSum = ClickBigSum(level);
             clickSumLevel = level;
         }
-        return new UseString { curValue = (clickSum * getRewardMul).ToString(CultureInfo.InvariantCulture) };
+        return (clickSum * getRewardMul).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Click money sum at collect power 100, without the reward multiplier.</summary>
@@ -194,17 +243,20 @@ public partial class DataManager
         BigInteger sum = float.IsFinite(start) ? new BigInteger(start) : BigInteger.Zero;
         // After level 100 four powers of ten have been taken: a × 10^4 = (a × 100) × 10^2.
         BigInteger term = new BigInteger(MoneyText.ParseFloat(ClickGetMoney) * 100f) * 100;
-        for (int i = FloatPowerLevels + 1; i <= level; i++)
+        // A run of 24 plain levels adds the same term 24 times, so the sum moves one run of 25 at a time.
+        int i = FloatPowerLevels + 1;
+        while (i <= level)
         {
-            if (i % PowerStep != 0)
+            int nextStep = ((i - 1) / PowerStep + 1) * PowerStep;
+            if (nextStep > level)
             {
-                sum += term;
+                sum += term * (level - i + 1);
+                break;
             }
-            else
-            {
-                sum = (sum + term) * PowerMul(i);
-                term *= 10;
-            }
+            sum += term * (nextStep - i);
+            sum = (sum + term) * PowerMul(nextStep);
+            term *= 10;
+            i = nextStep + 1;
         }
         return sum;
     }
@@ -215,6 +267,8 @@ public partial class DataManager
     /// <summary>Price of the collect-power upgrade from level L to L + 1.</summary>
     public UseString GetCurLevelClickLeveUpMoney(int L)
     {
+        // The panel prices up to 25 levels ahead; nothing beyond the top level plus that is ever bought.
+        L = Math.Min(L, StoredRange.MaxClickLevel + PowerStep);
         if (L <= FloatPowerLevels)
             return new UseString(MoneyText.FormatFloat(PowerFloatPrice(Math.Max(L, 1))));
         return new UseString { curValue = BigPowerPrice(L).ToString(CultureInfo.InvariantCulture) };

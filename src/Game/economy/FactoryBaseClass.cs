@@ -50,6 +50,19 @@ public class FactoryBaseClass
     private int costLevel;
     private BigInteger costValue;
 
+    // The last total asked for: the tree screen asks every branch's price after every change of the balance.
+    private string? totalBaseText;
+    private int totalGrowth;
+    private int totalLevel = -1;
+    private int totalMul;
+    private string totalText = "0";
+
+    // The last production amount, for the same reason (offline earnings, the branch panel).
+    private string? giveBaseText;
+    private int giveLevel = -1;
+    private int giveIndex;
+    private string giveText = "0";
+
     /// <summary>Where <see cref="SaveData"/> stores the branch: the owner's branch list.</summary>
     public void BindSave(Action<int, FactoryBaseClass>? target) => saveTarget = target;
 
@@ -112,18 +125,34 @@ public class FactoryBaseClass
 
     public void AddFactoryLevel(int count)
     {
-        factoryLevel += count;
+        factoryLevel = (int)Math.Clamp((long)factoryLevel + count, 0, StoredRange.MaxBranchLevel);
         SaveData();
     }
+
+    // Every formula works on the level within its sound range, whatever was written into the field.
+    private int BoundedLevel => Math.Clamp(factoryLevel, 0, StoredRange.MaxBranchLevel);
 
     /// <summary>Money of one production cycle at the current level.</summary>
     public UseString GetGiveMoney()
     {
-        int level = factoryLevel;
+        int level = BoundedLevel;
+        var baseText = baseGiveMoney.curValue;
+        if (level != giveLevel || factoryIndex != giveIndex || !string.Equals(baseText, giveBaseText, StringComparison.Ordinal))
+        {
+            giveText = GiveMoneyText(level);
+            giveLevel = level;
+            giveIndex = factoryIndex;
+            giveBaseText = baseText;
+        }
+        return new UseString { curValue = giveText };
+    }
+
+    private string GiveMoneyText(int level)
+    {
         if (factoryIndex == 0 && level < FloatLevels)
-            return new UseString(MoneyText.FormatFloat(FloatLevelSum(level)));
+            return MoneyText.Cut(MoneyText.FormatFloat(FloatLevelSum(level)));
         if (level <= 0)
-            return new UseString("0");
+            return "0";
 
         // Each level adds b × 2^p and every 25th level doubles the whole sum and p. Summed up,
         // that is exactly L × 2^(L div 25) × b, so no loop over the levels is needed.
@@ -139,7 +168,7 @@ public class FactoryBaseClass
         {
             sum = (MoneyText.ParseInteger(baseGiveMoney.curValue) * level) << (level / DoublingLevels);
         }
-        return new UseString { curValue = sum.ToString(MoneyText.Inv) };
+        return sum.ToString(MoneyText.Inv);
     }
 
     /// <summary>Float production sum of levels 1..99, truncated.</summary>
@@ -173,9 +202,26 @@ public class FactoryBaseClass
     /// <summary>Total price of the next <paramref name="mul"/> levels; at level 0 the price of level 1 alone.</summary>
     public UseString GetLevelUpMoney(int mul)
     {
-        int level = factoryLevel;
+        int level = BoundedLevel;
+        // Levels past the top cannot be bought, so they are not priced either.
+        mul = Math.Clamp(mul, 0, StoredRange.MaxBranchLevel);
+        var text = baseLevelUpSpend.curValue;
+        int growth = LevelUpMul;
+        if (level != totalLevel || mul != totalMul || growth != totalGrowth || !string.Equals(text, totalBaseText, StringComparison.Ordinal))
+        {
+            totalText = LevelUpMoneyText(level, mul);
+            totalLevel = level;
+            totalMul = mul;
+            totalGrowth = growth;
+            totalBaseText = text;
+        }
+        return new UseString { curValue = totalText };
+    }
+
+    private string LevelUpMoneyText(int level, int mul)
+    {
         if (level <= 0)
-            return new UseString { curValue = MoneyText.ParseInteger(baseLevelUpSpend.curValue).ToString(MoneyText.Inv) };
+            return MoneyText.ParseInteger(baseLevelUpSpend.curValue).ToString(MoneyText.Inv);
 
         BigInteger factor = 10000 + LevelUpMul;
         BigInteger price = PriceAtLevel(level);
@@ -185,7 +231,7 @@ public class FactoryBaseClass
             total += price;
             price = price * factor / 10000;
         }
-        return new UseString { curValue = total.ToString(MoneyText.Inv) };
+        return total.ToString(MoneyText.Inv);
     }
 
     private BigInteger PriceAtLevel(int level)
@@ -209,7 +255,14 @@ public class FactoryBaseClass
     }
 
     /// <summary>Forgets the kept price, so the next request grows it from level 0.</summary>
-    internal void ResetPriceCache() => costBaseText = null;
+    internal void ResetPriceCache()
+    {
+        costBaseText = null;
+        totalBaseText = null;
+        totalLevel = -1;
+        giveBaseText = null;
+        giveLevel = -1;
+    }
 
     public void AddCurMoney(UseString money)
     {
@@ -219,7 +272,13 @@ public class FactoryBaseClass
     }
 
     /// <summary>Advances the production timer; at most one cycle completes per call.</summary>
-    public UseString AddMoneyRunTime(float seconds)
+    public UseString AddMoneyRunTime(float seconds) => ProduceMoney(seconds) ?? new UseString();
+
+    /// <summary>
+    /// Advances the production timer like <see cref="AddMoneyRunTime"/>; the money of a completed
+    /// cycle, or null while the cycle runs, so the frames in between make no money value.
+    /// </summary>
+    public UseString? ProduceMoney(float seconds)
     {
         moneyRunTime += seconds;
         if (moneyRunTime >= moneySpendTime)
@@ -231,11 +290,11 @@ public class FactoryBaseClass
             return money;
         }
         SaveData();
-        return new UseString();
+        return null;
     }
 
     /// <summary>Prop capacity: one more every 25 levels, between 1 and 5.</summary>
-    public int GetBasePropLimit() => (int)Math.Clamp((long)basePropLimit + factoryLevel / DoublingLevels, 1, MaxPropLimit);
+    public int GetBasePropLimit() => (int)Math.Clamp((long)basePropLimit + BoundedLevel / DoublingLevels, 1, MaxPropLimit);
 
     /// <summary>Changes the props by n unless that would pass the capacity or go below 0.</summary>
     public void AddCurProp(int n)

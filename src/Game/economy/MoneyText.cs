@@ -75,7 +75,7 @@ internal static class MoneyText
         // Digit texts too long for a float are still well-formed: they saturate.
         if (IsWellFormed(t))
             return t[0] == '-' ? float.MinValue : float.MaxValue;
-        EconomyLog.Error($"Money text \"{t}\" is damaged; it counts as 0.");
+        EconomyLog.Error($"Money text \"{Engine.LogText.Excerpt(t, 40)}\" is damaged; it counts as 0.");
         return 0f;
     }
 
@@ -100,7 +100,7 @@ internal static class MoneyText
         var whole = WholePart(t);
         if (BigInteger.TryParse(whole, NumberStyles.AllowLeadingSign, Inv, out var v))
             return v;
-        EconomyLog.Error($"Money text \"{t}\" is damaged; it counts as 0.");
+        EconomyLog.Error($"Money text \"{Engine.LogText.Excerpt(t, 40)}\" is damaged; it counts as 0.");
         return BigInteger.Zero;
     }
 

@@ -20,6 +20,8 @@ internal sealed class SaveFileStore
         Culture = System.Globalization.CultureInfo.InvariantCulture,
         FloatParseHandling = FloatParseHandling.Double,
         MissingMemberHandling = MissingMemberHandling.Ignore,
+        // A non-finite float would be written as a quoted "Infinity" that no loader accepts back: write 0.
+        FloatFormatHandling = FloatFormatHandling.DefaultValue,
     };
 
     private readonly string folder;
@@ -83,7 +85,8 @@ internal sealed class SaveFileStore
             return null; // a new game for this part
         }
 
-        string what = problem == null ? $"save file {name} is missing" : $"save file {name} is damaged ({problem})";
+        // Problems quote the file's own text: only a short escaped excerpt reaches the log.
+        string what = problem == null ? $"save file {name} is missing" : $"save file {name} is damaged ({LogText.Excerpt(problem, 200)})";
         string kept = setAside == null ? "" : $", kept as {Path.GetFileName(setAside)}";
         if (File.Exists(backup))
         {
@@ -94,7 +97,7 @@ internal sealed class SaveFileStore
                 return value;
             }
             var backupAside = AtomicFile.SetAside(backup, "damaged");
-            EconomyFrame.Warning($"{what}{kept}, and its backup is damaged too ({backupProblem}" +
+            EconomyFrame.Warning($"{what}{kept}, and its backup is damaged too ({LogText.Excerpt(backupProblem, 200)}" +
                                  $"{(backupAside == null ? "" : ", kept as " + Path.GetFileName(backupAside))}); that part starts afresh.");
             return null;
         }

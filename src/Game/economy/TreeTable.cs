@@ -120,7 +120,7 @@ public static class TreeTable
         {
             int m = cells.Int(k, GameConfig.Csv_LineI, 1);
             h[k] = k <= 4
-                ? new UseString(((int)(MoneyText.ParseFloat(h[k - 1].curValue) * m)).ToString("0.00", MoneyText.Inv))
+                ? new UseString(cells.Truncate(MoneyText.ParseFloat(h[k - 1].curValue) * m, k, GameConfig.Csv_LineI).ToString("0.00", MoneyText.Inv))
                 : new UseString((MoneyText.ParseInteger(h[k - 1].curValue) * m).ToString(MoneyText.Inv));
         }
 
@@ -177,6 +177,7 @@ public static class TreeTable
         if (count != maxFactoryCount)
             EconomyLog.Error($"Branch save holds {count} records, {maxFactoryCount} expected; missing ones start afresh, extra ones are ignored.");
 
+        var ranges = new StoredRange.Report("Branch save");
         var branches = new List<FactoryBaseClass>(maxFactoryCount);
         for (int k = 0; k < maxFactoryCount; k++)
         {
@@ -203,10 +204,25 @@ public static class TreeTable
                 if (!(branch.propSpendTime > 0))
                     branch.propSpendTime = Fresh(k).propSpendTime;
             }
+            CheckRanges(branch, ranges, $"branch {k}");
             branch.BindSave(save);
             branches.Add(branch);
         }
+        ranges.Flush();
         return branches;
+    }
+
+    /// <summary>Brings every number of a loaded branch into its sound range.</summary>
+    internal static void CheckRanges(FactoryBaseClass b, StoredRange.Report report, string where)
+    {
+        b.factoryLevel = report.Int(b.factoryLevel, 0, StoredRange.MaxBranchLevel, where + " factoryLevel");
+        b.LevelUpMul = report.Int(b.LevelUpMul, 0, StoredRange.MaxGrowth, where + " LevelUpMul");
+        b.moneySpendTime = report.Int(b.moneySpendTime, 1, StoredRange.MaxCycleSeconds, where + " moneySpendTime");
+        b.moneyRunTime = report.Float(b.moneyRunTime, 0, StoredRange.MaxCycleSeconds, where + " moneyRunTime", 0);
+        b.basePropLimit = report.Int(b.basePropLimit, 0, StoredRange.MaxBranchProps, where + " basePropLimit");
+        b.curProp = report.Int(b.curProp, 0, StoredRange.MaxBranchProps, where + " curProp");
+        b.propSpendTime = report.Float(b.propSpendTime, 1, StoredRange.MaxCycleSeconds, where + " propSpendTime", StoredRange.MaxCycleSeconds);
+        b.propRunTime = report.Float(b.propRunTime, 0, StoredRange.MaxCycleSeconds, where + " propRunTime", 0);
     }
 
     /// <summary>
@@ -258,14 +274,32 @@ public static class TreeTable
 
         private static string Default(int r, string column) => DefaultColumn(column)[r]!;
 
+        // Largest sound cell of each column: with these every derived rate, price and product stays finite.
+        private static float MaxCell(string column) => column switch
+        {
+            GameConfig.Csv_LineC => 100f,
+            GameConfig.Csv_LineE => StoredRange.MaxCycleSeconds,
+            GameConfig.Csv_LineI or GameConfig.Csv_LineG => 1000f,
+            _ => 1_000_000f,
+        };
+
+        /// <summary>A float product truncated to a 32-bit integer; one beyond the range is reported and saturates.</summary>
+        public int Truncate(float value, int r, string column)
+        {
+            if (value > -2147483648f && value < 2147483648f)
+                return (int)value;
+            problems.Add($"row {r} {column} gives a rate beyond the integer range");
+            return value < 0 ? 0 : int.MaxValue;
+        }
+
         public float Float(int r, string column)
         {
             var text = Cell(r, column);
             if (text != null)
             {
-                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0)
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0 && v <= MaxCell(column))
                     return v;
-                problems.Add($"row {r} {column} \"{text}\"");
+                problems.Add($"row {r} {column} \"{Engine.LogText.Excerpt(text, 24)}\"");
             }
             return float.Parse(Default(r, column), CultureInfo.InvariantCulture);
         }
@@ -275,9 +309,9 @@ public static class TreeTable
             var text = Cell(r, column);
             if (text != null)
             {
-                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min)
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= MaxCell(column))
                     return v;
-                problems.Add($"row {r} {column} \"{text}\"");
+                problems.Add($"row {r} {column} \"{Engine.LogText.Excerpt(text, 24)}\"");
             }
             return int.Parse(Default(r, column), CultureInfo.InvariantCulture);
         }

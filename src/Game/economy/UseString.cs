@@ -28,11 +28,20 @@ public sealed class UseString
         {
             EconomyLog.Error(text == null
                 ? "Money text is missing; 0.00 is used."
-                : $"Money text \"{text}\" is damaged; 0.00 is used.");
+                : $"Money text \"{Engine.LogText.Excerpt(text, 40)}\" is damaged; 0.00 is used.");
             curValue = MoneyText.Zero;
             return;
         }
-        curValue = MoneyText.Cut(text);
+        var cut = MoneyText.Cut(text);
+        if (MoneyText.FormLength(cut) > StoredRange.MaxMoneyDigits)
+        {
+            // A stored amount this long can only come from a damaged or edited file; every sum on it would crawl.
+            bool negative = cut[0] == '-';
+            EconomyLog.Error($"Money text of {MoneyText.FormLength(cut)} digits is beyond the largest amount; {StoredRange.MaxMoneyDigits} nines are used.");
+            curValue = StoredRange.LargestMoney(negative);
+            return;
+        }
+        curValue = cut;
     }
 
     /// <summary>Adds the amount in <paramref name="text"/>. Long texts add as integers (cents dropped).</summary>
@@ -46,12 +55,77 @@ public sealed class UseString
         var cur = curValue;
         if (MoneyText.FormLength(cur) > GameConfig.floatLimit - 1 || MoneyText.FormLength(text) > GameConfig.floatLimit - 1)
         {
-            // Integer result: no "." so no cut needed.
-            curValue = MoneyText.AddIntegerParts(cur, text);
+            // Integer result: no "." so no cut needed. Sums saturate at the largest amount a save may hold,
+            // so what is saved always loads back the same.
+            var whole = MoneyText.AddIntegerParts(cur, text);
+            curValue = MoneyText.FormLength(whole) > StoredRange.MaxMoneyDigits ? StoredRange.LargestMoney(whole[0] == '-') : whole;
+            return;
+        }
+        // Short amounts with at most two decimals add as whole cents: the float sum below rounds to
+        // exactly these cents over the whole short range, and the cents need no parse or format of a float.
+        if (TryCents(cur, out long a) && TryCents(text, out long b))
+        {
+            curValue = MoneyText.Cut(FormatCents(a + b));
             return;
         }
         float sum = MoneyText.ParseFloat(cur) + MoneyText.ParseFloat(text);
         curValue = MoneyText.Cut(MoneyText.FormatFloat(sum));
+    }
+
+    /// <summary>A short amount ("-12.5", "99.99", "12345") with at most two decimals, in cents.</summary>
+    internal static bool TryCents(string t, out long cents)
+    {
+        cents = 0;
+        int i = 0, n = t.Length;
+        bool negative = n > 0 && t[0] == '-';
+        if (negative) i = 1;
+        if (n - i < 1 || n - i >= GameConfig.floatLimit) return false;
+        long whole = 0;
+        int start = i;
+        for (; i < n && t[i] != '.'; i++)
+        {
+            int d = t[i] - '0';
+            if ((uint)d > 9) return false;
+            whole = whole * 10 + d;
+        }
+        if (i == start) return false;
+        long fraction = 0;
+        if (i < n)
+        {
+            int decimals = n - i - 1;
+            if (decimals > 2) return false;
+            for (int k = i + 1; k < n; k++)
+            {
+                int d = t[k] - '0';
+                if ((uint)d > 9) return false;
+                fraction = fraction * 10 + d;
+            }
+            if (decimals == 1) fraction *= 10;
+        }
+        cents = whole * 100 + fraction;
+        if (negative) cents = -cents;
+        return true;
+    }
+
+    /// <summary>Cents as money text with two decimals and "." ("-0.05", "123.40").</summary>
+    internal static string FormatCents(long cents)
+    {
+        bool negative = cents < 0;
+        ulong magnitude = negative ? (ulong)-cents : (ulong)cents;
+        ulong whole = magnitude / 100;
+        int rest = (int)(magnitude % 100);
+        int digits = 1;
+        for (ulong w = whole; w >= 10; w /= 10) digits++;
+        return string.Create((negative ? 1 : 0) + digits + 3, (negative, whole, rest), static (dst, v) =>
+        {
+            int at = dst.Length;
+            dst[--at] = (char)('0' + v.rest % 10);
+            dst[--at] = (char)('0' + v.rest / 10);
+            dst[--at] = '.';
+            ulong w = v.whole;
+            do { dst[--at] = (char)('0' + (int)(w % 10)); w /= 10; } while (w > 0);
+            if (v.negative) dst[0] = '-';
+        });
     }
 
     /// <summary>A new value holding minus the amount of <paramref name="a"/>; <paramref name="a"/> is not changed.</summary>

@@ -10,18 +10,26 @@ public class FlyGiftEvent : BaseEvent
 {
 }
 
+/// <summary>How a sign-in's reward flow ended.</summary>
 public class SignCompleteEvent : BaseEvent
 {
-    public int status;
+    public enum Status
+    {
+        CollectAdFinish = 0,
+        NoThanksNoAd = 1,
+        AdClose = 2,
+    }
 
-    public SignCompleteEvent(int status = 0) => this.status = status;
+    public Status status;
+
+    public SignCompleteEvent(Status status = Status.CollectAdFinish) => this.status = status;
 }
 
 public class ARDOSignCompleteEvent : BaseEvent
 {
-    public int status;
+    public SignCompleteEvent.Status status;
 
-    public ARDOSignCompleteEvent(int status = 0) => this.status = status;
+    public ARDOSignCompleteEvent(SignCompleteEvent.Status status = SignCompleteEvent.Status.CollectAdFinish) => this.status = status;
 }
 
 public class DieEvent : BaseEvent

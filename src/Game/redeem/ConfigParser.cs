@@ -10,10 +10,10 @@ public static class ConfigParser
     /// <summary>The configuration in <paramref name="text"/>, or null when there is none.</summary>
     public static RdmConfig? ParseConfig(string? text)
     {
-        RdmBase.Log("ready to parse " + text);
+        RdmBase.Log("ready to parse " + RdmBase.Excerpt(text));
         if (string.IsNullOrWhiteSpace(text))
         {
-            RdmBase.Warn("parse json error " + text);
+            RdmBase.Warn("parse json error " + RdmBase.Excerpt(text));
             return null;
         }
         JsonDocument doc;
@@ -23,7 +23,7 @@ public static class ConfigParser
         }
         catch (JsonException)
         {
-            RdmBase.Warn("parse json error " + text);
+            RdmBase.Warn("parse json error " + RdmBase.Excerpt(text));
             return null;
         }
         using (doc)
@@ -45,12 +45,12 @@ public static class ConfigParser
                     // A later currency of the same name replaces the earlier one in its place.
                     config.currencyMap[currency.currency] = currency;
                 }
-                RdmBase.Log("get api correct and parse finish " + text);
+                RdmBase.Log("get api correct and parse finish " + RdmBase.Excerpt(text));
                 return config;
             }
             catch (BadDocument e)
             {
-                RdmBase.Warn("parse json error (" + e.Message + ") " + text);
+                RdmBase.Warn("parse json error (" + RdmBase.Excerpt(e.Message) + ") " + RdmBase.Excerpt(text));
                 return null;
             }
         }

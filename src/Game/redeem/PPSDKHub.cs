@@ -212,6 +212,7 @@ public sealed class FxOrvexRewardedAdListener(FxOrvexRewardAds ads) : OrvexRewar
     {
         PPSDKHub.backgroundMusic?.Invoke(false);
         if (isReward && RdmApi.GetRdmStatus() == RdmStatus.RDM_OPEN) CountWatchedAd();
+        if (isReward) PlayProgressEvent.Send(PlayProgress.AdvertWatched);
         ads.curAdsPlayer?.onRewardedVideoAdPlayClosed(Unit(unitId), isReward, callbackInfo);
     }
 

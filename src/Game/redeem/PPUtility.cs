@@ -14,6 +14,9 @@ public interface IPPProgressView
 public static class PPUtility
 {
     public const float TimeRequestTimeout = 5f;
+
+    /// <summary>The device's own clock in universal time, the fallback of every date request; tests move it.</summary>
+    public static Func<DateTime> DeviceUtcNow = () => DateTime.UtcNow;
     private const string UserConfigAlphabet = "0123456789abcdefghijkmnpqrstuvxyzw";
 
     public static string GetUserId() => GetUserId(InstallationIds.Get("device"));
@@ -71,24 +74,25 @@ public static class PPUtility
     /// <summary>The time server's clock; the device's UTC time when it cannot be had.</summary>
     public static IEnumerator GetSeverTime(Action<DateTime> callback)
     {
-        var request = WebRequest.Get(RdmSdk.Join(RdmSdk.settings.TimeBaseUrl, "/timestamp")).WithTimeout(TimeRequestTimeout).Send();
+        var request = WebRequest.Get(RdmSdk.Join(RdmSdk.settings.TimeBaseUrl, "/timestamp"))
+            .WithTimeout(TimeRequestTimeout).WithMaxBytes(RdmSdk.settings.MaxAnswerBytes).Send();
         yield return request;
         if (!request.Succeeded)
         {
-            EngineLog.Warning(request.Error + "\n" + request.Text);
-            callback(DateTime.UtcNow);
+            EngineLog.Warning("time server request failed: " + RdmBase.Excerpt(request.Error) + " " + RdmBase.Excerpt(request.Text));
+            callback(DeviceUtcNow());
             yield break;
         }
         string text = request.Text;
         if (string.IsNullOrEmpty(text))
         {
-            callback(DateTime.UtcNow);
+            callback(DeviceUtcNow());
             yield break;
         }
         if (!TryReadTimesTamp(text, out long ms))
         {
-            EngineLog.Warning("time server answer unreadable: " + text);
-            callback(DateTime.UtcNow);
+            EngineLog.Warning("time server answer unreadable: " + RdmBase.Excerpt(text));
+            callback(DeviceUtcNow());
             yield break;
         }
         callback(LocalEpoch().AddSeconds(ms / 1000));

@@ -43,7 +43,7 @@ public static class RdmApi
             s_timeSuccess?.Invoke((int)Math.Clamp(ms / 1000, int.MinValue, int.MaxValue));
             return;
         }
-        RdmBase.Warn("timestamp answer unreadable: " + text);
+        RdmBase.Warn("timestamp answer unreadable: " + RdmBase.Excerpt(text));
         s_timeFail?.Invoke(-1, "timestamp answer unreadable");
     }
 
@@ -167,14 +167,14 @@ public sealed class RdmCallbackManager
             ["achievement"] = achievement,
         };
         string body = request.ToJsonString();
-        RdmBase.Log(RdmSdk.CASH_URL + " : " + body);
+        RdmBase.Log(RdmSdk.CASH_URL + " : " + RdmBase.ForLog(request));
         // The item is bound to its own request, so an answer debits what was actually submitted.
         RdmBase.HttpPostJson(rdmSdk, RdmSdk.CASH_URL, body, RdmSdk.AES_SECRET, text => SendReviewSuccess(text, item), SendReviewFail);
     }
 
     private void SendReviewSuccess(string? text, RdmItem item)
     {
-        EngineLog.Info(text ?? "");
+        RdmBase.Log("review answer " + RdmBase.Excerpt(text));
         if (!TryReadAnswer(text, out bool accepted, out string reviewId, out int timestamp, out string msg))
         {
             RdmBase.Warn("review answer unreadable");
@@ -183,7 +183,7 @@ public sealed class RdmCallbackManager
         }
         if (!accepted)
         {
-            RdmBase.Log("review is not pass right now. reason:" + msg);
+            RdmBase.Log("review is not pass right now. reason:" + RdmBase.Excerpt(msg));
             reviewFail?.Invoke(-1, "review is not pass right now." + msg);
             return;
         }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
 
@@ -29,6 +30,33 @@ public static partial class RdmBase
         if (debug) EngineLog.Info(Prefix + text + " " + e);
     }
 
+    // Members of a request that identify the player or the device: never written to a log line.
+    private static readonly HashSet<string> PrivateMembers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "deviceId", "idfa", "gaid", "androidId", "adid", "paypalAccount", "email", "account", "address", "phone", "name",
+    };
+
+    /// <summary>The request as a log may show it: every identifying member replaced by "***".</summary>
+    public static string ForLog(JsonNode? request) => Redact(request?.DeepClone())?.ToJsonString() ?? "";
+
+    private static JsonNode? Redact(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(p => p.Key).ToList())
+                    o[key] = PrivateMembers.Contains(key) && o[key] is not JsonObject and not JsonArray ? "***" : Redact(o[key]);
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++) a[i] = Redact(a[i]?.DeepClone());
+                break;
+        }
+        return node;
+    }
+
+    /// <summary>A server's or a file's text as a log may show it: short and escaped.</summary>
+    public static string Excerpt(string? text) => LogText.Excerpt(text, 120);
+
     /// <summary>Lines the player's support needs even with debugging off.</summary>
     internal static void Always(string text) => EngineLog.Info(Prefix + text);
 
@@ -37,13 +65,17 @@ public static partial class RdmBase
     // ----- HTTP -----
 
     /// <summary>POSTs <paramref name="jsonBody"/> encrypted with <paramref name="key"/>; the answer is decrypted the same way.</summary>
-    public static void HttpPostJson(Component host, string url, string jsonBody, string key, SuccessDelegate success, FailDelegate fail)
+    public static void HttpPostJson(Component host, string url, string jsonBody, string key, SuccessDelegate success, FailDelegate fail) =>
+        HttpPostJson(host, url, jsonBody, key, RdmSdk.settings.MaxAnswerBytes, success, fail);
+
+    /// <summary>The same with its own bound on the answer's size.</summary>
+    public static void HttpPostJson(Component host, string url, string jsonBody, string key, long maxAnswerBytes, SuccessDelegate success, FailDelegate fail)
     {
-        if (!Start(host, PostRoutine(url, jsonBody, key, success, fail)))
+        if (!Start(host, PostRoutine(url, jsonBody, key, maxAnswerBytes, success, fail)))
             fail(0, "rdm host object is not active");
     }
 
-    private static IEnumerator PostRoutine(string url, string jsonBody, string key, SuccessDelegate success, FailDelegate fail)
+    private static IEnumerator PostRoutine(string url, string jsonBody, string key, long maxAnswerBytes, SuccessDelegate success, FailDelegate fail)
     {
         string? body = AesEncryptorBase64(jsonBody, key);
         if (body == null)
@@ -52,13 +84,14 @@ public static partial class RdmBase
             fail(0, "aes encryptor error");
             yield break;
         }
-        var request = WebRequest.Post(url, Encoding.UTF8.GetBytes(body), "text/plain").WithTimeout(PostTimeoutSeconds).Send();
+        var request = WebRequest.Post(url, Encoding.UTF8.GetBytes(body), "text/plain")
+            .WithTimeout(PostTimeoutSeconds).WithMaxBytes(maxAnswerBytes).Send();
         yield return request;
         if (!request.Succeeded)
         {
             // Request errors are written whatever the debug switch says.
             Warn(" http request failed");
-            Warn(request.Error ?? "unknown error");
+            Warn(Excerpt(request.Error ?? "unknown error"));
             fail(request.ResponseCode, request.Error ?? "unknown error");
             yield break;
         }
@@ -74,12 +107,12 @@ public static partial class RdmBase
 
     private static IEnumerator GetRoutine(string url, SuccessDelegate success, FailDelegate fail)
     {
-        var request = WebRequest.Get(url).WithTimeout(GetTimeoutSeconds).Send();
+        var request = WebRequest.Get(url).WithTimeout(GetTimeoutSeconds).WithMaxBytes(RdmSdk.settings.MaxAnswerBytes).Send();
         yield return request;
         if (!request.Succeeded)
         {
             Warn(" http request failed");
-            Warn(request.Error ?? "unknown error");
+            Warn(Excerpt(request.Error ?? "unknown error"));
             fail(request.ResponseCode, request.Error ?? "unknown error");
             yield break;
         }

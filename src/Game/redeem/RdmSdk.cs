@@ -99,13 +99,38 @@ public sealed class RdmSdk : Behaviour
         initInfo = info;
         RdmBase.Always("init the sdk object!");
         hasInit = true;
-        rdmStatus = RdmStatus.INITING;
+        // A start the loading screen already closed stays closed; the fetch below only refreshes the cache.
+        if (!startDecided) rdmStatus = RdmStatus.INITING;
         _configManager = new RdmConfigManager(this, info, LoadConfigFinish);
         _configManager.LoadConfig();
     }
 
+    /// <summary>
+    /// True once this start's answer is final: from then on a fetched configuration only refreshes the cache
+    /// for the next start, and the status stays what it is.
+    /// </summary>
+    public bool startDecided;
+
+    /// <summary>
+    /// The game goes on without waiting any longer (the loading screen's limit): unless the layer is
+    /// already open or closed, it stays closed for this start. The fetch itself runs on with its retries.
+    /// </summary>
+    public static void CloseForThisStart(string why)
+    {
+        if (rdmStatus is RdmStatus.RDM_OPEN or RdmStatus.RDM_CLOSE) return;
+        rdmStatus = RdmStatus.RDM_CLOSE;
+        if (GetInstance() is { } sdk) sdk.startDecided = true;
+        RdmBase.Always("the cash-out layer stays closed for this start: " + why);
+    }
+
     private void LoadConfigFinish(RdmConfig? config)
     {
+        if (startDecided)
+        {
+            RdmBase.Log(config == null ? "no configuration for the next start either" : "configuration kept for the next start");
+            return;
+        }
+        startDecided = true;
         if (config == null)
         {
             rdmStatus = RdmStatus.RDM_CLOSE;
@@ -140,7 +165,11 @@ public sealed class RdmSdk : Behaviour
     }
 }
 
-/// <summary>Fetches the configuration: up to three requests ten seconds apart, the cached copy after each failure.</summary>
+/// <summary>
+/// Fetches the configuration. A good cached copy serves this start at once and the fetch refreshes the
+/// cache for the next one; without a cache the first good answer serves. The fetch keeps its schedule
+/// either way: up to three requests ten seconds apart, each failure also trying the cached copy.
+/// </summary>
 public sealed class RdmConfigManager
 {
     public const string FileName = "rdm_config.dat";
@@ -152,6 +181,10 @@ public sealed class RdmConfigManager
     public int tryTimes = 3;
     public int waitSeconds = 10;
 
+    // Whether loadConfigFinish has had its one call: a later answer only refreshes the cache.
+    private bool _served;
+    private bool _cacheTried;
+
     public RdmConfigManager(Component host, InitInfo info, LoadConfigFinish finish)
     {
         hostObject = host;
@@ -161,6 +194,15 @@ public sealed class RdmConfigManager
 
     public void LoadConfig()
     {
+        if (!_cacheTried)
+        {
+            _cacheTried = true;
+            if (ReadCache() is { } cached)
+            {
+                RdmBase.Log("the cached configuration serves this start; fetching a fresh one for the next");
+                Serve(cached);
+            }
+        }
         var request = new JsonObject
         {
             ["gameId"] = initInfo.gameId ?? "",
@@ -171,8 +213,15 @@ public sealed class RdmConfigManager
             ["channel"] = initInfo.channel ?? "",
         };
         string body = request.ToJsonString();
-        RdmBase.Log("read to send " + RdmSdk.RULE_URL + " " + body);
-        RdmBase.HttpPostJson(hostObject, RdmSdk.RULE_URL, body, RdmSdk.AES_SECRET, LoadHttpSuccess, LoadHttpFail);
+        RdmBase.Log("read to send " + RdmSdk.RULE_URL + " " + RdmBase.ForLog(request));
+        RdmBase.HttpPostJson(hostObject, RdmSdk.RULE_URL, body, RdmSdk.AES_SECRET, RdmSdk.settings.MaxConfigBytes, LoadHttpSuccess, LoadHttpFail);
+    }
+
+    private void Serve(RdmConfig? config)
+    {
+        if (_served) return;
+        _served = true;
+        loadConfigFinish(config);
     }
 
     private void LoadHttpSuccess(string? text)
@@ -185,34 +234,38 @@ public sealed class RdmConfigManager
         }
         RdmBase.Log("save config to file " + fileName);
         RdmBase.SaveFile(fileName, text!);
-        loadConfigFinish(config);
+        Serve(config);
     }
 
     private void LoadHttpFail(long code, string message)
     {
-        RdmBase.Log("load http config error" + code + " " + message);
+        RdmBase.Log("load http config error" + code + " " + RdmBase.Excerpt(message));
         LoadFromFile();
     }
 
-    private void LoadFromFile()
+    private RdmConfig? ReadCache()
     {
         RdmBase.Log("load config from file " + fileName);
         string? text = RdmBase.LoadFile(fileName);
         if (text == null)
         {
             RdmBase.Log("load from file error");
-            LoadFailAndTryAgain();
-            return;
+            return null;
         }
         var config = ConfigParser.ParseConfig(text);
-        if (config == null)
+        if (config == null) RdmBase.Warn("parse file error");
+        else RdmBase.Log("load from file success");
+        return config;
+    }
+
+    private void LoadFromFile()
+    {
+        if (!_served && ReadCache() is { } cached)
         {
-            RdmBase.Warn("parse file error");
-            LoadFailAndTryAgain();
+            Serve(cached);
             return;
         }
-        RdmBase.Log("load from file success");
-        loadConfigFinish(config);
+        LoadFailAndTryAgain();
     }
 
     private void LoadFailAndTryAgain()
@@ -225,7 +278,7 @@ public sealed class RdmConfigManager
             return;
         }
         RdmBase.Log("load config fail with try all times");
-        loadConfigFinish(null);
+        Serve(null);
     }
 
     private IEnumerator WaitAndLoad()

@@ -11,7 +11,7 @@ public sealed record RdmSettings
 {
     public const string EnvRedeemUrl = "MONEYTREE_REDEEM_URL";
     public const string EnvTimeUrl = "MONEYTREE_TIME_URL";
-    public const string EnvRedeemKey = "MONEYTREE_REDEEM_KEY";
+    public const string EnvRedeemKey = RedeemKeyRule.Variable;
 
     /// <summary>Scheme, host and port of the redeem server ("/mulitConfigV2", "/submitV2", "/timestamp").</summary>
     public string RedeemBaseUrl { get; init; } = "";
@@ -22,14 +22,22 @@ public sealed record RdmSettings
     /// <summary>16 ASCII characters whose UTF-8 bytes are the AES-128 key. Never logged.</summary>
     public string AesKey { get; init; } = "";
 
+    /// <summary>Largest configuration answer accepted ("redeemMaxConfigBytes", --redeem-max-config-bytes).</summary>
+    public long MaxConfigBytes { get; init; } = 256 * 1024;
+
+    /// <summary>Largest answer of the other redeem and time requests ("redeemMaxAnswerBytes", --redeem-max-answer-bytes).</summary>
+    public long MaxAnswerBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Bounds a setting may take: enough for any real answer, small enough that none stalls a frame.</summary>
+    public const long MinAnswerBytes = 1024, MaxAnswerBytesLimit = 16 * 1024 * 1024;
+
     public override string ToString() =>
         $"redeem {Show(RedeemBaseUrl)}, time {Show(TimeBaseUrl)}, key {(IsValidKey(AesKey) ? "set" : "missing")}";
 
     private static string Show(string url) => url.Length == 0 ? "(none)" : url;
 
     /// <summary>A key the cipher accepts: exactly 16 printable ASCII characters.</summary>
-    public static bool IsValidKey(string? key) =>
-        key is { Length: 16 } && key.All(c => c is > ' ' and < (char)127);
+    public static bool IsValidKey(string? key) => RedeemKeyRule.IsValid(key);
 
     /// <summary>Scheme, host and port; plain http only to this machine (the same rule as the log store).</summary>
     public static bool IsValidBaseUrl(string? url) => url != null && OrvexSettings.TryHost(url, out _, out _);
@@ -55,6 +63,8 @@ public sealed record RdmSettings
                     case "redeemUrl": s = s.With("url", value, "settings file"); break;
                     case "redeemTimeUrl": s = s.With("time-url", value, "settings file"); break;
                     case "redeemKey": s = s.With("key", value, "settings file"); break;
+                    case "redeemMaxConfigBytes": s = s.With("max-config-bytes", value, "settings file"); break;
+                    case "redeemMaxAnswerBytes": s = s.With("max-answer-bytes", value, "settings file"); break;
                 }
             }
         }
@@ -63,7 +73,14 @@ public sealed record RdmSettings
         if (environment(EnvRedeemKey) is { Length: > 0 } k) s = s.With("key", k, EnvRedeemKey);
         foreach (var (key, value) in Engine.Sdk.SdkSettingsReader.FromCommandLine(args, "redeem"))
             s = s.With(key, value, "--redeem-" + key);
-        if (!IsValidKey(s.AesKey)) s = s with { AesKey = RdmKeyFile.LoadOrCreate(dataPath) };
+        if (!IsValidKey(s.AesKey))
+        {
+            // Fine with the embedded services, which use the same key; a real server will not understand it.
+            if (s.RedeemBaseUrl.Length > 0)
+                EngineLog.Warning($"rdm:no redeem key given ({EnvRedeemKey}, --redeem-key or \"redeemKey\" in the settings file); " +
+                                  "using this installation's own key, which the redeem server at " + s.RedeemBaseUrl + " will not accept");
+            s = s with { AesKey = RdmKeyFile.LoadOrCreate(dataPath) };
+        }
         return s;
     }
 
@@ -82,6 +99,14 @@ public sealed record RdmSettings
                 if (IsValidKey(value)) return this with { AesKey = value };
                 EngineLog.Warning($"rdm:redeem key from {source} ignored: it must be 16 printable ASCII characters");
                 return this;
+            case "max-config-bytes" or "max-answer-bytes":
+                if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long bytes)
+                    || bytes < MinAnswerBytes || bytes > MaxAnswerBytesLimit)
+                {
+                    EngineLog.Warning($"rdm:{name} from {source} ignored: it must be a byte count from {MinAnswerBytes} to {MaxAnswerBytesLimit}");
+                    return this;
+                }
+                return name == "max-config-bytes" ? this with { MaxConfigBytes = bytes } : this with { MaxAnswerBytes = bytes };
             default:
                 return this;
         }

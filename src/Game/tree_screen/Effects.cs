@@ -127,17 +127,34 @@ public sealed class Guang3 : Behaviour
         float k = EngineRandom.Range(0f, 1f), m = EngineRandom.Range(0.1f, 0.4f);
         t.AnchoredPosition = k * d;
         ActiveStars++;
-        t.LocalMoveTo((k + m) * d, 1.2f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            ActiveStars--;
-            star.SetActive(false);
-            _pool.Push(star);
-        });
+        // Each star keeps one return-to-pool callback for its whole life, so a sparkle costs no allocation.
+        var flight = star.GetComponent<GuangStar>() ?? star.AddComponent<GuangStar>();
+        flight.owner = this;
+        t.LocalMoveTo((k + m) * d, 1.2f).SetEase(Ease.Linear).OnComplete(flight.Landed);
         Tweens.Sequence()
             .Append(image.FadeTo(1f, 0.6f).SetEase(Ease.Linear))
             .Append(image.FadeTo(0.5f, 0.6f).SetEase(Ease.Linear))
             .SetLink(star);
     }
+
+    internal void Return(GameObject star)
+    {
+        ActiveStars--;
+        star.SetActive(false);
+        _pool.Push(star);
+    }
+}
+
+/// <summary>One star of <see cref="Guang3"/>: hands itself back to its emitter when its flight ends.</summary>
+public sealed class GuangStar : Behaviour
+{
+    internal Guang3? owner;
+    private Action? _landed;
+
+    internal Action Landed => _landed ??= () =>
+    {
+        if (owner != null && !owner.IsDestroyed) owner.Return(GameObject);
+    };
 }
 
 /// <summary>One-shot sounds of the screen, through the framework's audio service or else the audio object itself.</summary>

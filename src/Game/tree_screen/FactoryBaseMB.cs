@@ -63,8 +63,7 @@ public sealed class FactoryBaseMB : Behaviour
         var f = curFactory;
         if (f == null || !f.isShow || f.factoryLevel < 1) return;
         var data = DataManager.Instance;
-        var produced = f.AddMoneyRunTime(Time.DeltaTime * data.getRewardMul);
-        bool refreshMoney = produced.curValue != MoneyText.Zero;
+        bool refreshMoney = f.ProduceMoney(Time.DeltaTime * data.getRewardMul) is { } produced && produced.curValue != MoneyText.Zero;
         bool grown = f.curProp < f.GetBasePropLimit() && f.AddPropRunTime(Time.DeltaTime);
         UpdateValue(refreshMoney, grown);
     }
@@ -118,6 +117,7 @@ public sealed class FactoryBaseMB : Behaviour
             f.AddCurMoney(UseString.GetNegative(c));
             GetClickMoney(c);
             data.AddPlayerMoney(c);
+            PlayProgressEvent.Send(PlayProgress.Tap);
             UpdateValue(true, false);
             var tap = TapPoint();
             var text = Resources.Instantiate(ResPath.AddText, GameObject);

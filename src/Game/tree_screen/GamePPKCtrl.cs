@@ -10,7 +10,7 @@ public interface IRewardPausable
 /// <summary>
 /// The game screen's one bridge to adverts and cash rewards: every feature of the tree screen
 /// asks here, and its action runs once its reward flow ends (or at once when nothing is offered).
-/// Also shows an interstitial after 30 seconds without a press.
+/// Also shows an interstitial after 30 seconds without a press (see <see cref="IdleAdvertSettings"/>).
 /// </summary>
 public sealed class GamePPKCtrl : Behaviour, IRdmPPAdsPlayer, IIntersAdsPlayer, IRewardedAdsPlayer, IBannerAdsPlayer, IPPKRequests
 {
@@ -153,10 +153,22 @@ public sealed class GamePPKCtrl : Behaviour, IRdmPPAdsPlayer, IIntersAdsPlayer, 
         if (Input.PointerDown) waitTime = 0;
         if (inReward) return;
         waitTime += Time.DeltaTime;
-        if (waitTime < IdleSeconds) return;
+        float idle = IdleAdvertSettings.Seconds;
+        if (idle <= 0 || waitTime < idle) return;
         waitTime = 0;
         if (!IntersAds.HasInterstitial()) return;
         inReward = true;
         IntersAds.ShowInterstitial(this, "");
     }
+}
+
+/// <summary>
+/// How long the tree screen waits without a press before its interstitial; set per run (for
+/// measuring a steady screen, 0 never shows it). The world's instance, made on first use.
+/// </summary>
+public sealed class IdleAdvertSettings : IWorldSystem
+{
+    public float IdleSeconds { get; set; } = GamePPKCtrl.IdleSeconds;
+
+    public static float Seconds => World.Current.GetSystem<IdleAdvertSettings>().IdleSeconds;
 }

@@ -300,6 +300,7 @@ public static class TreeScreenContent
         taskParent.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, TaskBarY), new Vector2(984, 150));
         var taskBar = TaskBarContent.BuildBar(taskParent);
         var bottom = BuildBottomBar(root);
+        RewardColumn.AddTo(root);
 
         var ppk = new GameObject(GamePPKCtrl.ObjectName, root).AddComponent<GamePPKCtrl>();
 

@@ -30,14 +30,19 @@ internal static class LogStoreEndpoints
                 return;
         }
 
-        var (status, bytes) = await HttpBits.ReadBodyAsync(context, state.MaxLogBody);
-        if (status == BodyStatus.TooLarge)
+        var body = await HttpBits.ReadBodyAsync(context, state.MaxLogBody, state.MaxDrain);
+        if (body.Status == BodyStatus.TooLarge)
         {
             await HttpBits.TooLargeAsync(context);
             return;
         }
-        if (status == BodyStatus.Aborted)
+        if (body.Status == BodyStatus.Incomplete)
+        {
+            state.Logger.LogInformation("Dropped a log upload whose body did not arrive whole.");
+            await HttpBits.IncompleteAsync(context, body);
             return;
+        }
+        var bytes = body.Bytes;
 
         string text;
         try
@@ -95,19 +100,42 @@ internal static class LogStoreEndpoints
             new JsonObject { ["stored"] = events.Count }.ToJsonString());
     }
 
-    public static Task EventsAsync(HttpContext context, ServiceState state)
+    public const int DefaultPageSize = 100;
+    public const int MaxPageSize = 1000;
+
+    /// <summary>
+    /// One page of stored events, oldest first: {"events": [...], "next": id or null}. "after" is the
+    /// "next" of the previous page, "limit" the page size (at most <see cref="MaxPageSize"/>), "ev" a name filter.
+    /// </summary>
+    public static async Task EventsAsync(HttpContext context, ServiceState state)
     {
-        var name = context.Request.Query["ev"].ToString();
-        var events = name.Length == 0 ? state.LogEvents.GetAll() : state.LogEvents.ForEvent(name);
+        var query = context.Request.Query;
+        long after = 0;
+        var limit = DefaultPageSize;
+        if ((query["after"].ToString() is { Length: > 0 } a && !long.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out after)) ||
+            (query["limit"].ToString() is { Length: > 0 } l && (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > MaxPageSize)))
+        {
+            await HttpBits.PlainAsync(context, StatusCodes.Status400BadRequest, $"after is an event id, limit 1..{MaxPageSize}");
+            return;
+        }
+        var name = query["ev"].ToString();
+        // One more than asked, to know whether a next page exists.
+        var events = await state.LogEvents.PageAsync(after, limit + 1, name.Length == 0 ? null : name, context.RequestAborted);
         var array = new JsonArray();
-        foreach (var e in events)
+        foreach (var e in events.Take(limit))
         {
             var fields = new JsonObject();
             foreach (var (key, value) in e.Fields)
                 fields[key] = value;
             array.Add(fields);
         }
-        return HttpBits.JsonAsync(context, StatusCodes.Status200OK, array.ToJsonString());
+        var page = new JsonObject
+        {
+            ["events"] = array,
+            ["next"] = events.Count > limit ? events[limit - 1].Id : null,
+        };
+        context.Response.Headers.CacheControl = "no-store";
+        await HttpBits.JsonAsync(context, StatusCodes.Status200OK, page.ToJsonString());
     }
 
     internal static bool TryReadBatch(string text, out List<IReadOnlyDictionary<string, string>> events, out string why)

@@ -5,7 +5,11 @@ using System.Text.Json.Nodes;
 namespace Services;
 
 /// <summary>One redeemable item of the served configuration.</summary>
-public sealed record RedeemItemInfo(string Currency, string Name, double Value);
+public sealed record RedeemItemInfo(string Currency, string Name, double Value,
+    IReadOnlyList<RedeemItemCondition>? Conditions = null);
+
+/// <summary>A counter the item needs: the client's counter <see cref="Name"/> at least <see cref="Value"/>.</summary>
+public sealed record RedeemItemCondition(string Name, int Value);
 
 /// <summary>The currencies and items of a configuration document, used to check reviews.</summary>
 public sealed class RedeemCatalogue
@@ -283,6 +287,22 @@ public static class RedeemConfigDocument
         double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
 
     /// <summary>Currencies and items of a document; null when it cannot be read that far.</summary>
+    private static List<RedeemItemCondition> ReadConditions(JsonElement item)
+    {
+        var list = new List<RedeemItemCondition>();
+        if (!item.TryGetProperty("item_conditions", out var conditions) || conditions.ValueKind != JsonValueKind.Array)
+            return list;
+        foreach (var c in conditions.EnumerateArray())
+        {
+            if (c.ValueKind == JsonValueKind.Object &&
+                c.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String &&
+                c.TryGetProperty("param", out var p) && p.ValueKind == JsonValueKind.String &&
+                int.TryParse(p.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+                list.Add(new RedeemItemCondition(n.GetString()!, value));
+        }
+        return list;
+    }
+
     public static RedeemCatalogue? TryReadCatalogue(string json)
     {
         try
@@ -308,7 +328,7 @@ public static class RedeemConfigDocument
                             item.TryGetProperty("item_name", out var n) && n.ValueKind == JsonValueKind.String &&
                             item.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.String &&
                             TryParseFloat(v.GetString()!, out var value))
-                            list.Add(new RedeemItemInfo(name, n.GetString()!, value));
+                            list.Add(new RedeemItemInfo(name, n.GetString()!, value, ReadConditions(item)));
                     }
                 }
                 map[name] = list; // a later duplicate replaces an earlier one, as in the client

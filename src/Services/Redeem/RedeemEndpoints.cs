@@ -76,25 +76,56 @@ internal static class RedeemEndpoints
                 return;
             }
 
-            if (!ReviewRequest.TryParse(request.RootElement, state.Document.Catalogue, out var submission, out var refusal))
+            var now = state.Time.GetUtcNow();
+            if (!ReviewRequest.TryParse(request.RootElement, state.Document.Catalogue, state.Bounds, out var submission, out var refusal))
             {
+                if (submission is not null)
+                    await KeepRefusalAsync(state, submission, now, refusal);
                 await RefuseAsync(context, state, refusal);
                 return;
             }
 
-            var now = state.Time.GetUtcNow();
-            var reviewId = NewReviewId(now);
-            StoredReview stored;
+            if (state.DeviceLimiter is { } limiter)
+            {
+                using var lease = limiter.AttemptAcquire(submission.DeviceId);
+                if (!lease.IsAcquired)
+                {
+                    state.Logger.LogInformation("Refused a review: too many submissions from one device.");
+                    context.Response.Headers.RetryAfter = "60";
+                    await HttpBits.PlainAsync(context, StatusCodes.Status429TooManyRequests, "too many requests");
+                    return;
+                }
+            }
+
+            SubmitOutcome outcome;
             try
             {
                 // Not tied to the request: once the row is being written it is written, even if the client gives up.
-                stored = await state.Reviews.AddAsync(submission, reviewId, now, CancellationToken.None);
+                outcome = await state.Reviews.SubmitAsync(new ReviewToStore(submission, NewReviewId(now), now,
+                    ReplayIdentity(submission), state.ReplayWindow, state.Limits), CancellationToken.None);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 state.Logger.LogError("Storing a review failed ({Kind}); the client was told to retry later.", e.GetType().Name);
                 await RefuseAsync(context, state, "the review could not be stored, please try again later");
                 return;
+            }
+
+            StoredReview stored;
+            switch (outcome)
+            {
+                case SubmitOutcome.Stored s:
+                    stored = s.Review;
+                    break;
+                case SubmitOutcome.Repeated r:
+                    state.Logger.LogInformation("A repeated review was answered with the first one.");
+                    stored = r.Review;
+                    break;
+                case SubmitOutcome.Refused f:
+                    await RefuseAsync(context, state, f.Reason);
+                    return;
+                default:
+                    throw new InvalidOperationException("Unknown submit outcome.");
             }
 
             var answer = new JsonObject
@@ -104,11 +135,32 @@ internal static class RedeemEndpoints
                 ["data"] = new JsonObject
                 {
                     ["reviewId"] = stored.ReviewId,
-                    ["timestamp"] = (int)Math.Clamp(now.ToUnixTimeSeconds(), int.MinValue, int.MaxValue),
+                    ["timestamp"] = (int)Math.Clamp(stored.CreatedAt.ToUnixTimeSeconds(), int.MinValue, int.MaxValue),
                 },
             };
             await HttpBits.PlainAsync(context, StatusCodes.Status200OK, state.Cipher.Encrypt(answer.ToJsonString()));
         }
+    }
+
+    private static async Task KeepRefusalAsync(ServiceState state, ReviewSubmission submission, DateTimeOffset now, string reason)
+    {
+        try
+        {
+            await state.Reviews.RecordRefusalAsync(submission, now, reason, CancellationToken.None);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            state.Logger.LogError("Keeping a refused review failed ({Kind}).", e.GetType().Name);
+        }
+    }
+
+    /// <summary>What makes two submissions the same request: device, item and the amounts, exactly as sent.</summary>
+    internal static string ReplayIdentity(ReviewSubmission s)
+    {
+        var text = string.Join('\u0000', s.DeviceId, s.ItemCurrency, s.ItemName,
+            s.ItemValue.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            s.Amount.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }
 
     public static Task TimestampAsync(HttpContext context, ServiceState state)
@@ -126,15 +178,20 @@ internal static class RedeemEndpoints
     /// <summary>Reads, decrypts and parses the body; answers the transport refusal itself and returns null.</summary>
     private static async Task<JsonDocument?> ReadRequestAsync(HttpContext context, ServiceState state)
     {
-        var (status, bytes) = await HttpBits.ReadBodyAsync(context, state.MaxRedeemBody);
-        if (status == BodyStatus.TooLarge)
+        var body = await HttpBits.ReadBodyAsync(context, state.MaxRedeemBody, state.MaxDrain);
+        if (body.Status == BodyStatus.TooLarge)
         {
             state.Logger.LogInformation("Refused a redeem request of more than {Limit} bytes.", state.MaxRedeemBody);
             await HttpBits.TooLargeAsync(context);
             return null;
         }
-        if (status == BodyStatus.Aborted)
+        if (body.Status == BodyStatus.Incomplete)
+        {
+            state.Logger.LogInformation("Dropped a redeem request whose body did not arrive whole.");
+            await HttpBits.IncompleteAsync(context, body);
             return null;
+        }
+        var bytes = body.Bytes;
 
         string text;
         try
@@ -153,17 +210,36 @@ internal static class RedeemEndpoints
         }
         try
         {
-            var doc = JsonDocument.Parse(plain, new JsonDocumentOptions { MaxDepth = 16 });
+            var doc = JsonDocument.Parse(plain, new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
             if (doc.RootElement.ValueKind == JsonValueKind.Object)
                 return doc;
             doc.Dispose();
         }
         catch (JsonException)
         {
+            if (HasOnlyDuplicateKeys(plain))
+            {
+                // Readable but ambiguous: which "amount" did the client mean? Refused in the answer format.
+                await RefuseAsync(context, state, "the request repeats a key");
+                return null;
+            }
         }
         state.Logger.LogInformation("Refused a redeem request whose decrypted text is not a JSON object.");
         await HttpBits.PlainAsync(context, StatusCodes.Status400BadRequest, "invalid request body");
         return null;
+    }
+
+    private static bool HasOnlyDuplicateKeys(string plain)
+    {
+        try
+        {
+            using var loose = JsonDocument.Parse(plain, new JsonDocumentOptions { MaxDepth = 16 });
+            return loose.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static Task RefuseAsync(HttpContext context, ServiceState state, string message)

@@ -18,6 +18,12 @@ internal sealed record ReviewSubmission(
     string ItemCurrency,
     string AchievementJson);
 
+/// <summary>What the server accepts at most, whatever the client claims.</summary>
+internal sealed record ReviewBounds(double MaxAllAmount, double MaxBalance)
+{
+    public static ReviewBounds Default { get; } = new(1000, 10_000_000);
+}
+
 internal static partial class ReviewRequest
 {
     /// <summary>Item name the client uses when it redeems the whole balance.</summary>
@@ -48,7 +54,11 @@ internal static partial class ReviewRequest
     }
 
     /// <summary>Checks a decrypted request; on refusal <paramref name="refusal"/> says why in words fit for the player's log.</summary>
-    public static bool TryParse(JsonElement root, RedeemCatalogue? catalogue, out ReviewSubmission submission, out string refusal)
+    public static bool TryParse(JsonElement root, RedeemCatalogue? catalogue, out ReviewSubmission submission, out string refusal) =>
+        TryParse(root, catalogue, ReviewBounds.Default, out submission, out refusal);
+
+    public static bool TryParse(JsonElement root, RedeemCatalogue? catalogue, ReviewBounds bounds, out ReviewSubmission submission,
+        out string refusal)
     {
         submission = null!;
         refusal = "";
@@ -88,27 +98,53 @@ internal static partial class ReviewRequest
                 return Refuse("achievement values must be plain values", out refusal);
         }
 
+        submission = new ReviewSubmission(gameId, packageName, system, deviceId, idfa, amount, account, email,
+            itemName, itemValue, currency, achievement.GetRawText());
+
+        if (amount <= 0 || itemValue <= 0)
+            return Refuse("cashInfo.amount and cashInfo.itemValue must be positive", out refusal);
+        if (amount > bounds.MaxBalance)
+            return Refuse("cashInfo.amount is larger than any balance the game can hold", out refusal);
         // A redeemed amount can never exceed what the player holds (a little slack for float text).
         if (itemValue > amount + Math.Max(1e-3, amount * 1e-6))
             return Refuse("cashInfo.itemValue is larger than the balance", out refusal);
 
-        if (catalogue is not null)
+        if (catalogue is null)
+            return Refuse("no redeemable items are configured", out refusal);
+        if (!catalogue.HasCurrency(currency))
+            return Refuse("cashInfo.itemCurrency is not a redeemable currency", out refusal);
+        if (itemName == AllAmountItem)
         {
-            if (!catalogue.HasCurrency(currency))
-                return Refuse("cashInfo.itemCurrency is not a redeemable currency", out refusal);
-            if (itemName != AllAmountItem)
+            // The client sends its whole balance as both the amount and the value.
+            if ((float)itemValue != (float)amount)
+                return Refuse("cashInfo.itemValue of AllAmount must be the whole balance", out refusal);
+            if (itemValue > bounds.MaxAllAmount)
+                return Refuse($"AllAmount is at most {bounds.MaxAllAmount.ToString(System.Globalization.CultureInfo.InvariantCulture)} per review", out refusal);
+        }
+        else
+        {
+            var item = catalogue.FindItem(currency, itemName);
+            if (item is null)
+                return Refuse("cashInfo.itemName is not an item of this currency", out refusal);
+            // The client holds item values as 32-bit floats: equal at that precision is exact.
+            if ((float)item.Value != (float)itemValue)
+                return Refuse("cashInfo.itemValue does not match the item", out refusal);
+            foreach (var condition in item.Conditions ?? [])
             {
-                var item = catalogue.FindItem(currency, itemName);
-                if (item is null)
-                    return Refuse("cashInfo.itemName is not an item of this currency", out refusal);
-                if (Math.Abs(item.Value - itemValue) > Math.Max(1e-3, item.Value * 1e-6))
-                    return Refuse("cashInfo.itemValue does not match the item", out refusal);
+                if (Counter(achievement, condition.Name) < condition.Value)
+                    return Refuse($"the item's condition {condition.Name} is not met", out refusal);
             }
         }
-
-        submission = new ReviewSubmission(gameId, packageName, system, deviceId, idfa, amount, account, email,
-            itemName, itemValue, currency, achievement.GetRawText());
         return true;
+    }
+
+    /// <summary>The client's counter as it reports it in the achievement map ("RDM_" + name); missing or unreadable counts as 0.</summary>
+    private static long Counter(JsonElement achievement, string name)
+    {
+        if (!achievement.TryGetProperty("RDM_" + name, out var value))
+            return 0;
+        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+        return long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 
     private static bool TryText(JsonElement obj, string key, bool allowEmpty, int maxLength, out string value,

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Services;
 
@@ -38,54 +38,56 @@ public sealed record StoredLogEvent(
     }
 }
 
-/// <summary>Analytics events kept in SQLite, one row per event, batches kept together by id.</summary>
-public sealed class LogEventStore
+public interface ILogEventStore
 {
-    private readonly ServiceDatabase _db;
+    int Count();
+    int BatchCount();
+    IReadOnlyList<StoredLogEvent> GetAll();
+    IReadOnlyList<StoredLogEvent> ForEvent(string eventName);
+    Task<IReadOnlyList<StoredLogEvent>> PageAsync(long afterId, int limit, string? eventName, CancellationToken ct = default);
+    void Clear();
+}
 
-    internal LogEventStore(ServiceDatabase db) => _db = db;
+/// <summary>
+/// Analytics events, one row per event, batches kept together by id. At most
+/// <c>maxEvents</c> rows are kept: past that the oldest go, so an upload flood cannot fill the disk.
+/// </summary>
+internal sealed class LogEventStore : ILogEventStore
+{
+    private readonly SqlDatabase _db;
+    private readonly long _maxEvents;
+
+    internal LogEventStore(SqlDatabase db, long maxEvents = 1_000_000)
+    {
+        _db = db;
+        _maxEvents = maxEvents;
+    }
 
     internal async Task<string> AddBatchAsync(IReadOnlyList<IReadOnlyDictionary<string, string>> events, DateTimeOffset now,
         CancellationToken ct)
     {
         var batchId = Guid.NewGuid().ToString("N");
-        await _db.WriteGate.WaitAsync(ct).ConfigureAwait(false);
-        try
+        await using var scope = await _db.BeginWriteAsync(ct).ConfigureAwait(false);
+        long last = 0;
+        for (var i = 0; i < events.Count; i++)
         {
-            using var connection = _db.Open();
-            using var tx = connection.BeginTransaction();
-            using var command = connection.CreateCommand();
-            command.Transaction = tx;
-            command.CommandText = """
+            var e = events[i];
+            await using var command = scope.Command("""
                 INSERT INTO log_events (batch_id, received_ms, position, ev, log_index, device_id, fields)
-                VALUES ($batch, $received, $position, $ev, $logIndex, $deviceId, $fields);
-                """;
-            var batch = command.Parameters.Add("$batch", SqliteType.Text);
-            var received = command.Parameters.Add("$received", SqliteType.Integer);
-            var position = command.Parameters.Add("$position", SqliteType.Integer);
-            var ev = command.Parameters.Add("$ev", SqliteType.Text);
-            var logIndex = command.Parameters.Add("$logIndex", SqliteType.Text);
-            var deviceId = command.Parameters.Add("$deviceId", SqliteType.Text);
-            var fields = command.Parameters.Add("$fields", SqliteType.Text);
-            batch.Value = batchId;
-            received.Value = now.ToUnixTimeMilliseconds();
-            for (var i = 0; i < events.Count; i++)
-            {
-                var e = events[i];
-                position.Value = i;
-                ev.Value = e.TryGetValue("ev", out var name) ? name : DBNull.Value;
-                logIndex.Value = e.TryGetValue("logIndex", out var index) ? index : DBNull.Value;
-                deviceId.Value = e.TryGetValue("deviceId", out var device) ? device : DBNull.Value;
-                fields.Value = JsonSerializer.Serialize(e);
-                await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            }
-            tx.Commit();
-            return batchId;
+                VALUES (@batch, @received, @position, @ev, @logIndex, @deviceId, @fields) RETURNING id;
+                """).With("@batch", batchId).With("@received", now.ToUnixTimeMilliseconds()).With("@position", i)
+                .With("@ev", e.GetValueOrDefault("ev")).With("@logIndex", e.GetValueOrDefault("logIndex"))
+                .With("@deviceId", e.GetValueOrDefault("deviceId")).With("@fields", JsonSerializer.Serialize(e));
+            last = Convert.ToInt64(await command.ExecuteScalarAsync(ct).ConfigureAwait(false));
         }
-        finally
+        // Trimmed now and then rather than on every batch: a cheap range delete on the key.
+        if (events.Count > 0 && last / 1000 != (last - events.Count) / 1000)
         {
-            _db.WriteGate.Release();
+            await using var trim = scope.Command("DELETE FROM log_events WHERE id <= @cut;").With("@cut", last - _maxEvents);
+            await trim.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
+        await scope.CommitAsync(ct).ConfigureAwait(false);
+        return batchId;
     }
 
     public int Count()
@@ -110,25 +112,32 @@ public sealed class LogEventStore
 
     /// <summary>Stored events with the given name ("ev"), in arrival order.</summary>
     public IReadOnlyList<StoredLogEvent> ForEvent(string eventName) =>
-        Query("WHERE ev = $ev ORDER BY id", c => c.Parameters.AddWithValue("$ev", eventName));
+        Query("WHERE ev = @ev ORDER BY id", c => c.With("@ev", eventName));
+
+    /// <summary>Up to <paramref name="limit"/> events after the one with id <paramref name="afterId"/>, in arrival order.</summary>
+    public async Task<IReadOnlyList<StoredLogEvent>> PageAsync(long afterId, int limit, string? eventName, CancellationToken ct = default)
+    {
+        await using var connection = await _db.OpenAsync(ct).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id, batch_id, received_ms, position, fields FROM log_events " +
+                              "WHERE id > @after AND (@ev IS NULL OR ev = @ev) ORDER BY id LIMIT @limit;";
+        command.With("@after", afterId).With("@ev", string.IsNullOrEmpty(eventName) ? null : eventName).With("@limit", limit);
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var list = new List<StoredLogEvent>();
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            list.Add(Read(reader));
+        return list;
+    }
 
     public void Clear()
     {
-        _db.WriteGate.Wait();
-        try
-        {
-            using var connection = _db.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "DELETE FROM log_events;";
-            command.ExecuteNonQuery();
-        }
-        finally
-        {
-            _db.WriteGate.Release();
-        }
+        using var connection = _db.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM log_events;";
+        command.ExecuteNonQuery();
     }
 
-    private List<StoredLogEvent> Query(string tail, Action<SqliteCommand>? bind)
+    private List<StoredLogEvent> Query(string tail, Action<DbCommand>? bind)
     {
         using var connection = _db.Open();
         using var command = connection.CreateCommand();
@@ -137,11 +146,14 @@ public sealed class LogEventStore
         using var reader = command.ExecuteReader();
         var list = new List<StoredLogEvent>();
         while (reader.Read())
-        {
-            var fields = JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(4)) ?? [];
-            list.Add(new StoredLogEvent(reader.GetInt64(0), reader.GetString(1),
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt32(3), fields));
-        }
+            list.Add(Read(reader));
         return list;
+    }
+
+    private static StoredLogEvent Read(DbDataReader reader)
+    {
+        var fields = JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(4)) ?? [];
+        return new StoredLogEvent(reader.GetInt64(0), reader.GetString(1),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt32(3), fields);
     }
 }

@@ -91,6 +91,20 @@ public sealed class WebAndBundleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_request_counts_as_sent_when_started_once_even_if_it_fails_or_is_sent_twice()
+    {
+        int before = _host.World.WebRequestsSent;
+        var request = WebRequest.Get("not an address");
+        Assert.Equal(before, _host.World.WebRequestsSent);
+        request.Send();
+        request.Send();
+        Assert.Equal(before + 1, _host.World.WebRequestsSent);
+        Assert.True(_host.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.NotNull(request.Error);
+        Assert.Equal(before + 1, _host.World.WebRequestsSent);
+    }
+
     [Theory]
     [InlineData("/missing", 0f, "404")]
     [InlineData("/slow", 0.3f, "timeout")]

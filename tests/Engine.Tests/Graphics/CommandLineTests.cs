@@ -65,6 +65,10 @@ public class CommandLineTests : IDisposable
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--no-such-option")]
+    [InlineData("--idle-advert", "-1")]
+    [InlineData("--idle-advert", "soon")]
+    [InlineData("--frame-log", " ")]
+    [InlineData("--real-time")]                       // only for --headless
     public void Bad_usage_is_reported_and_nothing_runs(params string[] args)
     {
         var (code, s, _, err) = Run(args);
@@ -73,13 +77,27 @@ public class CommandLineTests : IDisposable
         Assert.NotEqual("", err.Trim());
     }
 
+    [Theory]
+    [InlineData(new string[0], null, false, null)]
+    [InlineData(new[] { "--headless", "--real-time", "--frame-log", "f.log", "--idle-advert", "0" }, "f.log", true, 0f)]
+    [InlineData(new[] { "--frame-log", "logs/frames.txt", "--idle-advert", "7.5" }, "logs/frames.txt", false, 7.5f)]
+    public void Measuring_options_parse_into_settings(string[] args, string? frameLog, bool realTime, float? idle)
+    {
+        var (code, s, _, err) = Run(args);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Equal(frameLog == null ? null : Path.GetFullPath(frameLog), s!.FrameLogPath);
+        Assert.Equal(realTime, s.RealTime);
+        Assert.Equal(idle, s.IdleAdvertSeconds);
+    }
+
     [Fact]
     public void Help_lists_the_options_without_running()
     {
         var (code, s, output, _) = Run("--help");
         Assert.Equal(0, code);
         Assert.Null(s);
-        foreach (var name in new[] { "--data-dir", "--screenshot", "--frames", "--width", "--height", "--report-fps", "--headless", "--seed" })
+        foreach (var name in new[] { "--data-dir", "--screenshot", "--frames", "--width", "--height", "--report-fps", "--headless", "--seed", "--frame-log", "--real-time", "--idle-advert" })
             Assert.Contains(name, output);
     }
 

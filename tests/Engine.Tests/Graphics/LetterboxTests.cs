@@ -94,15 +94,51 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void Frame_stats_report_average_and_worst()
+    public void Frame_stats_report_mean_median_99th_percentile_and_worst()
     {
         var stats = new FrameStats();
         foreach (var s in new[] { 0.016, 0.017, 0.050, 0.017 }) stats.Add(s);
         stats.Add(double.NaN);
+        stats.Add(-1);
         Assert.Equal(4, stats.Frames);
         Assert.Equal(0.025, stats.AverageSeconds, 6);
         Assert.Equal(0.050, stats.WorstSeconds, 6);
-        Assert.Contains("worst 50.00 ms", stats.Report());
+        Assert.Equal(3, stats.WorstFrame);
+        Assert.Equal("frames 4, mean 25.00 ms (40.0 fps), p50 17.00 ms, p99 50.00 ms, max 50.00 ms", stats.Report());
+    }
+
+    [Theory]
+    [InlineData(0.50, 50)]
+    [InlineData(0.99, 99)]
+    [InlineData(1.00, 100)]
+    [InlineData(0.00, 1)]
+    public void Percentiles_are_nearest_rank_over_all_frames(double fraction, double expectedMs)
+    {
+        var stats = new FrameStats();
+        // 100 frames of 1 ms to 100 ms, added out of order.
+        foreach (int ms in Enumerable.Range(1, 100).OrderBy(i => (i * 37) % 101)) stats.Add(ms / 1000.0);
+        Assert.Equal(expectedMs / 1000, stats.Percentile(fraction), 9);
+    }
+
+    [Fact]
+    public void Frame_log_writes_one_line_per_frame_with_its_number_time_and_scene()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "frame-log-" + Guid.NewGuid().ToString("N"), "frames.log");
+        try
+        {
+            using (var log = new FrameLog(path))
+            {
+                log.Write(1, 0, "PPLoading");
+                log.Write(2, 16.6667, "PPLoading");
+                log.Write(3, 131.5, "GameScene");
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(["# frame ms scene", "1 0.000 PPLoading", "2 16.667 PPLoading", "3 131.500 GameScene"], lines);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
     }
 
     [Theory]

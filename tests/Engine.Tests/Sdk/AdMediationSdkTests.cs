@@ -176,7 +176,7 @@ public class SdkOptionsTests
         try
         {
             var o = AttributionOptions.Read(Array.Empty<string>(), file);
-            Assert.Equal((AttributionOutcome.Organic, 2f), (o.Outcome, o.DelaySeconds));
+            Assert.Equal((AttributionOutcome.Organic, AttributionOptions.DefaultDelaySeconds), (o.Outcome, o.DelaySeconds));
         }
         finally { File.Delete(file); }
     }

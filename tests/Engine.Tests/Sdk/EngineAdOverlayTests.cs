@@ -28,6 +28,41 @@ public class EngineAdOverlayTests
 
     private static AdMediationOptions Options => new() { InitDelaySeconds = 0.1f, LoadDelaySeconds = 0.1f, RewardedSeconds = 6, InterstitialSkipSeconds = 3, Seed = 1 };
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void The_overlay_paints_its_pictures_on_workers_when_the_sdk_starts_so_the_first_advert_paints_none(string kind)
+    {
+        int heroRuns = 0, mainThread = Environment.CurrentManagedThreadId, heroThread = mainThread;
+        var creative = new AdCreative("Warm", "Tag", Color.Hex("#123457"), Color.Hex("#0A1B2D"))
+        {
+            Hero = () =>
+            {
+                Interlocked.Increment(ref heroRuns);
+                heroThread = Environment.CurrentManagedThreadId;
+                return new Painter(8, 8, "hero").ToSprite("hero");
+            },
+        };
+        var (host, sdk, _) = Ready(Options, creative);
+        using (host)
+        {
+            var store = host.World.Resources;
+            Assert.True(host.StepUntilReal(() => store.PendingWarmups == 0, TimeSpan.FromSeconds(20)));
+            foreach (var (name, _) in AdOverlayArt.ForCreative(creative))
+                Assert.True(store.IsSpritePainted(AdOverlayArt.ResourcePrefix + name), name);
+            Assert.Equal(1, heroRuns);
+            Assert.NotEqual(mainThread, heroThread);
+
+            int painted = store.SpritePaintCount;
+            if (kind == "interstitial") sdk.ShowInterstitial("i1");
+            else sdk.ShowRewardedAd("r1");
+            host.StepFrames(3);
+            Assert.NotNull(sdk.ActiveSession);
+            Assert.Equal(painted, store.SpritePaintCount);
+            Assert.Equal(1, heroRuns);
+        }
+    }
+
     [Fact]
     public void Tapping_skip_closes_the_rewarded_advert_without_reward_and_the_body_is_a_click()
     {

@@ -94,8 +94,11 @@ public class OrvexAnalyticsTests
             Assert.Equal(attempt, store.Requests); // not before 5 seconds
             w.Host.StepSeconds(0.2f);
         }
+        int sent = w.Host.World.WebRequestsSent;
+        // Twenty more seconds on the game clock: a fourth attempt would be a request started here.
         w.Host.StepSeconds(20f);
-        Assert.False(w.Host.StepUntilReal(() => store.Requests > 3, TimeSpan.FromMilliseconds(300)));
+        Assert.Equal(sent, w.Host.World.WebRequestsSent);
+        Assert.Equal(3, store.Requests);
         Assert.Equal(0, store.Services.LogEvents.Count());
         Assert.Equal(1, w.CountLogged("fx:send log fail"));
     }

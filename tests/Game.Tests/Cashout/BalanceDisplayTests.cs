@@ -97,7 +97,8 @@ public sealed class BalanceDisplayTests : IDisposable
         var texts = wallet.GameObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
         Assert.Contains("$4.20", texts);
         Assert.Contains("$0.00", texts);
-        Assert.Contains(texts, t => t.Contains("coming soon", StringComparison.Ordinal));
+        Assert.NotNull(wallet.GameObject.GetComponentInChildren<PPStartPaypal>());
+        Assert.NotNull(wallet.GameObject.GetComponentInChildren<PPStartAmazon>());
         wallet.closeBtn!.OnClick.Invoke();
         _w.Host.Step();
         Assert.True(wallet.IsDestroyed);
@@ -110,7 +111,7 @@ public sealed class BalanceDisplayTests : IDisposable
     }
 
     [Fact]
-    public void Icon_taps_open_the_redemption_panels_or_say_they_are_not_there_yet()
+    public void Icon_taps_open_the_redemption_panels()
     {
         _w.World.Resources.RegisterTemplate(PPWidgetConfig.PPConversionPanel, () => new GameObject("PPConversionPanel"));
         _w.Host.StepSeconds(0.3f);
@@ -122,7 +123,6 @@ public sealed class BalanceDisplayTests : IDisposable
 
         Assert.True(_w.Host.Tap("PPAmazonIcon"));
         _w.Host.Step();
-        Assert.DoesNotContain(UIManager.Instance.GetAllPanel(), p => p.GameObject.Name == "AMConversionPanel");
-        Assert.Contains(UIManager.Instance.GetAllPanel(), p => p.GameObject.GetComponentInChildren<Text>()?.Value == WalletIcons.NotReadyText);
+        Assert.IsType<AMConversionPanel>(Assert.Single(UIManager.Instance.GetAllPanel(), p => p.GameObject.Name == "AMConversionPanel"));
     }
 }

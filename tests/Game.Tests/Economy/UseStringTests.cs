@@ -309,4 +309,48 @@ public class UseStringTests
         Assert.True(damaged < new UseString("0.01"));
         Assert.NotEmpty(log.Lines);
     }
+
+    [Theory]
+    [InlineData("0.10", "0.20", "0.30")]
+    [InlineData("99.99", "0.01", "100")]       // six characters: the cents go
+    [InlineData("-0.05", "0.05", "0.00")]
+    [InlineData("-12.5", "2", "-10.50")]
+    [InlineData("5.", "1.5", "6.50")]
+    [InlineData("007", "3", "10.00")]
+    [InlineData("99999", "1", "100000")]
+    [InlineData("99999", "99999", "199998")]
+    [InlineData("999.9", "99999", "100998")]
+    [InlineData("1.234", "1", "2.23")]       // three decimals: the float sum decides
+    public void Short_amounts_add_to_their_cents(string a, string b, string expected)
+    {
+        var v = new UseString(a);
+        v.AddValue(b);
+        Assert.Equal(expected, v.curValue);
+    }
+
+    [Fact]
+    public void Adding_short_amounts_as_cents_gives_what_the_float_sum_gives_over_the_whole_short_range()
+    {
+        // The cents path must never differ from the float rule it replaces: every short form, signs and decimals mixed.
+        var rng = new Random(20261224);
+        string Short()
+        {
+            string t = rng.Next(4) switch
+            {
+                0 => rng.Next(100000).ToString(CultureInfo.InvariantCulture),
+                1 => (rng.Next(10000) / 10.0).ToString("0.0", CultureInfo.InvariantCulture),
+                2 => (rng.Next(10000) / 100.0).ToString("0.00", CultureInfo.InvariantCulture),
+                _ => (rng.Next(1000) / 100.0).ToString("0.00", CultureInfo.InvariantCulture),
+            };
+            return rng.Next(5) == 0 && t.Length < 5 ? "-" + t : t;
+        }
+        for (int i = 0; i < 200_000; i++)
+        {
+            string a = Short(), b = Short();
+            string viaFloat = MoneyText.Cut(MoneyText.FormatFloat(MoneyText.ParseFloat(a) + MoneyText.ParseFloat(b)));
+            var v = new UseString(a);
+            v.AddValue(b);
+            Assert.True(viaFloat == v.curValue, $"{a} + {b}: float rule {viaFloat}, cents {v.curValue}");
+        }
+    }
 }

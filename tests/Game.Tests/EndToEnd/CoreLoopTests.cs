@@ -39,6 +39,10 @@ public sealed class CoreLoopTests
         using var game = new GameBoot(data.Path, "--services-config", config);
         Assert.True(game.WaitForScene(nameof(GameScene)), $"still in {game.SceneName}");
         var host = game.Host;
+        // The day's sign-in opens over the screen at its start; the player closes it first.
+        Assert.True(host.StepUntilReal(() => UIManager.Instance.GetAllPanel().OfType<SignPanelUI>().Any(), TimeSpan.FromSeconds(20)), "no sign-in at the start");
+        UIManager.Instance.GetAllPanel().OfType<SignPanelUI>().Single().Close();
+        host.Step();
         var money = DataManager.Instance;
         var ctrl = GameObject.Find("GameCtrl")!.GetComponent<GameCtrl>()!;
         Assert.True(host.StepUntil(() => ctrl.childBaseMBList.Count > 0, 120));

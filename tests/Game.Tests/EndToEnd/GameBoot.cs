@@ -10,10 +10,14 @@ namespace Game.Tests.EndToEnd;
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
-    private readonly MoneyTreeEntry _entry = new();
+    private readonly MoneyTreeEntry _entry;
 
-    public GameBoot(string dataDir, params string[] serviceArgs)
+    public GameBoot(string dataDir, params string[] serviceArgs) : this(dataDir, TimeProvider.System, serviceArgs) { }
+
+    /// <param name="servicesClock">The clock of the embedded services, so a test can move the server's day.</param>
+    public GameBoot(string dataDir, TimeProvider servicesClock, params string[] serviceArgs)
     {
+        _entry = new MoneyTreeEntry { ServicesClock = servicesClock };
         Orvex.ResetProcessState();
         OrvexSettings.Current = new OrvexSettings();
         Host = new HeadlessHost(new WorldOptions { DataPath = dataDir, LogToFile = false });
@@ -29,6 +33,9 @@ public sealed class GameBoot : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The embedded local services (redeem server and its review store).</summary>
+    public Services.LocalServices? Services => _entry.Services;
     public World World => Host.World;
     public string SceneName => World.Scenes.ActiveScene.Name;
 

@@ -31,9 +31,10 @@ public sealed class LoadingScreenTests
     public void The_bar_may_fill_but_only_the_hubs_report_leaves_the_screen()
     {
         using var w = new PanelsWorld();
-        // Without attribution the hub never reports on its own.
+        // Without attribution the hub never reports on its own; the wait limit is put out of reach here.
         w.World.AddSystem(new AttributionSdk(new AttributionOptions { Outcome = AttributionOutcome.Fail }));
         var panel = Start(w);
+        panel.maxWaitSeconds = 60;
         Assert.Contains(w.Host.Audio.PlayedClipNames, n => n.Contains("BGM4", StringComparison.Ordinal));
         w.Host.StepSeconds(30);
         Assert.Equal(nameof(PPLoading), w.SceneName);

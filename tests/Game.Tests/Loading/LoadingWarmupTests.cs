@@ -15,6 +15,8 @@ public sealed class LoadingWarmupTests
         using var boot = new GameBoot(data.Path, "--attr-delay", "600");
         var store = boot.World.Resources;
         boot.Host.Step();
+        // The screen's own wait limit is put out of reach too, so only the test's report leaves it.
+        UpgradeLinks.FindInScene<PPLoadingPanel>()!.maxWaitSeconds = 600;
         Assert.NotEmpty(store.UnpaintedSpritePaths());
         Assert.True(boot.Host.StepUntilReal(() => store.PendingWarmups == 0, TimeSpan.FromSeconds(60)));
         Assert.Equal(nameof(PPLoading), boot.SceneName);

@@ -333,7 +333,11 @@ public sealed class PPSDKHubTests
         int reports = 0;
         PPSDKHub.Instance.InitPPComplated = () => reports++;
         PPSDKHub.Instance.InitFailed = () => reports++;
-        h.W.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(2));
+        int answers = 0;
+        AttributionSdk.Current.RequestResponse += (_, _) => answers++;
+        // On the game clock, past the failed attribution and the longest redeem start-up (three requests ten seconds apart).
+        h.W.Host.StepSeconds(40);
+        Assert.Equal(1, answers);
         Assert.Equal(0, reports);
         Assert.Equal(RdmStatus.NOT_INIT, RdmApi.GetRdmStatus());
         Assert.Equal(0, server.Services.Counters.ConfigRequests);

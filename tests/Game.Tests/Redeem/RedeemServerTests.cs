@@ -166,7 +166,14 @@ public sealed class RedeemServerTests
             using (var w = new RedeemWorld(folder.Path, server.Settings())) Open(w);
             long longLength = new FileInfo(Path.Combine(folder.Path, RdmConfigManager.FileName)).Length;
             server.Services.ConfigDocumentJson = shortDoc;
-            using (var w = new RedeemWorld(folder.Path, server.Settings())) Open(w);
+            using (var w = new RedeemWorld(folder.Path, server.Settings()))
+            {
+                // The cached copy serves this start at once; the fetch replaces the cache for the next.
+                Open(w);
+                Assert.Equal(2, RdmApi.GetAllCurrency()!.Count);
+                Assert.True(w.Pump(() => File.ReadAllText(Path.Combine(folder.Path, RdmConfigManager.FileName)) == shortDoc), "the cache was not refreshed");
+                Assert.Equal(2, RdmApi.GetAllCurrency()!.Count);
+            }
             Assert.Equal(shortDoc, File.ReadAllText(Path.Combine(folder.Path, RdmConfigManager.FileName)));
             Assert.True(longLength > shortDoc.Length);
         }
@@ -245,15 +252,17 @@ public sealed class RedeemServerTests
     }
 
     [Fact]
-    public async Task The_whole_balance_of_zero_is_still_sent_as_AllAmount()
+    public async Task The_whole_balance_of_zero_is_still_sent_as_AllAmount_and_the_server_refuses_it()
     {
         await using var server = await LocalRedeem.StartAsync(SmallDoc.ToJsonString());
         using var w = new RedeemWorld(settings: server.Settings());
         Open(w);
-        var (id, _, message) = Review(w, (ok, no) => RdmApi.SendReviewWithAllAmount(Mail, Mail, "PayPal", ok, no));
-        Assert.True(id != null, message);
-        var stored = Assert.Single(server.Services.Reviews.GetAll());
-        Assert.Equal(("AllAmount", 0.0, 0.0), (stored.ItemName, stored.ItemValue, stored.Amount));
+        var (id, code, message) = Review(w, (ok, no) => RdmApi.SendReviewWithAllAmount(Mail, Mail, "PayPal", ok, no));
+        Assert.Null(id);
+        Assert.Equal((-1L, "review is not pass right now.cashInfo.amount and cashInfo.itemValue must be positive"), (code, message));
+        var sent = Assert.Single(await server.Services.Reviews.RefusalsAsync("dev-0001", 10));
+        Assert.Equal(("AllAmount", 0.0, 0.0), (sent.ItemName, sent.ItemValue, sent.Amount));
+        Assert.Equal(0, server.Services.Reviews.Count());
         Assert.Equal(0f, RdmApi.GetCash("PayPal"));
     }
 

@@ -68,4 +68,34 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(expected.Replace("mulitConfigV2", "submitV2"), RdmSdk.CASH_URL);
         Assert.Equal(expected.Replace("mulitConfigV2", "timestamp"), RdmSdk.TIME_UTL);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:7003", true)]
+    [InlineData(null, false)]
+    public void Falling_back_to_the_installation_key_warns_only_when_a_real_server_is_configured(string? url, bool warns)
+    {
+        string[] args = url is null ? [] : ["--redeem-url", url];
+        var s = RdmSettings.Resolve(args, _dir.Path, environment: Env());
+        Assert.Equal(RdmKeyFile.LoadOrCreate(_dir.Path), s.AesKey);
+        var warning = _w.Texts().Where(t => t.Contains("no redeem key given", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warns ? 1 : 0, warning.Count);
+        if (warns)
+            Assert.Contains(RdmSettings.EnvRedeemKey, warning[0]);
+        Assert.DoesNotContain(warning, t => t.Contains(s.AesKey, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("MoneyTreeKey0001", true)]
+    [InlineData("Money Tree Key01", false)]
+    [InlineData("MoneyTreeKey001", false)]
+    [InlineData("MoneyTreeKey0001x", false)]
+    [InlineData("MoneyTreeKéy0001", false)]
+    [InlineData("MoneyTree\tKey001", false)]
+    public void The_game_and_the_server_accept_the_same_keys(string key, bool valid)
+    {
+        Assert.Equal(valid, RdmSettings.IsValidKey(key));
+        var options = new Services.LocalServicesOptions { AesKey = key, DatabasePath = Path.Combine(_dir.Path, "s.db") };
+        var started = Record.Exception(() => Services.LocalServices.StartAsync(options).GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult());
+        Assert.Equal(valid, started is null);
+    }
 }

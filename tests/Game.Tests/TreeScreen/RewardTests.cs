@@ -219,6 +219,33 @@ public sealed class RewardTests
         Assert.Equal(2, w.Inters.shown.Count);
     }
 
+    [Theory]
+    [InlineData(5f, 4.8f, 0.4f)]
+    [InlineData(90f, 89f, 1.2f)]
+    public void The_idle_wait_can_be_set_for_a_run(float idle, float quiet, float more)
+    {
+        using var w = new ScreenWorld();
+        w.World.GetSystem<IdleAdvertSettings>().IdleSeconds = idle;
+        w.Inters.ready = true;
+        w.Host.Step();
+        w.Host.StepSeconds(quiet);
+        Assert.Empty(w.Inters.shown);
+        w.Host.StepSeconds(more);
+        Assert.Single(w.Inters.shown);
+    }
+
+    [Fact]
+    public void An_idle_wait_of_zero_never_shows_the_idle_advert()
+    {
+        using var w = new ScreenWorld();
+        w.World.GetSystem<IdleAdvertSettings>().IdleSeconds = 0;
+        w.Inters.ready = true;
+        w.Host.Step();
+        w.Host.StepSeconds(120f);
+        Assert.Empty(w.Inters.shown);
+        Assert.False(w.Ppk.inReward);
+    }
+
     [Fact]
     public void Without_a_ready_interstitial_the_count_just_restarts()
     {

@@ -58,7 +58,7 @@ internal sealed class ScreenWorld : IDisposable
     public readonly FakeRewardAds Reward = new();
     public readonly FakeIntersAds Inters = new();
 
-    public ScreenWorld(Action<DataManager>? setup = null, bool ppOpen = false, string? dataPath = null, bool allContent = false)
+    public ScreenWorld(Action<DataManager>? setup = null, bool ppOpen = false, string? dataPath = null, bool allContent = false, bool rewards = false)
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "screen-test-" + Guid.NewGuid().ToString("N"));
         _ownsData = dataPath == null;
@@ -71,6 +71,7 @@ internal sealed class ScreenWorld : IDisposable
             PanelsContent.Register(World);
         }
         TreeScreenContent.Register(World);
+        if (rewards) RewardsContent.Register(World);
         GameScenes.Register(World.Scenes, TreeScreenContent.SceneContent);
         setup?.Invoke(DataManager.Instance);
         Ads.open = ppOpen;

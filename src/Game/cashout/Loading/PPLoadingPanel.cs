@@ -4,11 +4,24 @@ using Engine;
 /// <summary>
 /// The loading screen: plays the music and a simulated progress bar while the PP hub starts the
 /// advertising and cash services, and enters the game when the hub reports that the redeem
-/// service started or failed to start. The bar alone never leaves the screen.
+/// service started or failed to start. The bar alone never leaves the screen, but the wait is
+/// bounded: after <see cref="MaxWaitSeconds"/> without a report the game is entered with the
+/// cash-out layer closed for this start (the redeem fetch goes on and caches its answer for the next).
 /// </summary>
 public sealed class PPLoadingPanel : BaseBehaviour
 {
     public const string HadHelpKey = "hadHelp";
+
+    /// <summary>
+    /// Longest wait for the hub's report, counted from the screen's first frame. With the window's own
+    /// start before it, a player reaches the tree within five seconds of launching whatever the network does.
+    /// </summary>
+    public const float MaxWaitSeconds = 3.5f;
+
+    /// <summary>This screen's limit (tests may lengthen it).</summary>
+    public float maxWaitSeconds = MaxWaitSeconds;
+
+    private double _shownAt = -1;
 
     public Image? sliderImage;
     public float curProgress;
@@ -35,6 +48,24 @@ public sealed class PPLoadingPanel : BaseBehaviour
         // The wait for the services is long enough to paint the next screens' pictures off the frame.
         Resources.WarmUpSprites();
         _pending = StartRoutine(PPUtility.Wait(EngineRandom.Range(0.2f, 0.6f), DealyCallProgress, EngineRandom.Range(0.1f, 0.2f)));
+    }
+
+    protected override void Update()
+    {
+        // Counted on the host's real clock: neither the game clock's scale nor the window host's cap on a long
+        // frame's time may stretch the player's wait on a busy machine.
+        double now = Time.RealtimeSinceStartup;
+        if (_shownAt < 0) _shownAt = now;
+        if (now - _shownAt >= maxWaitSeconds) OnWaitLimit();
+    }
+
+    /// <summary>No report in time (server down or slow, attribution late): go on without the cash-out layer.</summary>
+    public void OnWaitLimit()
+    {
+        if (_leaving || IsDestroyed) return;
+        RdmSdk.CloseForThisStart($"no answer within {maxWaitSeconds.ToString(CultureInfo.InvariantCulture)} s of loading");
+        Tharnel.Log.Warning("++++OnInitFailed+++ (no report in time)");
+        Finish();
     }
 
     protected override void LateUpdate()

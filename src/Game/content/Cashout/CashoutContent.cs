@@ -29,7 +29,9 @@ public static class CashoutContent
         r.RegisterTemplate(PPAmazonIcon.TemplatePath, () => BuildIcon(WalletType.Amazon));
         r.RegisterTemplate(PPWidgetConfig.PPWalletPanel, BuildWalletPanel);
         r.RegisterTemplate(PPWidgetConfig.PPAmazonPanel, BuildAmazonPanel);
+        CashoutScreens.Register(world);
         CashoutDemo.Register(world);
+        WalletDemo.Register(world);
         CashoutHooks.Install();
     }
 
@@ -120,11 +122,11 @@ public static class CashoutContent
     {
         var root = Stretched("PPWalletPanel");
         var panel = root.AddComponent<WalletPanel>();
-        var card = WalletCard(root, "My Wallet", 900, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
+        var card = WalletCard(root, "My Wallet", 1000, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
         panel.closeBtn = close;
         BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal);
         BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
-        NotBuiltYet(card);
+        StartEntries(card);
         return root;
     }
 
@@ -135,7 +137,8 @@ public static class CashoutContent
         var card = WalletCard(root, "Gift Card", 720, CashoutArt.GiftRibbon, CashoutArt.GiftOrangeDark, out var close);
         panel.CloseBtn = close;
         BalanceRow(card, 0, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
-        NotBuiltYet(card);
+        var open = Button(card, "OpenBtn", UiSprites.ButtonPrimary, "Redeem Gift Cards", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 150), out _);
+        open.OnClick.AddListener(() => CashoutCommon.Open(PPWidgetConfig.AMConversionPanel));
         return root;
     }
 
@@ -164,10 +167,24 @@ public static class CashoutContent
         value.GameObject.AddComponent<PPAutoRefreshCoin>().type = wallet;
     }
 
-    private static void NotBuiltYet(GameObject card)
+    /// <summary>The two cash entries of the wallet panel: each opens its wallet screen.</summary>
+    private static void StartEntries(GameObject card)
     {
-        var box = Image(card, "CashOutSoon", CashoutArt.Placeholder, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 170)).GameObject;
-        var text = Label(box, "Text", "Cash out is coming soon:\nwithdrawal steps will appear here.", 36, Palette.TextDark.WithAlpha(0.6f));
-        text.Transform.Stretch(left: 24, right: 24);
+        var paypal = Image(card, "PPStartPaypal", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(760, 140), Palette.CashGreen.WithAlpha(0.16f), raycast: true).GameObject;
+        // Without the cash layer there is nothing to redeem: the entries hide.
+        paypal.AddComponent<PPCheckOpen>();
+        var startPaypal = paypal.AddComponent<PPStartPaypal>();
+        startPaypal.descText = Label(paypal, "DescText", "PayPal cash", 36, Palette.TextDark, bold: true);
+        startPaypal.descText.Transform.Stretch(left: 30, right: 30);
+        startPaypal.itemBtn = paypal.AddComponent<Button>();
+        paypal.AddComponent<ClickBtnMusic>();
+
+        var amazon = Image(card, "PPStartAmazon", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 140), Palette.GiftOrange.WithAlpha(0.18f), raycast: true).GameObject;
+        amazon.AddComponent<PPCheckOpen>();
+        var startAmazon = amazon.AddComponent<PPStartAmazon>();
+        startAmazon.conditionText = Label(amazon, "ConditionText", "Amazon gift cards", 36, Palette.TextDark, bold: true);
+        startAmazon.conditionText.Transform.Stretch(left: 30, right: 30);
+        startAmazon.itemBtn = amazon.AddComponent<Button>();
+        amazon.AddComponent<ClickBtnMusic>();
     }
 }

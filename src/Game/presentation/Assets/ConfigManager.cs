@@ -89,7 +89,7 @@ public sealed class ConfigManager : IConfigManager
             if (cells[0].Length == 0) continue;
             if (repeated != null)
             {
-                EngineLog.Error($"The table repeats the title '{repeated}'; no rows read");
+                EngineLog.Error($"The table repeats the title '{LogText.Excerpt(repeated, 40)}'; no rows read");
                 return new List<Dictionary<string, string>>();
             }
             var row = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -16,6 +16,9 @@ public interface IHttpController
 /// </summary>
 public sealed class HttpController : IHttpController
 {
+    /// <summary>Largest download accepted (a picture or an asset bundle).</summary>
+    public const long MaxDownloadBytes = 64L * 1024 * 1024;
+
     private HttpController() { }
 
     public static HttpController Instance => Tharnel.WorldLocal.Of(() => new HttpController());
@@ -53,11 +56,12 @@ public sealed class HttpController : IHttpController
     private static IEnumerator Fetch(string url, Action<WebRequest> onSuccess)
     {
         // No time-out of our own: the caller decides how long it waits for the callback.
-        var request = WebRequest.Get(url).WithTimeout(0).Send();
+        // Bundles and pictures are larger than any answer of the services, but still bounded.
+        var request = WebRequest.Get(url).WithTimeout(0).WithMaxBytes(MaxDownloadBytes).Send();
         yield return request;
         if (!request.Succeeded)
         {
-            EngineLog.Info(request.Error ?? "request failed");
+            EngineLog.Info(LogText.Excerpt(request.Error ?? "request failed", 120));
             yield break;
         }
         onSuccess(request);

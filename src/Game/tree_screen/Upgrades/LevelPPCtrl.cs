@@ -18,6 +18,7 @@ public sealed class LevelPPCtrl : Behaviour
     public void ClickLevelUp(int levels, bool isTree)
     {
         Visrator.Instance.SetVibrator(1);
+        PlayProgressEvent.Send(PlayProgress.Upgrade, isTree ? levels : 1);
         var requests = Requests;
         if (!requests.IsCashOpen) return;
         if (isTree)

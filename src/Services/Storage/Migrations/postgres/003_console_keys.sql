@@ -1,0 +1,4 @@
+CREATE TABLE console_keys (
+    name TEXT PRIMARY KEY,
+    xml  TEXT NOT NULL
+);

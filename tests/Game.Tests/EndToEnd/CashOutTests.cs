@@ -1,0 +1,201 @@
+using Engine;
+using Services;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// A withdrawal on the executable's composition against the embedded redeem server: conditions,
+/// binding, the request, the review stored in SQLite, the balance, the countdown and a restart;
+/// and what a refusal or a transport failure leaves behind.
+/// </summary>
+public sealed class CashOutTests
+{
+    private const string Mail = "winner.one@example.org";
+
+    private static GameBoot Boot(string data)
+    {
+        var game = new GameBoot(data);
+        Assert.True(game.WaitForScene(nameof(GameScene)), $"still in {game.SceneName}");
+        Assert.True(game.Host.StepUntilReal(() => RdmApi.GetRdmStatus() == RdmStatus.RDM_OPEN, TimeSpan.FromSeconds(20)), "the cash layer did not open");
+        game.Host.StepSeconds(0.5f);
+        return game;
+    }
+
+    /// <summary>A first start (the guide) and a second one that reaches the tree screen with no panel open.</summary>
+    private static GameBoot FirstDay(string data)
+    {
+        using (var first = new GameBoot(data)) Assert.True(first.WaitForScene(nameof(FirstScene)));
+        var game = Boot(data);
+        // The player has had the wallet for two days, and the one cash-out reminder was shown.
+        PlayerPrefs.SetString(PPWidgetConfig.startWalletDateKey, CashoutCommon.DateText(DateTime.UtcNow.AddDays(-2)));
+        PlayerPrefs.SetInt(PPWidgetConfig.HadShowCashOutKey, 1);
+        CloseAll(game.Host);
+        return game;
+    }
+
+    private static void CloseAll(HeadlessHost host)
+    {
+        foreach (var p in UIManager.Instance.GetAllPanel().ToList()) p.Close();
+        host.StepSeconds(0.3f);
+    }
+
+    private static T Top<T>() where T : UIPanelBase => UIManager.Instance.GetAllPanel().OfType<T>().LastOrDefault()
+        ?? throw new Xunit.Sdk.XunitException(typeof(T).Name + " is not open");
+
+    private static List<string> AlertTexts() =>
+        UIManager.Instance.GetAllPanel().OfType<Alert>().Select(a => a.info?.Value ?? "").ToList();
+
+    private static PPConversionPanel OpenWallet(HeadlessHost host, int page)
+    {
+        Assert.True(host.Tap("PPPaypalIcon"));
+        host.StepSeconds(0.4f);
+        var wallet = Top<PPConversionPanel>();
+        wallet.GameObject.GetComponentInChildren<PageView>()!.SetPage(page, animate: false);
+        host.Step();
+        return wallet;
+    }
+
+    [Fact]
+    public void A_player_meeting_the_first_amount_binds_an_email_cashes_out_and_the_pending_review_survives_a_restart()
+    {
+        using var data = new TempDataDir();
+        float before;
+        using (var game = FirstDay(data.Path))
+        {
+            var host = game.Host;
+            var ads = PPSDKHub.Instance.PPAds;
+            var first = ads.GetRdmItemByName(PPCurrencyCofig.coin, MoneyCountType.g0)!;
+            ads.AddTestMoney(PPCurrencyCofig.coin, first.value + 12.34f);
+            before = RdmApi.GetCash(PPCurrencyCofig.coin);
+
+            // The amount is there but not its conditions: the conditions panel shows what is missing.
+            var wallet = OpenWallet(host, 1);
+            var g0 = wallet.GameObject.GetComponentsInChildren<PayPalItem>().Single(i => i.moneyCountType == MoneyCountType.g0);
+            host.Tap(g0.redeemBtn!.GameObject);
+            host.StepSeconds(0.3f);
+            var conditions = Top<PPCashConditon>();
+            var rows = conditions.conditonNode!.GetComponentsInChildren<PPConditonItem>();
+            Assert.Equal(first.conditions.Count, rows.Count);
+            Assert.All(rows, r => Assert.Matches(@"^\d+/\d+$", r.progressText!.Value));
+            conditions.OnCloseBtnClick();
+            host.StepSeconds(0.3f);
+
+            // Login days, levels (the cash rules' level) and watched videos reach their targets.
+            foreach (var c in first.conditions)
+            {
+                if (c.name == RdmAchievementManager.ACTIVE_DAY) RdmStore.SetInt(RdmAchievementManager.ACTIVE_DAY, c.value);
+                if (c.name == RdmAchievementManager.CP_LEVEL) ads.SetLevel(c.value);
+                if (c.name == RdmAchievementManager.SHOW_AD_NUMBER) while (RdmApi.GetShowAdNumber() < c.value) RdmApi.IncShowAdNumber();
+            }
+            Assert.True(first.CanBuy());
+
+            // No address yet: the amount button asks for one. Typed, Tab to the repeat, typed, Enter.
+            host.Tap(g0.redeemBtn.GameObject);
+            host.StepSeconds(0.4f);
+            var bind = Top<PPBindMail>();
+            host.Tap(bind.mailInput!.GameObject);
+            host.World.Input.TypeText(Mail);
+            host.Step();
+            host.World.Input.PressKey(Key.Tab);
+            host.Step();
+            Assert.True(bind.confirmInput!.IsFocused);
+            host.World.Input.TypeText(Mail);
+            host.Step();
+            host.World.Input.PressKey(Key.Enter);
+            host.Step();
+            Assert.True(bind.IsDestroyed);
+            Assert.Equal(Mail, CashoutCommon.GetMail(PPCurrencyCofig.coin));
+
+            // The page's button: the whole balance to the bound address.
+            host.Tap(wallet.GameObject.FindDescendant("ActivityBtn")!);
+            host.StepSeconds(0.4f);
+            var cashOut = Top<PPCashOut>();
+            Assert.Equal(Mail, cashOut.mailText!.Value);
+            Assert.Equal(CashoutHooks.Dollars(before), cashOut.moneyText!.Value);
+            host.Tap(cashOut.cashoutBtn!.GameObject);
+            Assert.True(host.StepUntilReal(() => UIManager.Instance.GetAllPanel().OfType<PPReviewProgress>().Any(), TimeSpan.FromSeconds(20)),
+                "no review panel; alerts: " + string.Join(" | ", AlertTexts()));
+
+            var review = Assert.Single(game.Services!.Reviews.GetAll());
+            Assert.Equal(Mail, review.Email);
+            Assert.Equal(Mail, review.PaypalAccount);
+            Assert.Equal(PPCurrencyCofig.coin, review.ItemCurrency);
+            Assert.Equal(before, (float)review.ItemValue, 3);
+            Assert.Equal(before - (float)review.ItemValue, RdmApi.GetCash(PPCurrencyCofig.coin), 4);
+            Assert.Equal(CashoutHooks.Amount(before), PPWithdrawal.CashOutMoney);
+            Assert.True(cashOut.IsDestroyed);
+            host.StepSeconds(1.2f);
+            Assert.Equal("$0.00", GameObject.Find("PPPaypalIcon")!.FindDescendant("Balance")!.GetComponent<Text>()!.Value);
+
+            // The review counts down on the game clock.
+            var progress = Top<PPReviewProgress>();
+            Assert.Matches(@"^review completed within 7[12]:\d\d:\d\d$", progress.progressText!.Value);
+            int left = progress.leaveTimeReview;
+            host.StepSeconds(2.05f);
+            Assert.Equal(left - 2, progress.leaveTimeReview);
+            Assert.Equal(PPUtility.GetCutDownTimeStr(left - 2, PPReviewProgress.WithinFormat), progress.progressText.Value);
+            host.Pause(true);
+            PlayerPrefs.Save();
+        }
+
+        // A restart keeps the pending withdrawal: the page leads to the review, still counting.
+        using (var again = Boot(data.Path))
+        {
+            var host = again.Host;
+            CloseAll(host);
+            Assert.Equal(CashoutHooks.Amount(before), PPWithdrawal.CashOutMoney);
+            Assert.Equal(0f, RdmApi.GetCash(PPCurrencyCofig.coin), 4);
+            Assert.Equal(1, again.Services!.Reviews.Count());
+            var wallet = OpenWallet(host, 1);
+            host.Tap(wallet.GameObject.FindDescendant("ActivityBtn")!);
+            host.StepSeconds(0.4f);
+            Assert.Empty(UIManager.Instance.GetAllPanel().OfType<PPCashOut>());
+            var progress = Top<PPReviewProgress>();
+            Assert.True(host.StepUntilReal(() => progress.leaveTimeReview >= 0, TimeSpan.FromSeconds(10)));
+            Assert.InRange(progress.leaveTimeReview, PPWidgetConfig.TotalReviewTime - 600, PPWidgetConfig.TotalReviewTime);
+            Assert.False(progress.progressNode!.ActiveSelf); // not complete: still counting
+            Assert.Equal("$" + CashoutHooks.Amount(before), progress.moneyText!.Value);
+        }
+    }
+
+    public enum Trouble { Refused, ServerError, Garbage, Down }
+
+    [Theory]
+    [InlineData(Trouble.Refused)]
+    [InlineData(Trouble.ServerError)]
+    [InlineData(Trouble.Garbage)]
+    [InlineData(Trouble.Down)]
+    public async Task A_refused_or_failed_request_changes_nothing_and_says_submit_fail(Trouble trouble)
+    {
+        using var data = new TempDataDir();
+        using var game = FirstDay(data.Path);
+        var host = game.Host;
+        PPSDKHub.Instance.PPAds.AddTestMoney(PPCurrencyCofig.coin, 7.5f);
+        float before = RdmApi.GetCash(PPCurrencyCofig.coin);
+        CashoutCommon.SetMail(PPCurrencyCofig.coin, Mail);
+        var wallet = OpenWallet(host, 1);
+        host.Tap(wallet.GameObject.FindDescendant("ActivityBtn")!);
+        host.StepSeconds(0.4f);
+        var cashOut = Top<PPCashOut>();
+
+        var services = game.Services!;
+        switch (trouble)
+        {
+            case Trouble.Refused: services.RedeemMode = RedeemMode.Closed; break;
+            case Trouble.ServerError: services.RedeemMode = RedeemMode.Fail; break;
+            case Trouble.Garbage: services.RedeemMode = RedeemMode.Garbage; break;
+            case Trouble.Down: await services.DisposeAsync(); break;
+        }
+        host.Tap(cashOut.cashoutBtn!.GameObject);
+        Assert.True(host.StepUntilReal(() => AlertTexts().Any(t => t.StartsWith(PPWithdrawal.SubmitFailText, StringComparison.Ordinal)), TimeSpan.FromSeconds(25)),
+            "no failure alert");
+
+        Assert.Equal(before, RdmApi.GetCash(PPCurrencyCofig.coin));
+        Assert.Equal("", PPWithdrawal.CashOutMoney);
+        Assert.Equal("", PlayerPrefs.GetString(PPWidgetConfig.startPPReviewDateKey, ""));
+        Assert.Empty(UIManager.Instance.GetAllPanel().OfType<PPReviewProgress>());
+        Assert.False(cashOut.IsDestroyed); // the player may try again
+        if (trouble != Trouble.Down) Assert.Equal(0, services.Reviews.Count());
+        Assert.Equal(Mail, CashoutCommon.GetMail(PPCurrencyCofig.coin));
+    }
+}

@@ -1,0 +1,126 @@
+using Engine;
+
+namespace Game.Tests.Rewards;
+
+public sealed class DailyTaskTests
+{
+    private static DailyTaskData Task(int id, int cur, int total, int claimed = 0) =>
+        new() { id = id, curProgress = cur, totalProgress = total, checkReward = claimed, title = "t" + id };
+
+    [Fact]
+    public void The_list_clamps_progress_and_puts_claimed_tasks_last()
+    {
+        var sorted = DailyTask.Sorted([Task(0, 8, 200), Task(1, 5, 5, claimed: 1), Task(2, 10, 5), Task(3, 5, 5)]);
+        Assert.Equal([2, 3, 0, 1], sorted.Select(t => t.id));
+        Assert.Equal(5, sorted[0].curProgress);
+    }
+
+    [Fact]
+    public void The_panel_shows_one_row_per_task_with_the_fixed_reward_text()
+    {
+        using var w = new RewardsWorld();
+        var panel = w.Open<DailyTask>(PPWidgetConfig.PPDailyTask, new List<DailyTaskData> { Task(0, 10, 5), Task(1, 8, 200) });
+        Assert.Equal(2, panel.rows.Count);
+        Assert.Equal("5/5", panel.rows[0].progressText!.Value);
+        Assert.Equal("8/200", panel.rows[1].progressText!.Value);
+        Assert.All(panel.rows, r => Assert.Equal("$5", r.ppCountText!.Value));
+        Assert.True(panel.rows[0].getBtn!.Interactable);
+        Assert.False(panel.rows[1].getBtn!.Interactable);
+        Assert.Equal(448f, panel.itemParent!.Transform.SizeDelta.Y);
+    }
+}
+
+public sealed class DailyTaskPlayTests : IDisposable
+{
+    public DailyTaskPlayTests() => PPUtility.DeviceUtcNow = () => new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc);
+
+    public void Dispose() => PPUtility.DeviceUtcNow = () => DateTime.UtcNow;
+
+    private static int Progress(PlayProgress kind) =>
+        DailyTaskBook.Instance.Today().progress[Array.FindIndex(DailyTaskBook.Tasks, t => t.Kind == kind)];
+
+    [Fact]
+    public void Taps_and_bought_levels_on_the_tree_screen_count_into_todays_tasks_which_survive_a_reload_and_reset_the_next_day()
+    {
+        using var w = new TreeScreen.ScreenWorld(d => d.AddPlayerMoney(new UseString("100000")), ppOpen: true, allContent: true, rewards: true);
+        // The screen's start opened today's sign-in; it goes first.
+        Assert.True(w.Host.StepUntilReal(() => UIManager.Instance.GetAllPanel().OfType<SignPanelUI>().Any(), TimeSpan.FromSeconds(10)));
+        UIManager.Instance.GetAllPanel().OfType<SignPanelUI>().Single().Close();
+        w.Host.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            w.Data.GetIndexBase(0).AddCurMoney(new UseString("100"));
+            w.TapBranch(0);
+        }
+        Assert.Equal(3, Progress(PlayProgress.Tap));
+
+        w.Host.Tap(GameObject.Find("ShowLevelUpBtn")!);
+        w.Host.StepSeconds(0.5f);
+        var upgrades = GameObject.Find("Canvas")!.GetComponentInChildren<LevelUpCtrl>()!;
+        w.Host.Tap(upgrades.curChildList[0].GameObject.FindDescendant("LevelUpBtn")!);
+        Assert.Equal(1, Progress(PlayProgress.Upgrade));
+
+        // Kept in the preferences: a fresh read finds the same progress.
+        DailyTaskBook.Instance.Reload();
+        Assert.Equal(3, Progress(PlayProgress.Tap));
+
+        PPUtility.DeviceUtcNow = () => new DateTime(2026, 3, 11, 0, 0, 1, DateTimeKind.Utc);
+        RewardDay.Instance.Forget();
+        Assert.Equal(0, Progress(PlayProgress.Tap));
+        Assert.Equal("20260311", DailyTaskBook.Instance.Today().day);
+    }
+
+    [Fact]
+    public void A_finished_task_pays_through_the_collect_panel_and_then_lists_last_with_its_check()
+    {
+        using var w = new RewardsWorld(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
+        var book = DailyTaskBook.Instance;
+        book.Record(PlayProgress.SignIn);
+        book.Record(PlayProgress.Tap, 20);
+        Assert.True(book.AnyClaimable());
+        var panel = w.Open<DailyTask>(PPWidgetConfig.PPDailyTask, book.ToTaskData());
+        var signRow = panel.rows[0];
+        Assert.Equal("Daily sign-in", signRow.titleText!.Value);
+        Assert.Equal("20/50", panel.rows[1].progressText!.Value);
+
+        signRow.getBtn!.OnClick.Invoke();
+        var collect = w.Panel<PPCollectPanel>();
+        Assert.NotNull(collect);
+        Assert.True(signRow.getBtn.GameObject.ActiveSelf);
+        signRow.OnCollectAdFinish(true);
+        Assert.False(signRow.getBtn.GameObject.ActiveSelf);
+        Assert.True(signRow.checkImage!.ActiveSelf);
+        Assert.False(book.AnyClaimable());
+
+        var sorted = DailyTask.Sorted(book.ToTaskData());
+        Assert.Equal(4, sorted[^1].id);
+        Assert.Equal(1, sorted[^1].checkReward);
+    }
+
+    [Theory]
+    [InlineData("{broken")]
+    [InlineData("{\"day\":\"20260310\",\"progress\":[1,2],\"claimed\":[0,0]}")]
+    [InlineData("null")]
+    public void Damaged_daily_tasks_start_the_day_afresh_with_one_warning(string stored)
+    {
+        using var w = new RewardsWorld(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
+        PlayerPrefs.SetString(DailyTaskBook.PrefKey, stored);
+        DailyTaskBook.Instance.Reload();
+        var today = DailyTaskBook.Instance.Today();
+        Assert.Equal("20260310", today.day);
+        Assert.All(today.progress, p => Assert.Equal(0, p));
+        DailyTaskBook.Instance.Record(PlayProgress.Tap, 2);
+        Assert.Equal(2, DailyTaskBook.Instance.Today().progress[0]);
+        Assert.Single(w.Warnings(), t => t.StartsWith("daily tasks unreadable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_clock_moved_back_keeps_the_later_days_progress()
+    {
+        using var w = new RewardsWorld(new DateTime(2026, 3, 12, 9, 0, 0, DateTimeKind.Utc));
+        DailyTaskBook.Instance.Record(PlayProgress.Tap, 5);
+        Assert.Equal(5, DailyTaskBook.Instance.Today("20260310").progress[0]);
+        Assert.Equal("20260312", DailyTaskBook.Instance.Today("20260310").day);
+        Assert.Equal(0, DailyTaskBook.Instance.Today("20260313").progress[0]);
+    }
+}

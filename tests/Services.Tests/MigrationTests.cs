@@ -1,0 +1,66 @@
+using Services;
+
+namespace Services.Tests;
+
+/// <summary>A database written by an earlier build is brought up to date without losing a row.</summary>
+public class MigrationTests
+{
+    [Fact]
+    public async Task A_first_version_sqlite_file_keeps_its_reviews_and_takes_new_ones()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = SqlDatabase.Scripts("sqlite")[0].Sql + """
+                INSERT INTO reviews (review_id, created_ms, game_id, package_name, system, device_id, idfa, amount,
+                                     paypal_account, email, item_name, item_value, item_currency, achievement)
+                VALUES ('RV-old-1', 1700000000000, 'moneytree', 'pkg', 'android', 'dev-old', '', 12.5,
+                        'old@example.com', 'old@example.com', 'AllAmount', 12.5, 'PayPal', '{}');
+                PRAGMA user_version = 1;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        await using var h = await ServicesHarness.StartAsync(o => o.DatabasePath = path);
+        var (_, answer, _) = await h.PostEncryptedAsync("submitV2", Requests.Review());
+
+        var all = h.Services.Reviews.GetAll();
+        Assert.Equal(new[] { "RV-old-1", (string)answer!["data"]!["reviewId"]! }, all.Select(r => r.ReviewId));
+        Assert.Equal((ReviewStatus.Pending, 12.5, "old@example.com"), (all[0].Status, all[0].Amount, all[0].Email));
+        Assert.Equal(StatusChangeResult.Changed,
+            await h.Services.Reviews.ChangeStatusAsync("RV-old-1", ReviewStatus.Approved, "olga", "from before", DateTimeOffset.UtcNow));
+    }
+
+    [Fact]
+    public async Task A_file_from_a_newer_build_is_refused()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE future (x INTEGER); PRAGMA user_version = 99;";
+            command.ExecuteNonQuery();
+        }
+
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() => LocalServices.StartAsync(ServicesHarness.Options(folder, o => o.DatabasePath = path)));
+
+        Assert.Contains("newer than this build", e.Message);
+    }
+}
+
+public class DatabaseDescriptionTests
+{
+    [Fact]
+    public void A_postgres_connection_is_shown_without_its_password()
+    {
+        var db = new PostgresDatabase("Host=db.internal;Port=5433;Database=redeem;Username=svc;Password=s3cret-Value");
+
+        Assert.Equal("PostgreSQL db.internal:5433/redeem", db.Description);
+        Assert.DoesNotContain("s3cret", db.Description);
+    }
+}
