@@ -42,6 +42,25 @@ public sealed class VoucherTests
     }
 
     [Fact]
+    public void The_order_list_sends_the_player_to_a_ready_rain_and_closes()
+    {
+        using var w = new ScreenWorld(_ => PlayerPrefs.SetInt(BottomCtrl.RainKey, 2), ppOpen: true, allContent: true);
+        w.Host.Step();
+        var orders = (PPConversionPanel)CashoutCommon.Open(PPWidgetConfig.PPConversionPanel)!;
+        w.Host.StepSeconds(0.3f);
+        // What the list does when a redemption finds no voucher left.
+        var offer = (ToGetJuanCtrl)CashoutCommon.Open(PPConversionPanel.ToGetJuanPath, orders.GameObject)!;
+        w.Host.StepSeconds(0.3f);
+        w.Host.Tap(offer.getBtn!.GameObject);
+        w.Host.StepSeconds(0.5f);
+        Assert.DoesNotContain(orders, UIManager.Instance.GetAllPanel());
+        Assert.DoesNotContain(offer, UIManager.Instance.GetAllPanel());
+        var boost = UpgradeLinks.FindInScene<RainPanelCtrl>()!;
+        Assert.True(boost.GameObject.ActiveSelf);
+        Assert.Equal(2f / 16, boost.rainImageValue!.FillAmount, 3);
+    }
+
+    [Fact]
     public void Close_only_closes_the_offer()
     {
         using var w = new ScreenWorld();

@@ -9,7 +9,7 @@ using Engine;
 /// </summary>
 public sealed class BottomCtrl : BaseBehaviour
 {
-    public const string RainKey = "rainPlayPrefabs";
+    public const string RainKey = GameConfig.rainPlayPrefabs;
     public const string FirstRainKey = "isFirstRain";
     public const string RainPlacement = "RainPP";
     public const float ChargeSeconds = 30f;
