@@ -173,7 +173,7 @@ internal static class ProgressContent
     private static RainPropUseTimeCtrl BuildRainTimer(GameObject root, GameCtrl game)
     {
         var obj = new GameObject("RainPropUseTime", root);
-        obj.Transform.Place(new Vector2(0.5f, 1), new Vector2(-100, -430), new Vector2(560, 96));
+        obj.Transform.Place(new Vector2(0.5f, 1), new Vector2(30, -430), new Vector2(560, 96));
         obj.SetActive(false);
         var ctrl = obj.AddComponent<RainPropUseTimeCtrl>();
         Image(obj, "Back", TreeArt.Pill, Center, Vector2.Zero, new Vector2(560, 96));
