@@ -47,6 +47,9 @@ public sealed class SignController
 
     private bool m_checking;
 
+    /// <summary>True while a check waits for the date.</summary>
+    public bool Checking => m_checking;
+
     public static SignController Instance => WorldLocal.Of(() => new SignController());
 
     /// <summary>Opens the sign-in panel when a sign-in is due; called when the tree screen starts.</summary>

@@ -38,7 +38,7 @@ public sealed class RedeemServerOrderTests
         w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
         DataManager.Instance.AddPlayJuan(1);
         CashoutCommon.SetMail("PayPal", "orders@example.com");
-        // The item asks for two watched videos, and the server checks its conditions.
+        // The server checks the item's conditions itself: the two videos have been watched.
         while (RdmApi.GetShowAdNumber() < 2) RdmApi.IncShowAdNumber();
         var list = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
         Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2, TimeSpan.FromSeconds(10)));

@@ -18,6 +18,8 @@ public sealed class CashOutTests
         Assert.True(game.WaitForScene(nameof(GameScene)), $"still in {game.SceneName}");
         Assert.True(game.Host.StepUntilReal(() => RdmApi.GetRdmStatus() == RdmStatus.RDM_OPEN, TimeSpan.FromSeconds(20)), "the cash layer did not open");
         game.Host.StepSeconds(0.5f);
+        // The day's sign-in check has decided (and opened its panel, if due) before the panels are closed.
+        Assert.True(game.Host.StepUntilReal(() => !SignController.Instance.Checking, TimeSpan.FromSeconds(20)), "the sign-in check did not finish");
         return game;
     }
 
@@ -29,9 +31,6 @@ public sealed class CashOutTests
         // The player has had the wallet for two days, and the one cash-out reminder was shown.
         PlayerPrefs.SetString(PPWidgetConfig.startWalletDateKey, CashoutCommon.DateText(DateTime.UtcNow.AddDays(-2)));
         PlayerPrefs.SetInt(PPWidgetConfig.HadShowCashOutKey, 1);
-        // The daily sign-in opens once the server's time is known, which may be after the screen is up:
-        // it is let come before everything is closed, or it would open over the wallet later.
-        game.Host.StepUntilReal(() => UIManager.Instance.GetAllPanel().OfType<SignPanelUI>().Any(), TimeSpan.FromSeconds(10));
         CloseAll(game.Host);
         return game;
     }
@@ -43,8 +42,7 @@ public sealed class CashOutTests
     }
 
     private static T Top<T>() where T : UIPanelBase => UIManager.Instance.GetAllPanel().OfType<T>().LastOrDefault()
-        ?? throw new Xunit.Sdk.XunitException(typeof(T).Name + " is not open; open: "
-            + string.Join(", ", UIManager.Instance.GetAllPanel().Select(p => p.GetType().Name)));
+        ?? throw new Xunit.Sdk.XunitException(typeof(T).Name + " is not open");
 
     private static List<string> AlertTexts() =>
         UIManager.Instance.GetAllPanel().OfType<Alert>().Select(a => a.info?.Value ?? "").ToList();

@@ -24,14 +24,13 @@ public sealed class RewardColumnTests : IDisposable
         PPUtility.DeviceUtcNow = () => DateTime.UtcNow;
     }
 
-    /// <summary>The tree screen; with <paramref name="signInShownToday"/> the daily sign-in has opened by itself today already.</summary>
-    private static ScreenWorld Screen(bool open, bool signInShownToday = false)
+    private static ScreenWorld Screen(bool open)
     {
-        var w = new ScreenWorld(_ =>
-        {
-            if (signInShownToday) PlayerPrefs.SetString(SignController.ShownDayKey, RewardDay.DeviceDay());
-        }, ppOpen: open, allContent: true, rewards: true);
+        var w = new ScreenWorld(ppOpen: open, allContent: true, rewards: true);
         w.Host.StepFrames(3);
+        // The screen's start-up sign-in check answers on a later frame; it has decided before a test taps.
+        Assert.True(w.Host.StepUntilReal(() => !SignController.Instance.Checking, TimeSpan.FromSeconds(10)));
+        w.Host.Step();
         return w;
     }
 
@@ -104,8 +103,7 @@ public sealed class RewardColumnTests : IDisposable
     [InlineData(RewardEntryKind.Phone, typeof(PPPhonePrizePanel))]
     public void Each_entry_opens_its_panel(RewardEntryKind kind, Type panel)
     {
-        // Otherwise the day's sign-in may open by itself over the column once the date arrives.
-        using var w = Screen(open: true, signInShownToday: true);
+        using var w = Screen(open: true);
         foreach (var p in UIManager.Instance.GetAllPanel().ToList()) p.Close();
         w.Host.StepSeconds(0.5f);
         w.Host.Tap(Column().buttons[kind].GameObject);
