@@ -6,7 +6,8 @@ namespace Benchmarks;
 /// <summary>
 /// One headless frame of the main tree screen with all 30 branches producing (cycles of 2 to
 /// 9 seconds, so money texts change every few frames), their prop timers running, and the
-/// flying gift out with its sparkles; a second case also collects the frame's draw list.
+/// flying gift out with its sparkles, the task bar, all twelve decorations on the background and
+/// a rain at x16 falling with its rainbow and timer; a second case also collects the frame's draw list.
 /// </summary>
 [MemoryDiagnoser]
 public class MainScreenBenchmarks
@@ -35,6 +36,7 @@ public class MainScreenBenchmarks
             // Props keep growing: a prop takes far longer than the run, so the timer never stops at a full branch.
             b.propSpendTime = 1e7f;
         }
+        foreach (var decoration in data.ScenePropTaskList) decoration.curTaskValue = 2;
         _host.World.Scenes.LoadNow(nameof(GameScene));
         var ppk = GameObject.Find(GamePPKCtrl.ObjectName)!.GetComponent<GamePPKCtrl>()!;
         ppk.PPAds = new ClosedPPAds();
@@ -45,14 +47,31 @@ public class MainScreenBenchmarks
         // Let the screen start, the gift come out and its sparkles fill up.
         _host.StepSeconds(2f);
         if (!gift.isOut) throw new InvalidOperationException("the flying gift did not come out");
+        _bottom = GameObject.Find("BottomCtrl")!.GetComponent<BottomCtrl>()!;
+        KeepRaining();
+        _host.StepSeconds(0.5f);
+        if (_bottom.rainStatus != BottomCtrl.Raining) throw new InvalidOperationException("the rain did not start");
+    }
+
+    private BottomCtrl _bottom = null!;
+
+    // A rain lasts 30 s of game time; the measured run is far longer, so a new one follows at once.
+    private void KeepRaining()
+    {
+        if (_bottom.rainStatus != BottomCtrl.Raining) _bottom.PlayRainPPK(16);
     }
 
     [Benchmark]
-    public void Frame() => _host.Step(HeadlessHost.DefaultFrame);
+    public void Frame()
+    {
+        KeepRaining();
+        _host.Step(HeadlessHost.DefaultFrame);
+    }
 
     [Benchmark]
     public int FrameAndDrawList()
     {
+        KeepRaining();
         _host.Step(HeadlessHost.DefaultFrame);
         _list.Clear();
         CanvasRenderer.Collect(_host.World, _list);

@@ -120,7 +120,11 @@ public partial class DataManager
         if (branch < 0 || branch >= curTaskLists.Count)
             return (0, 0);
         var list = curTaskLists[branch];
-        return (list.Count(t => t.hadSuccess), list.Count);
+        int done = 0;
+        foreach (var t in list)
+            if (t.hadSuccess)
+                done++;
+        return (done, list.Count);
     }
 
     private string? TaskListsShape(JToken t) =>

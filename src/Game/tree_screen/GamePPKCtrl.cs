@@ -135,8 +135,20 @@ public sealed class GamePPKCtrl : Behaviour, IRdmPPAdsPlayer, IIntersAdsPlayer, 
 
     // ----- idle interstitial -----
 
+    /// <summary>The collect-power level last told to the cash rules, whose "cp_level" conditions read it.</summary>
+    public int reportedLevel = -1;
+
+    private void ReportLevel()
+    {
+        int level = DataManager.Instance.curClickLevel;
+        if (level == reportedLevel) return;
+        reportedLevel = level;
+        PPAds.SetLevel(level);
+    }
+
     protected override void Update()
     {
+        ReportLevel();
         if (isFirstScene) return;
         if (Input.PointerDown) waitTime = 0;
         if (inReward) return;

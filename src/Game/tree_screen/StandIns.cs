@@ -5,7 +5,7 @@ using static UiBuild;
 
 /// <summary>
 /// Stand-in content for pieces owned by the features around the tree screen (wallet icons,
-/// task items, the rating panel): the named parts those features look for, so the
+/// the rating panel): the named parts those features look for, so the
 /// screen is whole before they are registered. Their own templates replace these.
 /// </summary>
 internal static class StandIns
@@ -26,20 +26,6 @@ internal static class StandIns
         balance.currency = currency;
         balance.text = label;
         return icon.GameObject;
-    }
-
-    public static GameObject BuildTaskItem()
-    {
-        var root = new GameObject("SceneTaskItem");
-        root.Transform.Place(Center, Vector2.Zero, new Vector2(320, 130));
-        AddImage(root, UiSprites.Row);
-        var icon = Image(root, "taskIcon", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(80, 80));
-        Label(icon.GameObject, "grow", "GROW", 20, Color.White, bold: true).GameObject.SetActive(false);
-        Label(root, "taskStrLine1", "", 26, Palette.TextDark, bold: true).Transform.Place(Center, new Vector2(40, 36), new Vector2(220, 34));
-        Label(root, "taskStrLine2", "", 24, Palette.TextDark).Transform.Place(Center, new Vector2(40, 6), new Vector2(220, 30));
-        TreeScreenContent.Bar(root, "taskValueImage", new Vector2(40, -30), new Vector2(210, 16), TreeArt.BarGreen);
-        Label(root, "taskValueText", "0/0", 22, Color.White, bold: true).Transform.Place(Center, new Vector2(40, -30), new Vector2(210, 26));
-        return root;
     }
 
     public static GameObject BuildAppraise()

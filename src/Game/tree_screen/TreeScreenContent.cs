@@ -33,6 +33,7 @@ public static class TreeScreenContent
         HudArt.Register(r);
         SceneryArt.Register(r);
         TreePictures.Register(r);
+        ProgressContent.Register(world);
         r.RegisterTemplate(ResPath.TreeNode, BuildTreeNode);
         r.RegisterTemplate(ResPath.AddText, BuildAddText);
         r.RegisterTemplate(ResPath.OffLineMoney, BuildOffLinePanel);
@@ -44,7 +45,6 @@ public static class TreeScreenContent
         // Panels owned by the features around the screen; these stand in until theirs are registered.
         RegisterIfAbsent(r, ResPath.ShowThemePanel, () => BuildPicturePanel("ShowThemePanel", "THEME"));
         RegisterIfAbsent(r, ResPath.FirstShowThemePanel, () => BuildPicturePanel("FirstShowThemePanel", "NEW THEME!"));
-        RegisterIfAbsent(r, ResPath.SceneTaskItem, StandIns.BuildTaskItem);
         RegisterIfAbsent(r, ResPath.Appraise, StandIns.BuildAppraise);
     }
 
@@ -349,6 +349,7 @@ public static class TreeScreenContent
         var (up, up2, down, down2) = BuildScrollButtons(root);
         var taskParent = new GameObject("SceneTaskParent", root);
         taskParent.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, TaskBarY), new Vector2(984, 150));
+        var taskBar = TaskBarContent.BuildBar(taskParent);
         var bottom = BuildBottomBar(root);
         RewardColumn.AddTo(root);
 
@@ -380,6 +381,8 @@ public static class TreeScreenContent
         chevrons.down = down.GetComponent<Image>();
         ctrl.clickPPFunc = clickPP;
         ctrl.gamePPK = ppk;
+        ctrl.curTaskCtrl = taskBar;
+        ProgressContent.BuildScene(root, canvas, bottom.GameObject, ctrl);
         _ = top;
         return ctrl;
     }
@@ -645,7 +648,7 @@ public sealed class BottomBarButtons : Behaviour
         var ctrl = GameObject.Find("GameCtrl")?.GetComponent<GameCtrl>();
         var open = pick(hooks);
         if (open != null && ctrl != null) open(ctrl);
-        else AlertManager.Instance.Show("Coming soon!");
+        else EngineLog.Warning("the bottom bar button has no feature behind it on this screen");
     }
 }
 

@@ -72,4 +72,32 @@ public class BalanceSimulatorTests
         Assert.Contains("100%", progress.ToString());
         Assert.Equal(2, BalanceSimulator.Run(0, output, 4, progress));
     }
+
+    [Fact]
+    public void The_table_counts_decorations_per_theme_and_rains_and_the_rain_brings_branches_sooner()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, BalanceSimulator.Run(1, output, 4, new StringWriter()));
+        var text = output.ToString();
+        Assert.Contains("| built per theme | rains |", text);
+        // At one hour: the first decorations of theme 0 and some rains.
+        var hour = text.Split('\n').Single(l => l.StartsWith("| 1 h |", StringComparison.Ordinal)).Split('|');
+        Assert.Matches(@"^ [1-4]/0/0 $", hour[8]);
+        Assert.True(int.Parse(hour[9].Trim(), System.Globalization.CultureInfo.InvariantCulture) > 10);
+        Assert.Matches(@"\| never used \| 0 \|", text);
+        Assert.Matches(@"With the rain used at x2 when ready it is bought after [0-9.]+ min: [0-9]+ % sooner\.", text);
+        Assert.Matches(@"With the rain x16 after three adverts it is bought after [0-9.]+ min: [0-9]+ % sooner\.", text);
+    }
+
+    [Fact]
+    public void A_player_who_never_uses_the_rain_has_no_rains_and_no_comparison_when_asked_for_none()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, BalanceSimulator.Run(0.25, output, 4, new StringWriter(), rain: BalanceSimulator.RainPlay.None, compareRain: false));
+        var text = output.ToString();
+        Assert.Contains("rain: never used", text);
+        var last = text.Split('\n').Single(l => l.StartsWith("| 15 min |", StringComparison.Ordinal)).Split('|');
+        Assert.Equal(" 0 ", last[9]);
+        Assert.DoesNotContain("sooner", text);
+    }
 }

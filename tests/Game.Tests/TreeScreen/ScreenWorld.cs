@@ -24,7 +24,8 @@ internal sealed class FakePPAds : IRdmPPAds
     public RdmItem? GetRdmItemByIndex(string currency, int index) => null;
     public RdmItem? GetRdmItemByName(string currency, MoneyCountType name) => null;
     public float GetTargetValue(string currency) => 0;
-    public void SetLevel(int level) { }
+    public readonly List<int> levels = new();
+    public void SetLevel(int level) => levels.Add(level);
     public RdmItem GetTargetItem(string currency) => new();
     public bool CheckEmail(string mail) => false;
     public void AddTestMoney(string currency, float count) { }

@@ -38,6 +38,10 @@ public static class GuideContent
         c.mainCanvas = canvas;
         c.moneyFpx = Resources.Load(MoneyFpxPath);
         c.addTextFallback = Resources.Load(AddTextPath);
+        // The guide's reward goes through the same gateway as the tree screen's; no idle adverts here.
+        var ppk = new GameObject(GamePPKCtrl.ObjectName, root).AddComponent<GamePPKCtrl>();
+        ppk.isFirstScene = true;
+        c.curPPKCtrl = ppk;
 
         Image(root, "Cloud", PanelArt.Cloud, new Vector2(0.18f, 0.8f), Vector2.Zero, new Vector2(320, 160));
         Image(root, "Cloud", PanelArt.Cloud, new Vector2(0.86f, 0.72f), Vector2.Zero, new Vector2(260, 130));

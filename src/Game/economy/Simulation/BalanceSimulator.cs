@@ -7,11 +7,21 @@ using Engine;
 /// can afford (collect power, a branch level, a new branch, a decoration step), on the real player data and
 /// branches. It follows the task bar to unlock branches. Collect power counts as an upgrade only while it is
 /// of use: while money piles up on the branches faster than the taps take it, or while a task asks for it
-/// (a player does not buy a bigger hand for an empty tree). Prints a progression table; a progress bar goes
-/// to standard error.
+/// (a player does not buy a bigger hand for an empty tree). It uses the rain whenever it is ready (at x16 after
+/// three adverts by default). Prints a progression table, then plays the same time again without the rain and
+/// with the rain at x2 and says how much sooner the rain brings the branches; a progress bar goes to standard error.
 /// </summary>
 public static class BalanceSimulator
 {
+    /// <summary>How the player uses the rain: never, at x2 as soon as it is ready, or at x16 after three adverts.</summary>
+    public enum RainPlay { None, Ready, Adverts }
+
+    /// <summary>Seconds of the rain's charge and of a rain.</summary>
+    private const double RainCharge = 30, RainLength = 30;
+
+    /// <summary>Seconds a player spends on one rewarded advert, without tapping.</summary>
+    private const double AdvertSeconds = 30;
+
     /// <summary>
     /// Seconds per simulated step: no longer than the shortest production cycle, so every cycle still completes
     /// in a step of its own and the branches produce exactly what they would frame by frame.
@@ -32,7 +42,7 @@ public static class BalanceSimulator
     /// <paramref name="table"/> replaces the shipped tree table (for trying out values); 0 is returned on success.
     /// </summary>
     public static int Run(double hours, TextWriter output, double tapsPerSecond = 4, TextWriter? progress = null,
-        IReadOnlyList<IReadOnlyDictionary<string, string>>? table = null)
+        IReadOnlyList<IReadOnlyDictionary<string, string>>? table = null, RainPlay rain = RainPlay.Adverts, bool compareRain = true)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (!(hours > 0) || !(tapsPerSecond >= 0))
@@ -41,14 +51,28 @@ public static class BalanceSimulator
             return 2;
         }
         progress ??= Console.Error;
+        var main = Play(hours, output, tapsPerSecond, progress, table, rain);
+        if (!compareRain)
+            return 0;
+        var others = new List<(RainPlay Mode, Player Run)> { (rain, main) };
+        foreach (var mode in Enum.GetValues<RainPlay>())
+            if (mode != rain)
+                others.Add((mode, Play(hours, null, tapsPerSecond, progress, table, mode)));
+        CompareRain(others.OrderBy(o => o.Mode).ToList(), output);
+        return 0;
+    }
+
+    private static Player Play(double hours, TextWriter? output, double tapsPerSecond, TextWriter progress,
+        IReadOnlyList<IReadOnlyDictionary<string, string>>? table, RainPlay rain)
+    {
         string folder = Path.Combine(Path.GetTempPath(), "moneytree-sim-" + Guid.NewGuid().ToString("N"));
         bool logWas = EngineLog.Enabled;
         try
         {
             using var host = new HeadlessHost(new WorldOptions { DataPath = folder, LogToFile = false });
-            var run = new Player(DataManager.Instance, tapsPerSecond, table);
-            run.Play(hours, output, progress);
-            return 0;
+            var run = new Player(DataManager.Instance, tapsPerSecond, table, rain);
+            run.Play(hours, output ?? TextWriter.Null, progress);
+            return run;
         }
         finally
         {
@@ -82,10 +106,18 @@ public static class BalanceSimulator
         private const int PowerItem = -1;
         private const int DecorationBase = 1000;
 
-        public Player(DataManager data, double tapsPerSecond, IReadOnlyList<IReadOnlyDictionary<string, string>>? table)
+        private readonly RainPlay rain;
+        private double rainCharge = RainCharge, rainLeft, watching;
+        public int Rains { get; private set; }
+        public string Balance => data.playerCurMoney.GetShowStr();
+        public int Bought => branches.Count(b => b.factoryLevel >= 1);
+        public double BoughtAt(int branch) => boughtAt[branch];
+
+        public Player(DataManager data, double tapsPerSecond, IReadOnlyList<IReadOnlyDictionary<string, string>>? table, RainPlay rain)
         {
             this.data = data;
             this.tapsPerSecond = tapsPerSecond;
+            this.rain = rain;
             if (table != null)
                 data.curFactoryList = TreeTable.BuildFromRows(table, data.SaveFactory);
             branches = data.curFactoryList;
@@ -97,10 +129,10 @@ public static class BalanceSimulator
         {
             double end = hours * 3600;
             var marks = new Queue<double>(ReportHours.Where(h => h < hours).Select(h => h * 3600).Append(end));
-            output.WriteLine($"Greedy player, {tapsPerSecond.ToString("0.##", CultureInfo.InvariantCulture)} taps/s, buying the cheapest upgrade; {hours.ToString("0.##", CultureInfo.InvariantCulture)} h of play");
+            output.WriteLine($"Greedy player, {tapsPerSecond.ToString("0.##", CultureInfo.InvariantCulture)} taps/s, buying the cheapest upgrade, rain: {RainText(rain)}; {hours.ToString("0.##", CultureInfo.InvariantCulture)} h of play");
             output.WriteLine();
-            output.WriteLine("| time | balance | collected/s | power | branches bought/shown | levels of the branches | decorations | task list |");
-            output.WriteLine("|---:|---:|---:|---:|---:|---|---:|---:|");
+            output.WriteLine("| time | balance | collected/s | power | branches bought/shown | levels of the branches | decoration levels | built per theme | rains | task list |");
+            output.WriteLine("|---:|---:|---:|---:|---:|---|---:|---:|---:|---:|");
             var clock = Stopwatch.StartNew();
             int shownPercent = -1;
             while (now < end)
@@ -133,6 +165,7 @@ public static class BalanceSimulator
         private void Tick()
         {
             now += Step;
+            Rain();
             foreach (var b in branches)
             {
                 if (b.factoryLevel < 1)
@@ -140,12 +173,48 @@ public static class BalanceSimulator
                 b.AddMoneyRunTime(Step * data.getRewardMul);
                 b.AddPropRunTime(Step);
             }
-            tapCarry += tapsPerSecond * Step;
+            // Nobody taps while an advert plays.
+            tapCarry += watching > 0 ? 0 : tapsPerSecond * Step;
             int taps = (int)tapCarry;
             tapCarry -= taps;
             if (taps > 0)
                 Tap(taps);
             Buy();
+        }
+
+        // ----- the rain -----
+
+        /// <summary>Charges 30 s, then rains for 30 s at x2, or at x16 after the player has watched three adverts.</summary>
+        private void Rain()
+        {
+            if (rain == RainPlay.None)
+                return;
+            if (rainLeft > 0)
+            {
+                rainLeft -= Step;
+                if (rainLeft <= 0)
+                {
+                    data.ResetGetRewardMul();
+                    rainCharge = RainCharge;
+                }
+                return;
+            }
+            if (rainCharge > 0)
+            {
+                rainCharge -= Step;
+                if (rainCharge <= 0 && rain == RainPlay.Adverts)
+                    watching = 3 * AdvertSeconds;
+                return;
+            }
+            if (watching > 0)
+            {
+                watching -= Step;
+                if (watching > 0)
+                    return;
+            }
+            data.AddGetRewardMul(rain == RainPlay.Adverts ? 16 : 2);
+            rainLeft = RainLength;
+            Rains++;
         }
 
         // ----- tapping -----
@@ -362,7 +431,8 @@ public static class BalanceSimulator
             int shown = branches.Count(b => b.isShow);
             var levels = string.Join(" ", branches.Where(b => b.factoryLevel >= 1).Select(b => b.factoryLevel));
             int decorations = data.ScenePropTaskList.Sum(d => d.curTaskValue);
-            return $"| {Duration(at)} | {data.playerCurMoney.GetShowStr()} | {Show(rate)} | {data.curClickLevel} | {bought}/{shown} | {levels} | {decorations} | {list} |";
+            var perTheme = string.Join("/", Enumerable.Range(0, 3).Select(t => data.ScenePropTaskList.Skip(4 * t).Take(4).Count(d => d.curTaskValue >= 1)));
+            return $"| {Duration(at)} | {data.playerCurMoney.GetShowStr()} | {Show(rate)} | {data.curClickLevel} | {bought}/{shown} | {levels} | {decorations} | {perTheme} | {Rains} | {list} |";
         }
 
         private string Describe(TreeTaskClass t) => t.taskIndex switch
@@ -381,13 +451,49 @@ public static class BalanceSimulator
             return MoneyText.Numdispose(digits);
         }
 
-        private static string Duration(double seconds)
+        internal static string Duration(double seconds)
         {
             if (seconds < 3600)
                 return (seconds / 60).ToString("0.#", CultureInfo.InvariantCulture) + " min";
             if (seconds < 48 * 3600)
                 return (seconds / 3600).ToString("0.##", CultureInfo.InvariantCulture) + " h";
             return (seconds / 86400).ToString("0.##", CultureInfo.InvariantCulture) + " d";
+        }
+    }
+
+    private static string RainText(RainPlay mode) => mode switch
+    {
+        RainPlay.None => "never used",
+        RainPlay.Ready => "used at x2 when ready",
+        _ => "x16 after three adverts",
+    };
+
+    /// <summary>The same play with each way of using the rain, and how much sooner the rain brings the branches.</summary>
+    private static void CompareRain(List<(RainPlay Mode, Player Run)> runs, TextWriter output)
+    {
+        output.WriteLine();
+        output.WriteLine("| rain | rains | branches bought | balance |");
+        output.WriteLine("|---|---:|---:|---:|");
+        foreach (var (mode, run) in runs)
+            output.WriteLine($"| {RainText(mode)} | {run.Rains} | {run.Bought} | {run.Balance} |");
+        var none = runs.First(r => r.Mode == RainPlay.None).Run;
+        int last = none.Bought - 1;
+        output.WriteLine();
+        if (last < 1)
+        {
+            output.WriteLine("Without the rain no second branch was bought, so there is no climb to compare.");
+            return;
+        }
+        double baseTime = none.BoughtAt(last);
+        output.WriteLine($"Without the rain branch {last} is bought after {Player.Duration(baseTime)}.");
+        foreach (var (mode, run) in runs)
+        {
+            if (mode == RainPlay.None)
+                continue;
+            double t = run.BoughtAt(last);
+            output.WriteLine(double.IsNaN(t)
+                ? $"With the rain {RainText(mode)} it is not bought at all."
+                : $"With the rain {RainText(mode)} it is bought after {Player.Duration(t)}: {(1 - t / baseTime).ToString("P0", CultureInfo.InvariantCulture)} sooner.");
         }
     }
 }
