@@ -36,6 +36,7 @@ public sealed class DataFuzzTests
         var baseline = Baseline.Files;
         int cases = Mutator.Cases(12);
         int setAside = 0, warned = 0;
+        var worst = TimeSpan.Zero;
         for (int c = 0; c < cases; c++)
         {
             int seed = Mutator.FirstSeed + c * 7919 + file.Length;
@@ -44,11 +45,12 @@ public sealed class DataFuzzTests
             var outcome = Guarded(() => PlayerCase(baseline, file, damaged, withBackup: seed % 2 == 0), $"{file} seed {seed}: {mutator.Description}");
             if (outcome.SetAside) setAside++;
             if (outcome.Warnings > 0) warned++;
+            if (outcome.Load > worst) worst = outcome.Load;
         }
-        output.WriteLine($"{file}: {cases} cases, {setAside} files set aside, {warned} loads with a warning");
+        output.WriteLine($"{file}: {cases} cases, {setAside} files set aside, {warned} loads with a warning, slowest load {worst.TotalMilliseconds:F0} ms");
     }
 
-    private readonly record struct Outcome(bool SetAside, int Warnings);
+    private readonly record struct Outcome(bool SetAside, int Warnings, TimeSpan Load);
 
     private static Outcome PlayerCase(IReadOnlyDictionary<string, byte[]> baseline, string file, byte[] damaged, bool withBackup)
     {
@@ -61,10 +63,13 @@ public sealed class DataFuzzTests
 
         string first;
         int warnings;
+        TimeSpan load;
         using (var log = new Engine.LogCapture())
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var data = game.Start();
             FirstFrame(data);
+            load = clock.Elapsed;
             first = Snapshot(data);
             warnings = CheckLines(log);
             data.SaveAllJson();
@@ -80,7 +85,7 @@ public sealed class DataFuzzTests
             Assert.Equal(first, Snapshot(again));
             Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
         }
-        return new Outcome(setAside, warnings);
+        return new Outcome(setAside, warnings, load);
     }
 
     [Fact]
@@ -92,15 +97,17 @@ public sealed class DataFuzzTests
         try
         {
             int damagedBuilds = 0;
+            var worst = TimeSpan.Zero;
             for (int c = 0; c < cases; c++)
             {
                 int seed = Mutator.FirstSeed + c * 104729;
                 var mutator = new Mutator(seed);
                 string text = mutator.DamageTable(csv);
-                bool warned = Guarded(() => TableCase(text), $"tree table seed {seed}: {mutator.Description}");
+                var (warned, load) = Guarded(() => TableCase(text), $"tree table seed {seed}: {mutator.Description}");
                 if (warned) damagedBuilds++;
+                if (load > worst) worst = load;
             }
-            output.WriteLine($"tree table: {cases} cases, {damagedBuilds} built with a warning");
+            output.WriteLine($"tree table: {cases} cases, {damagedBuilds} built with a warning, slowest build {worst.TotalMilliseconds:F0} ms");
         }
         finally
         {
@@ -108,11 +115,13 @@ public sealed class DataFuzzTests
         }
     }
 
-    private static bool TableCase(string text)
+    private static (bool Warned, TimeSpan Load) TableCase(string text)
     {
         using var log = new Engine.LogCapture();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var rows = ConfigManager.Instance.ParseConfig(text);
         var branches = TreeTable.BuildFromRows(rows);
+        var load = clock.Elapsed;
         Assert.Equal(TreeTable.maxFactoryCount, branches.Count);
         foreach (var b in branches)
         {
@@ -129,7 +138,7 @@ public sealed class DataFuzzTests
         Assert.Equal(JsonConvert.SerializeObject(records), JsonConvert.SerializeObject(back.Select(b => b.ToData())));
         // Cell warnings are one per table, except the reader's line per cell beyond the titles.
         CheckLines(log, ignore: "The table format error");
-        return log.Entries.Count > 0;
+        return (log.Entries.Count > 0, load);
     }
 
     [Fact]
@@ -145,14 +154,17 @@ public sealed class DataFuzzTests
         try
         {
             int parsed = 0;
+            var worst = TimeSpan.Zero;
             for (int c = 0; c < cases; c++)
             {
                 int seed = Mutator.FirstSeed + c * 15485863;
                 var mutator = new Mutator(seed);
                 string text = System.Text.Encoding.UTF8.GetString(mutator.Damage(doc));
-                if (Guarded(() => ConfigCase(text), $"redeem configuration seed {seed}: {mutator.Description}")) parsed++;
+                var (ok, load) = Guarded(() => ConfigCase(text), $"redeem configuration seed {seed}: {mutator.Description}");
+                if (ok) parsed++;
+                if (load > worst) worst = load;
             }
-            output.WriteLine($"redeem configuration: {cases} cases, {parsed} still parse");
+            output.WriteLine($"redeem configuration: {cases} cases, {parsed} still parse, slowest parse {worst.TotalMilliseconds:F0} ms");
         }
         finally
         {
@@ -160,20 +172,22 @@ public sealed class DataFuzzTests
         }
     }
 
-    private static bool ConfigCase(string text)
+    private static (bool Parsed, TimeSpan Load) ConfigCase(string text)
     {
         using var log = new Engine.LogCapture();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var config = ConfigParser.ParseConfig(text);
+        var load = clock.Elapsed;
         CheckLines(log);
         RdmBase.SaveFile(RdmConfigManager.FileName, text);
         var cached = ConfigParser.ParseConfig(RdmBase.LoadFile(RdmConfigManager.FileName));
         Assert.Equal(Summary(config), Summary(cached));
         if (config == null)
-            return false;
+            return (false, load);
         foreach (var currency in config.currencyMap.Values)
             foreach (var item in currency.items)
                 Assert.True(float.IsFinite(item.value), $"item {item.name} has value {item.value}");
-        return true;
+        return (true, load);
     }
 
     private static string Summary(RdmConfig? config) => config == null ? "none" : JsonConvert.SerializeObject(config);
