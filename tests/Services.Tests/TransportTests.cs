@@ -29,20 +29,31 @@ public class TransportTests
     private static string Head(string path, long length) =>
         $"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: text/plain\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
 
+    private static string ChunkedHead(string path) =>
+        $"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
+
     [Theory]
-    [InlineData("/submitV2")]
-    [InlineData("/logstores/sdklog/track")]
-    public async Task An_8_MB_body_written_whole_before_reading_gets_its_413(string path)
+    [InlineData("/submitV2", false)]
+    [InlineData("/submitV2", true)]
+    [InlineData("/mulitConfigV2", false)]
+    [InlineData("/logstores/sdklog/track", false)]
+    [InlineData("/logstores/sdklog/track", true)]
+    public async Task An_8_MB_body_written_whole_before_reading_gets_its_413(string path, bool chunked)
     {
         await using var h = await ServicesHarness.StartAsync();
-        var body = new byte[8 * 1024 * 1024];
-        Array.Fill(body, (byte)'A');
+        var data = new byte[8 * 1024 * 1024];
+        Array.Fill(data, (byte)'A');
+        // Without a declared length the server only learns the size by reading, in one 8 MB chunk.
+        var body = chunked
+            ? [.. Encoding.ASCII.GetBytes($"{data.Length:x}\r\n"), .. data, .. Encoding.ASCII.GetBytes("\r\n0\r\n\r\n")]
+            : data;
 
-        var (status, text) = await RawAsync(h.Services.Port, Head(path, body.Length), body);
+        var (status, text) = await RawAsync(h.Services.Port, chunked ? ChunkedHead(path) : Head(path, data.Length), body);
 
         Assert.Equal("HTTP/1.1 413 Payload Too Large", status);
         Assert.Equal("request body too large", text);
         Assert.Equal(0, h.Services.Reviews.Count());
+        Assert.Equal(0, h.Services.LogEvents.Count());
     }
 
     [Theory]
