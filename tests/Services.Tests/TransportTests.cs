@@ -145,11 +145,16 @@ public class TransportTests
 /// <summary>The events listing holds device ids: signed-in operators only, known host names only, one page at a time.</summary>
 public class EventsListingTests
 {
-    private static async Task UploadAsync(ServicesHarness h, int events, int start = 0)
+    private static async Task UploadAsync(ServicesHarness h, int events, int start = 0, int pad = 0)
     {
         var logs = new JsonArray();
         for (var i = 0; i < events; i++)
-            logs.Add(new JsonObject { ["ev"] = "heartbeat", ["logIndex"] = (start + i).ToString(), ["deviceId"] = "dev-0001" });
+        {
+            var e = new JsonObject { ["ev"] = "heartbeat", ["logIndex"] = (start + i).ToString(), ["deviceId"] = "dev-0001" };
+            if (pad > 0)
+                e["pad"] = new string('x', pad);
+            logs.Add(e);
+        }
         var body = new JsonObject { ["__logs__"] = logs }.ToJsonString();
         using var request = new HttpRequestMessage(HttpMethod.Post, h.Services.LogStoreTrackUrl)
         {
@@ -218,6 +223,34 @@ public class EventsListingTests
         Assert.Equal(Enumerable.Range(0, 150).Select(i => i.ToString()), seen);
         using var tooBig = await h.Http.GetAsync(Events(h, "?limit=100000"));
         Assert.Equal(HttpStatusCode.BadRequest, tooBig.StatusCode);
+    }
+
+    [Fact]
+    public async Task Large_events_end_a_page_at_about_a_megabyte_and_the_next_page_goes_on_from_there()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        // 300 events of 10 KB: 3 MB in all, which a page of 1000 would hold whole.
+        for (var i = 0; i < 3; i++)
+            await UploadAsync(h, 100, start: i * 100, pad: 10_000);
+        await h.SignInAsync();
+
+        var seen = new List<string>();
+        var sizes = new List<int>();
+        var query = "?limit=1000";
+        while (true)
+        {
+            var text = await h.Http.GetStringAsync(Events(h, query));
+            sizes.Add(text.Length);
+            var page = JsonNode.Parse(text)!;
+            seen.AddRange(page["events"]!.AsArray().Select(e => (string)e!["logIndex"]!));
+            if (page["next"] is null)
+                break;
+            query = "?limit=1000&after=" + (long)page["next"]!;
+        }
+
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => i.ToString()), seen);
+        Assert.InRange(sizes.Count, 3, 4);
+        Assert.All(sizes, size => Assert.InRange(size, 1, LogStoreEndpoints.MaxPageChars + 64 * 1024));
     }
 
     [Theory]
