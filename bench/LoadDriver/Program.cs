@@ -11,7 +11,7 @@ using Services;
 // Load run of the redeem server: many clients submitting reviews to a server in its own process,
 // optionally killed with SIGKILL half-way and started again on the same store. At the end the
 // stored reviews are compared with the answers: every review answered with a new id must be
-// stored, once.
+// stored, once, and (since a client resends what was not answered) every stored one answered.
 //
 //   dotnet run -c Release --project bench/LoadDriver -- --clients 200 --seconds 60 [--kill-at 30]
 //       [--db-connection "Host=...;Database=..."] [--services PATH-TO-Services.dll]
@@ -24,6 +24,8 @@ var folder = Path.Combine(Path.GetTempPath(), "mt-load-" + Guid.NewGuid().ToStri
 Directory.CreateDirectory(folder);
 var key = RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789", 16);
 var port = FreePort();
+// Devices of this run only, so a shared PostgreSQL that already holds reviews is checked fairly.
+var runTag = Guid.NewGuid().ToString("N")[..8];
 var server = new ServerProcess(options.ServicesDll, folder, port, key, options.DbConnection);
 server.Start();
 await server.WaitReadyAsync();
@@ -35,10 +37,12 @@ using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer
 var submitUrl = new Uri($"http://127.0.0.1:{port}/submitV2");
 var answered = new ConcurrentDictionary<string, int>();
 var latencies = new ConcurrentBag<double>();
-long failures = 0, refusals = 0, repeats = 0;
+long failures = 0, refusals = 0, repeats = 0, resends = 0, answeredAfterResend = 0, abandoned = 0;
 
 var stopwatch = Stopwatch.StartNew();
 var end = TimeSpan.FromSeconds(options.Seconds);
+// How long past the end a request still unanswered is sent again.
+var resendGrace = TimeSpan.FromSeconds(30);
 var killTask = options.KillAt is { } killAt
     ? Task.Run(async () =>
     {
@@ -53,36 +57,53 @@ var killTask = options.KillAt is { } killAt
 
 var clients = Enumerable.Range(0, options.Clients).Select(client => Task.Run(async () =>
 {
-    var device = $"load-{client:D4}";
+    var device = $"load-{runTag}-{client:D4}";
     for (var seq = 0; stopwatch.Elapsed < end; seq++)
     {
-        // A new balance every time, so no submission repeats an earlier one.
+        // A new balance every time, so no submission repeats an earlier one, except when resent.
         var request = Request(device, 300 + seq * 0.5);
         var body = ClientCipher(request.ToJsonString(), key, encrypt: true);
-        var started = Stopwatch.GetTimestamp();
-        try
+        // Like the game after a time-out: the same body again until it is answered. A review that
+        // was committed but whose answer was lost with the server must come back as the same review.
+        for (var attempt = 0; ; attempt++)
         {
-            using var response = await http.PostAsync(submitUrl, new StringContent(body, Encoding.UTF8, "text/plain"));
-            var text = await response.Content.ReadAsStringAsync();
-            if (response.StatusCode != HttpStatusCode.OK)
+            if (attempt > 0)
+            {
+                if (stopwatch.Elapsed > end + resendGrace)
+                {
+                    Interlocked.Increment(ref abandoned);
+                    break;
+                }
+                Interlocked.Increment(ref resends);
+                await Task.Delay(50);
+            }
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                using var response = await http.PostAsync(submitUrl, new StringContent(body, Encoding.UTF8, "text/plain"));
+                var text = await response.Content.ReadAsStringAsync();
+                if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    Interlocked.Increment(ref failures);
+                    continue;
+                }
+                var answer = JsonNode.Parse(ClientCipher(text, key, encrypt: false))!;
+                if (!(bool)answer["isSuccess"]!)
+                {
+                    Interlocked.Increment(ref refusals);
+                    break;
+                }
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (attempt > 0)
+                    Interlocked.Increment(ref answeredAfterResend);
+                if (!answered.TryAdd((string)answer["data"]!["reviewId"]!, client))
+                    Interlocked.Increment(ref repeats);
+                break;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
                 Interlocked.Increment(ref failures);
-                continue;
             }
-            var answer = JsonNode.Parse(ClientCipher(text, key, encrypt: false))!;
-            if (!(bool)answer["isSuccess"]!)
-            {
-                Interlocked.Increment(ref refusals);
-                continue;
-            }
-            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            if (!answered.TryAdd((string)answer["data"]!["reviewId"]!, client))
-                Interlocked.Increment(ref repeats);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
-        {
-            Interlocked.Increment(ref failures);
-            await Task.Delay(50);
         }
     }
 })).ToArray();
@@ -99,7 +120,7 @@ await using var check = await LocalServices.StartAsync(new LocalServicesOptions
     DatabasePath = Path.Combine(folder, "services.db"),
     DatabaseConnection = options.DbConnection,
 });
-var stored = check.Reviews.GetAll();
+var stored = check.Reviews.GetAll().Where(r => r.DeviceId.StartsWith($"load-{runTag}-", StringComparison.Ordinal)).ToList();
 var storedIds = stored.Select(r => r.ReviewId).ToHashSet();
 var lost = answered.Keys.Count(id => !storedIds.Contains(id));
 var duplicateRows = stored.Count - storedIds.Count;
@@ -111,9 +132,10 @@ double Pct(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted
 Console.WriteLine($"store: {(options.DbConnection is null ? "SQLite" : "PostgreSQL")}, clients {options.Clients}, {elapsed:F1} s" +
                   (options.KillAt is { } k ? $", killed at {k} s" : ""));
 Console.WriteLine($"answered with a new id: {answered.Count} ({answered.Count / elapsed:F0}/s); refused {refusals}; transport failures {failures}; repeated ids {repeats}");
+Console.WriteLine($"resent after a failure: {resends}; answered after a resend: {answeredAfterResend}; given up: {abandoned}");
 Console.WriteLine($"latency ms: p50 {Pct(0.50):F1}, p99 {Pct(0.99):F1}, max {Pct(1):F1}");
 Console.WriteLine($"stored: {stored.Count}; answered but not stored: {lost}; duplicate rows: {duplicateRows}; same request stored twice: {sameRequestTwice}; " +
-                  $"stored but never answered (answer lost with the process): {storedUnanswered}");
+                  $"stored but never answered: {storedUnanswered}");
 await check.DisposeAsync();
 try
 {
@@ -122,7 +144,8 @@ try
 catch (IOException)
 {
 }
-var ok = lost == 0 && duplicateRows == 0 && sameRequestTwice == 0 && repeats == 0 && (options.KillAt is not null || storedUnanswered == 0);
+// Every stored review was answered, also across a kill, since a lost answer is asked for again.
+var ok = lost == 0 && duplicateRows == 0 && sameRequestTwice == 0 && repeats == 0 && storedUnanswered <= abandoned;
 Console.WriteLine(ok ? "PASS" : "FAIL");
 return ok ? 0 : 1;
 

@@ -78,11 +78,11 @@ public sealed class LocalServicesOptions
     public double MaxAllAmountPerReview { get; set; } = 1000;
 
     /// <summary>
-    /// Refuse an item whose conditions the client's own counters say are unmet. Off by default: the
-    /// game's order list submits first and activates the order once the videos are watched; the
-    /// unmet conditions are then written on the review's first history entry.
+    /// Refuse an item whose conditions the client's own counters say are unmet (the game shows the
+    /// conditions instead of submitting such an order). Switched off, the review is stored and the
+    /// unmet conditions are written on its first history entry for the operators.
     /// </summary>
-    public bool RequireItemConditions { get; set; }
+    public bool RequireItemConditions { get; set; } = true;
 
     /// <summary>Largest balance a review may claim.</summary>
     public double MaxBalance { get; set; } = 10_000_000;

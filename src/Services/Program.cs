@@ -25,8 +25,8 @@ public static class Program
                   --reviews-per-day N      stored reviews per device, currency and UTC day (default 5)
                   --total-per-day N        total value per device, currency and UTC day (default 5000)
                   --max-all-amount N       largest whole-balance review (default 1000)
-                  --require-item-conditions true  refuse items whose conditions the client's counters
-                                  say are unmet (default false: orders activate after submission)
+                  --require-item-conditions false  store items whose conditions the client's counters
+                                  say are unmet, noted on the review (default true: refused)
                   --config PATH   redeem configuration document (default: the authored one)
                   --allow-remote  permit a non-loopback address
                   --verbose       log requests that were refused

@@ -92,6 +92,26 @@ public class ConsoleTests
         Assert.Contains("sent &lt;b&gt;via&lt;/b&gt; PayPal", page);
     }
 
+    [Fact]
+    public async Task A_review_page_shows_each_counter_with_its_value_and_markup_as_text()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        var request = Requests.Review();
+        request["achievement"]!["RDM_note"] = "<i>x</i>";
+        var (_, answer, _) = await h.PostEncryptedAsync("submitV2", request);
+        var id = (string)answer!["data"]!["reviewId"]!;
+        await h.SignInAsync();
+
+        using var response = await h.Http.GetAsync(h.Redeem("admin/reviews/" + id));
+        var page = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("<span class=\"counter\"><b>RDM_active_day</b>3</span>", page);
+        Assert.Contains("<span class=\"counter\"><b>RDM_cash_amount_PayPal</b>312.5</span>", page);
+        Assert.Contains("<span class=\"counter\"><b>RDM_note</b>&lt;i&gt;x&lt;/i&gt;</span>", page);
+        Assert.DoesNotContain("<i>x</i>", page);
+    }
+
     public static TheoryData<string, string?> BadForms() => new()
     {
         { "no token", null },

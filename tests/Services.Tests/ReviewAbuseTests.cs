@@ -51,13 +51,13 @@ public class ReviewAbuseTests
 
     [Theory]
     [MemberData(nameof(Unmet))]
-    public async Task Unmet_item_conditions_are_refused_when_required_and_otherwise_written_on_the_review(string name,
+    public async Task Unmet_item_conditions_are_refused_and_kept_unless_switched_off_then_written_on_the_review(string name,
         Action<JsonObject> spoil, string shown)
     {
         var request = Requests.Review();
         spoil(request);
-        await using var strict = await ServicesHarness.StartAsync(o => o.RequireItemConditions = true);
-        await using var lenient = await ServicesHarness.StartAsync();
+        await using var strict = await ServicesHarness.StartAsync();
+        await using var lenient = await ServicesHarness.StartAsync(o => o.RequireItemConditions = false);
 
         var (_, refused, _) = await strict.PostEncryptedAsync("submitV2", request);
         var (_, stored, _) = await lenient.PostEncryptedAsync("submitV2", request);
@@ -65,6 +65,7 @@ public class ReviewAbuseTests
         Assert.False((bool)refused!["isSuccess"]!, name);
         Assert.Contains("is not met", (string)refused["msg"]!);
         Assert.Equal(0, strict.Services.Reviews.Count());
+        Assert.Contains("is not met", Assert.Single(await strict.Services.Reviews.RefusalsAsync("dev-0001", 10)).Reason);
         Assert.True((bool)stored!["isSuccess"]!, name);
         var history = await lenient.Services.Reviews.HistoryAsync((string)stored["data"]!["reviewId"]!);
         Assert.Equal("submitted by the game; conditions not met yet: " + shown, Assert.Single(history).Note);

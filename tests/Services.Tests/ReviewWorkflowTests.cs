@@ -104,4 +104,43 @@ public class ReviewWorkflowTests
         Assert.Equal(new[] { (DateOnly.FromDateTime(Noon.Date.AddDays(1)), 1), (DateOnly.FromDateTime(Noon.Date), 6) },
             dashboard.PerDay.Select(d => (d.Day, d.Count)));
     }
+
+    public static TheoryData<StoreKind, string> Rewrites()
+    {
+        var data = new TheoryData<StoreKind, string>();
+        foreach (var s in TestPostgres.Kinds())
+        {
+            data.Add(s, "UPDATE review_audit SET note = 'nothing happened'");
+            data.Add(s, "UPDATE review_audit SET to_status = 'paid', operator = 'mallory'");
+            data.Add(s, "DELETE FROM review_audit");
+            if (s == StoreKind.Postgres)
+                data.Add(s, "TRUNCATE review_audit");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rewrites))]
+    public async Task The_database_refuses_to_rewrite_or_remove_an_audit_entry(StoreKind store, string sql)
+    {
+        await using var h = await ServicesHarness.StartAsync(configure: null, store);
+        var (_, answer, _) = await h.PostEncryptedAsync("submitV2", Requests.Review());
+        var id = (string)answer!["data"]!["reviewId"]!;
+        Assert.Equal(StatusChangeResult.Changed, await h.Services.Reviews.ChangeStatusAsync(id, ReviewStatus.Approved, "olga", "checked", Noon));
+        var before = await h.Services.Reviews.HistoryAsync(id);
+
+        await using (System.Data.Common.DbConnection connection = store == StoreKind.Postgres
+                         ? new Npgsql.NpgsqlConnection(h.Postgres)
+                         : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={h.DatabasePath};Pooling=false"))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            var refused = await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => command.ExecuteNonQueryAsync());
+            Assert.Contains("review_audit keeps every change", refused.Message);
+        }
+
+        Assert.Equal(before, await h.Services.Reviews.HistoryAsync(id));
+        Assert.Equal(2, before.Count);
+    }
 }

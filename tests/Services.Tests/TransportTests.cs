@@ -29,20 +29,31 @@ public class TransportTests
     private static string Head(string path, long length) =>
         $"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: text/plain\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
 
+    private static string ChunkedHead(string path) =>
+        $"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
+
     [Theory]
-    [InlineData("/submitV2")]
-    [InlineData("/logstores/sdklog/track")]
-    public async Task An_8_MB_body_written_whole_before_reading_gets_its_413(string path)
+    [InlineData("/submitV2", false)]
+    [InlineData("/submitV2", true)]
+    [InlineData("/mulitConfigV2", false)]
+    [InlineData("/logstores/sdklog/track", false)]
+    [InlineData("/logstores/sdklog/track", true)]
+    public async Task An_8_MB_body_written_whole_before_reading_gets_its_413(string path, bool chunked)
     {
         await using var h = await ServicesHarness.StartAsync();
-        var body = new byte[8 * 1024 * 1024];
-        Array.Fill(body, (byte)'A');
+        var data = new byte[8 * 1024 * 1024];
+        Array.Fill(data, (byte)'A');
+        // Without a declared length the server only learns the size by reading, in one 8 MB chunk.
+        var body = chunked
+            ? [.. Encoding.ASCII.GetBytes($"{data.Length:x}\r\n"), .. data, .. Encoding.ASCII.GetBytes("\r\n0\r\n\r\n")]
+            : data;
 
-        var (status, text) = await RawAsync(h.Services.Port, Head(path, body.Length), body);
+        var (status, text) = await RawAsync(h.Services.Port, chunked ? ChunkedHead(path) : Head(path, data.Length), body);
 
         Assert.Equal("HTTP/1.1 413 Payload Too Large", status);
         Assert.Equal("request body too large", text);
         Assert.Equal(0, h.Services.Reviews.Count());
+        Assert.Equal(0, h.Services.LogEvents.Count());
     }
 
     [Theory]
@@ -134,11 +145,16 @@ public class TransportTests
 /// <summary>The events listing holds device ids: signed-in operators only, known host names only, one page at a time.</summary>
 public class EventsListingTests
 {
-    private static async Task UploadAsync(ServicesHarness h, int events, int start = 0)
+    private static async Task UploadAsync(ServicesHarness h, int events, int start = 0, int pad = 0)
     {
         var logs = new JsonArray();
         for (var i = 0; i < events; i++)
-            logs.Add(new JsonObject { ["ev"] = "heartbeat", ["logIndex"] = (start + i).ToString(), ["deviceId"] = "dev-0001" });
+        {
+            var e = new JsonObject { ["ev"] = "heartbeat", ["logIndex"] = (start + i).ToString(), ["deviceId"] = "dev-0001" };
+            if (pad > 0)
+                e["pad"] = new string('x', pad);
+            logs.Add(e);
+        }
         var body = new JsonObject { ["__logs__"] = logs }.ToJsonString();
         using var request = new HttpRequestMessage(HttpMethod.Post, h.Services.LogStoreTrackUrl)
         {
@@ -207,6 +223,34 @@ public class EventsListingTests
         Assert.Equal(Enumerable.Range(0, 150).Select(i => i.ToString()), seen);
         using var tooBig = await h.Http.GetAsync(Events(h, "?limit=100000"));
         Assert.Equal(HttpStatusCode.BadRequest, tooBig.StatusCode);
+    }
+
+    [Fact]
+    public async Task Large_events_end_a_page_at_about_a_megabyte_and_the_next_page_goes_on_from_there()
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        // 300 events of 10 KB: 3 MB in all, which a page of 1000 would hold whole.
+        for (var i = 0; i < 3; i++)
+            await UploadAsync(h, 100, start: i * 100, pad: 10_000);
+        await h.SignInAsync();
+
+        var seen = new List<string>();
+        var sizes = new List<int>();
+        var query = "?limit=1000";
+        while (true)
+        {
+            var text = await h.Http.GetStringAsync(Events(h, query));
+            sizes.Add(text.Length);
+            var page = JsonNode.Parse(text)!;
+            seen.AddRange(page["events"]!.AsArray().Select(e => (string)e!["logIndex"]!));
+            if (page["next"] is null)
+                break;
+            query = "?limit=1000&after=" + (long)page["next"]!;
+        }
+
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => i.ToString()), seen);
+        Assert.InRange(sizes.Count, 3, 4);
+        Assert.All(sizes, size => Assert.InRange(size, 1, LogStoreEndpoints.MaxPageChars + 64 * 1024));
     }
 
     [Theory]

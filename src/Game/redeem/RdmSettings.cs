@@ -36,7 +36,7 @@ public sealed record RdmSettings
 
     private static string Show(string url) => url.Length == 0 ? "(none)" : url;
 
-    /// <summary>A key the cipher accepts: exactly 16 printable ASCII characters.</summary>
+    /// <summary>A key the cipher and the redeem server accept: exactly 16 printable ASCII characters, no space.</summary>
     public static bool IsValidKey(string? key) => RedeemKeyRule.IsValid(key);
 
     /// <summary>Scheme, host and port; plain http only to this machine (the same rule as the log store).</summary>
@@ -97,7 +97,7 @@ public sealed record RdmSettings
                 return name == "url" ? this with { RedeemBaseUrl = host } : this with { TimeBaseUrl = host };
             case "key":
                 if (IsValidKey(value)) return this with { AesKey = value };
-                EngineLog.Warning($"rdm:redeem key from {source} ignored: it must be 16 printable ASCII characters");
+                EngineLog.Warning($"rdm:redeem key from {source} ignored: it must be 16 printable ASCII characters without spaces");
                 return this;
             case "max-config-bytes" or "max-answer-bytes":
                 if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long bytes)

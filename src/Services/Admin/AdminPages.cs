@@ -56,6 +56,10 @@ internal static class AdminPages
         .error { background:#fbe5e3; border:1px solid #e3a59f; padding:10px 14px; border-radius:8px; margin-bottom:14px; }
         dl { display:grid; grid-template-columns: 170px 1fr; gap:6px 14px; margin:0; }
         dt { color:var(--muted); } dd { margin:0; word-break:break-all; }
+        .muted { color:var(--muted); }
+        .counters { display:flex; flex-wrap:wrap; gap:6px; }
+        .counter { white-space:nowrap; background:#eef3ef; border:1px solid var(--line); border-radius:6px; padding:1px 8px; font-size:13px; }
+        .counter b { font-weight:600; color:#33503f; margin-right:6px; }
         .actions { display:flex; gap:10px; flex-wrap:wrap; align-items:flex-end; }
         .actions textarea { width:360px; height:38px; }
         .login { max-width:360px; margin:90px auto; }
@@ -197,7 +201,7 @@ internal static class AdminPages
         Row("PayPal account", E(r.PaypalAccount));
         Row("Game", $"{E(r.GameId)} · {E(r.PackageName)} · {E(r.System)}");
         Row("Advertising id", E(r.Idfa));
-        Row("Counters", $"<code>{E(r.AchievementJson)}</code>");
+        Row("Counters", Counters(r.AchievementJson));
         body.Append("</dl></div>");
 
         var moves = Enum.GetValues<ReviewStatus>().Where(s => ReviewStatuses.CanMove(r.Status, s)).ToList();
@@ -228,8 +232,32 @@ internal static class AdminPages
         return Layout("Review " + r.ReviewId, op, tokens, body.ToString());
     }
 
+    /// <summary>The client's counters one by one, so a long line never breaks inside a value.</summary>
+    private static string Counters(string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+                return $"<code>{E(json)}</code>";
+            var html = new StringBuilder("<div class=\"counters\">");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var value = p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText();
+                html.Append($"<span class=\"counter\"><b>{E(p.Name)}</b>{E(value)}</span>");
+            }
+            return html.Append("</div>").ToString();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return $"<code>{E(json)}</code>";
+        }
+    }
+
     private static string RefusalRows(IReadOnlyList<ReviewRefusal> refusals, bool showDevice)
     {
+        if (refusals.Count == 0)
+            return "<p class=\"muted\">None.</p>";
         var html = new StringBuilder("<table><tr><th>When</th>");
         if (showDevice)
             html.Append("<th>Device</th>");
@@ -241,8 +269,6 @@ internal static class AdminPages
                 html.Append($"<td><a href=\"/admin/devices/{U(f.DeviceId)}\">{E(f.DeviceId)}</a></td>");
             html.Append($"<td>{E(f.ItemCurrency)} {E(f.ItemName)}</td><td class=\"num\">{Money(f.ItemValue)}</td><td class=\"num\">{Money(f.Amount)}</td><td>{E(f.Reason)}</td></tr>");
         }
-        if (refusals.Count == 0)
-            html.Append($"<tr><td colspan=\"{(showDevice ? 6 : 5)}\" class=\"muted\">None.</td></tr>");
         return html.Append("</table>").ToString();
     }
 

@@ -103,6 +103,9 @@ internal static class LogStoreEndpoints
     public const int DefaultPageSize = 100;
     public const int MaxPageSize = 1000;
 
+    /// <summary>About this much text of events per page at most, whatever the page size asked.</summary>
+    public const int MaxPageChars = 1024 * 1024;
+
     /// <summary>
     /// One page of stored events, oldest first: {"events": [...], "next": id or null}. "after" is the
     /// "next" of the previous page, "limit" the page size (at most <see cref="MaxPageSize"/>), "ev" a name filter.
@@ -121,21 +124,41 @@ internal static class LogStoreEndpoints
         var name = query["ev"].ToString();
         // One more than asked, to know whether a next page exists.
         var events = await state.LogEvents.PageAsync(after, limit + 1, name.Length == 0 ? null : name, context.RequestAborted);
-        var array = new JsonArray();
+        // A page also ends at about a megabyte of text, however large the events, so no listing
+        // grows with what clients chose to upload.
+        var count = 0;
+        long size = 0;
         foreach (var e in events.Take(limit))
         {
-            var fields = new JsonObject();
-            foreach (var (key, value) in e.Fields)
-                fields[key] = value;
-            array.Add(fields);
+            var eventSize = e.Fields.Sum(f => f.Key.Length + f.Value.Length + 6L);
+            if (count > 0 && size + eventSize > MaxPageChars)
+                break;
+            size += eventSize;
+            count++;
         }
-        var page = new JsonObject
-        {
-            ["events"] = array,
-            ["next"] = events.Count > limit ? events[limit - 1].Id : null,
-        };
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
-        await HttpBits.JsonAsync(context, StatusCodes.Status200OK, page.ToJsonString());
+        // Written straight to the response: no second copy of the page as a tree or a string.
+        await using var json = new Utf8JsonWriter(context.Response.Body);
+        json.WriteStartObject();
+        json.WriteStartArray("events");
+        foreach (var e in events.Take(count))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in e.Fields)
+                json.WriteString(key, value);
+            json.WriteEndObject();
+            if (json.BytesPending > 64 * 1024)
+                await json.FlushAsync(context.RequestAborted);
+        }
+        json.WriteEndArray();
+        if (count < events.Count)
+            json.WriteNumber("next", events[count - 1].Id);
+        else
+            json.WriteNull("next");
+        json.WriteEndObject();
+        await json.FlushAsync(context.RequestAborted);
     }
 
     internal static bool TryReadBatch(string text, out List<IReadOnlyDictionary<string, string>> events, out string why)

@@ -20,7 +20,7 @@ internal sealed record ReviewSubmission(
     string UnmetConditions = "");
 
 /// <summary>What the server accepts at most, whatever the client claims.</summary>
-internal sealed record ReviewBounds(double MaxAllAmount, double MaxBalance, bool RequireConditions = false)
+internal sealed record ReviewBounds(double MaxAllAmount, double MaxBalance, bool RequireConditions = true)
 {
     public static ReviewBounds Default { get; } = new(1000, 10_000_000);
 }
