@@ -402,7 +402,11 @@ public static class RewardsContent
         var root = Shell<PPPhonePrizePanel>("PPPhonePrize", "IPHONE 12 PRO", new Vector2(960, 1640), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
         Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
-        Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280));
+        // A press on the phone lists what it takes to redeem it.
+        var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280), raycast: true).GameObject;
+        phone.AddComponent<Button>();
+        phone.AddComponent<ClickBtnMusic>();
+        phone.AddComponent<TruthRewardIcon>();
         var mine = card.AddComponent<MyReward>();
         mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 280), new Vector2(640, 40));
         mine.progressText = Outlined(Caption(mine.progressSlider.GameObject, "progressText", "0 / 100", 32, Color.White, Vector2.Zero, new Vector2(640, 48), bold: true));
