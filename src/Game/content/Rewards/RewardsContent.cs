@@ -417,7 +417,7 @@ public static class RewardsContent
         var truth = entry.AddComponent<PPStartTruth>();
         truth.itemBtn = entry.AddComponent<Button>();
         entry.AddComponent<ClickBtnMusic>();
-        truth.conditionText = Caption(entry, "conditionText", "", 32, Color.White, new Vector2(-70, 0), new Vector2(600, 60), bold: true);
+        truth.conditionText = Caption(entry, "conditionText", "", 28, Color.White, new Vector2(-80, 0), new Vector2(560, 60), bold: true);
         truth.progressSlider = Bar(entry, "progressSlider", new Vector2(300, 0), new Vector2(120, 24), TreeArt.BarGold);
         truth.progressText = Outlined(Caption(truth.progressSlider.GameObject, "progressText", "", 22, Color.White, Vector2.Zero, new Vector2(120, 30), bold: true));
         mine.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "CLAIM PHONE", Center, new Vector2(0, 110), new Vector2(560, 140), out _);
