@@ -7,7 +7,7 @@ namespace Benchmarks;
 /// The reward column's badge check, which runs twice a second while the cash layer is open:
 /// the sign-in list, the spin and key dates, today's tasks, the five achievements and the phone.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MinColumn, MaxColumn]
 public class RewardColumnBenchmarks
 {
     private HeadlessHost _host = null!;

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.Redeem;
+using Services;
 
 namespace Game.Tests.EndToEnd;
 
@@ -17,21 +18,40 @@ public sealed class ClosedLayerRewardsTests : IDisposable
         lock (_lines) _lines.Add((level, text));
     }
 
-    [Fact]
-    public async Task With_the_redeem_server_down_the_tree_screen_shows_no_reward_entry_or_panel_and_they_log_no_error()
+    public enum Layer { ServerDown, ServerSaysOff }
+
+    [Theory]
+    [InlineData(Layer.ServerDown)]
+    [InlineData(Layer.ServerSaysOff)]
+    public async Task With_the_cash_layer_closed_the_tree_screen_shows_no_reward_entry_or_panel_and_they_log_no_error(Layer layer)
     {
-        string dead = await LocalRedeem.DeadAddressAsync();
+        await using var off = layer == Layer.ServerSaysOff ? await LocalRedeem.StartAsync() : null;
+        string[] args;
+        if (off != null)
+        {
+            off.Services.RedeemMode = RedeemMode.Closed;
+            args = ["--redeem-url", off.BaseUrl, "--redeem-time-url", off.BaseUrl, "--redeem-key", RedeemWorld.Key];
+        }
+        else
+        {
+            args = ["--redeem-url", await LocalRedeem.DeadAddressAsync()];
+        }
         using var data = new TempDataDir();
-        using (var first = new GameBoot(data.Path, "--redeem-url", dead))
+        using (var first = new GameBoot(data.Path, args))
             Assert.True(first.WaitForScene(nameof(FirstScene), 90), $"still in {first.SceneName}");
         lock (_lines) _lines.Clear();
-        using var game = new GameBoot(data.Path, "--redeem-url", dead);
+        using var game = new GameBoot(data.Path, args);
         Assert.True(game.WaitForScene(nameof(GameScene), 90), $"still in {game.SceneName}");
         game.Host.StepUntilReal(() => UIManager.Instance.GetPanelCount() > 0, TimeSpan.FromSeconds(3));
-        Assert.NotEqual(RdmStatus.RDM_OPEN, RdmApi.GetRdmStatus());
-        Assert.False(GameObject.Find("RewardColumnHolder")!.GetComponent<RewardColumn>()!.column!.ActiveSelf);
+        // Long enough for the column's badge clock and a date answer, were anything to show.
+        game.Host.StepSeconds(2f);
+        Assert.Equal(RdmStatus.RDM_CLOSE, RdmApi.GetRdmStatus());
+        if (off != null) Assert.True(off.Services.Counters.ConfigRequests > 0, "the game never asked the server");
+        var column = GameObject.Find("RewardColumnHolder")!.GetComponent<RewardColumn>()!;
+        Assert.False(column.column!.ActiveSelf);
         Assert.Null(GameObject.Find("RewardSignIn"));
-        Assert.DoesNotContain(UIManager.Instance.GetAllPanel(), p => p is SignPanelUI or LuckySpin or PPBoxReward or DailyTask or PPAchievementPanel);
+        Assert.DoesNotContain(UIManager.Instance.GetAllPanel(), p => p is SignPanelUI or LuckySpin or PPBoxReward or DailyTask or PPAchievementPanel
+            or PPPhonePrizePanel or SginPanel);
         lock (_lines)
         {
             Assert.Contains(_lines, l => l.Text == SignController.ClosedWarning);

@@ -39,6 +39,10 @@ public sealed class SignInEndToEndTests
             Assert.Equal(2f, RdmApi.GetCash(PPCurrencyCofig.iPhone12));
             Assert.Single(panel.signList);
             Assert.False(panel.receiveBtn.Interactable);
+            // The sign-in and the video it took both count into today's tasks.
+            var today = DailyTaskBook.Instance.Today();
+            Assert.Equal(1, today.progress[Array.FindIndex(DailyTaskBook.Tasks, t => t.Kind == PlayProgress.SignIn)]);
+            Assert.Equal(1, today.progress[Array.FindIndex(DailyTaskBook.Tasks, t => t.Kind == PlayProgress.AdvertWatched)]);
             host.Pause(true);
         }
 

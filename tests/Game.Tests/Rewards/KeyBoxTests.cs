@@ -23,6 +23,12 @@ public sealed class KeyBoxTests
         using var w = new RewardsWorld();
         var panel = Open(w, level: level);
         Assert.Equal($"Open 9 boxes to ${dollars} paypal", panel.moneyText!.Value);
+        // And the prize the redeem rules pay for it is the one promised.
+        panel.SendPPEven(null);
+        w.Host.Step();
+        var collect = w.Panel<PPCollectPanel>();
+        Assert.NotNull(collect);
+        Assert.Equal(float.Parse(dollars, System.Globalization.CultureInfo.InvariantCulture), collect!.result!.value);
     }
 
     [Fact]

@@ -29,6 +29,21 @@ public sealed class PhoneConditionTests
     }
 
     [Fact]
+    public void A_press_on_the_phone_picture_lists_the_phones_conditions_once()
+    {
+        using var w = new RewardsWorld();
+        var prize = w.Open<PPPhonePrizePanel>(RewardsContent.PhonePrizePath);
+        var icon = prize.GameObject.GetComponentInChildren<TruthRewardIcon>()!;
+        Assert.Null(w.Panel<PPTruthRewardList>());
+        w.Host.Tap(icon.GameObject);
+        w.Host.Step();
+        var list = w.Panel<PPTruthRewardList>();
+        Assert.NotNull(list);
+        Assert.Equal(2, list!.rows.Count);
+        Assert.Single(UIManager.Instance.GetAllPanel().OfType<PPTruthRewardList>());
+    }
+
+    [Fact]
     public void A_first_condition_other_than_the_level_is_reported_and_the_entry_hides()
     {
         var doc = JsonNode.Parse(Services.RedeemConfigDocument.LoadDefaultText())!;

@@ -57,7 +57,7 @@ public sealed class PuzzleGoodsTests
     }
 
     [Fact]
-    public void The_phone_claim_says_clearly_when_the_address_form_is_not_there()
+    public void The_phone_claim_at_its_target_opens_the_address_form_for_its_button()
     {
         using var w = new RewardsWorld();
         RewardGateway.PPAds!.AddTestMoney(PPCurrencyCofig.iPhone12, 100);
@@ -68,8 +68,30 @@ public sealed class PuzzleGoodsTests
         Assert.Equal("100.00 / 100", mine.progressText!.Value);
         Assert.True(mine.getBtn!.Interactable);
         mine.getBtn.OnClick.Invoke();
-        bool addressExists = Engine.World.Current.Resources.HasTemplate(PPWidgetConfig.PPAddressPanel);
-        Assert.Equal(!addressExists, UIManager.Instance.GetAllPanel().Any(p => p.GameObject.GetComponentsInChildren<Engine.Text>(true).Any(t => t.Value == MyReward.AddressMissing)));
+        w.Host.Step();
+        Assert.NotNull(w.Panel<PPAddressPanel>());
+        Assert.DoesNotContain(UIManager.Instance.GetAllPanel(), p => p.GameObject.GetComponentsInChildren<Engine.Text>(true).Any(t => t.Value == MyReward.AddressMissing));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_the_address_form_the_phone_claim_says_so_clearly_and_opens_nothing(bool withForm)
+    {
+        // The tree screen's own content only, or with the cash-out screens (which bring the form).
+        using var w = new TreeScreen.ScreenWorld(ppOpen: true, allContent: withForm, rewards: true);
+        w.Host.StepUntilReal(() => !SignController.Instance.Checking, TimeSpan.FromSeconds(10));
+        foreach (var open in UIManager.Instance.GetAllPanel().ToList()) open.Close();
+        w.Host.Step();
+        var panel = UIManager.Instance.Create(Engine.Resources.Load(RewardsContent.PhonePrizePath), null, PanelMaskMode.Block, null)!;
+        w.Host.Step();
+        var mine = panel.GameObject.GetComponentInChildren<MyReward>()!;
+        Assert.True(mine.getBtn!.Interactable);
+        mine.getBtn.OnClick.Invoke();
+        w.Host.Step();
+        bool said = UIManager.Instance.GetAllPanel().Any(p => p.GameObject.GetComponentsInChildren<Engine.Text>(true).Any(t => t.Value == MyReward.AddressMissing));
+        Assert.Equal(!withForm, said);
+        Assert.Equal(withForm, UIManager.Instance.GetAllPanel().Any(p => p is PPAddressPanel));
     }
 
     [Fact]

@@ -40,12 +40,18 @@ public sealed class RewardRulesTests
         string pick = (string)rule!["pick_condition"]!;
         if (silent) Assert.Equal("nopop", pick);
         else Assert.Contains(pick, new[] { "ad", "direct" });
+        // Every press pays: a rate of one hundred in a hundred (an interval or cool-down of 100 would mean the opposite).
+        Assert.Equal("event_with_rate", (string?)rule["name"]);
         Assert.Equal("100", (string?)rule["param"]);
     }
 
     [Fact]
     public void The_clip_counts_shown_are_the_clips_paid()
     {
+        foreach (var e in PPWidgetConfig.SignInEvent.Concat(PPWidgetConfig.AchievenEven))
+            Assert.Equal("fixed_coin", (string?)Rule(PPCurrencyCofig.iPhone12, e)!["coin_rule_name"]);
+        for (int i = 1; i <= 6; i++)
+            Assert.Equal("fixed_coin", (string?)Rule(PPCurrencyCofig.coin, "OpenPP" + i)!["coin_rule_name"]);
         int[] signed = [2, 3, 5, 6, 8, 10, 15];
         for (int n = 0; n < 7; n++)
             Assert.Equal(signed[n].ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)Rule(PPCurrencyCofig.iPhone12, PPWidgetConfig.SignInEvent[n])!["coin_num"]);

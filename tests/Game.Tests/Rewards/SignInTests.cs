@@ -143,6 +143,44 @@ public sealed class SignInTests
         Assert.Equal(5f, w.Cash(PPCurrencyCofig.iPhone12));
     }
 
+    /// <summary>The server instant whose local date and time, as the game reads a timestamp, is <paramref name="local"/>.</summary>
+    private static DateTimeOffset ServerAt(DateTime local) =>
+        DateTimeOffset.FromUnixTimeMilliseconds((long)(local - PPUtility.GetDateTimeByTimestamp("0")).TotalMilliseconds);
+
+    [Fact]
+    public async Task Across_midnight_on_the_time_server_the_next_server_day_offers_day_two_whatever_the_device_says()
+    {
+        // The device's own date stays a day behind the whole time: only the server's date counts.
+        var clock = new StoppedClock(ServerAt(new DateTime(2026, 3, 11, 23, 59, 58)));
+        await using var server = await LocalRedeem.StartAsync(time: clock);
+        using var w = new RewardsWorld(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), server.Settings());
+        var panel = OpenPanel(w);
+        Assert.Equal("20260311", panel.signDate);
+        SignToday(w, panel);
+        w.Host.StepSeconds(1.5f);
+        panel.Close();
+        w.Host.Step();
+
+        // A few seconds later on the server, still the same day: nothing to sign.
+        clock.Now = ServerAt(new DateTime(2026, 3, 11, 23, 59, 59));
+        RewardDay.Instance.Forget();
+        var same = OpenPanel(w);
+        Assert.False(same.receiveBtn!.Interactable);
+        same.Close();
+        w.Host.Step();
+
+        clock.Now = ServerAt(new DateTime(2026, 3, 12, 0, 0, 2));
+        RewardDay.Instance.Forget();
+        var next = OpenPanel(w);
+        Assert.Equal("20260312", next.signDate);
+        Assert.True(next.receiveBtn!.Interactable);
+        Assert.Equal(SignItemUI.NextDay, next.items[1].dayText!.Color);
+        SignToday(w, next);
+        w.Host.StepSeconds(1.5f);
+        Assert.Equal(["20260311", "20260312"], SignRecord.Load(PPWidgetConfig.SignDataKey));
+        Assert.Equal(2f + 3f, w.Cash(PPCurrencyCofig.iPhone12));
+    }
+
     [Fact]
     public void Seven_days_then_the_button_stays_off_for_good_and_the_start_up_check_opens_nothing()
     {

@@ -402,7 +402,11 @@ public static class RewardsContent
         var root = Shell<PPPhonePrizePanel>("PPPhonePrize", "IPHONE 12 PRO", new Vector2(960, 1640), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
         Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
-        Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280));
+        // A press on the phone lists what it takes to redeem it.
+        var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280), raycast: true).GameObject;
+        phone.AddComponent<Button>();
+        phone.AddComponent<ClickBtnMusic>();
+        phone.AddComponent<TruthRewardIcon>();
         var mine = card.AddComponent<MyReward>();
         mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 280), new Vector2(640, 40));
         mine.progressText = Outlined(Caption(mine.progressSlider.GameObject, "progressText", "0 / 100", 32, Color.White, Vector2.Zero, new Vector2(640, 48), bold: true));
@@ -413,7 +417,7 @@ public static class RewardsContent
         var truth = entry.AddComponent<PPStartTruth>();
         truth.itemBtn = entry.AddComponent<Button>();
         entry.AddComponent<ClickBtnMusic>();
-        truth.conditionText = Caption(entry, "conditionText", "", 32, Color.White, new Vector2(-70, 0), new Vector2(600, 60), bold: true);
+        truth.conditionText = Caption(entry, "conditionText", "", 28, Color.White, new Vector2(-80, 0), new Vector2(560, 60), bold: true);
         truth.progressSlider = Bar(entry, "progressSlider", new Vector2(300, 0), new Vector2(120, 24), TreeArt.BarGold);
         truth.progressText = Outlined(Caption(truth.progressSlider.GameObject, "progressText", "", 22, Color.White, Vector2.Zero, new Vector2(120, 30), bold: true));
         mine.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "CLAIM PHONE", Center, new Vector2(0, 110), new Vector2(560, 140), out _);
