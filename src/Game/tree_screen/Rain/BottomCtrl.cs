@@ -184,6 +184,7 @@ public sealed class BottomCtrl : BaseBehaviour
         caiHongIamge?.SetActive(true);
         data.AddGetRewardMul(m);
         PlayerPrefs.SetInt(RainKey, 0);
+        PlayProgressEvent.Send(PlayProgress.RainUsed);
         if (rainTimeCtrl != null)
         {
             rainTimeCtrl.GameObject.SetActive(true);
