@@ -357,6 +357,9 @@ public sealed class RainTests
             second.Host.Step();
             var b = Bottom(second);
             Assert.Equal(ready ? BottomCtrl.Ready : BottomCtrl.Charging, b.rainStatus);
+            // The button shows the state it is in, and no charge over a ready rain.
+            Assert.True(StateShown(b, b.rainStatus));
+            Assert.Equal(!ready, b.timeValueImage!.ActiveSelf);
             if (!ready)
             {
                 Assert.True(b.timeValueImage!.GetChild(0).GetComponent<Image>()!.FillAmount < 0.01f);

@@ -116,6 +116,9 @@ public sealed class BottomCtrl : BaseBehaviour
     {
         if (PlayerPrefs.GetInt(RainKey, 0) != 0)
         {
+            // A rain kept from before shows no charge.
+            rainTween.Kill();
+            timeValueImage?.SetActive(false);
             SetStatus(Ready);
             return;
         }
