@@ -51,6 +51,9 @@ public class MainScreenBenchmarks
         KeepRaining();
         _host.StepSeconds(0.5f);
         if (_bottom.rainStatus != BottomCtrl.Raining) throw new InvalidOperationException("the rain did not start");
+        var game = GameObject.Find("GameCtrl")!.GetComponent<GameCtrl>()!;
+        if (game.curTaskCtrl is not SceneTaskCtrl) throw new InvalidOperationException("the task bar is missing");
+        if (game.secenbgProp.Count(p => p is { ActiveSelf: true }) != 12) throw new InvalidOperationException("not all twelve decorations are shown");
     }
 
     private BottomCtrl _bottom = null!;

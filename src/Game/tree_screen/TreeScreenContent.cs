@@ -282,12 +282,13 @@ public static class TreeScreenContent
 
     // ----- the game scene -----
 
-    // Decoration spots as (x from the left edge, height on its page).
+    // Decoration spots as (x from the left edge, height on its page), clear of the reward column,
+    // the scroll buttons and the bars.
     private static readonly Vector2[] DecorationSpots =
     [
-        new(130, 1010), new(810, 770), new(130, 1580), new(810, 1340),
-        new(790, 1880), new(130, 1010), new(810, 1340), new(130, 1580),
-        new(810, 1340), new(130, 1010), new(810, 770), new(130, 1580),
+        new(300, 1010), new(800, 770), new(300, 1580), new(800, 1340),
+        new(790, 1720), new(300, 1010), new(800, 1340), new(300, 1580),
+        new(800, 1340), new(300, 1010), new(800, 1040), new(300, 1320),
     ];
 
     public static GameCtrl BuildGameScene(GameObject canvas)

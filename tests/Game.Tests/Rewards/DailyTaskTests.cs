@@ -71,6 +71,27 @@ public sealed class DailyTaskPlayTests : IDisposable
     }
 
     [Fact]
+    public void Using_the_rain_on_the_tree_screen_finishes_todays_rain_task()
+    {
+        using var w = new TreeScreen.ScreenWorld(_ => PlayerPrefs.SetInt(BottomCtrl.RainKey, BottomCtrl.ReadyMul), ppOpen: true, allContent: true, rewards: true);
+        Assert.True(w.Host.StepUntilReal(() => UIManager.Instance.GetAllPanel().OfType<SignPanelUI>().Any(), TimeSpan.FromSeconds(10)));
+        UIManager.Instance.GetAllPanel().OfType<SignPanelUI>().Single().Close();
+        w.Host.Step();
+        Assert.Equal(0, Progress(PlayProgress.RainUsed));
+
+        var bottom = UpgradeLinks.FindInScene<BottomCtrl>()!;
+        w.Host.Tap(bottom.PropBtn!.GameObject);
+        w.Host.StepSeconds(0.4f);
+        w.Host.Tap(bottom.rainPanel!.getBtn!.GameObject);
+        Assert.True(w.Host.StepUntil(() => bottom.rainStatus == BottomCtrl.Raining, 60), "the rain never started");
+
+        Assert.Equal(1, Progress(PlayProgress.RainUsed));
+        Assert.True(DailyTaskBook.Instance.AnyClaimable());
+        DailyTaskBook.Instance.Reload();
+        Assert.Equal(1, Progress(PlayProgress.RainUsed));
+    }
+
+    [Fact]
     public void A_finished_task_pays_through_the_collect_panel_and_then_lists_last_with_its_check()
     {
         using var w = new RewardsWorld(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));

@@ -270,4 +270,49 @@ public sealed class DecorationTests
         w.Host.StepSeconds(1f);
         Assert.Empty(UIManager.Instance.GetAllPanel().OfType<FirstThemePanel>());
     }
+
+    /// <summary>What stays over the scrolling tree area: bars, buttons and the reward column.</summary>
+    private static IEnumerable<(string Name, Rect Area)> ScreenFurniture()
+    {
+        foreach (var name in new[] { "TopBar/Backing", "SceneTaskParent", "BottomBar", "ToUpBtn", "ToDownBtn" })
+            if (ScriptedTaps.Resolve(World.Current, name) is { } o) yield return (name, o.Transform.WorldRect);
+        var column = GameObject.Find("RewardColumn")!;
+        for (int k = 0; k < column.ChildCount; k++)
+        {
+            var entry = column.GetChild(k);
+            yield return (entry.Name, entry.Transform.WorldRect);
+            yield return (entry.Name + "/Label", entry.FindChild("Label")!.Transform.WorldRect);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    public void Every_built_decoration_shows_on_its_page_clear_of_the_bars_and_the_reward_column(int branches)
+    {
+        using var w = new ScreenWorld(d =>
+        {
+            ScreenWorld.ShowBranches(d, branches);
+            foreach (var t in d.ScenePropTaskList) t.curTaskValue = 1;
+        }, ppOpen: true, rewards: true);
+        w.Host.StepFrames(2);
+        var canvas = GameObject.Find("Canvas")!.Transform.WorldRect;
+        var furniture = ScreenFurniture().ToList();
+        Assert.Contains(furniture, f => f.Name == "RewardSignIn");
+        for (int d = 0; d < 12; d++)
+        {
+            w.Ctrl.GenBGTween(d);
+            w.Host.Step();
+            var picture = w.Ctrl.secenbgProp[d]!;
+            Assert.True(picture.ActiveInHierarchy, $"decoration {d} is not shown");
+            var r = picture.Transform.WorldRect;
+            Assert.True(r.X >= canvas.X && r.XMax <= canvas.XMax && r.Y >= canvas.Y && r.YMax <= canvas.YMax,
+                $"decoration {d} at {r} leaves the screen {canvas}");
+            foreach (var (name, area) in furniture)
+            {
+                var overlap = r.Intersect(area);
+                Assert.True(overlap.Width * overlap.Height == 0, $"decoration {d} at {r} is under {name} at {area}");
+            }
+        }
+    }
 }

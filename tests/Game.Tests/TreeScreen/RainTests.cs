@@ -140,6 +140,37 @@ public sealed class RainTests
     }
 
     [Fact]
+    public void Each_rain_used_counts_once_for_the_daily_tasks_and_nothing_else_in_its_cycle_counts()
+    {
+        using var w = World(ready: 2);
+        w.Host.Step();
+        var progress = w.Events<PlayProgressEvent>();
+        int RainsCounted() => progress.Where(p => p.kind == PlayProgress.RainUsed).Sum(p => p.count);
+
+        // Opening and closing the boost panel is not a rain.
+        var panel = OpenBoost(w);
+        w.Host.Tap(panel.closeBtn!.GameObject);
+        w.Host.StepSeconds(0.4f);
+        Assert.Equal(0, RainsCounted());
+
+        StartRain(w, 2);
+        Assert.Equal(1, RainsCounted());
+        // The whole rain, its end and the next charge add nothing.
+        w.Host.StepSeconds(31f);
+        Assert.Equal(BottomCtrl.Charging, Bottom(w).rainStatus);
+        w.Host.StepSeconds(31f);
+        Assert.Equal(BottomCtrl.Ready, Bottom(w).rainStatus);
+        Assert.Equal(1, RainsCounted());
+
+        // A second rain counts again; ending it early by the voucher route does not.
+        StartRain(w, 2);
+        Assert.Equal(2, RainsCounted());
+        TreeScreenHooks.Of(w.World).ToGetJuan!();
+        w.Host.StepSeconds(0.4f);
+        Assert.Equal(2, RainsCounted());
+    }
+
+    [Fact]
     public void The_first_full_rain_has_its_voucher_in_the_first_box_and_opening_it_pays_one_voucher()
     {
         using var w = World(ready: 16, ppOpen: true);
@@ -326,6 +357,9 @@ public sealed class RainTests
             second.Host.Step();
             var b = Bottom(second);
             Assert.Equal(ready ? BottomCtrl.Ready : BottomCtrl.Charging, b.rainStatus);
+            // The button shows the state it is in, and no charge over a ready rain.
+            Assert.True(StateShown(b, b.rainStatus));
+            Assert.Equal(!ready, b.timeValueImage!.ActiveSelf);
             if (!ready)
             {
                 Assert.True(b.timeValueImage!.GetChild(0).GetComponent<Image>()!.FillAmount < 0.01f);

@@ -88,8 +88,9 @@ internal static class CashoutArt
                 p.FillEllipse(new Vector2(x, y + 10), new Vector2(6, 11), sky);
             }
         }
-        var cloud = Color.White;
-        var shade = Color.Hex("#DCEFFB");
+        // A soft grey-blue, so the cloud reads on the panel's white card.
+        var cloud = Color.Hex("#DCE8F2");
+        var shade = Color.Hex("#AFC7DC");
         p.DropShadow(Shape.Ellipse(new Vector2(180, 110), new Vector2(140, 52)), new Vector2(0, 6), 10, new Color(0, 0, 0, 0.15f));
         p.FillEllipse(new Vector2(180, 116), new Vector2(144, 50), shade);
         p.FillCircle(new Vector2(120, 96), 52, cloud);

@@ -51,7 +51,7 @@ public static class CashoutContent
 
         // The ordinary win shows rays behind the prize; a rain reward shows the money cloud.
         panel.winImage = Image(card, "WinImage", CashoutArt.Sunburst, Center, CoinSpot, new Vector2(620, 620)).GameObject;
-        panel.rainImage = Image(card, "RainImage", CashoutArt.RainCloud, Center, CoinSpot + new Vector2(0, 40), new Vector2(560, 466)).GameObject;
+        panel.rainImage = Image(card, "RainImage", CashoutArt.RainCloud, Center, CoinSpot + new Vector2(0, 10), new Vector2(520, 433)).GameObject;
         Image(card, "Prize", cash ? CashoutArt.Bills : CashoutArt.GiftCard, Center, CoinSpot + new Vector2(0, -10), new Vector2(390, 286));
         Image(card, "Coin", CashoutArt.Coin, Center, CoinSpot + new Vector2(110, -70), new Vector2(200, 200));
 

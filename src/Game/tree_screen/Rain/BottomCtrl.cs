@@ -116,6 +116,9 @@ public sealed class BottomCtrl : BaseBehaviour
     {
         if (PlayerPrefs.GetInt(RainKey, 0) != 0)
         {
+            // A rain kept from before shows no charge.
+            rainTween.Kill();
+            timeValueImage?.SetActive(false);
             SetStatus(Ready);
             return;
         }
@@ -184,6 +187,7 @@ public sealed class BottomCtrl : BaseBehaviour
         caiHongIamge?.SetActive(true);
         data.AddGetRewardMul(m);
         PlayerPrefs.SetInt(RainKey, 0);
+        PlayProgressEvent.Send(PlayProgress.RainUsed);
         if (rainTimeCtrl != null)
         {
             rainTimeCtrl.GameObject.SetActive(true);
