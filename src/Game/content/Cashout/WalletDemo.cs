@@ -11,7 +11,7 @@ public class WalletDemo : UniformScene
     public const string Name = nameof(WalletDemo);
     public const string DemoMail = "lucky.player-1@example.com";
 
-    public enum Opening { Orders, Gift, Bind, Address, Conditions, CashOut, Review, Tip, Rules, Phone, Success }
+    public enum Opening { Orders, Gift, Bind, BindAmazon, Address, Conditions, CashOut, Review, ReviewDone, Tip, Rules, Phone, Success }
 
     public static void Register(World world)
     {
@@ -82,6 +82,11 @@ public class WalletDemo : UniformScene
                 case Opening.Bind:
                     m_typing = (CashoutCommon.Open(PPWidgetConfig.PPBindMail) as PPBindMail)?.mailInput;
                     break;
+                case Opening.BindAmazon:
+                    CashoutCommon.SetMail(PPCurrencyCofig.coin, DemoMail);
+                    m_typing = (CashoutCommon.Open(PPWidgetConfig.AMBindMail,
+                        new Dictionary<string, object?> { ["currency"] = PPCurrencyCofig.amazon }) as PPBindMail)?.mailInput;
+                    break;
                 case Opening.Address: CashoutCommon.Open(PPWidgetConfig.PPAddressPanel); break;
                 case Opening.Conditions:
                     if (first != null) CashoutCommon.Open(PPWidgetConfig.PPCashConditon, first);
@@ -93,6 +98,11 @@ public class WalletDemo : UniformScene
                 case Opening.Review:
                     PPWithdrawal.CashOutMoney = PPWithdrawal.BalanceText;
                     PlayerPrefs.SetString(PPWidgetConfig.startPPReviewDateKey, CashoutCommon.DateText(now.AddHours(-20)));
+                    CashoutCommon.Open(PPWidgetConfig.PPReviewProgress);
+                    break;
+                case Opening.ReviewDone:
+                    PPWithdrawal.CashOutMoney = PPWithdrawal.BalanceText;
+                    PlayerPrefs.SetString(PPWidgetConfig.startPPReviewDateKey, CashoutCommon.DateText(now.AddHours(-80)));
                     CashoutCommon.Open(PPWidgetConfig.PPReviewProgress);
                     break;
                 case Opening.Tip: CashoutScreens.EnsureCountdown(); break;
@@ -124,6 +134,8 @@ public class WalletDemoGift : WalletDemo { }
 
 public class WalletDemoBind : WalletDemo { }
 
+public class WalletDemoBindAmazon : WalletDemo { }
+
 public class WalletDemoAddress : WalletDemo { }
 
 public class WalletDemoConditions : WalletDemo { }
@@ -131,6 +143,8 @@ public class WalletDemoConditions : WalletDemo { }
 public class WalletDemoCashOut : WalletDemo { }
 
 public class WalletDemoReview : WalletDemo { }
+
+public class WalletDemoReviewDone : WalletDemo { }
 
 public class WalletDemoTip : WalletDemo { }
 
