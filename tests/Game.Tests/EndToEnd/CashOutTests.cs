@@ -65,8 +65,33 @@ public sealed class CashOutTests
     public void A_player_meeting_the_first_amount_binds_an_email_cashes_out_and_the_pending_review_survives_a_restart()
     {
         using var data = new TempDataDir();
+        // Every log line of both runs, with the cash layer's debug lines on: the address is the
+        // player's own and goes to none of them.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Heard(LogLevel level, string text) => lines.Enqueue(text);
+        EngineLog.MessageReceived += Heard;
+        RdmBase.debugSource = () => true;
+        try
+        {
+            Journey(data.Path);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= Heard;
+            RdmBase.debugSource = null;
+        }
+        Assert.Contains(lines, l => l.Contains("submitV2", StringComparison.Ordinal)); // the request was logged, redacted
+        Assert.DoesNotContain(lines, l => l.Contains("winner.one", StringComparison.OrdinalIgnoreCase));
+        string prefs = File.ReadAllText(Path.Combine(data.Path, "prefs.json"));
+        Assert.Contains(Mail, prefs, StringComparison.Ordinal); // kept in the data folder only
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data.Path, "prefs.json")));
+    }
+
+    private static void Journey(string dataPath)
+    {
         float before;
-        using (var game = FirstDay(data.Path))
+        using (var game = FirstDay(dataPath))
         {
             var host = game.Host;
             var ads = PPSDKHub.Instance.PPAds;
@@ -150,7 +175,7 @@ public sealed class CashOutTests
         }
 
         // A restart keeps the pending withdrawal: the page leads to the review, still counting.
-        using (var again = Boot(data.Path))
+        using (var again = Boot(dataPath))
         {
             var host = again.Host;
             CloseAll(host);
