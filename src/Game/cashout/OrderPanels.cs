@@ -519,3 +519,9 @@ public class PPCheckOpen : BaseBehaviour
         if (RdmApi.GetRdmStatus() == RdmStatus.RDM_OPEN) GameObject.SetActive(true);
     }
 }
+
+/// <summary>The other side of <see cref="PPCheckOpen"/>: shown only when the cash layer was not open at creation.</summary>
+public class PPCheckClosed : BaseBehaviour
+{
+    protected override void Awake() => GameObject.SetActive(RdmApi.GetRdmStatus() != RdmStatus.RDM_OPEN);
+}

@@ -76,6 +76,8 @@ public class WalletDemo : UniformScene
                     if (RdmApi.GetRdmItemByIndex(PPCurrencyCofig.coin, 1) is { } second)
                         PlayerPrefs.SetString(CashoutCommon.OrderKey(PPWidgetConfig.startPPReviewDateKey, second), CashoutCommon.DateText(now.AddDays(-1)));
                     if (DataManager.Instance.playJuan < 2) DataManager.Instance.AddPlayJuan(2);
+                    // An earlier withdrawal of the first amount: its button shows the completed look.
+                    if (first != null) PlayerPrefs.SetString(PPWithdrawal.DoneKey(first), CashoutCommon.General(first.value));
                     CashoutCommon.Open(PPWidgetConfig.PPConversionPanel);
                     break;
                 case Opening.Gift: CashoutCommon.Open(PPWidgetConfig.AMConversionPanel); break;
