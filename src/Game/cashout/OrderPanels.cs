@@ -282,7 +282,7 @@ public class PPConversionItem : BaseBehaviour
     {
         nowTime = now;
         nowTimeStr = CashoutCommon.DateText(now);
-        leaveTime = PPWidgetConfig.RedeemTime - CashoutCommon.SecondsBetween(start, now);
+        leaveTime = PPWidgetConfig.RedeemTime - CashoutCommon.SecondsSince(start, now);
         progressTimer?.Kill();
         progressTimer = null;
         if (leaveTime <= 0)
@@ -388,7 +388,7 @@ public class PPReviewProgress : UIPanelBase
         CashoutCommon.GetServerTime(this, now =>
         {
             if (IsDestroyed) return;
-            curTime = CashoutCommon.SecondsBetween(started, now);
+            curTime = CashoutCommon.SecondsSince(started, now);
             leaveTimeReview = PPWidgetConfig.TotalReviewTime - curTime;
             timer = 1;
             UpdateProgress();
@@ -461,7 +461,7 @@ public class PPCutDownTime : BaseBehaviour
                 CashoutCommon.Open(PPWidgetConfig.PPTipCash);
                 return;
             }
-            leaveTime = PPWidgetConfig.TotalTipBindTime - CashoutCommon.SecondsBetween(start, now);
+            leaveTime = PPWidgetConfig.TotalTipBindTime - CashoutCommon.SecondsSince(start, now);
             if (leaveTime > 0)
             {
                 canCut = true;
