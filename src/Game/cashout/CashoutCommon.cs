@@ -80,6 +80,12 @@ public static class CashoutCommon
     public static int SecondsBetween(DateTime start, DateTime now) =>
         (int)Math.Clamp(Math.Round((now - start).TotalSeconds, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
 
+    /// <summary>
+    /// Seconds gone since a stored start, never below 0: a start ahead of the clock (the device's
+    /// clock set back) counts as just begun rather than as a window longer than its own length.
+    /// </summary>
+    public static int SecondsSince(DateTime start, DateTime now) => Math.Max(0, SecondsBetween(start, now));
+
     /// <summary>Whole days from <paramref name="start"/> to <paramref name="now"/>, truncated.</summary>
     public static int DaysBetween(DateTime start, DateTime now) => (int)(now - start).TotalDays;
 

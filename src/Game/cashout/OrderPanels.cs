@@ -117,10 +117,12 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
         if (address.Length > 0)
         {
             // A closed cash layer would drop the request and keep the voucher: nothing is spent then.
-            if (!PPWithdrawal.CanSend()) return;
+            // Nor while another request is on its way, whose answer this one would take over.
+            if (!PPWithdrawal.BeginSend()) return;
             DataManager.Instance.AddPlayJuan(-1);
             RefreshDui();
-            RdmApi.SendReviewByItem(address, address, _item, SubmitSuccess, SubmitFail);
+            // The answer belongs to this item, whatever row is pressed in the meantime.
+            RdmApi.SendReviewByItem(address, address, _item, (id, ts) => SubmitSuccessFor(_item), SubmitFail);
             return;
         }
         CashoutCommon.Open(CashoutCommon.BindTemplate(_item.currency), new Dictionary<string, object?> { ["currency"] = _item.currency }, BindMailCallBack);
@@ -130,10 +132,17 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
 
     public void SubmitSuccess(string reviewId, int timestamp)
     {
+        if (curRdmItem != null) SubmitSuccessFor(curRdmItem);
+    }
+
+    private void SubmitSuccessFor(RdmItem item)
+    {
+        PPWithdrawal.EndSend();
         CashoutHooks.SendRefresh(PPCurrencyCofig.coin);
-        var item = curRdmItem;
-        if (IsDestroyed || item == null) return;
-        CashoutCommon.GetServerTime(this, now =>
+        // The order exists on the server now: its window starts even if the list is closed before
+        // the time arrives, so the time is asked on the cash layer's own object, which stays.
+        Component host = RdmSdk.instance is { IsDestroyed: false } sdk ? sdk : this;
+        CashoutCommon.GetServerTime(host, now =>
         {
             PlayerPrefs.SetString(CashoutCommon.OrderKey(PPWidgetConfig.startPPThreeDayDateKey, item), CashoutCommon.DateText(now));
             if (!IsDestroyed) CreateItems(now);
@@ -273,7 +282,7 @@ public class PPConversionItem : BaseBehaviour
     {
         nowTime = now;
         nowTimeStr = CashoutCommon.DateText(now);
-        leaveTime = PPWidgetConfig.RedeemTime - CashoutCommon.SecondsBetween(start, now);
+        leaveTime = PPWidgetConfig.RedeemTime - CashoutCommon.SecondsSince(start, now);
         progressTimer?.Kill();
         progressTimer = null;
         if (leaveTime <= 0)
@@ -379,7 +388,7 @@ public class PPReviewProgress : UIPanelBase
         CashoutCommon.GetServerTime(this, now =>
         {
             if (IsDestroyed) return;
-            curTime = CashoutCommon.SecondsBetween(started, now);
+            curTime = CashoutCommon.SecondsSince(started, now);
             leaveTimeReview = PPWidgetConfig.TotalReviewTime - curTime;
             timer = 1;
             UpdateProgress();
@@ -452,7 +461,7 @@ public class PPCutDownTime : BaseBehaviour
                 CashoutCommon.Open(PPWidgetConfig.PPTipCash);
                 return;
             }
-            leaveTime = PPWidgetConfig.TotalTipBindTime - CashoutCommon.SecondsBetween(start, now);
+            leaveTime = PPWidgetConfig.TotalTipBindTime - CashoutCommon.SecondsSince(start, now);
             if (leaveTime > 0)
             {
                 canCut = true;
@@ -509,4 +518,10 @@ public class PPCheckOpen : BaseBehaviour
         GameObject.SetActive(false);
         if (RdmApi.GetRdmStatus() == RdmStatus.RDM_OPEN) GameObject.SetActive(true);
     }
+}
+
+/// <summary>The other side of <see cref="PPCheckOpen"/>: shown only when the cash layer was not open at creation.</summary>
+public class PPCheckClosed : BaseBehaviour
+{
+    protected override void Awake() => GameObject.SetActive(RdmApi.GetRdmStatus() != RdmStatus.RDM_OPEN);
 }

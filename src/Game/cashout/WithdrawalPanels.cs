@@ -37,6 +37,33 @@ public static class PPWithdrawal
         return false;
     }
 
+    // The redeem layer carries one review at a time and hands every answer to the latest
+    // request's callbacks: a second request sent before the first is answered would take the
+    // first one's answer (and its debit) for its own. Tied to the layer's object, so a layer
+    // that went away with its request in flight does not block the next one.
+    private static RdmSdk? s_sendingOn;
+
+    /// <summary>A review request of any wallet panel is on its way.</summary>
+    public static bool Sending => s_sendingOn != null && ReferenceEquals(s_sendingOn, RdmSdk.instance) && !s_sendingOn.IsDestroyed;
+
+    /// <summary>
+    /// True when a request can be sent now (see <see cref="CanSend"/>) and none is on its way;
+    /// the caller then sends one and calls <see cref="EndSend"/> from both of its answers.
+    /// </summary>
+    public static bool BeginSend()
+    {
+        if (Sending)
+        {
+            EngineLog.Info("a cash-out request is already on its way; this press waits for its answer");
+            return false;
+        }
+        if (!CanSend()) return false;
+        s_sendingOn = RdmSdk.instance;
+        return true;
+    }
+
+    public static void EndSend() => s_sendingOn = null;
+
     /// <summary>
     /// Sends the whole PayPal balance for review for <paramref name="item"/>; without a bound
     /// address the binding panel opens instead. Success marks the amount as done.
@@ -49,11 +76,12 @@ public static class PPWithdrawal
             CashoutCommon.Open(PPWidgetConfig.PPBindMail);
             return;
         }
-        if (!CanSend()) return;
+        if (!BeginSend()) return;
         CashOutMoney = BalanceText;
         RdmApi.SendReviewWithAllAmount(address, address, PPCurrencyCofig.coin,
             (reviewId, timestamp) =>
             {
+                EndSend();
                 PlayerPrefs.SetString(DoneKey(item), CashoutCommon.General(item.value));
                 CashoutHooks.SendRefresh(PPCurrencyCofig.coin);
                 succeeded?.Invoke();
@@ -64,6 +92,7 @@ public static class PPWithdrawal
 
     public static void SubmitFail(long code, string errorMsg)
     {
+        EndSend();
         CashOutMoney = "";
         AlertManager.Instance.Show(SubmitFailText + errorMsg);
     }
@@ -166,8 +195,6 @@ public class PPCashOut : UIPanelBase
     public Text? TipText;
     public Text? mailText;
 
-    private bool m_sending;
-
     protected override void Awake()
     {
         closeBtn?.OnClick.AddListener(OnCloseBtnClick);
@@ -202,33 +229,27 @@ public class PPCashOut : UIPanelBase
             return;
         }
         // One request at a time: a second press while it is on its way would send the balance twice.
-        if (m_sending || !PPWithdrawal.CanSend()) return;
-        m_sending = true;
+        if (!PPWithdrawal.BeginSend()) return;
         PPWithdrawal.CashOutMoney = PPWithdrawal.BalanceText;
         RdmApi.SendReviewWithAllAmount(mail, mail, PPCurrencyCofig.coin, SubmitSuccess, SubmitFail);
     }
 
     public void SubmitSuccess(string reviewId, int timestamp)
     {
-        m_sending = false;
+        PPWithdrawal.EndSend();
         CashoutHooks.SendRefresh(PPCurrencyCofig.coin);
-        // The time may come after the panel was closed; the state is stored all the same.
-        var host = IsDestroyed ? null : (Component)this;
-        void Arrived(DateTime now)
+        // The time may come after the panel was closed; the state is stored all the same, so the
+        // time is asked on the cash layer's own object, which outlives the panel.
+        Component host = RdmSdk.instance is { IsDestroyed: false } sdk ? sdk : this;
+        CashoutCommon.GetServerTime(host, now =>
         {
             PlayerPrefs.SetString(PPWidgetConfig.startPPReviewDateKey, CashoutCommon.DateText(now));
             CashoutCommon.Open(PPWidgetConfig.PPReviewProgress);
             if (!IsDestroyed) Close();
-        }
-        if (host != null) CashoutCommon.GetServerTime(host, Arrived);
-        else Arrived(CashoutCommon.DeviceNow);
+        });
     }
 
-    public void SubmitFail(long code, string errorMsg)
-    {
-        m_sending = false;
-        PPWithdrawal.SubmitFail(code, errorMsg);
-    }
+    public void SubmitFail(long code, string errorMsg) => PPWithdrawal.SubmitFail(code, errorMsg);
 
     public void OnRebindBtnClick() => CashoutCommon.Open(PPWidgetConfig.PPBindMail, null, BindMailCallBack);
 

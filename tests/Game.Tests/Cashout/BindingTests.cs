@@ -16,6 +16,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("someone@mail.abcde", "someone@mail.abcde", PPBindMail.CheckMailText)] // a five-letter last label
     [InlineData("nobody.example.com", "nobody.example.com", PPBindMail.CheckMailText)] // no "@"
     [InlineData("", "", PPBindMail.CheckMailText)]
+    [InlineData("short@mail.c", "short@mail.c", PPBindMail.CheckMailText)] // a one-letter last label
+    [InlineData("bad@mail", "other@mail.com", PPBindMail.CheckMailText)] // the rule is checked before the repeat
     [InlineData("a.b@mail.com", "a.b@mail.con", PPBindMail.MismatchText)]
     public void The_binding_panel_checks_the_address_then_the_repeat_and_stores_it(string mail, string confirm, string? alert)
     {
@@ -40,6 +42,18 @@ public sealed class BindingTests : IDisposable
             Assert.Equal([alert], _w.Alerts);
         }
     }
+
+    // The rule itself, with forms the e-mail field does not let a player type (brackets, blanks).
+    [Theory]
+    [InlineData("admin@[10.0.0.1]", true)]
+    [InlineData("x@host.123", true)] // a numeric last part of up to three digits
+    [InlineData("x@host.1234", false)]
+    [InlineData("a-b.c_d@e-f.gh", true)]
+    [InlineData("two words@mail.com", false)]
+    [InlineData("nodot@localhost", false)]
+    [InlineData("x@@mail.com", false)]
+    [InlineData("x@mail..com", false)]
+    public void The_email_rule(string mail, bool accepted) => Assert.Equal(accepted, _w.C.Hub.PPAds.CheckEmail(mail));
 
     [Fact]
     public void Binding_amazon_from_the_order_list_leaves_paypal_untouched_and_is_prefilled_next_time()

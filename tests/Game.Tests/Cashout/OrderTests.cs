@@ -40,6 +40,21 @@ public sealed class OrderTests : IDisposable
         Assert.Equal("Order Delivery Time : <color=red>71:59:57</color>", row.timeText.Value);
     }
 
+    // A start ahead of the clock (the device's clock set back) is a window just begun, never a longer one.
+    [Theory]
+    [InlineData(-1.0, "71:00:00")]
+    [InlineData(0.0, "72:00:00")]
+    [InlineData(5.0, "72:00:00")]
+    [InlineData(400.0, "72:00:00")]
+    public void An_order_counts_down_from_its_start_and_never_from_beyond_72_hours(double startInHours, string shown)
+    {
+        PlayerPrefs.SetString(Key(PPWidgetConfig.startPPThreeDayDateKey, G0), CashoutCommon.DateText(_w.Now.AddHours(startInHours)));
+        var row = Row(List(), "g0");
+        Assert.Equal(PPConversionItem.ShowType.Progress, row.Shown);
+        Assert.Equal("Order Delivery Time : <color=red>" + shown + "</color>", row.timeText!.Value);
+        Assert.InRange(row.leaveTime, 1, PPWidgetConfig.RedeemTime);
+    }
+
     [Fact]
     public void Enough_watched_videos_complete_the_order_at_the_next_opening()
     {

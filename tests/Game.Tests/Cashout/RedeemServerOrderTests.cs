@@ -87,4 +87,72 @@ public sealed class RedeemServerOrderTests
         Assert.True(items.Single(i => i.moneyCountType == MoneyCountType.g0).completeImage!.ActiveSelf);
         Assert.False(items.Single(i => i.moneyCountType == MoneyCountType.g1).completeImage!.ActiveSelf);
     }
+
+    [Fact]
+    public async Task A_second_press_while_a_withdrawal_is_on_its_way_sends_nothing_and_the_balance_is_taken_once()
+    {
+        var (server, w) = await StartAsync();
+        await using var _ = server;
+        using var __ = w;
+        w.Hub.PPAds.AddTestMoney("PayPal", 9f);
+        for (int i = 0; i < 2; i++) RdmApi.IncShowAdNumber();
+        CashoutCommon.SetMail("PayPal", "twice@example.com");
+        var wallet = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
+        w.Host.StepSeconds(0.3f);
+        var buttons = wallet.GameObject.GetComponentsInChildren<PayPalItem>();
+        var g0 = buttons.Single(i => i.moneyCountType == MoneyCountType.g0);
+        var g1 = buttons.Single(i => i.moneyCountType == MoneyCountType.g1);
+        g0.OnRedeenBtnClick();
+        Assert.True(PPWithdrawal.Sending);
+        // Impatient presses: the same amount again, and another one.
+        g0.OnRedeenBtnClick();
+        g1.OnRedeenBtnClick();
+        Assert.True(w.Host.StepUntilReal(() => !PPWithdrawal.Sending, TimeSpan.FromSeconds(20)));
+        w.Host.StepSeconds(0.5f);
+
+        var review = Assert.Single(server.Services.Reviews.GetAll());
+        Assert.Equal(9.0, review.ItemValue);
+        Assert.Equal(0f, RdmApi.GetCash("PayPal"), 4);
+        Assert.Equal("9.00", PPWithdrawal.CashOutMoney); // still pending: no later answer cleared it
+        Assert.Equal("5", PlayerPrefs.GetString("paypal_g0_key", ""));
+        Assert.Equal("", PlayerPrefs.GetString("paypal_g1_key", ""));
+        Assert.DoesNotContain(UIManager.Instance.GetAllPanel().OfType<Alert>(), a => (a.info?.Value ?? "").StartsWith(PPWithdrawal.SubmitFailText, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task An_order_keeps_its_answer_when_another_row_is_pressed_or_the_list_is_closed_before_it_comes()
+    {
+        var (server, w) = await StartAsync();
+        await using var _ = server;
+        using var __ = w;
+        w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
+        DataManager.Instance.AddPlayJuan(2);
+        CashoutCommon.SetMail("PayPal", "orders@example.com");
+        while (RdmApi.GetShowAdNumber() < 2) RdmApi.IncShowAdNumber();
+        var list = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
+        Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2, TimeSpan.FromSeconds(10)));
+        var g0 = list.pPConversionItems[0].rdmItem!;
+        var g1 = list.pPConversionItems[1].rdmItem!;
+        list.pPConversionItems[0].OnRedeemBtnClick();
+        // The $8 row: not enough money, but it is the list's current item now. Then the list closes.
+        list.pPConversionItems[1].OnRedeemBtnClick();
+        Assert.Same(g1, list.curRdmItem);
+        list.Close();
+        // The answer, then the time of the order's start.
+        string g0Start = CashoutCommon.OrderKey(PPWidgetConfig.startPPThreeDayDateKey, g0);
+        Assert.True(w.Host.StepUntilReal(() => PlayerPrefs.GetString(g0Start, "") != "", TimeSpan.FromSeconds(30)), "the order's start was not stored");
+        Assert.False(PPWithdrawal.Sending);
+
+        Assert.Single(server.Services.Reviews.GetAll());
+        Assert.Equal(1.5f, RdmApi.GetCash("PayPal"), 4);
+        Assert.Equal("", PlayerPrefs.GetString(CashoutCommon.OrderKey(PPWidgetConfig.startPPThreeDayDateKey, g1), ""));
+        Assert.Equal(1, DataManager.Instance.playJuan);
+
+        // Opened again, the list shows the order counting down.
+        var again = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
+        Assert.True(w.Host.StepUntilReal(() => again.pPConversionItems.Count == 2, TimeSpan.FromSeconds(10)));
+        w.Host.StepSeconds(0.5f);
+        Assert.Equal(PPConversionItem.ShowType.Progress, again.pPConversionItems[0].Shown);
+        Assert.Equal(PPConversionItem.ShowType.Nor, again.pPConversionItems[1].Shown);
+    }
 }

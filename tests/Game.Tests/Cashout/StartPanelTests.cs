@@ -164,10 +164,13 @@ public sealed class StartPanelTests : IDisposable
         var wallet = UIManager.Instance.Create(PPWidgetConfig.PPWalletPanel)!;
         _w.Host.Step();
         var entry = wallet.GameObject.GetComponentInChildren<PPStartPaypal>(includeInactive: true)!;
+        var note = wallet.GameObject.GetComponentInChildren<PPCheckClosed>(includeInactive: true)!;
         Assert.Equal(shown, entry.GameObject.ActiveSelf);
+        Assert.Equal(!shown, note.GameObject.ActiveSelf); // the card says why it has no entries
         // It does not follow later changes.
         RdmSdk.rdmStatus = shown ? RdmStatus.RDM_CLOSE : RdmStatus.RDM_OPEN;
         _w.Host.Step();
         Assert.Equal(shown, entry.GameObject.ActiveSelf);
+        Assert.Equal(!shown, note.GameObject.ActiveSelf);
     }
 }

@@ -151,6 +151,7 @@ public sealed class WithdrawalTests : IDisposable
     [InlineData(24, "review completed within 48:00:00", 1f / 3)]
     [InlineData(72, "review completed", 1f)]
     [InlineData(100, "review completed", 1f)]
+    [InlineData(-5, "review completed within 72:00:00", 0f)] // a start ahead of the clock: just begun
     public void The_review_counts_down_72_hours_from_its_stored_start(int hours, string expected, float fill)
     {
         PPWithdrawal.CashOutMoney = "7.25";

@@ -65,8 +65,33 @@ public sealed class CashOutTests
     public void A_player_meeting_the_first_amount_binds_an_email_cashes_out_and_the_pending_review_survives_a_restart()
     {
         using var data = new TempDataDir();
+        // Every log line of both runs, with the cash layer's debug lines on: the address is the
+        // player's own and goes to none of them.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Heard(LogLevel level, string text) => lines.Enqueue(text);
+        EngineLog.MessageReceived += Heard;
+        RdmBase.debugSource = () => true;
+        try
+        {
+            Journey(data.Path);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= Heard;
+            RdmBase.debugSource = null;
+        }
+        Assert.Contains(lines, l => l.Contains("submitV2", StringComparison.Ordinal)); // the request was logged, redacted
+        Assert.DoesNotContain(lines, l => l.Contains("winner.one", StringComparison.OrdinalIgnoreCase));
+        string prefs = File.ReadAllText(Path.Combine(data.Path, "prefs.json"));
+        Assert.Contains(Mail, prefs, StringComparison.Ordinal); // kept in the data folder only
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data.Path, "prefs.json")));
+    }
+
+    private static void Journey(string dataPath)
+    {
         float before;
-        using (var game = FirstDay(data.Path))
+        using (var game = FirstDay(dataPath))
         {
             var host = game.Host;
             var ads = PPSDKHub.Instance.PPAds;
@@ -86,13 +111,18 @@ public sealed class CashOutTests
             conditions.OnCloseBtnClick();
             host.StepSeconds(0.3f);
 
-            // Login days, levels (the cash rules' level) and watched videos reach their targets.
+            // Login days, levels and watched videos reach their targets. The level is the collect-power
+            // level the tree screen tells the cash rules, so it is raised there and reaches "cp_level" by itself.
             foreach (var c in first.conditions)
             {
                 if (c.name == RdmAchievementManager.ACTIVE_DAY) RdmStore.SetInt(RdmAchievementManager.ACTIVE_DAY, c.value);
-                if (c.name == RdmAchievementManager.CP_LEVEL) ads.SetLevel(c.value);
+                if (c.name == RdmAchievementManager.CP_LEVEL) DataManager.Instance.ClickLevelUp(c.value - DataManager.Instance.curClickLevel);
                 if (c.name == RdmAchievementManager.SHOW_AD_NUMBER) while (RdmApi.GetShowAdNumber() < c.value) RdmApi.IncShowAdNumber();
             }
+            Assert.False(first.CanBuy()); // the level is not told yet
+            host.Step();
+            var level = first.conditions.Single(c => c.name == RdmAchievementManager.CP_LEVEL);
+            Assert.Equal(level.value, level.GetNowValue());
             Assert.True(first.CanBuy());
 
             // No address yet: the amount button asks for one. Typed, Tab to the repeat, typed, Enter.
@@ -145,7 +175,7 @@ public sealed class CashOutTests
         }
 
         // A restart keeps the pending withdrawal: the page leads to the review, still counting.
-        using (var again = Boot(data.Path))
+        using (var again = Boot(dataPath))
         {
             var host = again.Host;
             CloseAll(host);
@@ -164,13 +194,14 @@ public sealed class CashOutTests
         }
     }
 
-    public enum Trouble { Refused, ServerError, Garbage, Down }
+    public enum Trouble { Refused, ServerError, Garbage, Down, TimeOut }
 
     [Theory]
     [InlineData(Trouble.Refused)]
     [InlineData(Trouble.ServerError)]
     [InlineData(Trouble.Garbage)]
     [InlineData(Trouble.Down)]
+    [InlineData(Trouble.TimeOut)]
     public async Task A_refused_or_failed_request_changes_nothing_and_says_submit_fail(Trouble trouble)
     {
         using var data = new TempDataDir();
@@ -185,16 +216,36 @@ public sealed class CashOutTests
         var cashOut = Top<PPCashOut>();
 
         var services = game.Services!;
+        System.Net.Sockets.TcpListener? silent = null;
+        var held = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.TcpClient>();
         switch (trouble)
         {
             case Trouble.Refused: services.RedeemMode = RedeemMode.Closed; break;
             case Trouble.ServerError: services.RedeemMode = RedeemMode.Fail; break;
             case Trouble.Garbage: services.RedeemMode = RedeemMode.Garbage; break;
             case Trouble.Down: await services.DisposeAsync(); break;
+            case Trouble.TimeOut:
+                // A server that takes the connection and never answers: the request's own time-out ends it.
+                silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+                silent.Start();
+                _ = HoldConnections(silent, held);
+                RdmSdk.Configure(RdmSdk.settings with { RedeemBaseUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port });
+                break;
         }
+        var sent = System.Diagnostics.Stopwatch.StartNew();
         host.Tap(cashOut.cashoutBtn!.GameObject);
-        Assert.True(host.StepUntilReal(() => AlertTexts().Any(t => t.StartsWith(PPWithdrawal.SubmitFailText, StringComparison.Ordinal)), TimeSpan.FromSeconds(25)),
+        // The request is in flight: the amount counts as pending until the answer (or its absence) is known.
+        Assert.Equal(CashoutHooks.Amount(before), PPWithdrawal.CashOutMoney);
+        Assert.True(host.StepUntilReal(() => AlertTexts().Any(t => t.StartsWith(PPWithdrawal.SubmitFailText, StringComparison.Ordinal)),
+                TimeSpan.FromSeconds(RdmBase.PostTimeoutSeconds + 25)),
             "no failure alert");
+        if (trouble == Trouble.TimeOut)
+        {
+            Assert.NotEmpty(held); // the request did reach the silent server
+            Assert.True(sent.Elapsed.TotalSeconds >= RdmBase.PostTimeoutSeconds - 1, "the request gave up before its time-out");
+            silent!.Stop();
+            foreach (var c in held) c.Dispose();
+        }
 
         Assert.Equal(before, RdmApi.GetCash(PPCurrencyCofig.coin));
         Assert.Equal("", PPWithdrawal.CashOutMoney);
@@ -203,5 +254,14 @@ public sealed class CashOutTests
         Assert.False(cashOut.IsDestroyed); // the player may try again
         if (trouble != Trouble.Down) Assert.Equal(0, services.Reviews.Count());
         Assert.Equal(Mail, CashoutCommon.GetMail(PPCurrencyCofig.coin));
+    }
+
+    private static async Task HoldConnections(System.Net.Sockets.TcpListener listener, System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.TcpClient> held)
+    {
+        try
+        {
+            while (true) held.Add(await listener.AcceptTcpClientAsync());
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException) { }
     }
 }

@@ -170,6 +170,11 @@ public static class CashoutContent
     /// <summary>The two cash entries of the wallet panel: each opens its wallet screen.</summary>
     private static void StartEntries(GameObject card)
     {
+        // Where the entries would be, a word on why they are not, rather than an empty card.
+        var closed = Label(card, "ClosedNote", "Cash out opens once the reward server can be reached.", 34, Palette.TextDark.WithAlpha(0.6f));
+        closed.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(720, 120));
+        closed.GameObject.AddComponent<PPCheckClosed>();
+
         var paypal = Image(card, "PPStartPaypal", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(760, 140), Palette.CashGreen.WithAlpha(0.16f), raycast: true).GameObject;
         // Without the cash layer there is nothing to redeem: the entries hide.
         paypal.AddComponent<PPCheckOpen>();

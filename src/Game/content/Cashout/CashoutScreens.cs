@@ -328,17 +328,17 @@ public static class CashoutScreens
 
     private static GameObject BuildReviewProgress()
     {
-        var (root, card, close) = Panel("PPReviewProgress", "Under Review", new Vector2(880, 1000));
+        var (root, card, close) = Panel("PPReviewProgress", "Under Review", new Vector2(880, 920));
         var panel = root.AddComponent<PPReviewProgress>();
         panel.closeBtn = close;
-        panel.moneyText = Body(card, "MoneyText", "$0.00", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(760, 140), 110, Palette.CashGreen, bold: true);
+        // A finished review makes the bills glow: the burst sits behind them and shows only then.
+        panel.progressNode = Image(card, "ProgressNode", CashoutArt.Sunburst, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(330, 330)).GameObject;
+        Image(card, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(270, 200));
+        panel.moneyText = Body(card, "MoneyText", "$0.00", new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(760, 140), 110, Palette.CashGreen, bold: true);
         panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
         panel.moneyText.OutlineWidth = 2;
-        panel.progressImage = Bar(card, "Progress", new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(720, 40), Palette.CashGreen, out _);
-        panel.progressText = Body(card, "ProgressText", "", new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(780, 70), 40, Palette.TextDark, bold: true);
-        var done = Image(card, "ProgressNode", CashoutArt.Sunburst, new Vector2(0.5f, 1), new Vector2(0, -660), new Vector2(200, 200)).GameObject;
-        Image(done, "Coin", CashoutArt.Coin, Center, Vector2.Zero, new Vector2(110, 110));
-        panel.progressNode = done;
+        panel.progressImage = Bar(card, "Progress", new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(720, 40), Palette.CashGreen, out _);
+        panel.progressText = Body(card, "ProgressText", "", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(780, 70), 40, Palette.TextDark, bold: true);
         Body(card, "Note", "Reviews take up to 72 hours.", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(760, 60), 34, Muted);
         return root;
     }

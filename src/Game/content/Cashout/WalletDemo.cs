@@ -11,7 +11,7 @@ public class WalletDemo : UniformScene
     public const string Name = nameof(WalletDemo);
     public const string DemoMail = "lucky.player-1@example.com";
 
-    public enum Opening { Orders, Gift, Bind, Address, Conditions, CashOut, Review, Tip, Rules, Phone, Success }
+    public enum Opening { Orders, Gift, Bind, BindAmazon, Address, Conditions, CashOut, Review, ReviewDone, Tip, Rules, Phone, Success }
 
     public static void Register(World world)
     {
@@ -76,11 +76,18 @@ public class WalletDemo : UniformScene
                     if (RdmApi.GetRdmItemByIndex(PPCurrencyCofig.coin, 1) is { } second)
                         PlayerPrefs.SetString(CashoutCommon.OrderKey(PPWidgetConfig.startPPReviewDateKey, second), CashoutCommon.DateText(now.AddDays(-1)));
                     if (DataManager.Instance.playJuan < 2) DataManager.Instance.AddPlayJuan(2);
+                    // An earlier withdrawal of the first amount: its button shows the completed look.
+                    if (first != null) PlayerPrefs.SetString(PPWithdrawal.DoneKey(first), CashoutCommon.General(first.value));
                     CashoutCommon.Open(PPWidgetConfig.PPConversionPanel);
                     break;
                 case Opening.Gift: CashoutCommon.Open(PPWidgetConfig.AMConversionPanel); break;
                 case Opening.Bind:
                     m_typing = (CashoutCommon.Open(PPWidgetConfig.PPBindMail) as PPBindMail)?.mailInput;
+                    break;
+                case Opening.BindAmazon:
+                    CashoutCommon.SetMail(PPCurrencyCofig.coin, DemoMail);
+                    m_typing = (CashoutCommon.Open(PPWidgetConfig.AMBindMail,
+                        new Dictionary<string, object?> { ["currency"] = PPCurrencyCofig.amazon }) as PPBindMail)?.mailInput;
                     break;
                 case Opening.Address: CashoutCommon.Open(PPWidgetConfig.PPAddressPanel); break;
                 case Opening.Conditions:
@@ -93,6 +100,11 @@ public class WalletDemo : UniformScene
                 case Opening.Review:
                     PPWithdrawal.CashOutMoney = PPWithdrawal.BalanceText;
                     PlayerPrefs.SetString(PPWidgetConfig.startPPReviewDateKey, CashoutCommon.DateText(now.AddHours(-20)));
+                    CashoutCommon.Open(PPWidgetConfig.PPReviewProgress);
+                    break;
+                case Opening.ReviewDone:
+                    PPWithdrawal.CashOutMoney = PPWithdrawal.BalanceText;
+                    PlayerPrefs.SetString(PPWidgetConfig.startPPReviewDateKey, CashoutCommon.DateText(now.AddHours(-80)));
                     CashoutCommon.Open(PPWidgetConfig.PPReviewProgress);
                     break;
                 case Opening.Tip: CashoutScreens.EnsureCountdown(); break;
@@ -124,6 +136,8 @@ public class WalletDemoGift : WalletDemo { }
 
 public class WalletDemoBind : WalletDemo { }
 
+public class WalletDemoBindAmazon : WalletDemo { }
+
 public class WalletDemoAddress : WalletDemo { }
 
 public class WalletDemoConditions : WalletDemo { }
@@ -131,6 +145,8 @@ public class WalletDemoConditions : WalletDemo { }
 public class WalletDemoCashOut : WalletDemo { }
 
 public class WalletDemoReview : WalletDemo { }
+
+public class WalletDemoReviewDone : WalletDemo { }
 
 public class WalletDemoTip : WalletDemo { }
 
