@@ -77,13 +77,9 @@ public static class GuideContent
         set.GameObject.AddComponent<ClickBtnMusic>();
 
         // The wallets as the tree screen shows them; here they only answer with the guide's hint.
-        var size = new Vector2(124, 124);
-        var cashAnchor = new GameObject("PayPalAnchor", root);
-        cashAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -top), size);
-        var cash = StandIns.WalletIcon(cashAnchor, "PPPaypalIcon", TreeArt.WalletCash, "PayPal", Palette.CashGreen);
-        var cardAnchor = new GameObject("AmazonAnchor", root);
-        cardAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -top - 170), size);
-        var gift = StandIns.WalletIcon(cardAnchor, "PPAmazonIcon", TreeArt.WalletCard, "Amazon", Palette.GiftOrange);
+        var size = CashoutContent.IconSize;
+        var cash = StandIns.WalletPill(root, "PPPaypalIcon", cash: true, new Vector2(-48, -120));
+        var gift = StandIns.WalletPill(root, "PPAmazonIcon", cash: false, new Vector2(-48, -120 - size.Y - 12));
         c.notClickButtons.Add(cash.GetComponent<Button>()!);
         c.notClickButtons.Add(gift.GetComponent<Button>()!);
         foreach (var w in new[] { cash, gift }) w.AddComponent<ClickBtnMusic>();
@@ -92,7 +88,8 @@ public static class GuideContent
     private static void BuildProgress(GameObject root, FirstGameCtrl c)
     {
         var group = new GameObject("ProgressGroup", root);
-        group.Transform.Place(new Vector2(0.5f, 1), new Vector2(-10, -300), new Vector2(600, 220));
+        // Below the wallet pills at the top right.
+        group.Transform.Place(new Vector2(0.5f, 1), new Vector2(-10, -420), new Vector2(600, 220));
         AddImage(group, UiSprites.Card);
         var title = Label(group, "Title", "Collect 15 coins", 44, Palette.TextDark, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 64));
