@@ -47,7 +47,9 @@ public sealed class DestroyAfter : Behaviour
 /// </summary>
 public sealed class FloatingAmount : Behaviour
 {
-    public const float Rise = 100f, Seconds = 0.9f;
+    public const float Rise = 140f, Seconds = 0.9f;
+    /// <summary>Quick taps on one spot would stack their amounts into a smear: each starts a little aside and drifts.</summary>
+    public const float Spread = 60f, Drift = 40f;
     public Text? text;
     private float _age;
 
@@ -60,8 +62,11 @@ public sealed class FloatingAmount : Behaviour
 
     protected override void Start()
     {
-        var start = Transform.AnchoredPosition;
+        float side = EngineRandom.Range(-1f, 1f);
+        var start = Transform.AnchoredPosition + new Vector2(side * Spread, 0);
+        Transform.AnchoredPosition = start;
         Transform.LocalMoveYTo(start.Y + Rise, Seconds).SetEase(Ease.OutQuart).SetLink(GameObject);
+        Transform.LocalMoveXTo(start.X + side * Drift, Seconds).SetEase(Ease.OutCubic).SetLink(GameObject);
         var rest = Transform.LocalScale;
         Transform.LocalScale = rest * 0.6f;
         Transform.ScaleTo(rest, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);

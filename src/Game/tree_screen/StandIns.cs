@@ -28,6 +28,35 @@ internal static class StandIns
         return icon.GameObject;
     }
 
+    /// <summary>
+    /// A wallet drawn as the cash layer's pill (badge, glyph, balance), for a screen that must look
+    /// like the tree screen without the wallet's own behaviour; the round icon when the pill's
+    /// pictures are not registered.
+    /// </summary>
+    public static GameObject WalletPill(GameObject parent, string name, bool cash, Vector2 topRight)
+    {
+        var size = CashoutContent.IconSize;
+        string badge = cash ? CashoutArt.CashBadge : CashoutArt.GiftBadge, glyph = cash ? CashoutArt.WalletGlyph : CashoutArt.GiftGlyph;
+        string currency = cash ? "PayPal" : "Amazon";
+        if (!World.Current.Resources.HasSprite(badge) || !World.Current.Resources.HasSprite(glyph))
+        {
+            var anchor = new GameObject(name + "Anchor", parent);
+            anchor.Transform.Place(new Vector2(1, 1), topRight + new Vector2(-62, -62), new Vector2(124, 124));
+            return WalletIcon(anchor, name, cash ? TreeArt.WalletCash : TreeArt.WalletCard, currency, cash ? Palette.CashGreen : Palette.GiftOrange);
+        }
+        var pill = Image(parent, name, badge, new Vector2(1, 1), topRight + new Vector2(-size.X / 2, -size.Y / 2), size, raycast: true);
+        pill.GameObject.AddComponent<Button>();
+        Image(pill.GameObject, "Glyph", glyph, new Vector2(0, 0.5f), new Vector2(44, 3), new Vector2(72, 72));
+        var label = Label(pill.GameObject, "Balance", "$0.00", 40, Color.White, bold: true);
+        label.Transform.Stretch(left: 84, bottom: 6, right: 12);
+        label.OutlineColor = Palette.Outline;
+        label.OutlineWidth = 2;
+        var balance = pill.GameObject.AddComponent<WalletBalance>();
+        balance.currency = currency;
+        balance.text = label;
+        return pill.GameObject;
+    }
+
     public static GameObject BuildAppraise()
     {
         var root = Stretched("Appraise");

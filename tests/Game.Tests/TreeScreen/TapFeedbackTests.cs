@@ -97,6 +97,24 @@ public sealed class TapFeedbackTests
     }
 
     [Fact]
+    public void Quick_taps_on_one_spot_spread_their_amounts_sideways_within_reach()
+    {
+        using var w = new ScreenWorld(d => d.GetIndexBase(0).AddCurMoney(new UseString("100")));
+        w.Host.Step();
+        w.Data.GetIndexBase(0).moneyRunTime = -1000;
+        var xs = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            w.TapBranch(0);
+            w.Host.Step();
+            xs.Add(Floating().Last().Transform.AnchoredPosition.X);
+        }
+        float range = xs.Max() - xs.Min();
+        Assert.True(range > 15, $"eight amounts on one spot started only {range} units apart");
+        Assert.True(range <= 2 * (FloatingAmount.Spread + FloatingAmount.Drift), $"the amounts spread {range} units, away from the tap");
+    }
+
+    [Fact]
     public void A_tap_on_the_crown_bends_it_and_throws_leaves_that_go_away()
     {
         using var w = new ScreenWorld();

@@ -12,6 +12,8 @@ public static class GuideContent
     public const string AddTextPath = "Guide/AddText";
     /// <summary>The guide's tree: the game's own tree picture at three branches.</summary>
     public static readonly string TreePicture = TreePortrait.Path(3);
+    // The tree stands high enough that the step buttons go below its island, not across its trunk.
+    private const float TreeY = 100, StepY = -400;
     public const string StartHint = "Tap the money tree to collect coins!";
     public static readonly string[] PropSprites = ["Guide/PropApple", "Guide/PropStar", "Guide/PropAcorn", "Guide/PropStar"];
 
@@ -75,13 +77,9 @@ public static class GuideContent
         set.GameObject.AddComponent<ClickBtnMusic>();
 
         // The wallets as the tree screen shows them; here they only answer with the guide's hint.
-        var size = new Vector2(124, 124);
-        var cashAnchor = new GameObject("PayPalAnchor", root);
-        cashAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -top), size);
-        var cash = StandIns.WalletIcon(cashAnchor, "PPPaypalIcon", TreeArt.WalletCash, "PayPal", Palette.CashGreen);
-        var cardAnchor = new GameObject("AmazonAnchor", root);
-        cardAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -top - 170), size);
-        var gift = StandIns.WalletIcon(cardAnchor, "PPAmazonIcon", TreeArt.WalletCard, "Amazon", Palette.GiftOrange);
+        var size = CashoutContent.IconSize;
+        var cash = StandIns.WalletPill(root, "PPPaypalIcon", cash: true, new Vector2(-48, -120));
+        var gift = StandIns.WalletPill(root, "PPAmazonIcon", cash: false, new Vector2(-48, -120 - size.Y - 12));
         c.notClickButtons.Add(cash.GetComponent<Button>()!);
         c.notClickButtons.Add(gift.GetComponent<Button>()!);
         foreach (var w in new[] { cash, gift }) w.AddComponent<ClickBtnMusic>();
@@ -90,7 +88,8 @@ public static class GuideContent
     private static void BuildProgress(GameObject root, FirstGameCtrl c)
     {
         var group = new GameObject("ProgressGroup", root);
-        group.Transform.Place(new Vector2(0.5f, 1), new Vector2(-10, -300), new Vector2(600, 220));
+        // Below the wallet pills at the top right.
+        group.Transform.Place(new Vector2(0.5f, 1), new Vector2(-10, -420), new Vector2(600, 220));
         AddImage(group, UiSprites.Card);
         var title = Label(group, "Title", "Collect 15 coins", 44, Palette.TextDark, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(560, 64));
@@ -111,19 +110,19 @@ public static class GuideContent
     private static void BuildTree(GameObject root, FirstGameCtrl c)
     {
         var treeSprite = World.Current.Resources.HasSprite(TreePicture) ? TreePicture : PanelArt.MockTree;
-        var tree = Image(root, "animationSpine", treeSprite, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 900), raycast: true);
+        var tree = Image(root, "animationSpine", treeSprite, new Vector2(0.5f, 0.5f), new Vector2(0, TreeY), new Vector2(760, 900), raycast: true);
         tree.PreserveAspect = true;
         tree.GameObject.AddComponent<Button>().PressedScale = 1f;
         c.animationSpine = tree.GameObject.AddComponent<GuideSpine>();
 
         // A coin heap at the tree's foot plays the tree's own bounce.
-        var heap = Image(root, "clickSpine", PanelArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-160, -440), new Vector2(110, 110), raycast: true);
+        var heap = Image(root, "clickSpine", PanelArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-250, TreeY - 350), new Vector2(110, 110), raycast: true);
         heap.GameObject.AddComponent<Button>();
         c.clickSpine = heap.GameObject.AddComponent<GuideSpine>();
 
-        var hand = Image(root, "handImage", PanelArt.Hand, new Vector2(0.5f, 0.5f), new Vector2(120, -160), new Vector2(160, 180));
+        var hand = Image(root, "handImage", PanelArt.Hand, new Vector2(0.5f, 0.5f), new Vector2(120, TreeY - 160), new Vector2(160, 180));
         hand.Transform.Rotation = 20;
-        hand.Transform.LocalMoveYTo(-200, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(hand.GameObject);
+        hand.Transform.LocalMoveYTo(TreeY - 200, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(hand.GameObject);
         c.handImage = hand.GameObject;
     }
 
@@ -167,20 +166,20 @@ public static class GuideContent
 
     private static void BuildSteps(GameObject root, FirstGameCtrl c)
     {
-        var add = Button(root, "addNewNode", PanelArt.ButtonGrow, "NEW BRANCH", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(560, 160), out var addText);
+        var add = Button(root, "addNewNode", PanelArt.ButtonGrow, "NEW BRANCH", new Vector2(0.5f, 0.5f), new Vector2(0, StepY), new Vector2(560, 160), out var addText);
         addText.OutlineColor = Color.Hex("#2E7D32");
         addText.OutlineWidth = 3;
         add.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(add.GameObject);
         add.GameObject.SetActive(false);
         c.addNewNode = add;
 
-        var up = Button(root, "LevelUpBtn", UiSprites.ButtonPrimary, "UPGRADE", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(560, 160), out _);
+        var up = Button(root, "LevelUpBtn", UiSprites.ButtonPrimary, "UPGRADE", new Vector2(0.5f, 0.5f), new Vector2(0, StepY), new Vector2(560, 160), out _);
         up.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(up.GameObject);
         up.GameObject.SetActive(false);
         c.LevelUpBtn = up;
 
         var last = new GameObject("lastOne", root);
-        last.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(700, 300));
+        last.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, StepY), new Vector2(700, 300));
         var go = Button(last, "StartBtn", PanelArt.ButtonGold, "START GROWING!", Center, new Vector2(0, -40), new Vector2(640, 170), out var goText);
         goText.OutlineColor = Color.Hex("#B36B00");
         goText.OutlineWidth = 3;
@@ -212,7 +211,7 @@ public static class GuideContent
         tip.OutlineColor = Palette.Outline;
         tip.OutlineWidth = 4;
         // A tap target over the tree's place; the tree itself is drawn above the mask.
-        var target = Image(mask, "cliclMask", UiSprites.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 800), new Color(1, 1, 1, 0), raycast: true);
+        var target = Image(mask, "cliclMask", UiSprites.White, new Vector2(0.5f, 0.5f), new Vector2(0, TreeY), new Vector2(600, 800), new Color(1, 1, 1, 0), raycast: true);
         c.cliclMask = target.GameObject.AddComponent<Button>();
         c.cliclMask.PressedScale = 1f;
         mask.SetActive(false);
