@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Engine.Window;
@@ -16,6 +17,7 @@ internal sealed class DrawListExecutor
     private readonly RaylibFonts _fonts;
     private readonly ClipStack _clips = new();
     private bool _warnedUnbalanced;
+    private byte[] _utf8 = new byte[256];
 
     public DrawListExecutor(TextureCache textures, RaylibFonts fonts)
     {
@@ -99,7 +101,7 @@ internal sealed class DrawListExecutor
         return MathF.Min(a, u);
     }
 
-    private void DrawText(in DrawCommand c, Letterbox box)
+    private unsafe void DrawText(in DrawCommand c, Letterbox box)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
         var face = _fonts.Get(c.Bold);
@@ -108,13 +110,22 @@ internal sealed class DrawListExecutor
         var origin = new Vector2(0, c.FontSize * face.Metrics.BaselineRatio);
         // Engine rotations turn counter-clockwise (y up); raylib's turn clockwise on screen.
         float rotation = -c.Rotation;
-        if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
+        // One conversion to UTF-8 serves the outline's eight passes and the text itself.
+        int length = Encoding.UTF8.GetMaxByteCount(c.Text.Length) + 1;
+        if (_utf8.Length < length) _utf8 = new byte[Math.Max(length, _utf8.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(c.Text, _utf8);
+        _utf8[written] = 0;
+        fixed (byte* p = _utf8)
         {
-            var oc = ToRaylib(c.OutlineColor);
-            foreach (var d in OutlineDirections)
-                Raylib.DrawTextPro(face.Font, c.Text, at + d * c.OutlineWidth, origin, rotation, c.FontSize, 0, oc);
+            var text = (sbyte*)p;
+            if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
+            {
+                var oc = ToRaylib(c.OutlineColor);
+                foreach (var d in OutlineDirections)
+                    Raylib.DrawTextPro(face.Font, text, at + d * c.OutlineWidth, origin, rotation, c.FontSize, 0, oc);
+            }
+            Raylib.DrawTextPro(face.Font, text, at, origin, rotation, c.FontSize, 0, ToRaylib(c.Color));
         }
-        Raylib.DrawTextPro(face.Font, c.Text, at, origin, rotation, c.FontSize, 0, ToRaylib(c.Color));
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
