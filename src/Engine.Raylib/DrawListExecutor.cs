@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Engine.Window;
@@ -16,6 +17,7 @@ internal sealed class DrawListExecutor
     private readonly RaylibFonts _fonts;
     private readonly ClipStack _clips = new();
     private bool _warnedUnbalanced;
+    private byte[] _utf8 = new byte[256];
 
     public DrawListExecutor(TextureCache textures, RaylibFonts fonts)
     {
@@ -69,11 +71,11 @@ internal sealed class DrawListExecutor
     {
         byte a = ToByte(c.Color.A);
         if (a == 0) return;
-        uint texId = c.Texture != null ? _textures.Get(c.Texture).Id : Rlgl.GetTextureIdDefault();
         var bl = box.ScreenToWindow(c.P0);
         var tl = box.ScreenToWindow(c.P1);
         var tr = box.ScreenToWindow(c.P2);
         var br = box.ScreenToWindow(c.P3);
+        uint texId = c.Texture != null ? _textures.Get(c.Texture, TexelsPerPixel(in c)).Id : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
@@ -87,7 +89,19 @@ internal sealed class DrawListExecutor
         Rlgl.SetTexture(0);
     }
 
-    private void DrawText(in DrawCommand c, Letterbox box)
+    /// <summary>Painted texels per window pixel along the quad's sides, the smaller of the two.</summary>
+    internal static float TexelsPerPixel(in DrawCommand c)
+    {
+        var size = new Vector2(c.Texture!.Width, c.Texture.Height);
+        float across = Vector2.Distance(c.P1, c.P2), up = Vector2.Distance(c.P0, c.P1);
+        float texAcross = ((c.Uv2 - c.Uv1) * size).Length(), texUp = ((c.Uv1 - c.Uv0) * size).Length();
+        // A side of no length shows nothing and asks nothing of the copy.
+        float a = across > 0.01f ? texAcross / across : float.MaxValue;
+        float u = up > 0.01f ? texUp / up : float.MaxValue;
+        return MathF.Min(a, u);
+    }
+
+    private unsafe void DrawText(in DrawCommand c, Letterbox box)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
         var face = _fonts.Get(c.Bold);
@@ -96,13 +110,22 @@ internal sealed class DrawListExecutor
         var origin = new Vector2(0, c.FontSize * face.Metrics.BaselineRatio);
         // Engine rotations turn counter-clockwise (y up); raylib's turn clockwise on screen.
         float rotation = -c.Rotation;
-        if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
+        // One conversion to UTF-8 serves the outline's eight passes and the text itself.
+        int length = Encoding.UTF8.GetMaxByteCount(c.Text.Length) + 1;
+        if (_utf8.Length < length) _utf8 = new byte[Math.Max(length, _utf8.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(c.Text, _utf8);
+        _utf8[written] = 0;
+        fixed (byte* p = _utf8)
         {
-            var oc = ToRaylib(c.OutlineColor);
-            foreach (var d in OutlineDirections)
-                Raylib.DrawTextPro(face.Font, c.Text, at + d * c.OutlineWidth, origin, rotation, c.FontSize, 0, oc);
+            var text = (sbyte*)p;
+            if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
+            {
+                var oc = ToRaylib(c.OutlineColor);
+                foreach (var d in OutlineDirections)
+                    Raylib.DrawTextPro(face.Font, text, at + d * c.OutlineWidth, origin, rotation, c.FontSize, 0, oc);
+            }
+            Raylib.DrawTextPro(face.Font, text, at, origin, rotation, c.FontSize, 0, ToRaylib(c.Color));
         }
-        Raylib.DrawTextPro(face.Font, c.Text, at, origin, rotation, c.FontSize, 0, ToRaylib(c.Color));
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

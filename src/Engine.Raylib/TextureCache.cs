@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using Raylib_cs;
 
@@ -6,24 +7,44 @@ namespace Engine.Window;
 /// <summary>
 /// GPU copies of engine textures, keyed by <see cref="Texture.Id"/>: uploaded on first draw,
 /// updated when the texture's version changes, released when the texture is gone or at exit.
+/// Pictures are painted at the reference resolution, well above a usual window's; a copy is
+/// uploaded at half or a quarter of that size when the window shows it smaller, and at a finer
+/// size again as soon as a draw shows it larger than the copy holds.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>At most a quarter of the painted size.</summary>
+    internal const int MaxShift = 2;
+
+    // Below this a picture is too small to be worth shrinking.
+    private const int MinReducedSide = 16;
+
     private sealed class Entry
     {
         public Texture2D Gpu;
         public int Version;
+        public int Shift;
         public required WeakReference<Texture> Source;
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly List<int> _dead = new();
     private readonly Queue<WeakReference<Texture>> _ahead = new();
+    private int _shift;
 
     public int Count => _entries.Count;
 
+    /// <summary>Bytes of pixels uploaded and still held on the GPU side.</summary>
+    public long Bytes { get; private set; }
+
     /// <summary>Textures waiting to be uploaded ahead of their first draw.</summary>
     public int QueuedCount => _ahead.Count;
+
+    /// <summary>
+    /// Window pixels per reference unit: how much smaller than painted the window shows a picture
+    /// drawn at its native size, which sets the size of the copies uploaded from now on.
+    /// </summary>
+    public void SetReferenceScale(float windowPixelsPerUnit) => _shift = ShiftFor(windowPixelsPerUnit > 0 ? 1 / windowPixelsPerUnit : 1);
 
     /// <summary>Queues a texture to be uploaded before it is first drawn.</summary>
     public void UploadAhead(Texture texture) => _ahead.Enqueue(new WeakReference<Texture>(texture));
@@ -42,34 +63,139 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    public unsafe Texture2D Get(Texture texture)
+    public Texture2D Get(Texture texture) => Get(texture, int.MaxValue);
+
+    /// <summary>
+    /// The GPU copy for a draw that shows <paramref name="texelsPerPixel"/> painted texels in each
+    /// window pixel (the smaller of the two directions): a copy coarser than that draw needs is
+    /// replaced by a finer one.
+    /// </summary>
+    public Texture2D Get(Texture texture, float texelsPerPixel) => Get(texture, ShiftFor(texelsPerPixel));
+
+    private unsafe Texture2D Get(Texture texture, int drawShift)
     {
         if (_entries.TryGetValue(texture.Id, out var e))
         {
-            if (e.Version != texture.Version)
+            if (e.Shift > drawShift)
             {
-                fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Gpu, p);
-                e.Version = texture.Version;
+                Release(e);
+                _entries.Remove(texture.Id);
             }
-            return e.Gpu;
-        }
-        Texture2D gpu;
-        fixed (byte* p = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
+            else
             {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
+                if (e.Version != texture.Version)
+                {
+                    Upload(texture, e.Shift, e.Gpu);
+                    e.Version = texture.Version;
+                }
+                return e.Gpu;
+            }
         }
+        int shift = FittingShift(texture.Width, texture.Height, Math.Min(_shift, drawShift));
+        var gpu = Upload(texture, shift, null);
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        _entries[texture.Id] = new Entry { Gpu = gpu, Version = texture.Version, Source = new WeakReference<Texture>(texture) };
+        _entries[texture.Id] = new Entry { Gpu = gpu, Version = texture.Version, Shift = shift, Source = new WeakReference<Texture>(texture) };
+        Bytes += (long)gpu.Width * gpu.Height * 4;
         return gpu;
+    }
+
+    /// <summary>How many halvings a texture of this size takes: each one exact, none below the smallest side.</summary>
+    internal static int FittingShift(int width, int height, int wanted)
+    {
+        int shift = 0;
+        while (shift < wanted && width % (2 << shift) == 0 && height % (2 << shift) == 0
+               && width >> (shift + 1) >= MinReducedSide && height >> (shift + 1) >= MinReducedSide)
+            shift++;
+        return shift;
+    }
+
+    /// <summary>Halvings that still leave at least one texel per window pixel.</summary>
+    internal static int ShiftFor(float texelsPerPixel)
+    {
+        if (!(texelsPerPixel >= 2)) return 0;
+        if (texelsPerPixel >= 1 << MaxShift) return MaxShift;
+        return Math.Min(MaxShift, (int)MathF.Floor(MathF.Log2(texelsPerPixel)));
+    }
+
+    private static unsafe Texture2D Upload(Texture texture, int shift, Texture2D? existing)
+    {
+        int w = texture.Width >> shift, h = texture.Height >> shift;
+        byte[]? rented = null;
+        try
+        {
+            byte[] pixels = texture.Pixels;
+            if (shift > 0)
+            {
+                rented = ArrayPool<byte>.Shared.Rent(w * h * 4);
+                Downsample(texture.Pixels, texture.Width, texture.Height, shift, rented);
+                pixels = rented;
+            }
+            fixed (byte* p = pixels)
+            {
+                if (existing is { } gpu)
+                {
+                    Raylib.UpdateTexture(gpu, p);
+                    return gpu;
+                }
+                var image = new Raylib_cs.Image
+                {
+                    Data = p,
+                    Width = w,
+                    Height = h,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>
+    /// Averages each block of 2^shift by 2^shift pixels, colour weighted by coverage so the clear
+    /// pixels around a shape do not darken its edge. The size must divide exactly.
+    /// </summary>
+    internal static void Downsample(ReadOnlySpan<byte> src, int width, int height, int shift, Span<byte> dst)
+    {
+        int n = 1 << shift, w = width >> shift, h = height >> shift;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                uint r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < n; sy++)
+                {
+                    int row = ((y << shift) + sy) * width;
+                    for (int sx = 0; sx < n; sx++)
+                    {
+                        int i = (row + (x << shift) + sx) * 4;
+                        uint pa = src[i + 3];
+                        r += src[i] * pa;
+                        g += src[i + 1] * pa;
+                        b += src[i + 2] * pa;
+                        a += pa;
+                    }
+                }
+                int o = (y * w + x) * 4;
+                if (a == 0)
+                {
+                    dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0;
+                    continue;
+                }
+                dst[o] = (byte)((r + a / 2) / a);
+                dst[o + 1] = (byte)((g + a / 2) / a);
+                dst[o + 2] = (byte)((b + a / 2) / a);
+                dst[o + 3] = (byte)((a + (uint)(n * n) / 2) >> (2 * shift));
+            }
+    }
+
+    private void Release(Entry e)
+    {
+        Bytes -= (long)e.Gpu.Width * e.Gpu.Height * 4;
+        Raylib.UnloadTexture(e.Gpu);
     }
 
     /// <summary>Releases the GPU copies of textures the game no longer holds.</summary>
@@ -80,7 +206,7 @@ internal sealed class TextureCache : IDisposable
             if (!e.Source.TryGetTarget(out _)) _dead.Add(id);
         foreach (var id in _dead)
         {
-            Raylib.UnloadTexture(_entries[id].Gpu);
+            Release(_entries[id]);
             _entries.Remove(id);
         }
     }
@@ -89,5 +215,6 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Gpu);
         _entries.Clear();
+        Bytes = 0;
     }
 }

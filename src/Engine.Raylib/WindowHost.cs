@@ -99,6 +99,7 @@ public static class WindowHost
             frameLog = OpenFrameLog(options.FrameLogPath);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.ScreenSize = box.ScreenSize;
+            textures.SetReferenceScale(box.Width / Letterbox.ReferenceAspect.X);
             options.Started?.Invoke(world);
 
             int appliedFps = int.MinValue;
@@ -113,6 +114,7 @@ public static class WindowHost
 
                 box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 world.ScreenSize = box.ScreenSize;
+                textures.SetReferenceScale(box.Width / Letterbox.ReferenceAspect.X);
 
                 // Xvfb has no window manager and never gives focus, so only a loss after having it counts.
                 bool focused = Raylib.IsWindowFocused();
@@ -150,7 +152,10 @@ public static class WindowHost
             }
             world.NotifyQuit();
             if (options.ReportFrameRate)
+            {
                 Console.WriteLine("frame time: " + stats.Report() + (stats.Frames > 0 ? $" (frame {stats.WorstFrame + 1})" : ""));
+                Console.WriteLine("memory: " + MemoryReport.Describe(textures.Count, textures.Bytes));
+            }
         }
         finally
         {
