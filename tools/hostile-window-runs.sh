@@ -3,7 +3,8 @@
 # slow, answering garbage, answering 200 MB with and without a declared length. For each case it prints
 # when the tree screen took input (from the log's start-up marks) and the worst frame of the run
 # (--report-fps), over RUNS runs, and checks them against the goals: input within 5 s of the process
-# start and no frame over 100 ms.
+# start and no frame over 100 ms. The first row, "local", is the same start with the game's own healthy
+# services, for telling the hostile server's cost from what the machine itself costs.
 #
 #   tools/hostile-window-runs.sh [RUNS] [FRAMES]     (defaults: 3 runs of 600 frames)
 #
@@ -39,21 +40,23 @@ spread() { sort -n | awk '{v[NR]=$1} END {printf "%s %s %s\n", v[1], v[int((NR+1
 
 failed=0
 printf '%-8s %-28s %-28s %s\n' case "input ms (min median max)" "worst frame ms (min med max)" verdict
-for mode in down slow garbage huge chunked; do
+for mode in local down slow garbage huge chunked; do
   port=$(free_port)
-  if [[ $mode != down ]]; then
+  if [[ $mode != down && $mode != local ]]; then
     python3 "$ROOT/tools/hostile-server.py" "$mode" "$port" 2>/dev/null &
     SERVER=$!
     sleep 0.5
   fi
   url="http://127.0.0.1:$port"
+  servers=(--redeem-url "$url" --redeem-time-url "$url" --log-store "$url")
+  [[ $mode == local ]] && servers=()
   inputs=(); worsts=()
   for ((run = 1; run <= RUNS; run++)); do
     data="$WORK/$mode-$run"
     cp -a "$PREPARED" "$data"
     out=$(MONEYTREE_REDEEM_KEY=${MONEYTREE_REDEEM_KEY:-hostilerunkey016} timeout 120 \
       xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$GAME" --data-dir "$data" --no-audio --report-fps \
-      --frames "$FRAMES" --redeem-url "$url" --redeem-time-url "$url" --log-store "$url" 2>&1) || true
+      --frames "$FRAMES" "${servers[@]}" 2>&1) || true
     input=$(grep -o 'GameScene takes input [0-9]* ms' "$data/logs/engine.log" | grep -o '[0-9]*' | head -1)
     worst=$(grep -o 'max [0-9.]* ms' <<<"$out" | grep -o '[0-9.]*' | tail -1)
     inputs+=("${input:-999999}"); worsts+=("${worst:-999999}")
