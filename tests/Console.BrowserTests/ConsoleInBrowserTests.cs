@@ -144,7 +144,9 @@ public sealed class ConsoleInBrowserTests : IAsyncLifetime
         await page.FillAsync("textarea[name=note]", "no token");
         var response = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button[value=approved]"),
             r => r.Url.EndsWith("/status", StringComparison.Ordinal));
-        await page.WaitForLoadStateAsync();
+        // The answer page may still be replacing the form: wait for its heading, not for a load
+        // event that can be missed on a busy machine.
+        await page.Locator("h1", new PageLocatorOptions { HasTextString = "Refused" }).WaitForAsync();
 
         Assert.Equal(400, response.Status);
         Assert.Contains("Refused", await page.TextContentAsync("h1"));
