@@ -80,6 +80,56 @@ public sealed class LuckySpinTests
         Assert.Equal("20260310", PlayerPrefs.GetString(PPWidgetConfig.luckySpinDateKey));
     }
 
+    private static DateTimeOffset ServerAt(DateTime local) =>
+        DateTimeOffset.FromUnixTimeMilliseconds((long)(local - PPUtility.GetDateTimeByTimestamp("0")).TotalMilliseconds);
+
+    private static LuckySpin OpenWithDate(RewardsWorld w)
+    {
+        RewardDay.Instance.Forget();
+        var spin = w.Open<LuckySpin>(RewardsContent.LuckySpinPath);
+        Assert.True(w.Host.StepUntilReal(() => spin.severDateTime.Length == 8, TimeSpan.FromSeconds(10)), "the date never arrived");
+        return spin;
+    }
+
+    [Fact]
+    public async Task The_free_spin_comes_back_with_the_time_servers_next_day_not_the_devices()
+    {
+        // The device's date stays a day behind throughout.
+        var clock = new StoppedClock(ServerAt(new DateTime(2026, 3, 11, 23, 59, 50)));
+        await using var server = await LocalRedeem.StartAsync(time: clock);
+        using var w = new RewardsWorld(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), server.Settings());
+        var spin = OpenWithDate(w);
+        Assert.Equal("20260311", spin.severDateTime);
+        Assert.False(spin.todayIsSpin);
+        spin.range = Fixed(4, 7, 0);
+        spin.SpinBtnClick();
+        Assert.Empty(w.Reward.shown);
+        Assert.True(w.Host.StepUntilReal(() => PlayerPrefs.GetString(PPWidgetConfig.luckySpinDateKey) != "", TimeSpan.FromSeconds(10)));
+        Assert.Equal("20260311", PlayerPrefs.GetString(PPWidgetConfig.luckySpinDateKey));
+        w.Host.StepSeconds(4f);
+        spin.Close();
+        w.Host.Step();
+
+        clock.Now = ServerAt(new DateTime(2026, 3, 11, 23, 59, 58));
+        var same = OpenWithDate(w);
+        Assert.True(same.todayIsSpin);
+        same.range = Fixed(4, 7, 0);
+        same.SpinBtnClick();
+        Assert.False(same.spinning);
+        Assert.Single(w.Reward.shown);
+        same.Close();
+        w.Host.Step();
+
+        clock.Now = ServerAt(new DateTime(2026, 3, 12, 0, 0, 3));
+        var next = OpenWithDate(w);
+        Assert.Equal("20260312", next.severDateTime);
+        Assert.False(next.todayIsSpin);
+        next.range = Fixed(4, 7, 0);
+        next.SpinBtnClick();
+        Assert.True(next.spinning);
+        Assert.Single(w.Reward.shown);
+    }
+
     [Fact]
     public void A_date_answer_that_arrives_after_the_free_spin_does_not_free_it_again()
     {
