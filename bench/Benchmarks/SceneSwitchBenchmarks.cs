@@ -36,7 +36,7 @@ public class SceneSwitchBenchmarks
             b.factoryLevel = i < Branches ? 1 + i * 3 : 0;
         }
         var store = _host.World.Resources;
-        store.QueueWarmup(store.UnpaintedSpritePaths());
+        Resources.WarmUpSprites();
         if (!_host.StepUntilReal(() => store.PendingWarmups == 0, TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException("the pictures were not painted ahead");
     }
