@@ -75,7 +75,7 @@ internal sealed class DrawListExecutor
         var tl = box.ScreenToWindow(c.P1);
         var tr = box.ScreenToWindow(c.P2);
         var br = box.ScreenToWindow(c.P3);
-        uint texId = c.Texture != null ? _textures.Get(c.Texture, TexelsPerPixel(in c)).Id : Rlgl.GetTextureIdDefault();
+        uint texId = c.Texture != null ? _textures.Get(c.Texture, TextureReduction.TexelsPerPixel(in c)).Id : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
@@ -87,18 +87,6 @@ internal sealed class DrawListExecutor
         Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>Painted texels per window pixel along the quad's sides, the smaller of the two.</summary>
-    internal static float TexelsPerPixel(in DrawCommand c)
-    {
-        var size = new Vector2(c.Texture!.Width, c.Texture.Height);
-        float across = Vector2.Distance(c.P1, c.P2), up = Vector2.Distance(c.P0, c.P1);
-        float texAcross = ((c.Uv2 - c.Uv1) * size).Length(), texUp = ((c.Uv1 - c.Uv0) * size).Length();
-        // A side of no length shows nothing and asks nothing of the copy.
-        float a = across > 0.01f ? texAcross / across : float.MaxValue;
-        float u = up > 0.01f ? texUp / up : float.MaxValue;
-        return MathF.Min(a, u);
     }
 
     private unsafe void DrawText(in DrawCommand c, Letterbox box)

@@ -17,7 +17,7 @@ public static class MemoryReport
     private static string Mb(long bytes) => bytes < 0 ? "n/a" : (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
 
     /// <summary>VmHWM and VmRSS from /proc where there is one; -1 elsewhere.</summary>
-    internal static (long Peak, long Now) ReadResident()
+    public static (long Peak, long Now) ReadResident()
     {
         try
         {

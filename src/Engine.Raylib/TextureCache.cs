@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Engine.Window;
@@ -13,12 +14,6 @@ namespace Engine.Window;
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    /// <summary>At most a quarter of the painted size.</summary>
-    internal const int MaxShift = 2;
-
-    // Below this a picture is too small to be worth shrinking.
-    private const int MinReducedSide = 16;
-
     private sealed class Entry
     {
         public Texture2D Gpu;
@@ -44,7 +39,7 @@ internal sealed class TextureCache : IDisposable
     /// Window pixels per reference unit: how much smaller than painted the window shows a picture
     /// drawn at its native size, which sets the size of the copies uploaded from now on.
     /// </summary>
-    public void SetReferenceScale(float windowPixelsPerUnit) => _shift = ShiftFor(windowPixelsPerUnit > 0 ? 1 / windowPixelsPerUnit : 1);
+    public void SetReferenceScale(float windowPixelsPerUnit) => _shift = TextureReduction.ShiftFor(windowPixelsPerUnit > 0 ? 1 / windowPixelsPerUnit : 1);
 
     /// <summary>Queues a texture to be uploaded before it is first drawn.</summary>
     public void UploadAhead(Texture texture) => _ahead.Enqueue(new WeakReference<Texture>(texture));
@@ -70,7 +65,7 @@ internal sealed class TextureCache : IDisposable
     /// window pixel (the smaller of the two directions): a copy coarser than that draw needs is
     /// replaced by a finer one.
     /// </summary>
-    public Texture2D Get(Texture texture, float texelsPerPixel) => Get(texture, ShiftFor(texelsPerPixel));
+    public Texture2D Get(Texture texture, float texelsPerPixel) => Get(texture, TextureReduction.ShiftFor(texelsPerPixel));
 
     private unsafe Texture2D Get(Texture texture, int drawShift)
     {
@@ -91,31 +86,13 @@ internal sealed class TextureCache : IDisposable
                 return e.Gpu;
             }
         }
-        int shift = FittingShift(texture.Width, texture.Height, Math.Min(_shift, drawShift));
+        int shift = TextureReduction.FittingShift(texture.Width, texture.Height, Math.Min(_shift, drawShift));
         var gpu = Upload(texture, shift, null);
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         _entries[texture.Id] = new Entry { Gpu = gpu, Version = texture.Version, Shift = shift, Source = new WeakReference<Texture>(texture) };
         Bytes += (long)gpu.Width * gpu.Height * 4;
         return gpu;
-    }
-
-    /// <summary>How many halvings a texture of this size takes: each one exact, none below the smallest side.</summary>
-    internal static int FittingShift(int width, int height, int wanted)
-    {
-        int shift = 0;
-        while (shift < wanted && width % (2 << shift) == 0 && height % (2 << shift) == 0
-               && width >> (shift + 1) >= MinReducedSide && height >> (shift + 1) >= MinReducedSide)
-            shift++;
-        return shift;
-    }
-
-    /// <summary>Halvings that still leave at least one texel per window pixel.</summary>
-    internal static int ShiftFor(float texelsPerPixel)
-    {
-        if (!(texelsPerPixel >= 2)) return 0;
-        if (texelsPerPixel >= 1 << MaxShift) return MaxShift;
-        return Math.Min(MaxShift, (int)MathF.Floor(MathF.Log2(texelsPerPixel)));
     }
 
     private static unsafe Texture2D Upload(Texture texture, int shift, Texture2D? existing)
@@ -128,7 +105,7 @@ internal sealed class TextureCache : IDisposable
             if (shift > 0)
             {
                 rented = ArrayPool<byte>.Shared.Rent(w * h * 4);
-                Downsample(texture.Pixels, texture.Width, texture.Height, shift, rented);
+                TextureReduction.Downsample(texture.Pixels, texture.Width, texture.Height, shift, rented);
                 pixels = rented;
             }
             fixed (byte* p = pixels)
@@ -155,13 +132,72 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    private void Release(Entry e)
+    {
+        Bytes -= (long)e.Gpu.Width * e.Gpu.Height * 4;
+        Raylib.UnloadTexture(e.Gpu);
+    }
+
+    /// <summary>Releases the GPU copies of textures the game no longer holds.</summary>
+    public void Sweep()
+    {
+        _dead.Clear();
+        foreach (var (id, e) in _entries)
+            if (!e.Source.TryGetTarget(out _)) _dead.Add(id);
+        foreach (var id in _dead)
+        {
+            Release(_entries[id]);
+            _entries.Remove(id);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Gpu);
+        _entries.Clear();
+        Bytes = 0;
+    }
+}
+
+/// <summary>The arithmetic of the smaller copies: how many halvings a draw allows and the halving itself.</summary>
+public static class TextureReduction
+{
+    /// <summary>At most a quarter of the painted size.</summary>
+    public const int MaxShift = 2;
+
+    /// <summary>Below this a picture is too small to be worth shrinking.</summary>
+    public const int MinReducedSide = 16;
+
+    /// <summary>How many halvings a texture of this size takes: each one exact, none below the smallest side.</summary>
+    public static int FittingShift(int width, int height, int wanted)
+    {
+        int shift = 0;
+        while (shift < wanted && width % (2 << shift) == 0 && height % (2 << shift) == 0
+               && width >> (shift + 1) >= MinReducedSide && height >> (shift + 1) >= MinReducedSide)
+            shift++;
+        return shift;
+    }
+
+    /// <summary>Halvings that still leave at least one texel per window pixel.</summary>
+    public static int ShiftFor(float texelsPerPixel)
+    {
+        if (!(texelsPerPixel >= 2)) return 0;
+        if (texelsPerPixel >= 1 << MaxShift) return MaxShift;
+        return Math.Min(MaxShift, (int)MathF.Floor(MathF.Log2(texelsPerPixel)));
+    }
+
     /// <summary>
     /// Averages each block of 2^shift by 2^shift pixels, colour weighted by coverage so the clear
     /// pixels around a shape do not darken its edge. The size must divide exactly.
     /// </summary>
-    internal static void Downsample(ReadOnlySpan<byte> src, int width, int height, int shift, Span<byte> dst)
+    public static void Downsample(ReadOnlySpan<byte> src, int width, int height, int shift, Span<byte> dst)
     {
+        if (shift < 0 || shift > MaxShift) throw new ArgumentOutOfRangeException(nameof(shift), "at most a quarter of the size");
         int n = 1 << shift, w = width >> shift, h = height >> shift;
+        if (width <= 0 || height <= 0 || width % n != 0 || height % n != 0)
+            throw new ArgumentException($"{width} x {height} does not halve {shift} times exactly", nameof(width));
+        if (src.Length < width * height * 4 || dst.Length < w * h * 4)
+            throw new ArgumentException("pixel buffers smaller than the picture", nameof(src));
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -192,29 +228,16 @@ internal sealed class TextureCache : IDisposable
             }
     }
 
-    private void Release(Entry e)
+    /// <summary>Painted texels per window pixel along a textured quad's sides, the smaller of the two.</summary>
+    public static float TexelsPerPixel(in DrawCommand c)
     {
-        Bytes -= (long)e.Gpu.Width * e.Gpu.Height * 4;
-        Raylib.UnloadTexture(e.Gpu);
-    }
-
-    /// <summary>Releases the GPU copies of textures the game no longer holds.</summary>
-    public void Sweep()
-    {
-        _dead.Clear();
-        foreach (var (id, e) in _entries)
-            if (!e.Source.TryGetTarget(out _)) _dead.Add(id);
-        foreach (var id in _dead)
-        {
-            Release(_entries[id]);
-            _entries.Remove(id);
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Gpu);
-        _entries.Clear();
-        Bytes = 0;
+        if (c.Texture == null) return float.MaxValue;
+        var size = new Vector2(c.Texture.Width, c.Texture.Height);
+        float across = Vector2.Distance(c.P1, c.P2), up = Vector2.Distance(c.P0, c.P1);
+        float texAcross = ((c.Uv2 - c.Uv1) * size).Length(), texUp = ((c.Uv1 - c.Uv0) * size).Length();
+        // A side of no length shows nothing and asks nothing of the copy.
+        float a = across > 0.01f ? texAcross / across : float.MaxValue;
+        float u = up > 0.01f ? texUp / up : float.MaxValue;
+        return MathF.Min(a, u);
     }
 }

@@ -43,7 +43,7 @@ public sealed class GameCommandLine
 
     public Option<bool> ReportFps { get; } = new("--report-fps")
     {
-        Description = "Print frames, mean, median (p50), 99th percentile and worst frame time when the run ends",
+        Description = "Print frames, mean, median (p50), 99th percentile and worst frame time when the run ends, and in a window the peak memory",
     };
 
     public Option<string?> FrameLog { get; } = new("--frame-log")
