@@ -188,9 +188,16 @@ public sealed class RdmCallbackManager
             return;
         }
         var achievements = rdmSdk.achievementManager;
-        achievements.SubCash(item.currency, item.value);
-        achievements.SaveReviewID(reviewId);
+        bool debited = achievements.SubCash(item.currency, item.value);
+        // The server's id is kept either way, once: it holds the review, and its books are where that gets settled.
+        if (debited || !achievements.HasReviewID(reviewId)) achievements.SaveReviewID(reviewId);
         achievements.Save();
+        if (!debited)
+        {
+            // The same money was sent twice and the balance already paid for the first: no second pending cash-out.
+            reviewFail?.Invoke(-1, "review is not pass right now." + "the balance does not cover " + RdmBase.FloatToStirng(item.value));
+            return;
+        }
         reviewSuccess?.Invoke(reviewId, timestamp);
     }
 

@@ -30,9 +30,16 @@ public sealed class RdmSave
         return this;
     }
 
+    /// <summary>Takes <paramref name="cash"/> off the balance, or leaves it with one warning when it does not cover it.</summary>
     public RdmSave SubCash(string currency, float cash)
     {
-        PlayerPrefs.SetFloat(AmountKey(currency), GetCash(currency) - cash);
+        float balance = GetCash(currency);
+        if (!RdmAchievementManager.CoversDebit(balance, cash))
+        {
+            RdmBase.Warn("debit of " + RdmBase.FloatToStirng(cash) + " " + currency + " refused: the balance is " + RdmBase.FloatToStirng(balance));
+            return this;
+        }
+        PlayerPrefs.SetFloat(AmountKey(currency), balance - cash);
         return this;
     }
 

@@ -115,11 +115,26 @@ public sealed class RdmAchievementManager
         if (result.coinRuleType == CoinRuleType.Rand) RdmStore.AddFloat(GetRandCurrencyKey(result.currency), result.value);
     }
 
-    public void SubCash(string currency, float amount)
+    /// <summary>
+    /// Takes <paramref name="amount"/> off the balance; false, with one warning and nothing changed, when
+    /// the balance does not cover it (a second answer for the same money) or the amount is not a sum.
+    /// </summary>
+    public bool SubCash(string currency, float amount)
     {
-        RdmStore.AddFloat(GetCurrencyKey(currency), -amount);
+        float balance = GetCash(currency);
+        if (!CoversDebit(balance, amount))
+        {
+            RdmBase.Warn("debit of " + RdmBase.FloatToStirng(amount) + " " + currency + " refused: the balance is " + RdmBase.FloatToStirng(balance));
+            return false;
+        }
+        RdmStore.SetFloat(GetCurrencyKey(currency), balance - amount);
         RdmStore.SetFloat(GetRandCurrencyKey(currency), MathF.Max(GetRandCash(currency) - amount, 0f));
+        return true;
     }
+
+    /// <summary>True when <paramref name="amount"/> is a finite, non-negative sum the balance covers.</summary>
+    internal static bool CoversDebit(float balance, float amount) =>
+        float.IsFinite(amount) && amount >= 0f && amount <= balance;
 
     public float GetCash(string currency) => RdmStore.GetFloat(GetCurrencyKey(currency), 0f);
 
@@ -151,6 +166,9 @@ public sealed class RdmAchievementManager
 
     public void SaveReviewID(string reviewId) =>
         RdmStore.SetString(REVIEW_ID, RdmStore.GetString(REVIEW_ID, "") + "," + reviewId);
+
+    public bool HasReviewID(string reviewId) =>
+        RdmStore.GetString(REVIEW_ID, "").Split(',', StringSplitOptions.RemoveEmptyEntries).Contains(reviewId, StringComparer.Ordinal);
 
     public Dictionary<string, string> GetAllAchievement() => RdmStore.GetAll();
 

@@ -135,6 +135,58 @@ public sealed class PanelTests : IDisposable
         Assert.Equal(new[] { first }, UI.GetAllPanel());
     }
 
+    private static bool[] Dims(params UIPanelBase[] panels) => panels.Select(p => p.Mask!.ActiveInHierarchy).ToArray();
+
+    [Fact]
+    public void Only_the_topmost_mask_dims_and_the_one_below_comes_back_when_it_closes()
+    {
+        var first = UI.Create(Template("Test/Panel"), null, PanelMaskMode.ClickDisappear, null)!;
+        Assert.Equal([true], Dims(first));
+        var second = UI.Create(Template("Test/Panel"), null, PanelMaskMode.Block, null)!;
+        Assert.Equal([false, true], Dims(first, second));
+
+        // The hidden mask still takes no click: the top one blocks the whole screen.
+        Host.Step();
+        Host.TapAt(OutsidePanel);
+        Host.Step();
+        Assert.False(first.IsDestroyed);
+
+        // A panel without a mask leaves the dim where it was.
+        var bare = UI.Create(Template("Test/Panel"), null, PanelMaskMode.None, null)!;
+        Assert.Equal([false, true], Dims(first, second));
+        bare.Close();
+
+        second.Close();
+        Host.Step();
+        Assert.Equal([true], Dims(first));
+        Host.TapAt(OutsidePanel);
+        Host.Step();
+        Assert.True(first.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_dialog_on_the_alert_canvas_keeps_the_dim_over_a_panel_opened_later_on_the_scene_canvas()
+    {
+        var dialog = UI.Create(Template("Test/Panel"), null, PanelMaskMode.Block, UI.AlertCanvas, null)!;
+        var later = UI.Create(Template("Test/Panel"), null, PanelMaskMode.Block, null)!;
+        Assert.Equal([true, false], Dims(dialog, later));
+        dialog.Close();
+        Assert.Equal([true], Dims(later));
+    }
+
+    [Fact]
+    public void A_panel_fading_out_keeps_its_mask_while_the_one_below_dims_again_at_once()
+    {
+        var first = UI.Create(Template("Test/Panel"), null, PanelMaskMode.Block, null)!;
+        var second = UI.Create(Template("Test/Panel"), null, PanelMaskMode.Block, null)!;
+        second.FadeOut(0.2f);
+        Assert.Equal([true, true], Dims(first, second));
+        Host.StepSeconds(0.3f);
+        Assert.True(second.IsDestroyed);
+        Assert.Equal([true], Dims(first));
+        Assert.Equal(new[] { first }, UI.GetAllPanel());
+    }
+
     [Fact]
     public void Back_closes_only_the_top_panel()
     {

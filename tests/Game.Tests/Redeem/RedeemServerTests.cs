@@ -252,6 +252,29 @@ public sealed class RedeemServerTests
     }
 
     [Fact]
+    public async Task The_whole_balance_sent_twice_before_an_answer_is_taken_once_and_the_second_answer_fails()
+    {
+        await using var server = await LocalRedeem.StartAsync(SmallDoc.ToJsonString());
+        using var w = new RedeemWorld(settings: server.Settings());
+        Open(w);
+        RdmApi.CollectCash(CanShowResult.Success("PayPal", true, PickCondition.direct, CoinRuleType.Fixed, 12.5f));
+        var accepted = new List<string>();
+        var failed = new List<string>();
+        // Every answer goes to the latest request's callbacks, so both pairs count into the same lists.
+        for (int i = 0; i < 2; i++)
+            RdmApi.SendReviewWithAllAmount(Mail, Mail, "PayPal", (id, _) => accepted.Add(id), (_, m) => failed.Add(m));
+        Assert.True(w.Pump(() => accepted.Count + failed.Count == 2), "both answers did not come");
+
+        // The server answers the repeat with the first review; the game must not pay for it twice.
+        var stored = Assert.Single(server.Services.Reviews.GetAll());
+        Assert.Equal(stored.ReviewId, Assert.Single(accepted));
+        Assert.Equal("review is not pass right now.the balance does not cover 12.5", Assert.Single(failed));
+        Assert.Equal(0f, RdmApi.GetCash("PayPal"));
+        Assert.Single(w.Texts(), t => t == "rdm:debit of 12.5 PayPal refused: the balance is 0");
+        Assert.Equal("," + stored.ReviewId, RdmStore.GetString(RdmAchievementManager.REVIEW_ID));
+    }
+
+    [Fact]
     public async Task The_whole_balance_of_zero_is_still_sent_as_AllAmount_and_the_server_refuses_it()
     {
         await using var server = await LocalRedeem.StartAsync(SmallDoc.ToJsonString());

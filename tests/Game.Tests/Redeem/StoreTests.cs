@@ -59,6 +59,52 @@ public sealed class StoreTests : IDisposable
         Assert.Equal((0f, 0f), (RdmApi.GetCash("PayPal"), m.GetRandCash("PayPal")));
     }
 
+    private List<string> DebitWarnings() =>
+        _w.Lines.Where(l => l.Level == LogLevel.Warning && l.Text.StartsWith("rdm:debit of ", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+
+    [Theory]
+    [InlineData(2f, 1.5f, true, 0.5f)]
+    [InlineData(2f, 2f, true, 0f)]
+    [InlineData(2f, 0f, true, 2f)]
+    [InlineData(1f, 1.5f, false, 1f)]
+    [InlineData(0f, 0.01f, false, 0f)]
+    [InlineData(1f, -1f, false, 1f)]
+    [InlineData(1f, float.NaN, false, 1f)]
+    [InlineData(1f, float.PositiveInfinity, false, 1f)]
+    public void A_debit_the_balance_does_not_cover_changes_nothing_and_warns_once(float balance, float amount, bool taken, float left)
+    {
+        var m = _w.CreateSdk().achievementManager;
+        if (balance > 0) RdmApi.CollectCash(Credit(balance, CoinRuleType.Rand));
+        Assert.Equal(taken, m.SubCash("PayPal", amount));
+        Assert.Equal(left, m.GetCash("PayPal"));
+        Assert.Equal(taken ? MathF.Max(balance - amount, 0f) : balance, m.GetRandCash("PayPal"));
+        if (taken)
+        {
+            Assert.Empty(DebitWarnings());
+        }
+        else
+        {
+            string line = Assert.Single(DebitWarnings());
+            Assert.Contains("refused", line);
+            Assert.Contains("PayPal", line);
+        }
+    }
+
+    [Fact]
+    public void Taking_the_whole_balance_twice_takes_it_once_and_never_goes_below_zero()
+    {
+        var m = _w.CreateSdk().achievementManager;
+        RdmApi.CollectCash(Credit(9f, CoinRuleType.Fixed));
+        Assert.True(m.SubCash("PayPal", 9f));
+        Assert.False(m.SubCash("PayPal", 9f));
+        Assert.Equal(0f, m.GetCash("PayPal"));
+        Assert.Equal("rdm:debit of 9 PayPal refused: the balance is 0", Assert.Single(DebitWarnings()));
+
+        var save = new RdmSave().AddCash("PayPal", 9f).SubCash("PayPal", 9f).SubCash("PayPal", 9f);
+        Assert.Equal(0f, save.GetCash("PayPal"));
+        Assert.Equal(2, DebitWarnings().Count);
+    }
+
     [Fact]
     public void A_refused_result_credits_nothing()
     {

@@ -20,7 +20,7 @@ public static class CashoutScreens
         "1. Collect cash by tapping the tree, opening gifts and finishing tasks.\\n" +
         "2. When your balance reaches an amount, meet its conditions: log in on enough days in a row, pass enough levels and watch enough video rewards.\\n" +
         "3. Bind the e-mail address of the account to be paid. It is stored on this device only and sent with your request alone.\\n" +
-        "4. Submit an order with a voucher, then watch the videos it asks for within 72 hours to activate it.\\n" +
+        "4. Submit an order with a voucher, then watch the videos it asks for within 72 hours to activate it. An order not activated in time lapses: its amount and voucher are not given back.\\n" +
         "5. Activated orders are reviewed and delivered; a completed order stays in your list for 15 days.\\n\\n" +
         "Amounts, conditions and availability are set by the reward server and may change. A request that fails takes nothing from your balance.";
 

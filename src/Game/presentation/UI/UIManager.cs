@@ -127,6 +127,7 @@ public sealed class UIManager : IUIManager
         panel.InitCallback(_callback);
         panel.Init(_param);
         if (!panels.Contains(panel)) panels.Add(panel);
+        RefreshMasks();
         return panel;
     }
 
@@ -134,13 +135,45 @@ public sealed class UIManager : IUIManager
     public List<UIPanelBase> GetAllPanel()
     {
         // A panel on a scene's canvas dies with the scene without closing; it is no longer open.
-        panels.RemoveAll(p => p.IsDestroyed);
+        if (panels.RemoveAll(p => p.IsDestroyed) > 0) RefreshMasks();
         return panels;
     }
 
     public int GetPanelCount() => GetAllPanel().Count;
 
-    internal void Forget(UIPanelBase panel) => panels.Remove(panel);
+    internal void Forget(UIPanelBase panel)
+    {
+        panels.Remove(panel);
+        RefreshMasks();
+    }
+
+    /// <summary>
+    /// Shows one dim only, the topmost panel's: it covers the panels below as well as the screen.
+    /// A mask per stacked panel would dim the screen again with every panel until it turns black.
+    /// A panel fading out keeps its mask, and the next one down shows its own at once, so
+    /// nothing flashes bright. The covered masks only hide; the top one still takes every click.
+    /// </summary>
+    internal void RefreshMasks()
+    {
+        UIPanelBase? top = null;
+        foreach (var p in panels)
+        {
+            if (p.IsDestroyed || p.Mask is not { IsDestroyed: false } || p.IsLeaving) continue;
+            if (top == null || IsDrawnAbove(p.Mask, top.Mask!)) top = p;
+        }
+        foreach (var p in panels)
+            if (p.Mask is { IsDestroyed: false } m) m.SetActive(p == top || p.IsLeaving);
+    }
+
+    // Whether mask a draws over mask b, a being the later opened: the canvas sorted higher wins,
+    // then the later sibling on the same canvas, else the later opened.
+    private static bool IsDrawnAbove(GameObject a, GameObject b)
+    {
+        int sa = a.Parent?.GetComponent<Canvas>()?.EffectiveSortingOrder ?? 0;
+        int sb = b.Parent?.GetComponent<Canvas>()?.EffectiveSortingOrder ?? 0;
+        if (sa != sb) return sa > sb;
+        return a.Parent != b.Parent || a.GetSiblingIndex() > b.GetSiblingIndex();
+    }
 
     private readonly List<IBackTarget> backTargets = new();
 

@@ -65,8 +65,13 @@ public class UIPanelBase : BaseBehaviour, IUIPanelBase
 
     public virtual void FadeInMask(float _time) => mask?.GetComponent<UIMask>()?.FadeIn(_time);
 
+    /// <summary>True once the panel has begun to fade out on its way to closing.</summary>
+    public bool IsLeaving { get; private set; }
+
     public virtual void FadeOut(float _time)
     {
+        IsLeaving = true;
+        UIManager.Instance.RefreshMasks();
         mask?.GetComponent<UIMask>()?.FadeOut(_time);
         SetTweenAutoDestory(Group().FadeTo(0, _time).OnComplete(Close));
     }
