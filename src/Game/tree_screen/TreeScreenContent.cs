@@ -79,8 +79,9 @@ public static class TreeScreenContent
         return slot;
     }
 
-    // Height of a branch card over its branch tip: low enough that a page's highest card clears the top bar.
-    public const float CardY = 90f;
+    // Height of a branch card over the centre of its tap area, which sits just above the branch tip:
+    // low enough that a page's highest card clears the top bar.
+    public const float CardY = 70f;
 
     private static readonly Vector2[] PropSlots = [new(-78, -46), new(-30, -72), new(24, -74), new(72, -50), new(0, -30)];
 
