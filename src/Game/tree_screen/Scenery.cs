@@ -130,3 +130,35 @@ public sealed class DaySky : Behaviour
         if (sun.Alpha != want) sun.Alpha = Math.Clamp(sun.Alpha + MathF.Sign(want - sun.Alpha) * Time.DeltaTime * 3f, 0f, 1f);
     }
 }
+
+/// <summary>
+/// Darkens the top bar's backing with the sky of the page in view, so the bar does not glare
+/// light blue against the night sky of the highest pages.
+/// </summary>
+public sealed class NightTint : Behaviour
+{
+    // Per page, from the ground up: the bar keeps its colour by day and turns dusk blue at night.
+    public static readonly Color[] PageTint =
+    [
+        Color.White, Color.White, Color.White, new(0.86f, 0.9f, 0.97f, 1f),
+        new(0.66f, 0.7f, 0.88f, 1f), new(0.52f, 0.56f, 0.8f, 1f),
+    ];
+
+    public Image? image;
+    private GameCtrl? _ctrl;
+
+    protected override void Update()
+    {
+        if (image == null) return;
+        _ctrl ??= GameObject.Find("GameCtrl")?.GetComponent<GameCtrl>();
+        int page = _ctrl == null ? 0 : Math.Clamp(_ctrl.curShowPanelIndex, 0, PageTint.Length - 1);
+        var want = PageTint[page];
+        var now = image.Color;
+        if (now == want) return;
+        // Eases over about the time the page takes to scroll.
+        float k = Math.Clamp(Time.DeltaTime * 8f, 0f, 1f);
+        image.Color = new Color(Step(now.R, want.R, k), Step(now.G, want.G, k), Step(now.B, want.B, k), 1f);
+    }
+
+    private static float Step(float from, float to, float k) => MathF.Abs(to - from) < 0.004f ? to : from + (to - from) * k;
+}

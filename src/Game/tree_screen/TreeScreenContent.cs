@@ -23,8 +23,10 @@ public static class TreeScreenContent
     public const float BottomBarHeight = 430f;
     public const float TaskBarY = 505f;
     public const float GroundY = 590f;
-    public const float TopRowY = 220f;
-    public const float TopBarBackHeight = 400f;
+    // The bar is about 200 units under the 120-unit top margin, plus its soft shadow: slim enough
+    // that the highest card of a page stays in sight below it.
+    public const float TopRowY = 200f;
+    public const float TopBarBackHeight = 340f;
 
     public static void Register(World world)
     {
@@ -77,6 +79,10 @@ public static class TreeScreenContent
         return slot;
     }
 
+    // Height of a branch card over the centre of its tap area, which sits just above the branch tip:
+    // low enough that a page's highest card clears the top bar.
+    public const float CardY = 70f;
+
     private static readonly Vector2[] PropSlots = [new(-78, -46), new(-30, -72), new(24, -74), new(72, -50), new(0, -30)];
 
     private static GameObject BuildTreeNode()
@@ -95,7 +101,7 @@ public static class TreeScreenContent
         }
         node.propPosParent = props;
 
-        var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, 104), new Vector2(248, 116));
+        var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, CardY), new Vector2(248, 116));
         node.tapSquash = card.Transform;
         // The upgrade sheet lays its row over the node: the card steps aside meanwhile.
         card.GameObject.AddComponent<HiddenUnderSheet>().group = card.GameObject.AddComponent<CanvasGroup>();
@@ -122,7 +128,9 @@ public static class TreeScreenContent
         node.curPropText = count;
         node.propValue = Bar(card.GameObject, "propValue", new Vector2(56, -34), new Vector2(118, 12), TreeArt.BarGreen);
 
-        var marker = Image(root, "canUpImage", TreeArt.UpArrow, Center, new Vector2(126, 150), new Vector2(60, 68));
+        // Beside the card rather than over it: it bounces within the card's height, so it is in
+        // sight wherever the card is.
+        var marker = Image(root, "canUpImage", TreeArt.UpArrow, Center, new Vector2(154, CardY - 24), new Vector2(60, 68));
         marker.GameObject.AddComponent<CanUpTween>();
         marker.GameObject.SetActive(false);
         node.canUpImage = marker;
@@ -473,7 +481,7 @@ public static class TreeScreenContent
         bar.Transform.AnchorMin = new Vector2(0, 1);
         bar.Transform.AnchorMax = new Vector2(1, 1);
         bar.Transform.Pivot = new Vector2(0.5f, 1);
-        bar.Transform.SizeDelta = new Vector2(0, 400);
+        bar.Transform.SizeDelta = new Vector2(0, TopBarBackHeight);
         bar.Transform.AnchoredPosition = Vector2.Zero;
 
         // The backing covers what scrolls up under the bar (cards, branches, arrows).
@@ -483,6 +491,7 @@ public static class TreeScreenContent
         back.Transform.Pivot = new Vector2(0.5f, 1);
         back.Transform.SizeDelta = new Vector2(0, TopBarBackHeight);
         back.Type = ImageType.Sliced;
+        back.GameObject.AddComponent<NightTint>().image = back;
 
         var set = Image(bar, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -TopRowY), new Vector2(124, 124), raycast: true);
         setBtn = set.GameObject.AddComponent<Button>();
@@ -501,11 +510,12 @@ public static class TreeScreenContent
         money.Wrap = false;
         money.GameObject.AddComponent<UpdatePlayerMoney>().text = money;
 
-        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY - 104), new Vector2(200, 60));
+        // The branch counter hangs from the balance pill's lower edge as a tab.
+        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY - 76), new Vector2(180, 52));
         badge.Type = ImageType.Sliced;
-        Image(badge.GameObject, "Leaf", TreeArt.Leaves, new Vector2(0, 0.5f), new Vector2(36, 2), new Vector2(60, 50));
-        treeCount = Label(badge.GameObject, "curTreeCount", "1", 34, Color.White, bold: true);
-        treeCount.Transform.Stretch(left: 62, right: 10);
+        Image(badge.GameObject, "Leaf", TreeArt.Leaves, new Vector2(0, 0.5f), new Vector2(34, 2), new Vector2(52, 44));
+        treeCount = Label(badge.GameObject, "curTreeCount", "1", 30, Color.White, bold: true);
+        treeCount.Transform.Stretch(left: 56, right: 10);
         treeCount.OutlineColor = Palette.Outline;
         treeCount.OutlineWidth = 2;
 
@@ -533,10 +543,11 @@ public static class TreeScreenContent
         {
             var size = new Vector2(124, 124);
             var cashAnchor = new GameObject("PayPalAnchor", wallets);
-            cashAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY), size);
+            cashAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY + 10), size);
             paypal = StandIns.WalletIcon(cashAnchor, PayPalIconName, TreeArt.WalletCash, "PayPal", Palette.CashGreen);
             var cardAnchor = new GameObject("AmazonAnchor", wallets);
-            cardAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62, -TopRowY - 170), size);
+            // Side by side: stacked, the round icons with their balances would reach below the bar.
+            cardAnchor.Transform.Place(new Vector2(1, 1), new Vector2(-48 - 62 - 136, -TopRowY + 10), size);
             amazon = StandIns.WalletIcon(cardAnchor, AmazonIconName, TreeArt.WalletCard, "Amazon", Palette.GiftOrange);
         }
         if (paypal.FindChild("pos") == null)

@@ -52,6 +52,26 @@ public sealed class HudTests
             Assert.True(bar.FindChild(name)!.Transform.WorldRect.Y > r.Y, $"{name} sticks out below the backing");
     }
 
+    [Fact]
+    public void The_top_bar_backing_darkens_on_the_night_pages_and_comes_back_by_day()
+    {
+        using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, 30));
+        w.Host.StepSeconds(1f);
+        var back = GameObject.Find("TopBar")!.FindChild("Backing")!.GetComponent<Image>()!;
+        Assert.Equal(5, w.Ctrl.curShowPanelIndex);
+        var night = back.Color;
+        Assert.True(night.R < 0.8f && night.G < 0.8f && night.B < 0.9f, $"the bar is {night} against the night sky");
+        Assert.True(night.B > night.R, "the night tint stays blue");
+        for (int page = 5; page > 0; page--)
+        {
+            w.Ctrl.TreeToDown();
+            w.Host.StepSeconds(0.4f);
+        }
+        w.Host.StepSeconds(1f);
+        Assert.Equal(0, w.Ctrl.curShowPanelIndex);
+        Assert.Equal(Color.White, back.Color);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

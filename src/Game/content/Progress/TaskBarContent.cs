@@ -9,6 +9,8 @@ internal static class TaskBarContent
     public const int DividerCount = 9;
     public const float BarWidth = 709;
     public static readonly Vector2 ItemSize = new(326, 124);
+    // Height of the list's progress row over the bar's top edge.
+    public const float ProgressY = 4;
 
     public static void Register(ResourceStore r) => r.RegisterTemplate(ResPath.SceneTaskItem, BuildTaskItem);
 
@@ -49,8 +51,9 @@ internal static class TaskBarContent
     public static SceneTaskCtrl BuildBar(GameObject parent)
     {
         var template = Resources.Load(ResPath.SceneTaskItem);
-        // One card behind the items and the list's progress row above them.
-        var backing = Image(parent, "Backing", TreeArt.TaskBar, Center, new Vector2(0, 34), parent.Transform.SizeDelta + new Vector2(40, 84));
+        // One card behind the items and the list's progress row just above them, kept low so
+        // the lowest branch of a page shows above the strip.
+        var backing = Image(parent, "Backing", TreeArt.TaskBar, Center, new Vector2(0, 17), parent.Transform.SizeDelta + new Vector2(40, 50));
         backing.Color = new Color(1, 1, 1, 0.6f);
 
         var items = new GameObject("taskParents", parent);
@@ -62,9 +65,9 @@ internal static class TaskBarContent
             item.Transform.AnchoredPosition = Vector2.Zero;
         }
 
-        // The list's progress sits on top of the bar, flags above the fill.
+        // The list's progress sits on top of the items, its flags on the fill.
         var progress = new GameObject("ListProgress", parent);
-        progress.Transform.Place(new Vector2(0.5f, 1), new Vector2(-60, 22), new Vector2(BarWidth, 30));
+        progress.Transform.Place(new Vector2(0.5f, 1), new Vector2(-60, ProgressY), new Vector2(BarWidth, 30));
         var fill = TreeScreenContent.Bar(progress, "taskValue", Vector2.Zero, new Vector2(BarWidth, 22), TreeArt.BarGold);
         var dividers = new GameObject("valueParent", progress);
         dividers.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
@@ -76,7 +79,7 @@ internal static class TaskBarContent
         for (int k = 0; k < 3; k++)
         {
             var flag = new GameObject("Flag" + k, flags);
-            flag.Transform.Place(Center, new Vector2(flagX[k], 45), new Vector2(56, 56));
+            flag.Transform.Place(Center, new Vector2(flagX[k], 0), new Vector2(56, 56));
             Image(flag, "Ahead", ProgressArt.MarkOff, Center, Vector2.Zero, new Vector2(46, 46));
             Image(flag, "Reached", ProgressArt.MarkOn, Center, Vector2.Zero, new Vector2(52, 52)).GameObject.SetActive(false);
         }
@@ -85,7 +88,7 @@ internal static class TaskBarContent
         label.FontSize = 44;
         unlock.GameObject.AddComponent<CanUpPulse>();
         unlock.GameObject.SetActive(false);
-        var unlock2 = Image(parent, "AddNewTreeBtn2", ProgressArt.UnlockBubble, new Vector2(1, 1), new Vector2(-70, 34), new Vector2(96, 96), raycast: true);
+        var unlock2 = Image(parent, "AddNewTreeBtn2", ProgressArt.UnlockBubble, new Vector2(1, 1), new Vector2(-70, ProgressY), new Vector2(96, 96), raycast: true);
         var unlock2Btn = unlock2.GameObject.AddComponent<Button>();
         unlock2.GameObject.AddComponent<ClickBtnMusic>();
         unlock2.GameObject.SetActive(false);

@@ -15,7 +15,9 @@ internal static class TreePictures
     public const float FirstNodeY = 626f;
     public const float NodeSpacing = 288f;
     public const float BranchX = 210f;
-    public static readonly Vector2 AnchorSize = new(280, 210);
+    // A branch's tap area: its leaves and the whole of its card above them.
+    public static readonly Vector2 AnchorSize = new(280, 260);
+    public const float AnchorY = 20f;
 
     public static void Register(ResourceStore r)
     {
@@ -108,7 +110,7 @@ internal static class TreePictures
         {
             var node = Bottom("Node" + (i + 1), root, NodePosition(i), new Vector2(10, 10));
             var anchor = new GameObject("anchor", node);
-            anchor.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), AnchorSize);
+            anchor.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, AnchorY), AnchorSize);
             var hit = anchor.AddComponent<Image>();
             hit.Color = Color.Clear;
             hit.RaycastTarget = true;

@@ -132,8 +132,11 @@ public sealed class SceneTaskCtrl : BaseBehaviour, ISceneTaskBar
             SetFlag(flagParent.GetChild(2), total > 0 && done == total);
             if (total > 0)
             {
-                flagParent.GetChild(0).Transform.AnchoredPosition = new Vector2((w / total - w) / 2 + 12.5f, 45);
-                flagParent.GetChild(2).Transform.AnchoredPosition = new Vector2(w * (total - 1) / total / 2 + 12.5f, 45);
+                // Only along the bar: the flags keep the height the bar's layout gave them.
+                var first = flagParent.GetChild(0).Transform;
+                var last = flagParent.GetChild(2).Transform;
+                first.AnchoredPosition = new Vector2((w / total - w) / 2 + 12.5f, first.AnchoredPosition.Y);
+                last.AnchoredPosition = new Vector2(w * (total - 1) / total / 2 + 12.5f, last.AnchoredPosition.Y);
             }
         }
         if (valueParent == null) return;
