@@ -363,4 +363,35 @@ public class EventsListingTests
         Assert.Single(full);
         Assert.Contains("dropped the", full[0]);
     }
+
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task A_byte_total_removed_by_hand_is_rebuilt_with_an_error_line_and_the_bound_holds(StoreKind store)
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var h = await ServicesHarness.StartAsync(o =>
+        {
+            o.MaxStoredLogBytes = LogBudget;
+            o.ConfigureLogging = b => b.AddProvider(new ListLoggerProvider(lines));
+        }, store);
+        for (var i = 0; i < 5; i++)
+            await UploadAsync(h, BatchEvents, start: i * BatchEvents, pad: EventPad);
+
+        System.Data.Common.DbConnection connection = h.Postgres is { } pg
+            ? new Npgsql.NpgsqlConnection(pg)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={h.DatabasePath};Pooling=false");
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM log_usage;";
+            Assert.Equal(1, await command.ExecuteNonQueryAsync());
+        }
+
+        for (var i = 5; i < 20; i++)
+            await UploadAsync(h, BatchEvents, start: i * BatchEvents, pad: EventPad);
+
+        Assert.Single(lines, l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains("total was missing", StringComparison.Ordinal));
+        AssertNewestWithinBudget(h, 20 * BatchEvents - 1);
+    }
 }

@@ -104,9 +104,20 @@ internal sealed class LogEventStore : ILogEventStore
 
         // The running total is taken (and on PostgreSQL locked) before any trimming, so concurrent
         // uploads, even from other server processes, trim one after another and never count a row twice.
-        long total;
+        object? result;
         await using (var usage = scope.Command("UPDATE log_usage SET bytes = bytes + @added RETURNING bytes;").With("@added", added))
-            total = Convert.ToInt64(await usage.ExecuteScalarAsync(ct).ConfigureAwait(false));
+            result = await usage.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        if (result is null or DBNull)
+        {
+            // The total row was removed by hand: rebuilt from the rows (this batch's included), so the bound holds again.
+            _logger.LogError("Log store: the stored-bytes total was missing; rebuilt it from the stored events.");
+            await using var rebuild = scope.Command("""
+                INSERT INTO log_usage (id, bytes) SELECT 1, COALESCE(SUM(size_bytes), 0) FROM log_events WHERE true
+                ON CONFLICT (id) DO UPDATE SET bytes = excluded.bytes RETURNING bytes;
+                """);
+            result = await rebuild.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        }
+        var total = Convert.ToInt64(result);
 
         long freed = 0;
         // By count: now and then rather than on every batch, a cheap range delete on the key.
