@@ -140,7 +140,8 @@ public sealed class LocalServices : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MoneyTree.Services");
-        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db, options.MaxStoredLogEvents),
+        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db, options.MaxStoredLogEvents,
+            options.MaxStoredLogBytes, logger, options.TimeProvider),
             new OperatorStore(db), logger);
 
         app.Use(async (context, next) =>

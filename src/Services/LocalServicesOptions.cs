@@ -105,6 +105,12 @@ public sealed class LocalServicesOptions
     /// <summary>Analytics events kept at most; the oldest go first.</summary>
     public long MaxStoredLogEvents { get; set; } = 1_000_000;
 
+    /// <summary>
+    /// Bytes of analytics event text kept at most (1 GiB: room for the million events the count
+    /// allows at about 1 KB each); the oldest go first. At least twice the log batch limit, so one upload never pushes out itself.
+    /// </summary>
+    public long MaxStoredLogBytes { get; set; } = 1L << 30;
+
     /// <summary>Host names the console and the events listing answer to (besides loopback names and the bound address).</summary>
     public IReadOnlyList<string> AllowedHosts { get; set; } = [];
 
@@ -144,6 +150,9 @@ public sealed class LocalServicesOptions
             throw new ArgumentOutOfRangeException(nameof(ReplayWindow));
         if (RequestsPerAddressPerMinute < 0 || SubmitsPerDevicePerMinute < 0 || MaxStoredLogEvents < 1000)
             throw new ArgumentOutOfRangeException(nameof(RequestsPerAddressPerMinute));
+        if (MaxStoredLogBytes < 2L * MaxLogBodyBytes)
+            throw new ArgumentOutOfRangeException(nameof(MaxStoredLogBytes), MaxStoredLogBytes,
+                "The stored log limit must be at least twice the log batch limit.");
         if (LogStoreStallDelay < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(LogStoreStallDelay));
         ArgumentNullException.ThrowIfNull(TimeProvider);

@@ -27,6 +27,8 @@ public static class Program
                   --max-all-amount N       largest whole-balance review (default 1000)
                   --require-item-conditions false  store items whose conditions the client's counters
                                   say are unmet, noted on the review (default true: refused)
+                  --max-log-events N       analytics events kept; the oldest go first (default 1000000)
+                  --max-log-mb N           megabytes of analytics event text kept; the oldest go first (default 1024)
                   --config PATH   redeem configuration document (default: the authored one)
                   --allow-remote  permit a non-loopback address
                   --verbose       log requests that were refused

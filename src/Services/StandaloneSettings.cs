@@ -25,6 +25,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--total-per-day"] = "total_per_day",
         ["--max-all-amount"] = "max_all_amount",
         ["--require-item-conditions"] = "require_item_conditions",
+        ["--max-log-events"] = "max_log_events",
+        ["--max-log-mb"] = "max_log_mb",
         ["--key-file"] = "keyfile",
         ["--db"] = "db",
         ["--urls"] = "urls",
@@ -100,6 +102,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.ReviewsPerDevicePerDay = Number(config, "reviews_per_day", options.ReviewsPerDevicePerDay);
         options.TotalPerDevicePerDay = Number(config, "total_per_day", (int)options.TotalPerDevicePerDay);
         options.MaxAllAmountPerReview = Number(config, "max_all_amount", (int)options.MaxAllAmountPerReview);
+        options.MaxStoredLogEvents = Number(config, "max_log_events", (int)options.MaxStoredLogEvents);
+        options.MaxStoredLogBytes = Number(config, "max_log_mb", (int)(options.MaxStoredLogBytes >> 20)) * (1L << 20);
         if (config["require_item_conditions"] is { Length: > 0 } require)
             options.RequireItemConditions = bool.TryParse(require, out var r) ? r
                 : throw new ArgumentException($"--require-item-conditions wants true or false, not \"{require}\".");

@@ -103,9 +103,14 @@ public sealed class ConsoleInBrowserTests : IAsyncLifetime
         await SignInAsync(page, "not the password");
         Assert.Equal("Wrong name or password.", (await page.TextContentAsync("[role=alert]"))?.Trim());
         Assert.DoesNotContain(Mail, await page.ContentAsync());
+        // The name stays for the second try; the password is gone and has the cursor.
+        Assert.Equal(Operator, await page.InputValueAsync("input[name=name]"));
+        Assert.Equal("", await page.InputValueAsync("input[name=password]"));
+        Assert.True(await page.EvalOnSelectorAsync<bool>("input[name=password]", "e => e === document.activeElement"));
         await Browser.ShotAsync(page, "console-wrong-password");
 
-        await SignInAsync(page, Password);
+        await page.FillAsync("input[name=password]", Password);
+        await page.ClickAsync("button[type=submit]");
         Assert.Equal("1", await page.TextContentAsync("#pending-count"));
         await Browser.ShotAsync(page, "console-dashboard");
 

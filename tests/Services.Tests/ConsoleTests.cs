@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Services;
 
 namespace Services.Tests;
@@ -32,16 +33,19 @@ public class ConsoleTests
         Assert.Contains("Sign in", page);
     }
 
-    public static TheoryData<string, string> WrongCredentials() => new()
+    /// <summary>Name and password sent, and the name the refused form should hold again.</summary>
+    public static TheoryData<string, string, string> WrongCredentials() => new()
     {
-        { ServicesHarness.OperatorName, "not the password at all" },
-        { "mallory", ServicesHarness.OperatorPassword },
-        { "", "" },
+        { ServicesHarness.OperatorName, "not the password at all", ServicesHarness.OperatorName },
+        { "mallory", ServicesHarness.OperatorPassword, "mallory" },
+        { "", "", "" },
+        { "<b>olga\" onfocus=\"x", "pw-<b>", "<b>olga\" onfocus=\"x" },
+        { new string('n', 101), "whatever it is", "" },
     };
 
     [Theory]
     [MemberData(nameof(WrongCredentials))]
-    public async Task A_wrong_name_or_password_is_refused(string name, string password)
+    public async Task A_wrong_name_or_password_is_refused_and_the_form_keeps_only_the_name(string name, string password, string kept)
     {
         await using var h = await ServicesHarness.StartAsync();
         await h.Services.Operators.SetPasswordAsync(ServicesHarness.OperatorName, ServicesHarness.OperatorPassword, DateTimeOffset.UtcNow);
@@ -49,7 +53,14 @@ public class ConsoleTests
         using var response = await h.PostLoginAsync(name, password);
 
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
-        Assert.Contains("Wrong name or password.", await response.Content.ReadAsStringAsync());
+        var page = await response.Content.ReadAsStringAsync();
+        Assert.Contains("Wrong name or password.", page);
+        var nameInput = Regex.Match(page, "<input name=\"name\"[^>]*>").Value;
+        var value = Regex.Match(nameInput, "value=\"([^\"]*)\"");
+        Assert.Equal(kept, value.Success ? WebUtility.HtmlDecode(value.Groups[1].Value) : "");
+        Assert.DoesNotContain("<b>", page);
+        if (password.Length > 0)
+            Assert.DoesNotContain(password, page);
         using var after = await h.Http.GetAsync(h.Redeem("admin"));
         Assert.Equal("/admin/login", after.RequestMessage!.RequestUri!.AbsolutePath);
     }

@@ -49,6 +49,7 @@ public class HostingTests
         { "no database", o => o.DatabasePath = "" },
         { "remote address", o => o.BindAddress = IPAddress.Any },
         { "port out of range", o => o.Port = 70000 },
+        { "stored log smaller than two batches", o => o.MaxStoredLogBytes = 2L * o.MaxLogBodyBytes - 1 },
     };
 
     [Theory]
@@ -175,11 +176,12 @@ public class HostingTests
 
         var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
             ["--db", folder.File("s.db"), "--reviews-per-day", "3", "--submits-per-minute", "0", "--max-all-amount", "250",
-             "--allowed-hosts", "ops.moneytree.test;console.moneytree.test"], env));
+             "--max-log-events", "5000", "--max-log-mb", "64", "--allowed-hosts", "ops.moneytree.test;console.moneytree.test"], env));
 
         var o = settings.Options;
         Assert.Equal("Host=db.internal;Database=redeem", o.DatabaseConnection);
         Assert.Equal((3, 0, 250.0), (o.ReviewsPerDevicePerDay, o.SubmitsPerDevicePerMinute, o.MaxAllAmountPerReview));
+        Assert.Equal((5000L, 64L * 1024 * 1024), (o.MaxStoredLogEvents, o.MaxStoredLogBytes));
         Assert.Equal(new[] { "ops.moneytree.test", "console.moneytree.test" }, o.AllowedHosts);
         Assert.Throws<ArgumentException>(() => StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
             ["--db", folder.File("s.db"), "--reviews-per-day", "many"], env)));

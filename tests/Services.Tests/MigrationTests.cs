@@ -35,6 +35,31 @@ public class MigrationTests
     }
 
     [Fact]
+    public async Task Log_events_stored_before_sizes_were_kept_count_towards_the_byte_total()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        var scripts = SqlDatabase.Scripts("sqlite");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = string.Concat(scripts.Take(4).Select(s => s.Sql + "\n")) + """
+                INSERT INTO log_events (batch_id, received_ms, position, ev, log_index, device_id, fields)
+                VALUES ('b1', 1700000000000, 0, 'heartbeat', '0', 'dev-old', '{"ev":"heartbeat","logIndex":"0"}'),
+                       ('b1', 1700000000000, 1, 'heartbeat', '1', 'dev-old', '{"ev":"heartbeat","logIndex":"1","pad":"xxxxxxxxxx"}');
+                PRAGMA user_version = 4;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        await using var h = await ServicesHarness.StartAsync(o => o.DatabasePath = path);
+
+        Assert.Equal(2, h.Services.LogEvents.Count());
+        Assert.Equal(33 + 52, h.Services.LogEvents.StoredBytes());
+    }
+
+    [Fact]
     public async Task A_file_from_a_newer_build_is_refused()
     {
         using var folder = new TempFolder();

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Services;
+using Microsoft.Extensions.Logging;
 
 namespace Services.Tests;
 
@@ -145,7 +146,10 @@ public class TransportTests
 /// <summary>The events listing holds device ids: signed-in operators only, known host names only, one page at a time.</summary>
 public class EventsListingTests
 {
-    private static async Task UploadAsync(ServicesHarness h, int events, int start = 0, int pad = 0)
+    private static async Task UploadAsync(ServicesHarness h, int events, int start = 0, int pad = 0) =>
+        await UploadAsync(h.Http, h.Services, events, start, pad);
+
+    private static async Task UploadAsync(HttpClient http, LocalServices services, int events, int start = 0, int pad = 0)
     {
         var logs = new JsonArray();
         for (var i = 0; i < events; i++)
@@ -156,13 +160,13 @@ public class EventsListingTests
             logs.Add(e);
         }
         var body = new JsonObject { ["__logs__"] = logs }.ToJsonString();
-        using var request = new HttpRequestMessage(HttpMethod.Post, h.Services.LogStoreTrackUrl)
+        using var request = new HttpRequestMessage(HttpMethod.Post, services.LogStoreTrackUrl)
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
         request.Headers.TryAddWithoutValidation("x-log-apiversion", "0.6.0");
         request.Headers.TryAddWithoutValidation("x-log-bodyrawsize", body.Length.ToString());
-        using var response = await h.Http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 
@@ -266,5 +270,128 @@ public class EventsListingTests
         Assert.InRange(all.Count, 1000, 2000);
         Assert.Equal("2999", all[^1].Fields["logIndex"]);
         Assert.DoesNotContain(all, e => e.Fields["logIndex"] == "0");
+    }
+
+    private const long LogBudget = 2 * 1024 * 1024;
+
+    /// <summary>20 events of about 10 KB: a batch of about 200 KB.</summary>
+    private const int BatchEvents = 20;
+    private const int EventPad = 10_000;
+
+    /// <summary>The bytes the stored events take as the bound counts them, worked out from what reads back.</summary>
+    private static long TextBytes(IEnumerable<StoredLogEvent> events) =>
+        events.Sum(e => (long)Encoding.UTF8.GetByteCount(System.Text.Json.JsonSerializer.Serialize(e.Fields)));
+
+    /// <summary>The stored events are the newest ones, without a gap, ending at <paramref name="lastIndex"/>, and fill the budget but for at most one batch.</summary>
+    private static void AssertNewestWithinBudget(ServicesHarness h, int lastIndex)
+    {
+        var all = h.Services.LogEvents.GetAll();
+        var bytes = TextBytes(all);
+        Assert.Equal(bytes, h.Services.LogEvents.StoredBytes());
+        Assert.InRange(bytes, LogBudget - BatchEvents * (EventPad + 200L), LogBudget);
+        var indices = all.Select(e => int.Parse(e.Fields["logIndex"])).ToList();
+        Assert.Equal(Enumerable.Range(lastIndex - indices.Count + 1, indices.Count), indices);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task Stored_event_text_is_bounded_by_bytes_the_oldest_going_first_also_after_a_restart(StoreKind store)
+    {
+        await using var h = await ServicesHarness.StartAsync(o => o.MaxStoredLogBytes = LogBudget, store);
+
+        // About 4 MB sent against a 2 MB budget.
+        for (var i = 0; i < 20; i++)
+            await UploadAsync(h, BatchEvents, start: i * BatchEvents, pad: EventPad);
+        AssertNewestWithinBudget(h, 20 * BatchEvents - 1);
+
+        // The total lives in the database, not in the process.
+        await h.RestartAsync(o => o.MaxStoredLogBytes = LogBudget);
+        for (var i = 20; i < 25; i++)
+            await UploadAsync(h, BatchEvents, start: i * BatchEvents, pad: EventPad);
+        AssertNewestWithinBudget(h, 25 * BatchEvents - 1);
+
+        h.Services.LogEvents.Clear();
+        Assert.Equal(0, h.Services.LogEvents.StoredBytes());
+        await UploadAsync(h, BatchEvents, start: 1000, pad: EventPad);
+        Assert.Equal(BatchEvents, h.Services.LogEvents.Count());
+        Assert.Equal(TextBytes(h.Services.LogEvents.GetAll()), h.Services.LogEvents.StoredBytes());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task Parallel_uploads_past_the_byte_budget_keep_the_total_exact(StoreKind store)
+    {
+        await using var h = await ServicesHarness.StartAsync(o => o.MaxStoredLogBytes = LogBudget, store);
+
+        await Task.WhenAll(Enumerable.Range(0, 24).Select(i => UploadAsync(h, BatchEvents, start: i * BatchEvents, pad: EventPad)));
+
+        var all = h.Services.LogEvents.GetAll();
+        var bytes = TextBytes(all);
+        Assert.Equal(bytes, h.Services.LogEvents.StoredBytes());
+        Assert.InRange(bytes, LogBudget / 2, LogBudget);
+        // Whatever the arrival order, what was dropped was older than anything kept.
+        Assert.Equal(all.Select(e => e.Id).Order(), all.Select(e => e.Id));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task Events_dropped_by_the_count_limit_leave_the_byte_total(StoreKind store)
+    {
+        await using var h = await ServicesHarness.StartAsync(o => o.MaxStoredLogEvents = 1000, store);
+
+        for (var i = 0; i < 30; i++)
+            await UploadAsync(h, 100, start: i * 100);
+
+        Assert.InRange(h.Services.LogEvents.Count(), 1000, 2000);
+        Assert.Equal(TextBytes(h.Services.LogEvents.GetAll()), h.Services.LogEvents.StoredBytes());
+    }
+
+    [Fact]
+    public async Task Reaching_the_byte_budget_is_logged_once_not_on_every_upload()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var h = await ServicesHarness.StartAsync(o =>
+        {
+            o.MaxStoredLogBytes = LogBudget;
+            o.ConfigureLogging = b => b.AddProvider(new ListLoggerProvider(lines));
+        });
+
+        for (var i = 0; i < 20; i++)
+            await UploadAsync(h, BatchEvents, start: i * BatchEvents, pad: EventPad);
+
+        var full = lines.Where(l => l.Contains("Log store at its limit", StringComparison.Ordinal)).ToList();
+        Assert.Single(full);
+        Assert.Contains("dropped the", full[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task A_byte_total_removed_by_hand_is_rebuilt_with_an_error_line_and_the_bound_holds(StoreKind store)
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var h = await ServicesHarness.StartAsync(o =>
+        {
+            o.MaxStoredLogBytes = LogBudget;
+            o.ConfigureLogging = b => b.AddProvider(new ListLoggerProvider(lines));
+        }, store);
+        for (var i = 0; i < 5; i++)
+            await UploadAsync(h, BatchEvents, start: i * BatchEvents, pad: EventPad);
+
+        System.Data.Common.DbConnection connection = h.Postgres is { } pg
+            ? new Npgsql.NpgsqlConnection(pg)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={h.DatabasePath};Pooling=false");
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM log_usage;";
+            Assert.Equal(1, await command.ExecuteNonQueryAsync());
+        }
+
+        for (var i = 5; i < 20; i++)
+            await UploadAsync(h, BatchEvents, start: i * BatchEvents, pad: EventPad);
+
+        Assert.Single(lines, l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains("total was missing", StringComparison.Ordinal));
+        AssertNewestWithinBudget(h, 20 * BatchEvents - 1);
     }
 }

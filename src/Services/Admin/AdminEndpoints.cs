@@ -153,8 +153,11 @@ internal static class AdminEndpoints
         Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, status);
 
     private static IResult LoginPage(HttpContext c, IAntiforgery af, string? error, int status = StatusCodes.Status200OK,
-        string? back = null) =>
-        Page(AdminPages.Login(af.GetAndStoreTokens(c), error, LocalPage(back ?? c.Request.Query["ReturnUrl"].ToString())), status);
+        string? back = null, string name = "") =>
+        Page(AdminPages.Login(af.GetAndStoreTokens(c), error, LocalPage(back ?? c.Request.Query["ReturnUrl"].ToString()), name), status);
+
+    /// <summary>Longest operator name typed back into the form after a refusal.</summary>
+    private const int MaxEchoedName = 100;
 
     /// <summary>Only our own pages: never a redirect to another site.</summary>
     internal static string LocalPage(string? back) =>
@@ -173,7 +176,9 @@ internal static class AdminEndpoints
         if (!await state.Operators.CheckPasswordAsync(name, password, c.RequestAborted))
         {
             state.Logger.LogWarning("Console sign-in refused for a wrong name or password from {Address}.", c.Connection.RemoteIpAddress);
-            return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized, form["return"].ToString());
+            // The name stays in the form so only the password is typed again; an absurdly long one is not echoed.
+            return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized, form["return"].ToString(),
+                name.Length <= MaxEchoedName ? name : "");
         }
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, name)], CookieAuthenticationDefaults.AuthenticationScheme);
         await c.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));

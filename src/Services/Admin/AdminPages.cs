@@ -93,15 +93,16 @@ internal static class AdminPages
     public static string Message(string title, string text) =>
         Layout(title, null, null, $"<div class=\"card\"><h1>{E(title)}</h1><p>{E(text)}</p><p><a href=\"/admin\">Back to the console</a></p></div>");
 
-    public static string Login(AntiforgeryTokenSet tokens, string? error, string back) => Layout("Sign in", null, null, $"""
+    /// <summary>The sign-in form; after a refusal it keeps the name typed (never the password) and puts the cursor on the password.</summary>
+    public static string Login(AntiforgeryTokenSet tokens, string? error, string back, string name = "") => Layout("Sign in", null, null, $"""
         <div class="login card">
           <h1>Sign in</h1>
           {(error is null ? "" : $"<div class=\"error\" role=\"alert\">{E(error)}</div>")}
           <form method="post" action="/admin/login">
             {Token(tokens)}
             <input type="hidden" name="return" value="{E(back)}">
-            <label>Operator name<input name="name" autocomplete="username" required autofocus></label>
-            <label>Password<input name="password" type="password" autocomplete="current-password" required></label>
+            <label>Operator name<input name="name" autocomplete="username" required{(name.Length == 0 ? " autofocus" : $" value=\"{E(name)}\"")}></label>
+            <label>Password<input name="password" type="password" autocomplete="current-password" required{(name.Length == 0 ? "" : " autofocus")}></label>
             <button class="primary" type="submit">Sign in</button>
           </form>
         </div>
