@@ -290,14 +290,28 @@ public static class TreeScreenContent
 
     // ----- the game scene -----
 
-    // Decoration spots as (x from the left edge, height on its page), clear of the reward column,
-    // the scroll buttons and the bars.
-    private static readonly Vector2[] DecorationSpots =
+    // Decoration spots per background page as (x from the left edge, height on the page), in order
+    // of preference. They sit in the gaps between the branch cards, clear of the reward column, the
+    // scroll buttons, the bars and the sun; the later ones are for a small tree whose crown fills
+    // the gaps. Even pages have the lowest branch on the left, odd pages on the right.
+    private static readonly Vector2[] EvenPageSpots =
     [
-        new(300, 1010), new(800, 770), new(300, 1580), new(800, 1340),
-        new(790, 1720), new(300, 1010), new(800, 1340), new(300, 1580),
-        new(800, 1340), new(300, 1010), new(800, 1040), new(300, 1320),
+        new(300, 1092), new(800, 770), new(300, 1600), new(800, 1380),
+        new(962, 1150), new(300, 1846),
     ];
+
+    private static readonly Vector2[] SunlessEvenPageSpots =
+    [
+        new(800, 1380), new(300, 1092), new(800, 770), new(300, 1600), new(790, 1833),
+    ];
+
+    private static readonly Vector2[] OddPageSpots =
+    [
+        new(800, 1092), new(300, 1380), new(800, 1600), new(300, 770),
+    ];
+
+    private static Vector2[][] DecorationSpots() =>
+        [EvenPageSpots, OddPageSpots, EvenPageSpots, OddPageSpots, SunlessEvenPageSpots, OddPageSpots];
 
     public static GameCtrl BuildGameScene(GameObject canvas)
     {
@@ -338,11 +352,12 @@ public static class TreeScreenContent
         var decorations = new GameObject?[12];
         var pages = new[] { 0, 0, 0, 0, 2, 2, 2, 2, 4, 4, 5, 5 };
         for (int d = 0; d < 12; d++)
-        {
-            var spot = DecorationSpots[d];
-            var pos = new Vector2(spot.X - 540, spot.Y + pages[d] * 1440 - bgBase);
-            decorations[d] = BuildDecoration(bg1, d, pos);
-        }
+            decorations[d] = BuildDecoration(bg1, d, Vector2.Zero);
+        var places = bg1.AddComponent<DecorationPlaces>();
+        places.decorations = decorations;
+        places.pages = pages;
+        places.spots = DecorationSpots();
+        places.bgBase = bgBase;
 
         BuildSky(area);
         var treeParent = Stretched("TreeParent", area);
@@ -377,6 +392,7 @@ public static class TreeScreenContent
         ctrl.LevelUpParentBaseH = 0;
         ctrl.bgImage2BaseH = 0;
         ctrl.secenbgProp = decorations;
+        places.ctrl = ctrl;
         for (int i = 0; i < ctrl.allPropImage.Length; i++) ctrl.allPropImage[i] = Resources.LoadSprite(TreeArt.Prop(i));
         ctrl.setBtn = setBtn;
         ctrl.curTreeCount = treeCount;

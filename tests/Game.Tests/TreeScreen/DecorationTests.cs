@@ -285,10 +285,24 @@ public sealed class DecorationTests
         }
     }
 
+    /// <summary>What of the tree and the sky a decoration must not hide behind: the branch cards, the crown and the sun.</summary>
+    private static IEnumerable<(string Name, Rect Area)> TreeAndSky(GameCtrl ctrl)
+    {
+        foreach (var node in ctrl.curTreeImage!.GetComponentsInChildren<FactoryBaseMB>())
+            if (node.GameObject.FindChild("Card") is { ActiveInHierarchy: true } card)
+                yield return ("card of " + node.GameObject.Parent!.Parent!.Name, card.Transform.WorldRect);
+        var crown = ctrl.curTreeImage.FindDescendant("Crown")!;
+        yield return ("crown", crown.Transform.WorldRect);
+        // The sun fades out above its last page.
+        if (ctrl.curShowPanelIndex <= DaySky.LastSunPage)
+            yield return ("sun", GameObject.Find("SunRays")!.Transform.WorldRect);
+    }
+
     [Theory]
     [InlineData(1)]
+    [InlineData(8)]
     [InlineData(30)]
-    public void Every_built_decoration_shows_on_its_page_clear_of_the_bars_and_the_reward_column(int branches)
+    public void Every_built_decoration_shows_on_its_page_clear_of_the_bars_the_reward_column_and_the_tree(int branches)
     {
         using var w = new ScreenWorld(d =>
         {
@@ -299,6 +313,8 @@ public sealed class DecorationTests
         var canvas = GameObject.Find("Canvas")!.Transform.WorldRect;
         var furniture = ScreenFurniture().ToList();
         Assert.Contains(furniture, f => f.Name == "RewardSignIn");
+        var faults = new List<string>();
+        var shown = new List<(int Page, int D, Rect Area)>();
         for (int d = 0; d < 12; d++)
         {
             w.Ctrl.GenBGTween(d);
@@ -306,13 +322,20 @@ public sealed class DecorationTests
             var picture = w.Ctrl.secenbgProp[d]!;
             Assert.True(picture.ActiveInHierarchy, $"decoration {d} is not shown");
             var r = picture.Transform.WorldRect;
-            Assert.True(r.X >= canvas.X && r.XMax <= canvas.XMax && r.Y >= canvas.Y && r.YMax <= canvas.YMax,
-                $"decoration {d} at {r} leaves the screen {canvas}");
-            foreach (var (name, area) in furniture)
+            if (!(r.X >= canvas.X && r.XMax <= canvas.XMax && r.Y >= canvas.Y && r.YMax <= canvas.YMax))
+                faults.Add($"decoration {d} at {r} leaves the screen {canvas}");
+            foreach (var other in shown.Where(o => o.Page == w.Ctrl.curShowPanelIndex))
+                if (r.Intersect(other.Area) is { Width: > 0, Height: > 0 }) faults.Add($"decoration {d} at {r} is over decoration {other.D}");
+            shown.Add((w.Ctrl.curShowPanelIndex, d, r));
+            var tree = TreeAndSky(w.Ctrl).ToList();
+            Assert.Contains(tree, t => t.Name == "crown");
+            Assert.Equal(branches, tree.Count(t => t.Name.StartsWith("card of ", StringComparison.Ordinal)));
+            foreach (var (name, area) in furniture.Concat(tree))
             {
                 var overlap = r.Intersect(area);
-                Assert.True(overlap.Width * overlap.Height == 0, $"decoration {d} at {r} is under {name} at {area}");
+                if (overlap.Width * overlap.Height > 0) faults.Add($"decoration {d} at {r} is under {name} at {area}");
             }
         }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
