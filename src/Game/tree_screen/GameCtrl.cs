@@ -18,6 +18,8 @@ public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
     public const int BranchesPerPage = 5;
     public const int MaxPage = 5;
     public const float ScrollSeconds = 0.2f;
+    public const float PageHeight = 1440;
+    public const float TreeBase = 64;
 
     public List<FactoryBaseClass> curBaseMB = new();
     public readonly List<FactoryBaseMB> childBaseMBList = new();
@@ -25,9 +27,9 @@ public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
     public ISceneTaskBar? curTaskCtrl;
     public GameObject? TreeParent;
     public int curCount;
-    public float dataH = 1440;
+    public float dataH = PageHeight;
     public float bgBaseH = 3712;
-    public float treeBaseH = 64;
+    public float treeBaseH = TreeBase;
     public float LevelUpParentBaseH;
     public float bgImage2BaseH;
     public int curShowPanelIndex;
@@ -186,6 +188,9 @@ public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
         int hidden = last != null && (last.isShow || last.factoryLevel > 0) ? 0 : 1;
         return Math.Clamp((k - 1 - hidden) / BranchesPerPage, 0, MaxPage);
     }
+
+    /// <summary>The page the screen opens on with this many branches: the one its highest branch is on.</summary>
+    public static int TopPage(int branches) => Math.Clamp((branches - 1) / BranchesPerPage, 0, MaxPage);
 
     /// <summary>Local height of a moved layer on page h: 0 tree, 1 level-up layer, 2 first background, 3 second background.</summary>
     public float GetCurH(int t, int h) => t switch

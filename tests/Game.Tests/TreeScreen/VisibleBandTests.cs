@@ -68,6 +68,89 @@ public sealed class VisibleBandTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(8)]
+    [InlineData(10)]
+    [InlineData(29)]
+    [InlineData(30)]
+    public void The_opening_page_shows_the_crown_whole_in_the_band_and_a_tap_on_it_bends_the_tree(int branches)
+    {
+        using var w = new ScreenWorld(d =>
+        {
+            ScreenWorld.ShowBranches(d, branches);
+            for (int i = 0; i < branches; i++) d.GetIndexBase(i).AddCurMoney(new UseString("1.00"));
+        }, ppOpen: true);
+        w.Host.StepFrames(2);
+        var band = Band();
+        Assert.Equal(w.Ctrl.GetMaxHIndex(), w.Ctrl.curShowPanelIndex);
+        var crown = Crown(w);
+        AssertWhole(crown.Transform.WorldRect, band, $"{branches} branches");
+
+        // The ray at its centre meets the crown itself, not a card, the bar or a branch's tap area.
+        var centre = crown.Transform.WorldRect.Center;
+        Assert.Same(crown, w.World.Ui.Raycast(centre));
+        var skeleton = w.Ctrl.curTreeImage!.GetComponent<TreeSkeleton>()!;
+        var money = Enumerable.Range(0, branches).Select(i => new UseString(w.Node(i).curFactory!.curMoney.curValue)).ToList();
+        w.Host.TapAt(centre);
+        Assert.Equal("click", skeleton.CurrentAnimation);
+        Assert.NotNull(GameObject.Find("LeafBurst"));
+        for (int i = 0; i < branches; i++)
+            Assert.True(w.Node(i).curFactory!.curMoney >= money[i], $"a tap on the crown collected branch {i + 1}");
+        float most = 0;
+        for (int f = 0; f < 30; f++)
+        {
+            w.Host.Step();
+            most = Math.Max(most, Math.Abs(skeleton.Bend));
+        }
+        Assert.True(most > 5, $"the crown bent only {most} degrees");
+    }
+
+    [Fact]
+    public void At_every_branch_count_the_crown_clears_the_top_bar_and_the_cards_keep_their_pages()
+    {
+        using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, 1));
+        w.Host.StepFrames(2);
+        var band = Band();
+        for (int n = 1; n <= 30; n++)
+        {
+            ScreenWorld.ShowBranches(w.Data, n);
+            w.Ctrl.UpdateUpImage(null);
+            w.Host.StepFrames(2);
+            Assert.Equal(n, w.Ctrl.BranchCount());
+            int top = w.Ctrl.GetMaxHIndex();
+            Assert.Equal(GameCtrl.TopPage(n), top);
+            Assert.Equal(top, w.Ctrl.curShowPanelIndex);
+            AssertWhole(Crown(w).Transform.WorldRect, band, $"{n} branches");
+            // The tree still stands on its page as before: the top page's branches in the band.
+            for (int i = GameCtrl.BranchesPerPage * top; i < n; i++)
+                AssertWhole(Card(w, i), band, $"branch {i + 1}'s card at {n} branches");
+            // The trunk reaches the highest branch and ends inside the crown.
+            var body = w.Ctrl.curTreeImage!.FindChild("Body")!;
+            float trunkTop = body.Children.Where(c => c.Name.StartsWith("Trunk", StringComparison.Ordinal) && c.Name != "TrunkBase")
+                .Max(c => c.Transform.WorldRect.YMax);
+            var crownRect = Crown(w).Transform.WorldRect;
+            Assert.True(trunkTop >= w.Node(n - 1).Transform.Parent!.Parent!.WorldRect.Center.Y, $"the trunk stops under branch {n} at {n} branches");
+            Assert.True(trunkTop < crownRect.YMax, $"the trunk pokes out of the crown at {n} branches");
+        }
+    }
+
+    private static (Rect Canvas, float Bottom, float Top) Band()
+    {
+        var canvas = GameObject.Find("Canvas")!.Transform.WorldRect;
+        float barBottom = GameObject.Find("TopBar")!.FindChild("Backing")!.Transform.WorldRect.Y;
+        float stripTop = DrawnTop(GameObject.Find("SceneTaskParent")!);
+        return (canvas, stripTop, barBottom);
+    }
+
+    private static void AssertWhole(Rect r, (Rect Canvas, float Bottom, float Top) band, string what) =>
+        Assert.True(r.Y >= band.Bottom && r.YMax <= band.Top && r.X >= band.Canvas.X && r.XMax <= band.Canvas.XMax,
+            $"{what}: {r} is not whole between {band.Bottom} and {band.Top}");
+
+    private static Image Crown(ScreenWorld w) => w.Ctrl.curTreeImage!.FindChild("Body")!.FindChild("Crown")!.GetComponent<Image>()!;
+
     private static Rect Card(ScreenWorld w, int i) => w.Node(i).GameObject.FindChild("Card")!.Transform.WorldRect;
 
     /// <summary>The highest edge of what the object draws: its shown, not fully clear pictures.</summary>

@@ -38,6 +38,35 @@ internal static class TreePictures
     // A small tree gets a fuller crown, so one branch does not leave the sky half empty.
     public static float CrownScale(int n) => MathF.Max(0.72f + 0.022f * n, 1.16f - 0.055f * n);
 
+    public static Vector2 CrownSize(int n) => new Vector2(560, 460) * CrownScale(n);
+
+    // The crown turns about a point a little above its lower edge, where it meets the trunk.
+    public const float CrownPivotY = 0.12f;
+
+    // Room kept between the crown's top and the top bar: the idle sway tilts it a few degrees.
+    public const float CrownClearance = 24f;
+
+    /// <summary>
+    /// The highest the crown's top may reach in the picture: on the tree screen's opening page
+    /// (the highest one) that is just under the top bar, so the crown is always seen and tapped.
+    /// </summary>
+    public static float CrownCeiling(int n) =>
+        CanvasManager.ReferenceResolution.Y - TreeScreenContent.TopBarBackHeight - CrownClearance
+        - GameCtrl.TreeBase + GameCtrl.PageHeight * GameCtrl.TopPage(n);
+
+    /// <summary>
+    /// Height of the crown's turning point. It sits on top of the trunk, unless that would push
+    /// it under the top bar (a full top page leaves no room over its highest card): then it
+    /// comes down round the highest branches, whose cards are drawn over it.
+    /// </summary>
+    public static float CrownBase(int n)
+    {
+        n = Math.Clamp(n, 1, MaxBranches);
+        float natural = HeadPosition(n).Y + 10;
+        float over = natural + (1 - CrownPivotY) * CrownSize(n).Y - CrownCeiling(n);
+        return over > 0 ? natural - over : natural;
+    }
+
     public static GameObject Build(int n)
     {
         n = Math.Clamp(n, 1, MaxBranches);
@@ -61,7 +90,11 @@ internal static class TreePictures
         trunkBase.Transform.Pivot = new Vector2(0.5f, 0);
         TapToBend(trunkBase.GameObject, click);
         float y = 200 * baseScale;
-        float top = head.Y + 40;
+        // A crown pulled down to fit under the top bar takes the trunk's end with it, but the
+        // trunk still reaches the highest branch.
+        float c = CrownScale(n);
+        float crownBase = CrownBase(n);
+        float top = MathF.Min(head.Y + 40, MathF.Max(crownBase + 30, NodePosition(n - 1).Y));
         int segments = Math.Max(1, (int)MathF.Ceiling((top - y) / NodeSpacing));
         float segH = (top - y) / segments;
         // Full width up the trunk, then the last pieces narrow toward the crown without a step.
@@ -89,19 +122,18 @@ internal static class TreePictures
         }
 
         // A fuller crown for a bigger tree: side clusters join the crown from six branches on.
-        float c = CrownScale(n);
         int extra = Math.Min(4, n / 6);
         for (int k = 0; k < extra; k++)
         {
             float side = k % 2 == 0 ? -1 : 1;
             var leaves = Image(body, "Leaves" + k, TreeArt.Leaves, new Vector2(0.5f, 0),
-                new Vector2(side * (150 + 40 * (k / 2)) * c, head.Y + 40 - 70 * (k / 2)), new Vector2(240, 200) * c, raycast: true);
+                new Vector2(side * (150 + 40 * (k / 2)) * c, crownBase + 30 - 70 * (k / 2)), new Vector2(240, 200) * c, raycast: true);
             TapToBend(leaves.GameObject, click);
             skeleton.AddBone(leaves.Transform, 0.6f);
         }
-        var crown = Image(body, "Crown", TreeArt.Crown, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(560, 460) * c, raycast: true);
-        crown.Transform.Pivot = new Vector2(0.5f, 0.12f);
-        crown.Transform.AnchoredPosition = new Vector2(0, head.Y + 10);
+        var crown = Image(body, "Crown", TreeArt.Crown, new Vector2(0.5f, 0), Vector2.Zero, CrownSize(n), raycast: true);
+        crown.Transform.Pivot = new Vector2(0.5f, CrownPivotY);
+        crown.Transform.AnchoredPosition = new Vector2(0, crownBase);
         TapToBend(crown.GameObject, click);
         skeleton.AddBone(crown.Transform, 1f);
 
