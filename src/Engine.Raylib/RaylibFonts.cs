@@ -17,10 +17,129 @@ internal sealed class RaylibFonts : IDisposable
     private readonly FontFace _bold;
 
     public RaylibFonts(string? regularPath, string? boldPath, int atlasSize)
+        : this(Prepare(regularPath, boldPath, atlasSize)) { }
+
+    /// <summary>Uploads fonts rasterised by <see cref="PrepareAsync"/>; needs the window.</summary>
+    public RaylibFonts(Prepared prepared)
     {
-        _regular = Load(regularPath ?? FontLocator.Find(bold: false), atlasSize, "regular");
+        _regular = Finish(prepared.Regular, "regular");
+        _bold = prepared.Bold != null ? Finish(prepared.Bold, "bold") : _regular;
+    }
+
+    /// <summary>
+    /// Finds, reads and rasterises both fonts; needs no window, so it runs on a worker while the
+    /// window opens. Only the atlases' upload is left for the window's thread.
+    /// </summary>
+    public static Task<Prepared> PrepareAsync(string? regularPath, string? boldPath, int atlasSize) =>
+        Task.Run(() => Prepare(regularPath, boldPath, atlasSize));
+
+    private static Prepared Prepare(string? regularPath, string? boldPath, int atlasSize)
+    {
+        var regular = Rasterise(regularPath ?? FontLocator.Find(bold: false), atlasSize, "regular");
         string? boldFile = boldPath ?? FontLocator.Find(bold: true);
-        _bold = boldFile != null && boldFile != _regular.Path ? Load(boldFile, atlasSize, "bold") : _regular;
+        var bold = boldFile != null && boldFile != regular.Path ? Rasterise(boldFile, atlasSize, "bold") : null;
+        return new Prepared(regular, bold);
+    }
+
+    /// <summary>A font's glyphs and atlas image in native memory, not yet a texture.</summary>
+    internal sealed unsafe class RasterFont
+    {
+        public string? Path;
+        public FontMetrics Metrics;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public int Size;
+        public Raylib_cs.Image Atlas;
+        public string? Problem;
+    }
+
+    internal sealed record Prepared(RasterFont Regular, RasterFont? Bold);
+
+    // As raylib's own TTF loader pads its glyphs.
+    private const int GlyphPadding = 4;
+
+    private static unsafe RasterFont Rasterise(string? path, int atlasSize, string label)
+    {
+        var raster = new RasterFont { Path = path, Size = atlasSize };
+        if (path == null)
+        {
+            raster.Problem = $"no {label} TTF font found (install fonts-dejavu-core); using the built-in font";
+            return raster;
+        }
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            var metrics = FontMetrics.Read(bytes);
+            if (metrics == null)
+            {
+                raster.Problem = $"font '{path}' could not be loaded as a TTF/OTF file; using the built-in font";
+                return raster;
+            }
+            raster.Metrics = metrics.Value;
+            int count = Codepoints.Length;
+            fixed (byte* data = bytes)
+            fixed (int* points = Codepoints)
+                raster.Glyphs = Raylib.LoadFontData(data, bytes.Length, atlasSize, points, count, FontType.Default);
+            if (raster.Glyphs == null)
+            {
+                raster.Problem = $"font '{path}' could not be loaded as a TTF/OTF file; using the built-in font";
+                return raster;
+            }
+            raster.Count = count;
+            Rectangle* recs = null;
+            raster.Atlas = Raylib.GenImageFontAtlas(raster.Glyphs, &recs, count, atlasSize, GlyphPadding, 0);
+            raster.Recs = recs;
+            return raster;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            raster.Problem = $"font '{path}' could not be read ({e.Message}); using the built-in font";
+            return raster;
+        }
+    }
+
+    private static unsafe FontFace Finish(RasterFont raster, string label)
+    {
+        var fallback = Raylib.GetFontDefault();
+        if (raster.Problem != null || raster.Glyphs == null || raster.Atlas.Data == null)
+        {
+            EngineLog.Warning(raster.Problem ?? $"font '{raster.Path}' could not be loaded as a TTF/OTF file; using the built-in font");
+            Release(raster);
+            return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
+        }
+        var font = new Font
+        {
+            BaseSize = raster.Size,
+            GlyphCount = raster.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+            Recs = raster.Recs,
+            Glyphs = raster.Glyphs,
+        };
+        Raylib.UnloadImage(raster.Atlas);
+        raster.Atlas = default;
+        if (font.Texture.Id == 0)
+        {
+            EngineLog.Warning($"font '{raster.Path}' could not be uploaded; using the built-in font");
+            Raylib.UnloadFont(font);
+            return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
+        }
+        // Mipmaps keep small text smooth when the large atlas is drawn scaled down.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        EngineLog.Info($"{label} font: {raster.Path}");
+        return new FontFace(font, raster.Metrics, raster.Path, Owned: true);
+    }
+
+    private static unsafe void Release(RasterFont raster)
+    {
+        if (raster.Atlas.Data != null) Raylib.UnloadImage(raster.Atlas);
+        if (raster.Glyphs != null) Raylib.UnloadFontData(raster.Glyphs, raster.Count);
+        if (raster.Recs != null) Raylib.MemFree(raster.Recs);
+        raster.Atlas = default;
+        raster.Glyphs = null;
+        raster.Recs = null;
     }
 
     public FontFace Get(bool bold) => bold ? _bold : _regular;
@@ -31,38 +150,6 @@ internal sealed class RaylibFonts : IDisposable
         var face = Get(bold);
         var m = Raylib.MeasureTextEx(face.Font, text, size, 0);
         return new Vector2(m.X, size * face.Metrics.LineHeightRatio);
-    }
-
-    private static FontFace Load(string? path, int atlasSize, string label)
-    {
-        var fallback = Raylib.GetFontDefault();
-        if (path == null)
-        {
-            EngineLog.Warning($"no {label} TTF font found (install fonts-dejavu-core); using the built-in font");
-            return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
-        }
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(path);
-            var metrics = FontMetrics.Read(bytes);
-            var font = Raylib.LoadFontEx(path, atlasSize, Codepoints, Codepoints.Length);
-            if (metrics == null || font.Texture.Id == 0 || font.Texture.Id == fallback.Texture.Id || font.GlyphCount <= 0)
-            {
-                EngineLog.Warning($"font '{path}' could not be loaded as a TTF/OTF file; using the built-in font");
-                if (font.Texture.Id != 0 && font.Texture.Id != fallback.Texture.Id) Raylib.UnloadFont(font);
-                return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
-            }
-            // Mipmaps keep small text smooth when the large atlas is drawn scaled down.
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            EngineLog.Info($"{label} font: {path}");
-            return new FontFace(font, metrics.Value, path, Owned: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"font '{path}' could not be read ({e.Message}); using the built-in font");
-            return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
-        }
     }
 
     private static int[] BuildCodepoints()

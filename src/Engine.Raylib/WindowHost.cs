@@ -57,6 +57,8 @@ public static class WindowHost
 
     private static int RunWindow(World world, WindowOptions options)
     {
+        // The fonts are rasterised while the window opens; only their upload waits for it.
+        var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
         // GLFW reports a missing display as warnings; say it once ourselves instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Pacing comes from the target frame rate alone, so it behaves the same with and without vsync.
@@ -81,7 +83,7 @@ public static class WindowHost
         // Pictures painted ahead of use are uploaded ahead of use too, a little each frame.
         Action<string, Sprite> uploadAhead = (_, sprite) => textures.UploadAhead(sprite.Texture);
         world.Resources.SpritePainted += uploadAhead;
-        var fonts = new RaylibFonts(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
+        var fonts = new RaylibFonts(fontsReady.GetAwaiter().GetResult());
         RaylibAudioOutput? audio = null;
         FrameLog? frameLog = null;
         int exit = 0;

@@ -21,4 +21,10 @@ public interface IGameEntry
     void Prepare(World world, LaunchSettings settings) { }
 
     void Register(World world, LaunchSettings settings);
+
+    /// <summary>
+    /// <see cref="Register"/> for a window that draws its first frames at once: slow work started in
+    /// <see cref="Prepare"/> may still finish while the first scene shows.
+    /// </summary>
+    void RegisterWithoutWaiting(World world, LaunchSettings settings) => Register(world, settings);
 }

@@ -119,7 +119,7 @@ public static class GameLauncher
             Audio = !settings.NoAudio,
             Started = w =>
             {
-                entry.Register(w, settings);
+                entry.RegisterWithoutWaiting(w, settings);
                 w.Scenes.LoadNow(FirstScene(settings, entry));
             },
         });

@@ -20,10 +20,15 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
     /// <summary>The clock of the embedded services (their time server among them); the system clock unless set.</summary>
     public TimeProvider ServicesClock { get; init; } = TimeProvider.System;
 
+    /// <summary>Starts the embedded services; the real server unless set (tests hold the answer back).</summary>
+    public Func<LocalServicesOptions, Task<LocalServices>> ServicesStart { get; init; } = options => LocalServices.StartAsync(options);
+
     /// <summary>The embedded services, when this run started them.</summary>
     public LocalServices? Services => _services;
 
     private Task<LocalServices>? _starting;
+    // Services still starting when the SDKs gave up on them; stopped at the end of the run.
+    private Task<LocalServices>? _late;
     private RdmSettings? _redeem;
     private string? _file;
 
@@ -38,7 +43,7 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         var args = settings.ServiceArgs;
         var redeem = RdmSettings.Resolve(args, world.DataPath, _file);
         _redeem = redeem;
-        _starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args), ServicesClock) : null;
+        _starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args)) : null;
 
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, _file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, _file)));
@@ -74,30 +79,60 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         Demo.AdvertDemo.Register(world);
     }
 
+    /// <summary>Registers the game and waits here for the embedded services, if they are starting.</summary>
     public void Register(World world, LaunchSettings settings)
     {
         Prepare(world, settings);
+        var starting = _starting;
+        _starting = null;
+        Configure(settings, starting == null ? null : Wait(starting));
+    }
+
+    /// <summary>
+    /// Registers the game without waiting for the embedded services: the SDKs' start is held back
+    /// until they answer, and the loading screen draws meanwhile.
+    /// </summary>
+    public void RegisterWithoutWaiting(World world, LaunchSettings settings)
+    {
+        Prepare(world, settings);
+        var starting = _starting;
+        _starting = null;
+        if (starting == null)
+        {
+            Configure(settings, null);
+            return;
+        }
+        _late = starting;
+        world.AddSystem(new SdkAddressGate(() => starting.IsCompleted, wait =>
+        {
+            if (wait)
+            {
+                _late = null;
+                Configure(settings, Wait(starting));
+                return;
+            }
+            EngineLog.Warning("local services did not answer in time; the SDKs start without them");
+            Configure(settings, null);
+        }));
+    }
+
+    private void Configure(LaunchSettings settings, LocalServices? services)
+    {
         string? file = _file;
         var args = settings.ServiceArgs;
         var redeem = _redeem!;
         var analytics = OrvexSettings.Resolve(args, file);
-        var starting = _starting;
-        _starting = null;
-
-        if (starting != null)
+        _services = services;
+        if (services != null)
         {
-            _services = Wait(starting);
-            if (_services != null)
+            redeem = redeem with
             {
-                redeem = redeem with
-                {
-                    RedeemBaseUrl = Origin(_services.RedeemBaseUrl),
-                    TimeBaseUrl = redeem.TimeBaseUrl.Length == 0 ? Origin(_services.TimeBaseUrl) : redeem.TimeBaseUrl,
-                };
-                if (analytics.LogStoreHost == OrvexSettings.DefaultLogStoreHost)
-                    analytics = analytics with { LogStoreHost = Origin(_services.LogStoreBaseUrl), ChnLogStoreHost = Origin(_services.LogStoreBaseUrl) };
-                EngineLog.Info($"local services on {Origin(_services.RedeemBaseUrl)}");
-            }
+                RedeemBaseUrl = Origin(services.RedeemBaseUrl),
+                TimeBaseUrl = redeem.TimeBaseUrl.Length == 0 ? Origin(services.TimeBaseUrl) : redeem.TimeBaseUrl,
+            };
+            if (analytics.LogStoreHost == OrvexSettings.DefaultLogStoreHost)
+                analytics = analytics with { LogStoreHost = Origin(services.LogStoreBaseUrl), ChnLogStoreHost = Origin(services.LogStoreBaseUrl) };
+            EngineLog.Info($"local services on {Origin(services.RedeemBaseUrl)}");
         }
         OrvexSettings.Current = analytics;
         RdmSdk.Configure(redeem);
@@ -125,14 +160,14 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         return path;
     }
 
-    private static Task<LocalServices> StartServices(string dataPath, string key, string? configDocument, TimeProvider clock) =>
-        Task.Run(() => LocalServices.StartAsync(new LocalServicesOptions
+    private Task<LocalServices> StartServices(string dataPath, string key, string? configDocument) =>
+        Task.Run(() => ServicesStart(new LocalServicesOptions
         {
             AesKey = key,
             DatabasePath = Path.Combine(dataPath, "services", "services.db"),
             Port = 0,
             ConfigDocumentPath = configDocument,
-            TimeProvider = clock,
+            TimeProvider = ServicesClock,
         }));
 
     private static LocalServices? Wait(Task<LocalServices> starting)
@@ -153,6 +188,9 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
 
     public void Dispose()
     {
+        var late = _late;
+        _late = null;
+        if (late != null && _services == null && late.IsCompletedSuccessfully) _services = late.Result;
         var services = _services;
         _services = null;
         if (services == null) return;

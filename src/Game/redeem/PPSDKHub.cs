@@ -73,6 +73,8 @@ public sealed class PPSDKHub
             // One hub per process; a new world is a new process (tests).
             if (s_instance == null || s_instance._world != world)
             {
+                // The SDKs read their server addresses as they start.
+                SdkAddressGate.OpenCurrent();
                 s_instance = new PPSDKHub { _world = world };
                 s_instance.Start();
             }

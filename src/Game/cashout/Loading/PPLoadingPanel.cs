@@ -48,6 +48,16 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Awake()
     {
         if (sliderImage != null) sliderImage.FillAmount = 0;
+        // The screen draws while the services start; the hub starts once their addresses are known.
+        if (SdkAddressGate.TryOpenCurrent()) ConnectHub();
+    }
+
+    /// <summary>True once the hub has started and this screen listens for its report.</summary>
+    public bool HubStarted => _hub != null;
+
+    private void ConnectHub()
+    {
+        if (_hub != null) return;
         _hub = PPSDKHub.Instance;
         _hub.InitPPComplated += OnInitPPComplated;
         _hub.InitFailed += OnInitFailed;
@@ -67,6 +77,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
         // frame's time may stretch the player's wait on a busy machine.
         double now = Time.RealtimeSinceStartup;
         if (_shownAt < 0) _shownAt = now;
+        if (_hub == null && !_leaving && SdkAddressGate.TryOpenCurrent()) ConnectHub();
         double deadline = Math.Min(_shownAt + maxWaitSeconds, Math.Max(startBudgetSeconds, _shownAt + MinShowSeconds));
         if (now >= deadline) OnWaitLimit();
     }
@@ -75,6 +86,12 @@ public sealed class PPLoadingPanel : BaseBehaviour
     public void OnWaitLimit()
     {
         if (_leaving || IsDestroyed) return;
+        if (_hub == null)
+        {
+            // The services never answered: the SDKs start without them, and the cash-out layer stays closed.
+            SdkAddressGate.OpenCurrent(wait: false);
+            ConnectHub();
+        }
         RdmSdk.CloseForThisStart($"no answer within {(Time.RealtimeSinceStartup - _shownAt).ToString("0.0", CultureInfo.InvariantCulture)} s of loading");
         Tharnel.Log.Warning("++++OnInitFailed+++ (no report in time)");
         Finish();
