@@ -10,7 +10,9 @@ namespace Engine.Window;
 /// updated when the texture's version changes, released when the texture is gone or at exit.
 /// Pictures are painted at the reference resolution, well above a usual window's; a copy is
 /// uploaded at half or a quarter of that size when the window shows it smaller, and at a finer
-/// size again as soon as a draw shows it larger than the copy holds.
+/// size again soon after a draw shows it larger than the copy holds: the finer copy is made in
+/// the next upload budget and the coarse one is drawn until then, so a new screen's first frame
+/// does not re-upload every picture it shows large.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -25,6 +27,7 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly List<int> _dead = new();
     private readonly Queue<WeakReference<Texture>> _ahead = new();
+    private readonly RefinementQueue _finer = new();
     private int _shift;
 
     public int Count => _entries.Count;
@@ -32,8 +35,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Bytes of pixels uploaded and still held on the GPU side.</summary>
     public long Bytes { get; private set; }
 
-    /// <summary>Textures waiting to be uploaded ahead of their first draw.</summary>
-    public int QueuedCount => _ahead.Count;
+    /// <summary>Textures waiting to be uploaded ahead of their first draw, or again at a finer size.</summary>
+    public int QueuedCount => _ahead.Count + _finer.Count;
 
     /// <summary>
     /// Window pixels per reference unit: how much smaller than painted the window shows a picture
@@ -51,6 +54,12 @@ internal sealed class TextureCache : IDisposable
     public void UploadQueued(double budgetMilliseconds)
     {
         long start = Stopwatch.GetTimestamp();
+        // Pictures already on screen, drawn coarser than they are shown, come first.
+        while (_finer.TryTake(out int id, out int shift))
+        {
+            Refine(id, shift);
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds) return;
+        }
         while (_ahead.Count > 0)
         {
             if (_ahead.Dequeue().TryGetTarget(out var texture) && !_entries.ContainsKey(texture.Id)) Get(texture);
@@ -71,20 +80,13 @@ internal sealed class TextureCache : IDisposable
     {
         if (_entries.TryGetValue(texture.Id, out var e))
         {
-            if (e.Shift > drawShift)
+            _finer.Ask(texture.Id, e.Shift, drawShift);
+            if (e.Version != texture.Version)
             {
-                Release(e);
-                _entries.Remove(texture.Id);
+                Upload(texture, e.Shift, e.Gpu);
+                e.Version = texture.Version;
             }
-            else
-            {
-                if (e.Version != texture.Version)
-                {
-                    Upload(texture, e.Shift, e.Gpu);
-                    e.Version = texture.Version;
-                }
-                return e.Gpu;
-            }
+            return e.Gpu;
         }
         int shift = TextureReduction.FittingShift(texture.Width, texture.Height, Math.Min(_shift, drawShift));
         var gpu = Upload(texture, shift, null);
@@ -132,6 +134,16 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Replaces a copy by the finer one its draws asked for, unless the texture is gone meanwhile.</summary>
+    private void Refine(int id, int shift)
+    {
+        if (!_entries.TryGetValue(id, out var e) || shift >= e.Shift) return;
+        if (!e.Source.TryGetTarget(out var texture) || texture.Id != id) return;
+        Release(e);
+        _entries.Remove(id);
+        Get(texture, shift);
+    }
+
     private void Release(Entry e)
     {
         Bytes -= (long)e.Gpu.Width * e.Gpu.Height * 4;
@@ -148,6 +160,7 @@ internal sealed class TextureCache : IDisposable
         {
             Release(_entries[id]);
             _entries.Remove(id);
+            _finer.Forget(id);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -123,6 +124,7 @@ public static class WindowHost
                 hadFocus |= focused;
                 world.SetPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
 
+                long workStart = Stopwatch.GetTimestamp();
                 FeedInput(world.Input, box);
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameTime);
                 world.Step(dt);
@@ -134,7 +136,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
                 executor.Execute(drawList, box);
-                textures.UploadQueued(options.UploadBudgetMilliseconds);
+                textures.UploadQueued(UploadPacing.BudgetMilliseconds(options.UploadBudgetMilliseconds, fps, Stopwatch.GetElapsedTime(workStart).TotalMilliseconds));
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath))

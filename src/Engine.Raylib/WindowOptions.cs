@@ -36,7 +36,7 @@ public sealed class WindowOptions
     /// <summary>Pixel size the font atlases are rendered at (mipmapped, so smaller text stays smooth).</summary>
     public int FontAtlasSize { get; init; } = 96;
 
-    /// <summary>Milliseconds a frame may spend uploading pictures painted ahead of their first draw.</summary>
+    /// <summary>Milliseconds any frame may spend uploading pictures painted ahead of their first draw; a light frame spends more (see <see cref="UploadPacing"/>).</summary>
     public double UploadBudgetMilliseconds { get; init; } = 1.5;
 
     /// <summary>Fills the draw list each frame; the UI's canvas renderer by default.</summary>

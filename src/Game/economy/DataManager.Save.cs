@@ -36,7 +36,7 @@ public partial class DataManager
         var text = PlayerPrefs.GetString(PrefLastSave, "");
         if (string.IsNullOrEmpty(text))
             return new UseString();
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var saved))
+        if (!TryReadSaveTime(text, out var saved))
         {
             EconomyFrame.Warning($"Last save time \"{LogText.Excerpt(text, 40)}\" cannot be read; no offline earnings are paid.");
             return new UseString();
@@ -70,5 +70,17 @@ public partial class DataManager
             return new UseString(MoneyText.FormatFloat(r * MoneyText.ParseFloat(g.curValue)));
         var earned = new BigInteger(r * 100f) * MoneyText.ParseInteger(g.curValue) / 100;
         return new UseString(earned.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The stored save time as UTC. The round-trip form it is written in is read first: the general
+    /// parser's first use in a run costs about 10 ms, on the tree screen's first frame. Any other
+    /// readable form (an older save, a hand edit) still goes through it.
+    /// </summary>
+    internal static bool TryReadSaveTime(string text, out DateTime utc)
+    {
+        const DateTimeStyles styles = DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal;
+        return DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, styles, out utc)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out utc);
     }
 }

@@ -98,15 +98,25 @@ public static class PPUtility
         callback(LocalEpoch().AddSeconds(ms / 1000));
     }
 
+    /// <summary>
+    /// Reads {"timestamp": ms} (a number or a numeric string). Read as a document rather than
+    /// deserialised: the serializer's first use in a run costs over 20 ms, and this answer
+    /// arrives in the tree screen's first frames.
+    /// </summary>
     internal static bool TryReadTimesTamp(string text, out long ms)
     {
         ms = 0;
         try
         {
-            var answer = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text);
-            if (answer == null || !answer.TryGetValue("timestamp", out var t)) return false;
-            var parsed = new TimesTamp { timestamp = t.ValueKind == JsonValueKind.String ? t.GetString()! : t.GetRawText() };
-            return long.TryParse(parsed.timestamp, NumberStyles.Integer, CultureInfo.InvariantCulture, out ms);
+            using var answer = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+            if (answer.RootElement.ValueKind != JsonValueKind.Object || !answer.RootElement.TryGetProperty("timestamp", out var t)) return false;
+            string? value = t.ValueKind switch
+            {
+                JsonValueKind.String => t.GetString(),
+                JsonValueKind.Number => t.GetRawText(),
+                _ => null,
+            };
+            return long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out ms);
         }
         catch (JsonException)
         {

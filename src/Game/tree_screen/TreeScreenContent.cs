@@ -723,10 +723,31 @@ public sealed class HiddenUnderSheet : Behaviour
         if ((_sheet == null || _sheet.IsDestroyed) && _looks < 3)
         {
             _looks++;
-            _sheet = GameObject.Find("Canvas")?.GetComponentInChildren<LevelUpCtrl>(includeInactive: true);
+            _sheet = SheetOf(GameObject.World);
         }
         float want = _sheet != null && !_sheet.IsDestroyed && _sheet.GameObject.ActiveInHierarchy ? 0f : 1f;
         if (group.Alpha != want) group.Alpha = Math.Clamp(group.Alpha + MathF.Sign(want - group.Alpha) * Time.DeltaTime * 8f, 0f, 1f);
+    }
+
+    private sealed class SheetLookup
+    {
+        public int Frame = -1;
+        public LevelUpCtrl? Found;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SheetLookup> s_lookups = new();
+
+    // One search of the screen a frame for all the cards: thirty searches each cost the screen's first frames about 6 ms.
+    private static LevelUpCtrl? SheetOf(World world)
+    {
+        var lookup = s_lookups.GetOrCreateValue(world);
+        int frame = world.Clock.FrameCount;
+        if (lookup.Frame != frame || lookup.Found is { IsDestroyed: true })
+        {
+            lookup.Frame = frame;
+            lookup.Found = GameObject.Find("Canvas")?.GetComponentInChildren<LevelUpCtrl>(includeInactive: true);
+        }
+        return lookup.Found;
     }
 }
 

@@ -72,4 +72,25 @@ public class OfflineEarningsTests
         SetBranch(data, 0, "0.25", 5, 1);
         Assert.Equal("30.00", data.LoadLastSaveTime(Saved.AddMinutes(10)).curValue);
     }
+
+    [Theory]
+    [InlineData("2024-05-06T07:08:09.1234567Z", "2024-05-06T07:08:09.1234567Z")]    // as written
+    [InlineData("2024-05-06T09:08:09.1234567+02:00", "2024-05-06T07:08:09.1234567Z")]
+    [InlineData("2024-05-06T07:08:09.1234567", "2024-05-06T07:08:09.1234567Z")]      // no zone: taken as UTC
+    [InlineData("2024-05-06T07:08:09Z", "2024-05-06T07:08:09.0000000Z")]             // other forms still read
+    [InlineData("2024-05-06 07:08:09", "2024-05-06T07:08:09.0000000Z")]
+    [InlineData("05/06/2024 07:08:09 +01:00", "2024-05-06T06:08:09.0000000Z")]
+    public void Save_times_are_read_as_utc_in_the_written_form_and_others(string stored, string expectedUtc)
+    {
+        Assert.True(DataManager.TryReadSaveTime(stored, out var utc));
+        Assert.Equal(DateTimeKind.Utc, utc.Kind);
+        Assert.Equal(expectedUtc, utc.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("yesterday")]
+    [InlineData("2024-13-45T99:00:00Z")]
+    [InlineData("2024-05-06T07:08:09.1234567Zjunk")]
+    public void Unreadable_save_times_are_refused(string stored) => Assert.False(DataManager.TryReadSaveTime(stored, out _));
 }

@@ -49,6 +49,35 @@ public sealed class PPUtilityTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 20), list.Order());
     }
 
+    [Theory]
+    [InlineData("{\"timestamp\":1700000000123}", true, 1700000000123L)]
+    [InlineData("{\"timestamp\":\"1700000000123\"}", true, 1700000000123L)]
+    [InlineData("{\"other\":1,\"timestamp\":-5}", true, -5L)]
+    [InlineData("{\"timestamp\":1.5}", false, 0L)]
+    [InlineData("{\"timestamp\":\"soon\"}", false, 0L)]
+    [InlineData("{\"timestamp\":null}", false, 0L)]
+    [InlineData("{\"timestamp\":true}", false, 0L)]
+    [InlineData("{\"timestamp\":{\"ms\":1}}", false, 0L)]
+    [InlineData("{\"time\":1700000000123}", false, 0L)]
+    [InlineData("[1700000000123]", false, 0L)]
+    [InlineData("null", false, 0L)]
+    [InlineData("1700000000123", false, 0L)]
+    [InlineData("{\"timestamp\":17000", false, 0L)]
+    [InlineData("", false, 0L)]
+    [InlineData("<html>busy</html>", false, 0L)]
+    public void Time_server_answers(string answer, bool readable, long expected)
+    {
+        Assert.Equal(readable, PPUtility.TryReadTimesTamp(answer, out long ms));
+        Assert.Equal(expected, ms);
+    }
+
+    [Fact]
+    public void A_deeply_nested_time_answer_is_refused_not_thrown()
+    {
+        string deep = "{\"timestamp\":1,\"x\":" + new string('[', 200) + new string(']', 200) + "}";
+        Assert.False(PPUtility.TryReadTimesTamp(deep, out _));
+    }
+
     [Fact]
     public async Task The_server_date_comes_from_the_time_server_or_else_the_device()
     {
