@@ -45,7 +45,7 @@ public sealed class FrameStats
 /// <summary>
 /// One line per frame ("frame milliseconds scene gc jit") written to a file for the whole run: gc is
 /// the oldest generation the garbage collector collected during the frame ("-" for none), jit the
-/// methods compiled during it, so a slow frame can be told apart as collection, compilation or
+/// methods the frame's own thread compiled during it (compiles on workers do not stall a frame), so a slow frame can be told apart as collection, compilation or
 /// neither. Lines are formatted into a reused buffer and written through a large file buffer, so
 /// logging costs a frame neither allocations nor a disk wait.
 /// </summary>
@@ -93,7 +93,7 @@ public sealed class FrameLog : IDisposable
     public void Dispose() => _writer.Dispose();
 }
 
-/// <summary>Garbage collections and compiled methods since the last sample.</summary>
+/// <summary>Garbage collections, and methods compiled by the sampling thread, since the last sample.</summary>
 public sealed class RuntimeCounters
 {
     private readonly int[] _collections = new int[3];
@@ -102,7 +102,7 @@ public sealed class RuntimeCounters
     public RuntimeCounters() => Sample();
 
     /// <param name="Generation">The oldest generation collected since the last sample, or -1.</param>
-    /// <param name="Jitted">Methods compiled since the last sample.</param>
+    /// <param name="Jitted">Methods the sampling thread compiled since the last sample.</param>
     public readonly record struct Delta(int Generation, long Jitted);
 
     public Delta Sample()
@@ -114,7 +114,7 @@ public sealed class RuntimeCounters
             if (n != _collections[g]) oldest = g;
             _collections[g] = n;
         }
-        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         long delta = jitted - _jitted;
         _jitted = jitted;
         return new Delta(oldest, delta);
