@@ -43,9 +43,11 @@ public sealed class FrameStats
 }
 
 /// <summary>
-/// One line per frame ("frame milliseconds scene") written to a file for the whole run. Lines are
-/// formatted into a reused buffer and written through a large file buffer, so logging costs a
-/// frame neither allocations nor a disk wait.
+/// One line per frame ("frame milliseconds scene gc jit") written to a file for the whole run: gc is
+/// the oldest generation the garbage collector collected during the frame ("-" for none), jit the
+/// methods the frame's own thread compiled during it (compiles on workers do not stall a frame), so a slow frame can be told apart as collection, compilation or
+/// neither. Lines are formatted into a reused buffer and written through a large file buffer, so
+/// logging costs a frame neither allocations nor a disk wait.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
@@ -57,13 +59,13 @@ public sealed class FrameLog : IDisposable
         string full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), bufferSize: 1 << 16);
-        _writer.WriteLine("# frame ms scene");
+        _writer.WriteLine("# frame ms scene gc jit");
         FullPath = full;
     }
 
     public string FullPath { get; }
 
-    public void Write(int frame, double milliseconds, string scene)
+    public void Write(int frame, double milliseconds, string scene, in RuntimeCounters.Delta counters)
     {
         var span = _line.AsSpan();
         int n = 0;
@@ -76,8 +78,45 @@ public sealed class FrameLog : IDisposable
         int len = Math.Min(scene.Length, span.Length - n - 1);
         scene.AsSpan(0, len).CopyTo(span[n..]);
         n += len;
+        if (span.Length - n > 24)
+        {
+            span[n++] = ' ';
+            if (counters.Generation < 0) span[n++] = '-';
+            else { counters.Generation.TryFormat(span[n..], out w, provider: CultureInfo.InvariantCulture); n += w; }
+            span[n++] = ' ';
+            counters.Jitted.TryFormat(span[n..], out w, provider: CultureInfo.InvariantCulture);
+            n += w;
+        }
         _writer.WriteLine(span[..n]);
     }
 
     public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Garbage collections, and methods compiled by the sampling thread, since the last sample.</summary>
+public sealed class RuntimeCounters
+{
+    private readonly int[] _collections = new int[3];
+    private long _jitted;
+
+    public RuntimeCounters() => Sample();
+
+    /// <param name="Generation">The oldest generation collected since the last sample, or -1.</param>
+    /// <param name="Jitted">Methods the sampling thread compiled since the last sample.</param>
+    public readonly record struct Delta(int Generation, long Jitted);
+
+    public Delta Sample()
+    {
+        int oldest = -1;
+        for (int g = 0; g < _collections.Length; g++)
+        {
+            int n = GC.CollectionCount(g);
+            if (n != _collections[g]) oldest = g;
+            _collections[g] = n;
+        }
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        long delta = jitted - _jitted;
+        _jitted = jitted;
+        return new Delta(oldest, delta);
+    }
 }

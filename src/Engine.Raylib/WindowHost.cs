@@ -99,6 +99,7 @@ public static class WindowHost
             var executor = new DrawListExecutor(textures, fonts);
             var drawList = new DrawList();
             var stats = new FrameStats();
+            var counters = new RuntimeCounters();
             frameLog = OpenFrameLog(options.FrameLogPath);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.ScreenSize = box.ScreenSize;
@@ -150,7 +151,7 @@ public static class WindowHost
                 // The first frame's time is the window's opening, not a frame of play.
                 double frameSeconds = Raylib.GetFrameTime();
                 if (frame > 1) stats.Add(frameSeconds);
-                frameLog?.Write(frame, frame > 1 ? frameSeconds * 1000 : 0, world.Scenes.ActiveScene.Name);
+                if (frameLog != null) frameLog.Write(frame, frame > 1 ? frameSeconds * 1000 : 0, world.Scenes.ActiveScene.Name, counters.Sample());
                 if (frame % 300 == 0) textures.Sweep();
                 if (last) break;
             }

@@ -23,7 +23,7 @@ public sealed class WindowOptions
     /// <summary>Print frames, mean, median, 99th percentile and worst frame time when the run ends.</summary>
     public bool ReportFrameRate { get; init; }
 
-    /// <summary>A file that receives one line per frame: frame number, milliseconds, scene.</summary>
+    /// <summary>A file that receives one line per frame: frame number, milliseconds, scene, oldest generation collected, methods compiled.</summary>
     public string? FrameLogPath { get; init; }
 
     /// <summary>Longest step the world is given in one frame, so a stall does not jump the game ahead.</summary>

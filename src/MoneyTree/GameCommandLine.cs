@@ -48,7 +48,7 @@ public sealed class GameCommandLine
 
     public Option<string?> FrameLog { get; } = new("--frame-log")
     {
-        Description = "Write one line per frame (frame number, milliseconds, scene) to this file",
+        Description = "Write one line per frame (frame number, milliseconds, scene, oldest generation collected, methods compiled) to this file",
         HelpName = "FILE",
     };
 

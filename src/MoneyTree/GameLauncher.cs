@@ -140,6 +140,7 @@ public static class GameLauncher
         int frames = Math.Max(1, settings.Frames);
         int ran = 0;
         long last = Stopwatch.GetTimestamp();
+        var counters = new RuntimeCounters();
         using (log)
         {
             for (; ran < frames && !world.QuitRequested; ran++)
@@ -159,7 +160,7 @@ public static class GameLauncher
                 CanvasRenderer.Collect(world, list);
                 double seconds = settings.RealTime ? dt : Stopwatch.GetElapsedTime(work).TotalSeconds;
                 if (ran > 0) stats.Add(seconds);
-                log?.Write(ran + 1, ran > 0 ? seconds * 1000 : 0, world.Scenes.ActiveScene.Name);
+                log?.Write(ran + 1, ran > 0 ? seconds * 1000 : 0, world.Scenes.ActiveScene.Name, counters.Sample());
             }
         }
         world.NotifyQuit();

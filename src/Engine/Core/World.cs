@@ -344,8 +344,20 @@ public sealed partial class World : IDisposable
                 if (c.EnabledCalled) { c.EnabledCalled = false; CallOnDisable(c); }
             }
         }
-        foreach (var child in obj.ChildList.ToArray())
-            if (child.ActiveSelf) PropagateActive(child, active);
+        // A snapshot, as callbacks may move children; rented, since pooled objects flip all the time.
+        int n = obj.ChildList.Count;
+        if (n == 0) return;
+        var children = System.Buffers.ArrayPool<GameObject>.Shared.Rent(n);
+        try
+        {
+            obj.ChildList.CopyTo(children);
+            for (int i = 0; i < n; i++)
+                if (children[i].ActiveSelf) PropagateActive(children[i], active);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<GameObject>.Shared.Return(children, clearArray: true);
+        }
     }
 
     internal void QueueDestroy(object target)

@@ -40,6 +40,9 @@ public partial class DataManager
     /// <summary>Total price of the next <paramref name="mul"/> levels of a branch.</summary>
     public UseString GetIndexLevelUpMoney(int index, int mul) => GetIndexBase(index).GetLevelUpMoney(mul);
 
+    /// <summary>As <see cref="GetIndexLevelUpMoney"/>, the text alone: marking affordable upgrades on every money change makes nothing.</summary>
+    public string GetIndexLevelUpMoneyText(int index, int mul) => GetIndexBase(index).GetLevelUpMoneyText(mul);
+
     /// <summary>Shows every branch up to <paramref name="index"/>, one money event per branch shown.</summary>
     public void UnLockFactory(int index) => TreeTable.UnLockFactory(curFactoryList, index, EconomyFrame.SendPlayMoneyEvent);
 

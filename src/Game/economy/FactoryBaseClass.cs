@@ -200,7 +200,10 @@ public class FactoryBaseClass
     }
 
     /// <summary>Total price of the next <paramref name="mul"/> levels; at level 0 the price of level 1 alone.</summary>
-    public UseString GetLevelUpMoney(int mul)
+    public UseString GetLevelUpMoney(int mul) => new() { curValue = GetLevelUpMoneyText(mul) };
+
+    /// <summary>The price of <paramref name="mul"/> levels as money text, kept until the level or the price rules change.</summary>
+    public string GetLevelUpMoneyText(int mul)
     {
         int level = BoundedLevel;
         // Levels past the top cannot be bought, so they are not priced either.
@@ -215,7 +218,7 @@ public class FactoryBaseClass
             totalGrowth = growth;
             totalBaseText = text;
         }
-        return new UseString { curValue = totalText };
+        return totalText;
     }
 
     private string LevelUpMoneyText(int level, int mul)

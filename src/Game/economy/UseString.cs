@@ -184,7 +184,14 @@ public sealed class UseString
     {
         ArgumentNullException.ThrowIfNull(left);
         ArgumentNullException.ThrowIfNull(right);
-        string a = left.curValue, b = right.curValue;
+        return Compare(left.curValue, right.curValue);
+    }
+
+    /// <summary>Orders two money texts as the comparison operators do, without wrapping them.</summary>
+    public static int Compare(string a, string b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
         if (a.Length <= GameConfig.floatLimit && b.Length <= GameConfig.floatLimit)
             return MoneyText.ParseFloat(a).CompareTo(MoneyText.ParseFloat(b));
 

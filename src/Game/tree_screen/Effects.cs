@@ -25,16 +25,24 @@ public sealed class CanUpTween : Behaviour
     public bool IsRunning => _tween.IsPlaying;
 }
 
-/// <summary>Removes its object a fixed time after it appears.</summary>
+/// <summary>
+/// Removes its object a fixed time after it appears: destroyed, or put back in the template pool
+/// when <see cref="toPool"/> is set, to be shown again by the next one of its kind.
+/// </summary>
 public sealed class DestroyAfter : Behaviour
 {
     public float seconds = 3f;
+    public bool toPool;
     private float _age;
+
+    protected override void OnEnable() => _age = 0;
 
     protected override void Update()
     {
         _age += Time.DeltaTime;
-        if (_age >= seconds) GameObject.Destroy(GameObject);
+        if (_age < seconds) return;
+        if (toPool) TemplatePool.Current.Release(GameObject);
+        else GameObject.Destroy(GameObject);
     }
 }
 
@@ -52,6 +60,15 @@ public sealed class FloatingAmount : Behaviour
     public const float Spread = 60f, Drift = 40f;
     public Text? text;
     private float _age;
+    private bool _floating;
+    private Vector2 _restScale;
+    private float _restAlpha = 1;
+
+    protected override void Awake()
+    {
+        _restScale = Transform.LocalScale;
+        if (text != null) _restAlpha = text.Alpha;
+    }
 
     /// <summary>Puts the label at a world point with its text; the float starts on its first frame.</summary>
     public void Show(Vector2 worldPoint, string value)
@@ -60,33 +77,89 @@ public sealed class FloatingAmount : Behaviour
         if (text != null) text.Value = value;
     }
 
-    protected override void Start()
+    // A label from the pool starts over: new float, full colour, from its rest size.
+    protected override void OnEnable()
     {
+        _age = 0;
+        _floating = false;
+        Transform.LocalScale = _restScale;
+        if (text != null) text.Alpha = _restAlpha;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!IsDestroyed) Tweens.Kill(GameObject);
+    }
+
+    private void Begin()
+    {
+        _floating = true;
         float side = EngineRandom.Range(-1f, 1f);
         var start = Transform.AnchoredPosition + new Vector2(side * Spread, 0);
         Transform.AnchoredPosition = start;
         Transform.LocalMoveYTo(start.Y + Rise, Seconds).SetEase(Ease.OutQuart).SetLink(GameObject);
         Transform.LocalMoveXTo(start.X + side * Drift, Seconds).SetEase(Ease.OutCubic).SetLink(GameObject);
-        var rest = Transform.LocalScale;
-        Transform.LocalScale = rest * 0.6f;
-        Transform.ScaleTo(rest, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);
+        Transform.LocalScale = _restScale * 0.6f;
+        Transform.ScaleTo(_restScale, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);
         text?.FadeTo(0, Seconds * 0.45f).SetDelay(Seconds * 0.5f).SetEase(Ease.Linear).SetLink(GameObject);
     }
 
     protected override void Update()
     {
+        if (!_floating) Begin();
         _age += Time.DeltaTime;
-        if (_age >= Seconds) GameObject.Destroy(GameObject);
+        // Back to the pool (or destroyed, when it was not made from a template): nothing of it stays on screen.
+        if (_age >= Seconds) TemplatePool.Current.Release(GameObject);
     }
 }
 
 /// <summary>The collect burst: a few coins and sparkles thrown out from the tap point, fading.</summary>
 public sealed class MoneyFpx : Behaviour
 {
+    /// <summary>The burst's length: its pieces have flown and faded by then.</summary>
+    public const float Seconds = 0.7f;
     public readonly List<Image> pieces = new();
+    private Vector2[] _restPosition = [];
+    private Vector2[] _restScale = [];
+    private float[] _restAlpha = [];
+    private bool _thrown;
 
-    protected override void Start()
+    protected override void Awake()
     {
+        _restPosition = new Vector2[pieces.Count];
+        _restScale = new Vector2[pieces.Count];
+        _restAlpha = new float[pieces.Count];
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            _restPosition[i] = pieces[i].Transform.AnchoredPosition;
+            _restScale[i] = pieces[i].Transform.LocalScale;
+            _restAlpha[i] = pieces[i].Alpha;
+        }
+    }
+
+    // A burst from the pool is thrown again from the centre.
+    protected override void OnEnable()
+    {
+        _thrown = false;
+        for (int i = 0; i < pieces.Count && i < _restPosition.Length; i++)
+        {
+            var t = pieces[i].Transform;
+            t.AnchoredPosition = _restPosition[i];
+            t.LocalScale = _restScale[i];
+            pieces[i].Alpha = _restAlpha[i];
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (IsDestroyed) return;
+        for (int i = 0; i < pieces.Count; i++) Tweens.Kill(pieces[i].GameObject);
+    }
+
+    protected override void Update()
+    {
+        if (_thrown) return;
+        _thrown = true;
         for (int i = 0; i < pieces.Count; i++)
         {
             var t = pieces[i].Transform;

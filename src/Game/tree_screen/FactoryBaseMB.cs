@@ -27,6 +27,8 @@ public sealed class FactoryBaseMB : Behaviour
     /// <summary>What squashes and springs back on a tap (the money card).</summary>
     public RectTransform? tapSquash;
 
+    private Template? _addText;
+
     // The last texts written, so an unchanged value costs no string work.
     private int _shownProp = -1, _shownLimit = -1;
 
@@ -128,8 +130,8 @@ public sealed class FactoryBaseMB : Behaviour
             PlayProgressEvent.Send(PlayProgress.Tap);
             UpdateValue(true, false);
             var tap = TapPoint();
-            var text = Resources.Instantiate(ResPath.AddText, GameObject);
-            text?.GetComponent<FloatingAmount>()?.Show(tap, c.GetShowStr());
+            var text = _addText ??= World.Current.Resources.HasTemplate(ResPath.AddText) ? Resources.Load(ResPath.AddText) : null;
+            text?.Spawn(GameObject).GetComponent<FloatingAmount>()?.Show(tap, c.GetShowStr());
             GenFlyPP(Transform.Position);
             GenMoneyFpx(tap);
         }
@@ -178,10 +180,11 @@ public sealed class FactoryBaseMB : Behaviour
     public void GenMoneyFpx(Vector2 position)
     {
         if (moneyFpx == null || mainCanvas == null) return;
-        var fx = moneyFpx.Instantiate(mainCanvas);
+        var fx = moneyFpx.Spawn(mainCanvas);
         fx.Transform.Position = position;
         var d = fx.GetComponent<DestroyAfter>() ?? fx.AddComponent<DestroyAfter>();
-        d.seconds = 3f;
+        d.seconds = MoneyFpx.Seconds;
+        d.toPool = true;
     }
 
     /// <summary>Every visible prop drops to the ground as a copy; the slots empty.</summary>

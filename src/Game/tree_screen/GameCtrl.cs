@@ -97,8 +97,8 @@ public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
         var balance = data.playerCurMoney;
         for (int i = 0; i < childBaseMBList.Count; i++)
         {
-            var price = data.GetIndexLevelUpMoney(i, data.levelUpClickMul);
-            childBaseMBList[i].ActiveUpImage(balance >= price);
+            var price = data.GetIndexLevelUpMoneyText(i, data.levelUpClickMul);
+            childBaseMBList[i].ActiveUpImage(UseString.Compare(balance.curValue, price) >= 0);
         }
         if (changed)
         {
@@ -257,8 +257,16 @@ public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
     public void CheckUpBtnActive()
     {
         bool show = GetMaxHIndex() > 0;
-        foreach (var b in new[] { ToUpBtn, ToUpBtn2, ToDownBtn, ToDownBtn2 })
+        Show(ToUpBtn, show);
+        Show(ToUpBtn2, show);
+        Show(ToDownBtn, show);
+        Show(ToDownBtn2, show);
+
+        // One at a time: an array of the four would be made on every money change.
+        static void Show(Component? b, bool show)
+        {
             if (b != null && b.GameObject.ActiveSelf != show) b.GameObject.SetActive(show);
+        }
     }
 
     /// <summary>Jumps to the page of decoration d and reveals it.</summary>

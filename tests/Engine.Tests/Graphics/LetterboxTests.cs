@@ -121,6 +121,21 @@ public class LetterboxTests
     }
 
     [Fact]
+    public void Runtime_counters_see_a_collection_and_methods_compiled_since_the_last_sample()
+    {
+        var counters = new RuntimeCounters();
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        var after = counters.Sample();
+        Assert.True(after.Generation >= 1, $"a forced generation-1 collection read as {after.Generation}");
+        // A method never called before is compiled on its first call.
+        Assert.Equal(7, NeverCalledBefore(2));
+        Assert.True(counters.Sample().Jitted >= 1, "a first call compiled nothing");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int NeverCalledBefore(int x) => x * 3 + 1;
+
+    [Fact]
     public void Frame_log_writes_one_line_per_frame_with_its_number_time_and_scene()
     {
         string path = Path.Combine(Path.GetTempPath(), "frame-log-" + Guid.NewGuid().ToString("N"), "frames.log");
@@ -128,12 +143,12 @@ public class LetterboxTests
         {
             using (var log = new FrameLog(path))
             {
-                log.Write(1, 0, "PPLoading");
-                log.Write(2, 16.6667, "PPLoading");
-                log.Write(3, 131.5, "GameScene");
+                log.Write(1, 0, "PPLoading", new(-1, 1200));
+                log.Write(2, 16.6667, "PPLoading", new(0, 0));
+                log.Write(3, 131.5, "GameScene", new(2, 37));
             }
             var lines = File.ReadAllLines(path);
-            Assert.Equal(["# frame ms scene", "1 0.000 PPLoading", "2 16.667 PPLoading", "3 131.500 GameScene"], lines);
+            Assert.Equal(["# frame ms scene gc jit", "1 0.000 PPLoading - 1200", "2 16.667 PPLoading 0 0", "3 131.500 GameScene 2 37"], lines);
         }
         finally
         {

@@ -200,6 +200,9 @@ public class UseStringTests
         Assert.Equal(order >= 0, l >= r);
         Assert.Equal(order < 0, l < r);
         Assert.Equal(order <= 0, l <= r);
+        // The text form orders the same, both ways round.
+        Assert.Equal(order, Math.Sign(UseString.Compare(left, right)));
+        Assert.Equal(-order, Math.Sign(UseString.Compare(right, left)));
     }
 
     [Fact]

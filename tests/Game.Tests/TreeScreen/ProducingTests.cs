@@ -19,7 +19,12 @@ public sealed class ProducingTests
         w.Host.StepSeconds(0.5f);
         Assert.True(floating.Transform.Position.Y > y + 60);
         w.Host.StepSeconds(0.6f);
-        Assert.True(floating.IsDestroyed);
+        // Gone: hidden, no longer drawn, and waiting in the pool for the next tap.
+        Assert.False(floating.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, TemplatePool.Current.IdleCount(floating.GameObject.SourceTemplate!));
+        var list = new DrawList();
+        CanvasRenderer.Collect(w.World, list);
+        Assert.DoesNotContain(list.Commands.ToArray(), c => c.Kind == DrawKind.Text && c.Text == "0.25");
     }
 
     [Theory]

@@ -5,14 +5,23 @@ using Game.Tests.Upgrades;
 namespace Game.Tests.TreeScreen;
 
 /// <summary>
-/// Repeated taps, fast and slow: every floating amount goes away when its float ends and the
-/// tapped pictures come back to their rest pose.
+/// Repeated taps, fast and slow: every floating amount goes away when its float ends (hidden and
+/// back in the pool, so no more of them exist than were on screen at once) and the tapped
+/// pictures come back to their rest pose.
 /// </summary>
 public sealed class TapFeedbackTests
 {
-    private static List<FloatingAmount> Floating() =>
+    /// <summary>The floating amounts on screen.</summary>
+    private static List<FloatingAmount> Floating() => Labels().Where(f => f.GameObject.ActiveInHierarchy).ToList();
+
+    /// <summary>Every floating amount that exists, the hidden ones waiting in the pool included.</summary>
+    private static List<FloatingAmount> Labels() =>
         World.Current.Scenes.AllRoots().SelectMany(r => r.GetComponentsInChildren<FloatingAmount>(includeInactive: true))
             .Where(f => !f.IsDestroyed).ToList();
+
+    private static List<MoneyFpx> Bursts(bool onScreenOnly) =>
+        World.Current.Scenes.AllRoots().SelectMany(r => r.GetComponentsInChildren<MoneyFpx>(includeInactive: true))
+            .Where(f => !f.IsDestroyed && (!onScreenOnly || f.GameObject.ActiveInHierarchy)).ToList();
 
     [Theory]
     [InlineData(6)]
@@ -36,13 +45,14 @@ public sealed class TapFeedbackTests
             var target = guide.mask!.ActiveSelf ? guide.cliclMask!.GameObject : guide.animationSpine.GameObject;
             w.Host.TapAt(target.Transform.WorldRect.Center);
             var label = Floating().Last();
+            mostLabels = Math.Max(mostLabels, Floating().Count);
             float y = label.Transform.Position.Y;
             for (int f = 2; f < framesApart; f++)
             {
                 w.Host.Step();
                 furthest = Math.Max(furthest, Math.Abs(tree.Rotation - restRotation));
             }
-            if (!label.IsDestroyed) risen.Add(label.Transform.Position.Y - y);
+            if (label.GameObject.ActiveInHierarchy) risen.Add(label.Transform.Position.Y - y);
             mostLabels = Math.Max(mostLabels, Floating().Count);
         }
         Assert.Equal("15/15", guide.valueImage!.GameObject.GetChild(0).GetComponent<Text>()!.Value);
@@ -52,6 +62,10 @@ public sealed class TapFeedbackTests
 
         w.Host.StepSeconds(FloatingAmount.Seconds + 0.2f);
         Assert.Empty(Floating());
+        // No more labels exist than were out at once; one more at most, as a label that ends in a
+        // tap's frame goes back after that tap has taken one.
+        Assert.InRange(Labels().Count, 1, mostLabels + 1);
+        Assert.True(Labels().Count < 20, $"{Labels().Count} labels kept for 20 taps");
         Assert.Equal(restRotation, tree.Rotation);
         Assert.Equal(restScale, tree.LocalScale);
     }
@@ -67,16 +81,21 @@ public sealed class TapFeedbackTests
         var card = w.Node(0).tapSquash!;
         var rest = card.LocalScale;
         float smallest = 1;
+        int mostLabels = 0, mostBursts = 0;
 
         for (int i = 0; i < 12; i++)
         {
             w.TapBranch(0);
             smallest = Math.Min(smallest, card.LocalScale.X);
+            mostLabels = Math.Max(mostLabels, Floating().Count);
+            mostBursts = Math.Max(mostBursts, Bursts(onScreenOnly: true).Count);
             for (int f = 2; f < framesApart; f++)
             {
                 w.Host.Step();
                 smallest = Math.Min(smallest, card.LocalScale.X);
             }
+            mostLabels = Math.Max(mostLabels, Floating().Count);
+            mostBursts = Math.Max(mostBursts, Bursts(onScreenOnly: true).Count);
         }
         var labels = Floating();
         Assert.NotEmpty(labels);
@@ -91,9 +110,46 @@ public sealed class TapFeedbackTests
         Assert.Equal(12, w.Host.Audio.PlayedClipNames.Count(n => n.Contains("Sound_5")));
         Assert.Equal("97.00", w.Data.GetIndexBase(0).curMoney.curValue);
 
-        w.Host.StepSeconds(FloatingAmount.Seconds + 0.2f);
+        w.Host.StepSeconds(Math.Max(FloatingAmount.Seconds, MoneyFpx.Seconds) + 0.2f);
         Assert.Empty(Floating());
+        Assert.Empty(Bursts(onScreenOnly: true));
+        // The pool keeps what was out at once (one more at most, as above), not one per tap.
+        Assert.InRange(Labels().Count, 1, mostLabels + 1);
+        Assert.InRange(Bursts(onScreenOnly: false).Count, 1, mostBursts + 1);
         Assert.Equal(rest, card.LocalScale);
+    }
+
+    [Fact]
+    public void A_later_tap_shows_the_same_label_and_burst_again_from_the_start()
+    {
+        using var w = new ScreenWorld(d => d.GetIndexBase(0).AddCurMoney(new UseString("100")));
+        w.Host.Step();
+        w.Data.GetIndexBase(0).moneyRunTime = -1000;
+        FloatingAmount? firstLabel = null;
+        MoneyFpx? firstBurst = null;
+
+        for (int round = 0; round < 3; round++)
+        {
+            w.TapBranch(0);
+            var label = Assert.Single(Floating());
+            var burst = Assert.Single(Bursts(onScreenOnly: true));
+            firstLabel ??= label;
+            firstBurst ??= burst;
+            Assert.Same(firstLabel, label);
+            Assert.Same(firstBurst, burst);
+            // Drawn in full from the start, even though the last float faded it out.
+            Assert.Equal(1f, label.text!.Alpha);
+            Assert.All(burst.pieces, p => Assert.Equal(1f, p.Alpha));
+            // Thrown from the centre again: one frame in, no piece is far out yet (a stale one would be 70-130 out).
+            Assert.All(burst.pieces, p => Assert.True(p.Transform.AnchoredPosition.Length() < 20, $"round {round}: a piece started at {p.Transform.AnchoredPosition}"));
+            float y = label.Transform.Position.Y;
+            w.Host.StepSeconds(0.3f);
+            Assert.True(label.Transform.Position.Y - y > 10, $"round {round}: the label rose only {label.Transform.Position.Y - y} units");
+            Assert.All(burst.pieces, p => Assert.True(p.Transform.AnchoredPosition.Length() > 20, $"round {round}: a piece stayed at the centre"));
+            w.Host.StepSeconds(Math.Max(FloatingAmount.Seconds, MoneyFpx.Seconds));
+            Assert.Empty(Floating());
+            Assert.Empty(Bursts(onScreenOnly: true));
+        }
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public sealed class FirstGameCtrl : BaseBehaviour
             SetTweenAutoDestory(kill);
         }
         var template = World.Current.Resources.HasTemplate(AddTextPath) ? Resources.Load(AddTextPath) : addTextFallback;
-        var add = template?.Instantiate(parent);
+        var add = template?.Spawn(parent);
         if (add == null) return;
         // A little spread, so quick taps do not print their amounts on top of each other.
         add.Transform.Position = at + new Vector2(EngineRandom.Range(-40f, 40f), EngineRandom.Range(0f, 30f));
