@@ -20,12 +20,9 @@ public class MainScreenBenchmarks
     public void Setup()
     {
         _data = Path.Combine(Path.GetTempPath(), "bench-screen-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new WorldOptions { DataPath = _data, LogToFile = false });
+        _host = TreeScreenWorld.Create(_data);
         _list = new DrawList();
         EngineLog.Enabled = false;
-        GameContent.Register(_host.World);
-        TreeScreenContent.Register(_host.World);
-        GameScenes.Register(_host.World.Scenes, TreeScreenContent.SceneContent);
         var data = DataManager.Instance;
         for (int i = 0; i < 30; i++)
         {

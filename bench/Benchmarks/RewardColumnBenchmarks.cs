@@ -18,12 +18,8 @@ public class RewardColumnBenchmarks
     public void Setup()
     {
         _data = Path.Combine(Path.GetTempPath(), "bench-rewards-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new WorldOptions { DataPath = _data, LogToFile = false });
+        _host = TreeScreenWorld.Create(_data, RewardsContent.Register);
         EngineLog.Enabled = false;
-        GameContent.Register(_host.World);
-        TreeScreenContent.Register(_host.World);
-        RewardsContent.Register(_host.World);
-        GameScenes.Register(_host.World.Scenes, TreeScreenContent.SceneContent);
         // Three days signed and some of today's tasks done: the lists the check reads are not empty.
         SignRecord.Save(PPWidgetConfig.SignDataKey, ["20260301", "20260302", "20260303"]);
         _host.World.Scenes.LoadNow(nameof(GameScene));

@@ -23,11 +23,8 @@ public class SceneSwitchBenchmarks
     public void Setup()
     {
         EngineLog.Enabled = false;
-        _host = new HeadlessHost(new WorldOptions { DataPath = Path.Combine(Path.GetTempPath(), "bench-switch-" + Guid.NewGuid().ToString("N")), LogToFile = false });
+        _host = TreeScreenWorld.Create(Path.Combine(Path.GetTempPath(), "bench-switch-" + Guid.NewGuid().ToString("N")));
         _list = new DrawList();
-        GameContent.Register(_host.World);
-        TreeScreenContent.Register(_host.World);
-        GameScenes.Register(_host.World.Scenes, TreeScreenContent.SceneContent);
         var data = DataManager.Instance;
         for (int i = 0; i < 30; i++)
         {
