@@ -30,16 +30,21 @@ internal sealed class RaylibFonts : IDisposable
     /// Finds, reads and rasterises both fonts; needs no window, so it runs on a worker while the
     /// window opens. Only the atlases' upload is left for the window's thread.
     /// </summary>
-    public static Task<Prepared> PrepareAsync(string? regularPath, string? boldPath, int atlasSize) =>
-        Task.Run(() => Prepare(regularPath, boldPath, atlasSize));
-
-    private static Prepared Prepare(string? regularPath, string? boldPath, int atlasSize)
+    public static async Task<Prepared> PrepareAsync(string? regularPath, string? boldPath, int atlasSize)
     {
-        var regular = Rasterise(regularPath ?? FontLocator.Find(bold: false), atlasSize, "regular");
-        string? boldFile = boldPath ?? FontLocator.Find(bold: true);
-        var bold = boldFile != null && boldFile != regular.Path ? Rasterise(boldFile, atlasSize, "bold") : null;
-        return new Prepared(regular, bold);
+        // The two faces are independent: each is found and rasterised on a worker of its own.
+        var regularFile = Task.Run(() => regularPath ?? FontLocator.Find(bold: false));
+        var regular = regularFile.ContinueWith(t => Rasterise(t.Result, atlasSize, "regular"), TaskScheduler.Default);
+        var bold = Task.Run(async () =>
+        {
+            string? boldFile = boldPath ?? FontLocator.Find(bold: true);
+            return boldFile != null && boldFile != await regularFile ? Rasterise(boldFile, atlasSize, "bold") : null;
+        });
+        return new Prepared(await regular, await bold);
     }
+
+    private static Prepared Prepare(string? regularPath, string? boldPath, int atlasSize) =>
+        PrepareAsync(regularPath, boldPath, atlasSize).GetAwaiter().GetResult();
 
     /// <summary>A font's glyphs and atlas image in native memory, not yet a texture.</summary>
     internal sealed unsafe class RasterFont
@@ -175,14 +180,15 @@ internal static class FontLocator
 {
     public static string? Find(bool bold)
     {
-        string? viaFc = FromFontconfig(bold ? "DejaVu Sans:style=Bold" : "DejaVu Sans");
-        if (viaFc != null && (!bold || viaFc.Contains("Bold", StringComparison.OrdinalIgnoreCase))) return viaFc;
+        // The usual folders first: asking fontconfig starts a process, which costs more than the whole lookup.
         string file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
         foreach (var dir in CandidateFolders())
         {
             var path = Path.Combine(dir, file);
             if (File.Exists(path)) return path;
         }
+        string? viaFc = FromFontconfig(bold ? "DejaVu Sans:style=Bold" : "DejaVu Sans");
+        if (viaFc != null && (!bold || viaFc.Contains("Bold", StringComparison.OrdinalIgnoreCase))) return viaFc;
         return bold ? null : viaFc;
     }
 

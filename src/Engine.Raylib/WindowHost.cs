@@ -58,27 +58,46 @@ public static class WindowHost
 
     private static int RunWindow(World world, WindowOptions options)
     {
-        // The fonts are rasterised while the window opens; only their upload waits for it.
+        // The fonts are rasterised and the world prepared while the window opens; only the fonts'
+        // upload and the first scene wait for it.
         var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
-        // GLFW reports a missing display as warnings; say it once ourselves instead.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // Pacing comes from the target frame rate alone, so it behaves the same with and without vsync.
-        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        var preparing = options.Preparing is { } prepare ? Task.Run(() => prepare(world)) : Task.CompletedTask;
+        bool shown = false;
+        try
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return NoDisplayExitCode;
+            // GLFW reports a missing display as warnings; say it once ourselves instead.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            // Pacing comes from the target frame rate alone, so it behaves the same with and without vsync.
+            Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+                return NoDisplayExitCode;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Escape is the game's back key, not a quit key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(120, 260);
+            // Show the window in the game's colour at once, not an empty frame while the first scene is built.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
+            Raylib.EndDrawing();
+            EngineLog.Info($"window shown {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
+            shown = true;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Escape is the game's back key, not a quit key.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(120, 260);
-        // Show the window in the game's colour at once, not an empty frame while the first scene is built.
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
-        Raylib.EndDrawing();
-        EngineLog.Info($"window shown {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
+        finally
+        {
+            // The world is the worker's until it is prepared: never hand it back (or dispose it) mid-way.
+            if (!shown) WaitQuietly(preparing);
+        }
+        // A failure of the preparation itself is the run's.
+        try { preparing.GetAwaiter().GetResult(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
 
         var textures = new TextureCache();
         // Pictures painted ahead of use are uploaded ahead of use too, a little each frame.
@@ -173,6 +192,13 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    // The window never opened: the preparation's outcome no longer matters, only that it has stopped.
+    private static void WaitQuietly(Task preparing)
+    {
+        try { preparing.Wait(); }
+        catch (AggregateException e) { EngineLog.Warning($"preparation failed before the window opened: {e.InnerException?.Message}"); }
     }
 
     private static FrameLog? OpenFrameLog(string? path)

@@ -42,6 +42,13 @@ public sealed class WindowOptions
     /// <summary>Fills the draw list each frame; the UI's canvas renderer by default.</summary>
     public Action<World, DrawList> Collect { get; init; } = CanvasRenderer.Collect;
 
+    /// <summary>
+    /// Work that needs no window (registering content, reading saves), run on a worker while the
+    /// window opens; the window's thread touches the world only once it is done, and a failure in
+    /// it ends the run as a failure of the host would.
+    /// </summary>
+    public Action<World>? Preparing { get; init; }
+
     /// <summary>Called once the window, fonts and text measuring are ready, before the first frame (load the first scene here).</summary>
     public Action<World>? Started { get; init; }
 

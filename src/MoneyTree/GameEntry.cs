@@ -14,9 +14,10 @@ public interface IGameEntry
     string MainScene => FirstScene;
 
     /// <summary>
-    /// Called before the window opens: register content and start slow work (servers, painting)
-    /// on workers, so it runs beside the window's opening. <see cref="Register"/> follows once
-    /// the window is up and must also work when called alone.
+    /// Registers content and starts slow work (servers, painting) on workers. In a window run it
+    /// runs on a worker of its own while the window opens, with the world to itself: it must need
+    /// no window. <see cref="Register"/> follows once the window is up and must also work when
+    /// called alone.
     /// </summary>
     void Prepare(World world, LaunchSettings settings) { }
 

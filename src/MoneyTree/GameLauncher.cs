@@ -49,14 +49,14 @@ public static class GameLauncher
                 if (settings.Taps.Count > 0) world.AddSystem(new ScriptedTaps(world, settings.Taps));
                 world.AddSystem(new StartupMarks(entry.MainScene));
                 // Compiled while the services start and the loading screen waits, not in the frames that first need it.
-                if (!settings.Headless) CodeWarmup.Start(GameAssemblies(entry));
-                entry.Prepare(world, settings);
                 if (settings.Headless)
                 {
+                    entry.Prepare(world, settings);
                     entry.Register(world, settings);
                     return RunHeadless(world, settings, entry);
                 }
-                // The window opens while what Prepare started runs; the rest follows once it is up.
+                CodeWarmup.Start(GameAssemblies(entry));
+                // The window opens while Prepare runs on a worker; the rest follows once both are done.
                 return RunWindow(world, settings, entry);
             }
             finally
@@ -117,6 +117,7 @@ public static class GameLauncher
             ReportFrameRate = settings.ReportFps,
             FrameLogPath = settings.FrameLogPath,
             Audio = !settings.NoAudio,
+            Preparing = w => entry.Prepare(w, settings),
             Started = w =>
             {
                 entry.RegisterWithoutWaiting(w, settings);

@@ -51,6 +51,9 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         RegisterContent(world);
         if (settings.DevBranches > 0) DevStart.Apply(settings.DevBranches, settings.DevAwayHours, DevBalance);
         Resources.WarmUpSprites();
+        // The player's progress is read here, beside the window's opening, rather than by the
+        // first scene's loader on the window's thread.
+        _ = DataManager.Instance;
     }
 
     /// <summary>The balance of a developer start: enough to show affordable upgrades.</summary>

@@ -16,14 +16,16 @@ public static class CodeWarmup
                                           BindingFlags.Instance | BindingFlags.Static;
 
     /// <summary>
-    /// Starts compiling on low-priority background threads (a few assemblies at once when the
-    /// machine has cores to spare); the task gives the number of methods compiled.
+    /// Starts compiling on low-priority background threads (a few at once when the machine has
+    /// cores to spare); the task gives the number of methods compiled.
     /// </summary>
     public static Task<int> Start(IEnumerable<Assembly> assemblies)
     {
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<Assembly>(assemblies.Distinct());
-        int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, Math.Max(1, queue.Count));
-        threads = Math.Min(threads, 3);
+        // Threads share the work type by type: the game's own assembly holds most of the methods,
+        // and one thread per assembly left it to a single thread while the others sat idle.
+        // Listed on the threads themselves: reading an assembly's types is work the caller need not wait for.
+        var types = assemblies.Distinct().ToList().SelectMany(LoadableTypes).GetEnumerator();
+        int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         long start = Stopwatch.GetTimestamp();
         int compiled = 0, running = threads;
@@ -31,7 +33,7 @@ public static class CodeWarmup
         {
             new Thread(() =>
             {
-                while (queue.TryDequeue(out var assembly)) Interlocked.Add(ref compiled, Compile(assembly));
+                while (Next(types) is { } type) Interlocked.Add(ref compiled, Compile(type));
                 if (Interlocked.Decrement(ref running) > 0) return;
                 EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
                 done.SetResult(compiled);
@@ -45,29 +47,33 @@ public static class CodeWarmup
         return done.Task;
     }
 
+    private static Type? Next(IEnumerator<Type> types)
+    {
+        lock (types) return types.MoveNext() ? types.Current : null;
+    }
+
     /// <summary>Compiles every non-generic method and constructor with a body; returns how many.</summary>
-    internal static int Compile(Assembly assembly)
+    internal static int Compile(Assembly assembly) => LoadableTypes(assembly).Sum(Compile);
+
+    private static int Compile(Type type)
     {
         int compiled = 0;
-        foreach (var type in LoadableTypes(assembly))
+        // Open generics can only be compiled for the type arguments they are used with.
+        if (type.ContainsGenericParameters) return 0;
+        IEnumerable<MethodBase> methods = type.GetMethods(Declared);
+        foreach (var m in methods.Concat(type.GetConstructors(Declared & ~BindingFlags.Static)))
         {
-            // Open generics can only be compiled for the type arguments they are used with.
-            if (type.ContainsGenericParameters) continue;
-            IEnumerable<MethodBase> methods = type.GetMethods(Declared);
-            foreach (var m in methods.Concat(type.GetConstructors(Declared & ~BindingFlags.Static)))
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+            if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+            try
             {
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
-                if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    compiled++;
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // A method the runtime will not compile ahead simply compiles on its first call.
-                }
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                compiled++;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A method the runtime will not compile ahead simply compiles on its first call.
             }
         }
         return compiled;
