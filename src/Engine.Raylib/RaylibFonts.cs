@@ -95,6 +95,9 @@ internal sealed class RaylibFonts : IDisposable
             Rectangle* recs = null;
             raster.Atlas = Raylib.GenImageFontAtlas(raster.Glyphs, &recs, count, atlasSize, GlyphPadding, 0);
             raster.Recs = recs;
+            // Mipmaps keep small text smooth when the large atlas is drawn scaled down. Made here on
+            // the worker: a software renderer's own mipmap pass costs a fifth of a second at start-up.
+            if (raster.Atlas.Data != null) Raylib.ImageMipmaps(ref raster.Atlas);
             return raster;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -130,8 +133,6 @@ internal sealed class RaylibFonts : IDisposable
             Raylib.UnloadFont(font);
             return new FontFace(fallback, FontMetrics.Fallback, null, Owned: false);
         }
-        // Mipmaps keep small text smooth when the large atlas is drawn scaled down.
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         EngineLog.Info($"{label} font: {raster.Path}");
         return new FontFace(font, raster.Metrics, raster.Path, Owned: true);
