@@ -55,7 +55,7 @@ public static class GameLauncher
                     entry.Register(world, settings);
                     return RunHeadless(world, settings, entry);
                 }
-                CodeWarmup.Start(GameAssemblies(entry));
+                CodeWarmup.Start(Lazily(() => GameAssemblies(entry)));
                 // The window opens while Prepare runs on a worker; the rest follows once both are done.
                 return RunWindow(world, settings, entry);
             }
@@ -79,6 +79,11 @@ public static class GameLauncher
         foreach (var a in users.Concat(users.SelectMany(References)).Concat(References(engine)))
             if (!IsFramework(a) && !list.Contains(a)) list.Add(a);
         return list;
+    }
+
+    private static IEnumerable<Assembly> Lazily(Func<IEnumerable<Assembly>> find)
+    {
+        foreach (var a in find()) yield return a;
     }
 
     private static IEnumerable<Assembly> References(Assembly assembly)

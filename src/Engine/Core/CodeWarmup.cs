@@ -23,8 +23,9 @@ public static class CodeWarmup
     {
         // Threads share the work type by type: the game's own assembly holds most of the methods,
         // and one thread per assembly left it to a single thread while the others sat idle.
-        // Listed on the threads themselves: reading an assembly's types is work the caller need not wait for.
-        var types = assemblies.Distinct().ToList().SelectMany(LoadableTypes).GetEnumerator();
+        // Listed on the threads themselves, as lazily as the caller gives them: finding assemblies
+        // and reading their types is work the caller need not wait for.
+        var types = assemblies.Distinct().SelectMany(LoadableTypes).GetEnumerator();
         int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         long start = Stopwatch.GetTimestamp();
