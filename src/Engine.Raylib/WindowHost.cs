@@ -147,11 +147,18 @@ public static class WindowHost
                 long workStart = Stopwatch.GetTimestamp();
                 FeedInput(world.Input, box);
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameTime);
+                var sceneBefore = world.Scenes.ActiveScene;
                 world.Step(dt);
                 audio?.Update();
 
-                drawList.Clear();
-                options.Collect(world, drawList);
+                // A step that built a new scene has spent its frame on that: it shows the last picture
+                // again, and the new scene draws first in the next frame, beside its objects' starts.
+                bool switched = !ReferenceEquals(world.Scenes.ActiveScene, sceneBefore);
+                if (!switched || drawList.Count == 0)
+                {
+                    drawList.Clear();
+                    options.Collect(world, drawList);
+                }
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
