@@ -55,7 +55,10 @@ public static class GameLauncher
                     entry.Register(world, settings);
                     return RunHeadless(world, settings, entry);
                 }
-                CodeWarmup.Start(Lazily(() => GameAssemblies(entry)));
+                var warmup = CodeWarmup.Start(Lazily(() => GameAssemblies(entry)));
+                // Code compiled while it is being built costs the scene switch frames: the loading
+                // screen keeps showing until the warm-up is done, though never long.
+                world.Scenes.HoldLoadsWhile(() => !warmup.IsCompleted, longest: 2);
                 // The window opens while Prepare runs on a worker; the rest follows once both are done.
                 return RunWindow(world, settings, entry);
             }

@@ -46,6 +46,9 @@ public sealed class SceneSystem
     private readonly World _world;
     private readonly Dictionary<string, Action<Scene>> _builders = new();
     private readonly List<(string Name, SceneLoadOperation Op)> _pending = new();
+    private Func<bool>? _holdWhile;
+    private double _holdLongest;
+    private double _heldSince = -1;
 
     internal SceneSystem(World world)
     {
@@ -90,9 +93,39 @@ public sealed class SceneSystem
         Replace(name, builder);
     }
 
+    /// <summary>
+    /// Holds requested switches back while <paramref name="busy"/> says so, for at most
+    /// <paramref name="longest"/> seconds of real time per switch: the scene shown meanwhile keeps
+    /// running and drawing (a loading screen waiting for code compiled ahead, say).
+    /// </summary>
+    public void HoldLoadsWhile(Func<bool> busy, double longest)
+    {
+        _holdWhile = busy;
+        _holdLongest = longest;
+    }
+
+    private bool Held()
+    {
+        if (_holdWhile == null) return false;
+        bool busy;
+        try { busy = _holdWhile(); }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"scene switch hold failed ({e.Message}); switching now");
+            busy = false;
+        }
+        double now = _world.Clock.UnscaledTime;
+        if (_heldSince < 0) _heldSince = now;
+        double waited = now - _heldSince;
+        if (busy && waited < _holdLongest) return true;
+        if (waited > 0) EngineLog.Info($"scene switch held back {waited * 1000:F0} ms{(busy ? " (gave up waiting)" : "")}");
+        _heldSince = -1;
+        return false;
+    }
+
     internal void ProcessPendingLoad()
     {
-        if (_pending.Count == 0) return;
+        if (_pending.Count == 0 || Held()) return;
         // Only the last request of a frame wins, as with a real scene switch.
         var (name, op) = _pending[^1];
         var superseded = _pending.Take(_pending.Count - 1).Select(p => p.Op).ToList();
