@@ -56,9 +56,10 @@ public static class GameLauncher
                     return RunHeadless(world, settings, entry);
                 }
                 var warmup = CodeWarmup.Start(Lazily(() => GameAssemblies(entry)));
-                // Code compiled while it is being built costs the scene switch frames: the loading
-                // screen keeps showing until the warm-up is done, though never long.
-                world.Scenes.HoldLoadsWhile(() => !warmup.IsCompleted, longest: 2);
+                // Code compiled and pictures painted while a scene is being built cost its switch a
+                // tenth of a second or more (and the garbage collector's work for the pictures): the
+                // loading screen keeps showing until both warm-ups are done, though never long.
+                world.Scenes.HoldLoadsWhile(() => !warmup.IsCompleted || world.Resources.PendingWarmups > 0, longest: 2);
                 // The window opens while Prepare runs on a worker; the rest follows once both are done.
                 return RunWindow(world, settings, entry);
             }

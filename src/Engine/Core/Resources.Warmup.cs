@@ -206,11 +206,11 @@ public sealed partial class ResourceStore
 public sealed class SpriteWarmup : IWorldSystem
 {
     /// <summary>
-    /// Sprites painted at once on worker threads; 0 paints on the main thread. Two finish the
-    /// game's pictures well inside the loading screen; more only raise the memory peak (each
-    /// paint holds its scratch buffers) and compete with the window opening.
+    /// Sprites painted at once on worker threads; 0 paints on the main thread. Two on a small
+    /// machine, four where cores are plenty: the loading screen waits for the pictures, and each
+    /// paint holds its scratch buffers, so more would only raise the memory peak.
     /// </summary>
-    public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 0, 2);
+    public int Workers { get; set; } = Environment.ProcessorCount >= 12 ? 4 : Math.Clamp(Environment.ProcessorCount / 2, 0, 2);
 
     /// <summary>Main-thread milliseconds a frame may spend painting when there are no workers.</summary>
     public double BudgetMilliseconds { get; set; } = 4;
