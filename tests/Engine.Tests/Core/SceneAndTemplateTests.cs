@@ -38,6 +38,31 @@ public sealed class SceneAndTemplateTests : IDisposable
         Assert.Equal(new[] { "unloaded Untitled", "loaded One", "unloaded One", "loaded Two" }, events);
     }
 
+    [Theory]
+    [InlineData(false, 3)]  // the hold lifts: the switch comes in the first frame after it
+    [InlineData(true, 31)]  // the hold never lifts: the switch comes once the half second allowed has passed
+    public void A_held_switch_waits_while_busy_but_never_longer_than_allowed(bool stayBusy, int expectedFrame)
+    {
+        var scenes = _host.World.Scenes;
+        scenes.Register("One", _ => new GameObject("InOne"));
+        scenes.Register("Two", _ => new GameObject("InTwo"));
+        scenes.LoadNow("One");
+        int frame = 0;
+        scenes.HoldLoadsWhile(() => stayBusy || frame < 3, longest: 0.49);
+        var op = scenes.LoadSceneAsync("Two")!;
+
+        while (!op.IsDone && frame < 100)
+        {
+            frame++;
+            Assert.NotNull(GameObject.Find("InOne"));
+            _host.Step();
+        }
+
+        Assert.Equal(expectedFrame, frame);
+        Assert.NotNull(GameObject.Find("InTwo"));
+        Assert.Null(GameObject.Find("InOne"));
+    }
+
     [Fact]
     public void Unknown_scene_is_refused_with_a_log_line()
     {
