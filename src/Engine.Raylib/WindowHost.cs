@@ -126,6 +126,7 @@ public static class WindowHost
             options.Started?.Invoke(world);
 
             int appliedFps = int.MinValue;
+            int reshowFrames = 0;
             bool hadFocus = false;
             int frame = 0;
             while (true)
@@ -151,11 +152,14 @@ public static class WindowHost
                 world.Step(dt);
                 audio?.Update();
 
-                // A step that built a new scene has spent its frame on that: it shows the last picture
-                // again, and the new scene draws first in the next frame, beside its objects' starts.
-                bool switched = !ReferenceEquals(world.Scenes.ActiveScene, sceneBefore);
-                if (!switched || drawList.Count == 0)
+                // The step that builds a new scene and the next, which starts its objects, have spent
+                // their frames on that: they show the last picture again, and the new scene draws first
+                // in the frame after them.
+                if (!ReferenceEquals(world.Scenes.ActiveScene, sceneBefore)) reshowFrames = 2;
+                if (reshowFrames > 0 && drawList.Count > 0) reshowFrames--;
+                else
                 {
+                    reshowFrames = 0;
                     drawList.Clear();
                     options.Collect(world, drawList);
                 }
