@@ -29,11 +29,14 @@ internal static class InstallationIds
     private static readonly Regex Format = new("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", RegexOptions.CultureInvariant);
     private static readonly object Gate = new();
 
-    public static string Get(string name)
+    public static string Get(string name) => Get(name, Application.PersistentDataPath);
+
+    /// <summary>The id kept in <paramref name="dataFolder"/>; safe from any thread.</summary>
+    public static string Get(string name, string dataFolder)
     {
         lock (Gate)
         {
-            string path = Path.Combine(Application.PersistentDataPath, "orvex", name + ".id");
+            string path = Path.Combine(dataFolder, "orvex", name + ".id");
             if (File.Exists(path))
             {
                 string text = File.ReadAllText(path).Trim();

@@ -23,6 +23,25 @@ public sealed class StaticInfo
     public string systemVersion = "";
     public string network = "none";
 
+    private static Task<string>? s_networkAhead;
+
+    /// <summary>
+    /// Starts on a worker what the description reads from the system and the data folder (the
+    /// installation ids, made on a first start, and the network kind), so the SDK's start on the
+    /// loading screen does not wait for files and the network stack. The first description made
+    /// after this takes the network kind found here.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        string folder = Application.PersistentDataPath;
+        s_networkAhead = Task.Run(() =>
+        {
+            foreach (var name in new[] { "device", "gaid", SecureSettings.AndroidId })
+                Guarded(() => InstallationIds.Get(name, folder), "get " + name + " id catch exception");
+            return NetworkKind();
+        });
+    }
+
     /// <summary>An empty description (before start-up).</summary>
     public StaticInfo() { }
 
@@ -39,7 +58,18 @@ public sealed class StaticInfo
         model = "Desktop " + RuntimeInformation.OSArchitecture;
         deviceName = Guarded(() => Environment.MachineName, "get device name catch exception");
         systemVersion = RuntimeInformation.OSDescription;
-        network = NetworkKind();
+        network = TakeNetworkAhead() ?? NetworkKind();
+    }
+
+    private static string? TakeNetworkAhead()
+    {
+        if (Interlocked.Exchange(ref s_networkAhead, null) is not { } ahead) return null;
+        try { return ahead.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            OrvexBase.Log("network kind found ahead failed; asked again", e);
+            return null;
+        }
     }
 
     private static string Guarded(Func<string?> read, string failLine)
