@@ -54,7 +54,7 @@ internal static class TaskBarContent
         // One card behind the items and the list's progress row just above them, kept low so
         // the lowest branch of a page shows above the strip.
         var backing = Image(parent, "Backing", TreeArt.TaskBar, Center, new Vector2(0, 17), parent.Transform.SizeDelta + new Vector2(40, 50));
-        backing.Color = new Color(1, 1, 1, 0.6f);
+        backing.Color = new Color(1, 1, 1, 0.92f);
 
         var items = new GameObject("taskParents", parent);
         items.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
