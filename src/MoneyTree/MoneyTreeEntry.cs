@@ -45,7 +45,7 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         _redeem = redeem;
         _starting = redeem.RedeemBaseUrl.Length == 0 ? StartServices(world.DataPath, redeem.AesKey, ConfigDocument(args)) : null;
 
-        StaticInfo.PrepareAhead();
+        _ = StaticInfo.PrepareAhead();
         world.AddSystem(OrvexAdCreative.CreateSdk(AdMediationOptions.Read(args, _file)));
         world.AddSystem(new AttributionSdk(AttributionOptions.Read(args, _file)));
         if (settings.IdleAdvertSeconds is { } idle) world.GetSystem<IdleAdvertSettings>().IdleSeconds = idle;

@@ -31,10 +31,10 @@ public sealed class StaticInfo
     /// loading screen does not wait for files and the network stack. The first description made
     /// after this takes the network kind found here.
     /// </summary>
-    public static void PrepareAhead()
+    public static Task PrepareAhead()
     {
         string folder = Application.PersistentDataPath;
-        s_networkAhead = Task.Run(() =>
+        return s_networkAhead = Task.Run(() =>
         {
             foreach (var name in new[] { "device", "gaid", SecureSettings.AndroidId })
                 Guarded(() => InstallationIds.Get(name, folder), "get " + name + " id catch exception");

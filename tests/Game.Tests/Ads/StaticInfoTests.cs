@@ -32,4 +32,17 @@ public class StaticInfoTests
         Assert.True(w.Logged("installation id 'android_id' was damaged"));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "android_id.id.damaged-*"));
     }
+
+    [Fact]
+    public async Task Ids_made_ahead_on_a_worker_are_the_ones_the_description_reports()
+    {
+        using var w = new AdsTestWorld();
+        string folder = Path.Combine(Application.PersistentDataPath, "orvex");
+        await StaticInfo.PrepareAhead();
+        string Stored(string name) => File.ReadAllText(Path.Combine(folder, name + ".id")).Trim();
+        var ahead = (Stored("device"), Stored("gaid"), Stored("android_id"));
+        var info = new StaticInfo("g", "");
+        Assert.Equal(ahead, (info.deviceid, info.idfa, info.android_id));
+        Assert.Contains(info.network, new[] { "wifi", "4g", "none" });
+    }
 }
