@@ -178,9 +178,11 @@ public static class WindowHost
                 }
                 Raylib.EndDrawing();
                 if (frame == 1) EngineLog.Info($"first frame drawn {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
-                // The first frame's time is the window's opening, not a frame of play.
+                // The first frame's time is the window's opening, and a screenshot's frame the writing
+                // of the file: neither is a frame of play.
                 double frameSeconds = Raylib.GetFrameTime();
-                if (frame > 1) stats.Add(frameSeconds);
+                bool shot = last && !string.IsNullOrEmpty(options.ScreenshotPath);
+                if (frame > 1 && !shot) stats.Add(frameSeconds);
                 if (frameLog != null) frameLog.Write(frame, frame > 1 ? frameSeconds * 1000 : 0, world.Scenes.ActiveScene.Name, counters.Sample());
                 if (frame % 300 == 0) textures.Sweep();
                 if (last) break;
