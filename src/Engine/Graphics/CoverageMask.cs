@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>
@@ -10,13 +12,29 @@ internal sealed class CoverageMask
     {
         Width = width;
         Height = height;
-        Values = new float[width * height];
+        // Pooled: the pictures painted at start-up make hundreds of picture-sized masks, which
+        // would otherwise all be large-object garbage for the collector while the game loads.
+        Values = ArrayPool<float>.Shared.Rent(Length);
+        Array.Clear(Values, 0, Length);
         ResetBox();
     }
 
     public int Width { get; }
     public int Height { get; }
-    public float[] Values { get; }
+
+    /// <summary>Width times height: the pooled <see cref="Values"/> may be longer.</summary>
+    public int Length => Width * Height;
+
+    public float[] Values { get; private set; }
+
+    /// <summary>Gives the buffers back to the pool; the mask is not used afterwards.</summary>
+    public void Release()
+    {
+        if (Values.Length > 0) ArrayPool<float>.Shared.Return(Values);
+        if (_scratch != null) ArrayPool<float>.Shared.Return(_scratch);
+        Values = [];
+        _scratch = null;
+    }
 
     // Touched box, inclusive-exclusive; empty when X0 >= X1.
     public int X0, Y0, X1, Y1;
@@ -71,7 +89,8 @@ internal sealed class CoverageMask
         int r = (int)MathF.Round(radius / 3f);
         if (r < 1 || IsEmpty) return;
         Inflate(r * 3 + 1);
-        _scratch ??= new float[Values.Length];
+        // Every pass writes the whole box before reading it, so a pooled buffer needs no clearing.
+        _scratch ??= ArrayPool<float>.Shared.Rent(Length);
         var tmp = _scratch;
         int w = X1 - X0;
         var sums = new float[w];

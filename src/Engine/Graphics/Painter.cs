@@ -11,13 +11,15 @@ namespace Engine;
 /// </summary>
 public sealed class Painter
 {
-    private readonly CoverageMask _mask;
+    private CoverageMask? _coverage;
 
     public Painter(Texture target)
     {
         Target = target;
-        _mask = new CoverageMask(target.Width, target.Height);
     }
+
+    // Made on first use and given back by Finish; painting after Finish makes a new one.
+    private CoverageMask Mask => _coverage ??= new CoverageMask(Target.Width, Target.Height);
 
     public Painter(int width, int height, string name = "painted") : this(new Texture(width, height, name)) { }
 
@@ -29,6 +31,8 @@ public sealed class Painter
     public Texture Finish()
     {
         Target.MarkChanged();
+        _coverage?.Release();
+        _coverage = null;
         return Target;
     }
 
@@ -49,7 +53,7 @@ public sealed class Painter
 
     public void Fill(Shape shape, Fill fill)
     {
-        shape.RasterizeFill(_mask, Vector2.Zero);
+        shape.RasterizeFill(Mask, Vector2.Zero);
         Composite(fill);
     }
 
@@ -57,7 +61,7 @@ public sealed class Painter
     public void Stroke(Shape shape, float width, Fill fill)
     {
         if (width <= 0) return;
-        shape.RasterizeStroke(_mask, Vector2.Zero, width);
+        shape.RasterizeStroke(Mask, Vector2.Zero, width);
         Composite(fill);
     }
 
@@ -66,10 +70,11 @@ public sealed class Painter
     {
         if (width <= 0) return;
         // A centred band of twice the width, cut back to the inside half by the fill coverage.
-        shape.RasterizeStroke(_mask, Vector2.Zero, width * 2);
+        shape.RasterizeStroke(Mask, Vector2.Zero, width * 2);
         var band = TakeMask();
-        shape.RasterizeFill(_mask, Vector2.Zero);
+        shape.RasterizeFill(Mask, Vector2.Zero);
         Multiply(band);
+        System.Buffers.ArrayPool<float>.Shared.Return(band);
         Composite(fill);
     }
 
@@ -79,8 +84,8 @@ public sealed class Painter
     /// </summary>
     public void DropShadow(Shape shape, Vector2 offset, float blur, Color color)
     {
-        shape.RasterizeFill(_mask, offset);
-        _mask.Blur(blur);
+        shape.RasterizeFill(Mask, offset);
+        Mask.Blur(blur);
         Composite(color);
     }
 
@@ -120,18 +125,18 @@ public sealed class Painter
         // Drawing a texture into itself reads a snapshot.
         byte[] src = ReferenceEquals(source, Target) ? (byte[])source.Pixels.Clone() : source.Pixels;
 
-        Shape.Rectangle(dest).RasterizeFill(_mask, Vector2.Zero);
-        if (_mask.IsEmpty) return;
+        Shape.Rectangle(dest).RasterizeFill(Mask, Vector2.Zero);
+        if (Mask.IsEmpty) return;
         float sx = region.Width / dest.Width, sy = region.Height / dest.Height;
         float minU = region.X + 0.5f, maxU = region.XMax - 0.5f, minV = region.Y + 0.5f, maxV = region.YMax - 0.5f;
-        var cov = _mask.Values;
+        var cov = Mask.Values;
         var dst = Target.Pixels;
         int w = Width;
-        for (int y = _mask.Y0; y < _mask.Y1; y++)
+        for (int y = Mask.Y0; y < Mask.Y1; y++)
         {
             float v = region.Y + (y + 0.5f - dest.Y) * sy;
             v = Math.Clamp(v, minV, MathF.Max(minV, maxV));
-            for (int x = _mask.X0; x < _mask.X1; x++)
+            for (int x = Mask.X0; x < Mask.X1; x++)
             {
                 float c = cov[y * w + x];
                 if (c <= 0) continue;
@@ -141,7 +146,7 @@ public sealed class Painter
                 Blend(dst, (y * w + x) * 4, r * t.R, g * t.G, b * t.B, a * t.A * c);
             }
         }
-        _mask.Clear();
+        Mask.Clear();
     }
 
     // Bilinear in premultiplied space so transparent neighbours do not darken edges; returns straight colour.
@@ -172,32 +177,34 @@ public sealed class Painter
 
     // ----- compositing -----
 
+    // A pooled copy of the mask, zero outside its box; the caller gives it back.
     private float[] TakeMask()
     {
-        var copy = new float[_mask.Values.Length];
-        for (int y = _mask.Y0; y < _mask.Y1; y++)
-            Array.Copy(_mask.Values, y * _mask.Width + _mask.X0, copy, y * _mask.Width + _mask.X0, _mask.X1 - _mask.X0);
-        _mask.Clear();
+        var copy = System.Buffers.ArrayPool<float>.Shared.Rent(Mask.Length);
+        Array.Clear(copy, 0, Mask.Length);
+        for (int y = Mask.Y0; y < Mask.Y1; y++)
+            Array.Copy(Mask.Values, y * Mask.Width + Mask.X0, copy, y * Mask.Width + Mask.X0, Mask.X1 - Mask.X0);
+        Mask.Clear();
         return copy;
     }
 
     private void Multiply(float[] other)
     {
-        var v = _mask.Values;
-        for (int y = _mask.Y0; y < _mask.Y1; y++)
-            for (int x = _mask.X0, i = y * _mask.Width + _mask.X0; x < _mask.X1; x++, i++) v[i] *= other[i];
+        var v = Mask.Values;
+        for (int y = Mask.Y0; y < Mask.Y1; y++)
+            for (int x = Mask.X0, i = y * Mask.Width + Mask.X0; x < Mask.X1; x++, i++) v[i] *= other[i];
     }
 
     private void Composite(Fill fill)
     {
-        if (_mask.IsEmpty) return;
-        var cov = _mask.Values;
+        if (Mask.IsEmpty) return;
+        var cov = Mask.Values;
         var dst = Target.Pixels;
         int w = Width;
         // Solid fills and vertical gradients have one colour per row.
         bool perRow = fill.Kind == FillKind.Solid || (fill.Kind == FillKind.Linear && fill.To.X == fill.From.X);
         var col = fill.A;
-        for (int y = _mask.Y0; y < _mask.Y1; y++)
+        for (int y = Mask.Y0; y < Mask.Y1; y++)
         {
             float py = y + 0.5f;
             if (perRow && fill.Kind != FillKind.Solid) col = fill.At(0, py);
@@ -205,7 +212,7 @@ public sealed class Painter
             byte r8 = (byte)(packed >> 24), g8 = (byte)(packed >> 16), b8 = (byte)(packed >> 8);
             bool opaque = col.A >= 1;
             int row = y * w;
-            for (int x = _mask.X0; x < _mask.X1; x++)
+            for (int x = Mask.X0; x < Mask.X1; x++)
             {
                 float c = cov[row + x];
                 if (c <= 1e-4f) continue;
@@ -222,7 +229,7 @@ public sealed class Painter
                 Blend(dst, i, col.R, col.G, col.B, col.A * MathF.Min(c, 1f));
             }
         }
-        _mask.Clear();
+        Mask.Clear();
     }
 
     /// <summary>Source-over in straight alpha, rounded to the nearest byte.</summary>
