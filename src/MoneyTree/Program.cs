@@ -5,8 +5,12 @@ public static class Program
     /// <summary>The game this executable runs.</summary>
     public static IGameEntry CreateEntry() => new MoneyTreeEntry();
 
-    public static int Main(string[] args) =>
-        new GameCommandLine(settings => GameLauncher.Run(settings, CreateEntry()), Simulate, GenerateContent, MoneyTreeEntry.SceneNames).Invoke(args);
+    public static int Main(string[] args)
+    {
+        // Beside the command line's parsing and the window's opening, not in the first load of the saves.
+        _ = DataManager.WarmUpSaveFormat();
+        return new GameCommandLine(settings => GameLauncher.Run(settings, CreateEntry()), Simulate, GenerateContent, MoneyTreeEntry.SceneNames).Invoke(args);
+    }
 
     private static int Simulate(double hours) => BalanceSimulator.Run(hours, Console.Out);
 

@@ -114,6 +114,17 @@ public partial class DataManager
         EconomyFrame.SwitchEngineLogOff();
     }
 
+    /// <summary>
+    /// Starts the save format's first use on a worker (about a tenth of a second of loading and
+    /// compiling the JSON library), so the first load of the saves does not pay for it. Safe beside
+    /// anything, at any time; a failure only loses the head start.
+    /// </summary>
+    public static Task WarmUpSaveFormat() => Task.Run(() =>
+    {
+        try { SaveFileStore.WarmUp(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Warning($"save format warm-up failed: {e.Message}"); }
+    });
+
     private List<int> NewPropList() => Enumerable.Repeat(0, maxFactoryCount).ToList();
 
     // ----- balance -----

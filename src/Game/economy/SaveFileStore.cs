@@ -36,6 +36,20 @@ internal sealed class SaveFileStore
     public static string Serialize(object value) => JsonConvert.SerializeObject(value, Json);
 
     /// <summary>
+    /// Writes and reads back one record of each save document, touching no file and no world: the
+    /// JSON library's first use (loading, compiling, learning the record types) then happens here.
+    /// </summary>
+    public static void WarmUp()
+    {
+        RoundTrip(new List<int> { 0 });
+        RoundTrip(new List<FactoryBaseData> { new() });
+        RoundTrip(new List<List<TreeTaskClass>> { new() { new() } });
+        RoundTrip(new List<PorpTask> { new() });
+    }
+
+    private static void RoundTrip<T>(T value) where T : class => Parse(Serialize(value)).ToObject<T>(JsonSerializer.Create(Json));
+
+    /// <summary>
     /// Writes one save file crash-safely. The file it replaces becomes the backup when it is still a good save
     /// (checked with <paramref name="check"/>); a damaged one never overwrites a good backup.
     /// </summary>
