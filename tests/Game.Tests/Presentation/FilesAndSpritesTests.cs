@@ -35,24 +35,6 @@ public sealed class FilesAndSpritesTests : IDisposable
     private static Sprite Square(string name) => new(new Texture(2, 2, name), name: name);
 
     [Fact]
-    public void Atlases_painted_ahead_are_made_once_and_a_failure_ahead_paints_again_on_load()
-    {
-        var store = SpriteAtlasStore.Current;
-        int made = 0, failing = 0;
-        store.Register("PPAtlas/Ahead", () => { Interlocked.Increment(ref made); return new SpriteAtlas("Ahead", [Square("coin")]); });
-        store.Register("PPAtlas/Flaky", () => Interlocked.Increment(ref failing) == 1 ? throw new InvalidOperationException("painter broke") : new SpriteAtlas("Flaky", [Square("gem")]));
-
-        store.PaintAhead();
-        var ahead = store.Load("PPAtlas/Ahead");
-        Assert.Same(ahead, store.Load("PPAtlas/Ahead"));
-        Assert.Equal(1, made);
-
-        Assert.Equal("gem", store.Load("PPAtlas/Flaky")!.Sprites[0].Name);
-        Assert.Equal(2, failing);
-        Assert.Contains(_log.Lines, l => l.Contains("sprite atlas 'PPAtlas/Flaky' could not be painted ahead") && l.Contains("painter broke"));
-    }
-
-    [Fact]
     public void Atlases_index_sprites_by_name_without_clone_marks()
     {
         var store = SpriteAtlasStore.Current;

@@ -32,6 +32,7 @@ internal static class RewardArt
 
     public static void Register(ResourceStore r)
     {
+        foreach (var (name, colour, cash) in BoxCards) r.RegisterSprite(BoxCardPath(name), () => PaintCard(colour, name, cash));
         r.RegisterSprite(EntryBack, PaintEntryBack);
         r.RegisterSprite(Badge, PaintBadge);
         r.RegisterSprite(Calendar, PaintCalendar);
@@ -54,14 +55,21 @@ internal static class RewardArt
         GoodsArt.Register(r);
     }
 
-    /// <summary>The key boxes' cards: in an opened box and flying to the wallet.</summary>
-    public static SpriteAtlas BoxAtlas() => new("PPBoxRewardAtlas",
+    // The key boxes' cards, in an opened box and flying to the wallet: registered pictures, so they
+    // are painted ahead with the rest and the atlas only gathers them.
+    private static readonly (string Name, Color Colour, bool Cash)[] BoxCards =
     [
-        PaintCard(Palette.GiftOrange, PPBoxReward.CardSprite(WalletType.Amazon), false),
-        PaintCard(Palette.CashGreen, PPBoxReward.CardSprite(WalletType.PayPal), true),
-        PaintCard(Palette.GiftOrange, PPBoxReward.FlySprite(WalletType.Amazon), false),
-        PaintCard(Palette.CashGreen, PPBoxReward.FlySprite(WalletType.PayPal), true),
-    ]);
+        (PPBoxReward.CardSprite(WalletType.Amazon), Palette.GiftOrange, false),
+        (PPBoxReward.CardSprite(WalletType.PayPal), Palette.CashGreen, true),
+        (PPBoxReward.FlySprite(WalletType.Amazon), Palette.GiftOrange, false),
+        (PPBoxReward.FlySprite(WalletType.PayPal), Palette.CashGreen, true),
+    ];
+
+    private static string BoxCardPath(string name) => "Rewards/BoxCard/" + name;
+
+    /// <summary>The key boxes' cards: in an opened box and flying to the wallet.</summary>
+    public static SpriteAtlas BoxAtlas() =>
+        new("PPBoxRewardAtlas", BoxCards.Select(c => Resources.LoadSprite(BoxCardPath(c.Name))).OfType<Sprite>().ToList());
 
     private static Sprite PaintEntryBack() => new PixelArt(160, 160)
         .Shadow(p => Circle(p, new(80, 86), 66), new Color(0, 0, 0, 0.28f), 12)
