@@ -62,34 +62,19 @@ public static class WindowHost
         // upload and the first scene wait for it.
         var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
         var preparing = options.Preparing is { } prepare ? Task.Run(() => prepare(world)) : Task.CompletedTask;
-        bool shown = false;
-        try
+        // The world is the worker's until it is prepared: it is never handed back (or disposed) mid-way.
+        bool shown;
+        try { shown = OpenWindow(options); }
+        catch
         {
-            // GLFW reports a missing display as warnings; say it once ourselves instead.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            // Pacing comes from the target frame rate alone, so it behaves the same with and without vsync.
-            Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-            if (!Raylib.IsWindowReady())
-            {
-                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-                return NoDisplayExitCode;
-            }
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // Escape is the game's back key, not a quit key.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(120, 260);
-            // Show the window in the game's colour at once, not an empty frame while the first scene is built.
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
-            Raylib.EndDrawing();
-            EngineLog.Info($"window shown {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
-            shown = true;
+            WaitQuietly(preparing);
+            throw;
         }
-        finally
+        if (!shown)
         {
-            // The world is the worker's until it is prepared: never hand it back (or dispose it) mid-way.
-            if (!shown) WaitQuietly(preparing);
+            WaitQuietly(preparing);
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return NoDisplayExitCode;
         }
         // A failure of the preparation itself is the run's.
         try { preparing.GetAwaiter().GetResult(); }
@@ -205,6 +190,27 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>Opens the window and shows it in the clear colour; false when there is no display.</summary>
+    private static bool OpenWindow(WindowOptions options)
+    {
+        // GLFW reports a missing display as warnings; say it once ourselves instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Pacing comes from the target frame rate alone, so it behaves the same with and without vsync.
+        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Escape is the game's back key, not a quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(120, 260);
+        // Show the window in the game's colour at once, not an empty frame while the first scene is built.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
+        Raylib.EndDrawing();
+        EngineLog.Info($"window shown {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
+        return true;
     }
 
     // The window never opened: the preparation's outcome no longer matters, only that it has stopped.
