@@ -23,6 +23,9 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
         return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
 
+    /// <summary>Window pixels per canvas unit of the reference layout.</summary>
+    public float PixelsPerUnit => Width / ReferenceAspect.X;
+
     /// <summary>The engine's screen size: the area in pixels.</summary>
     public Vector2 ScreenSize => new(Width, Height);
 

@@ -8,8 +8,8 @@ namespace Engine.Window;
 /// <summary>
 /// GPU copies of engine textures, keyed by <see cref="Texture.Id"/>: uploaded on first draw,
 /// updated when the texture's version changes, released when the texture is gone or at exit.
-/// Pictures are painted at the reference resolution, well above a usual window's; a copy is
-/// uploaded at half or a quarter of that size when the window shows it smaller, and at a finer
+/// A picture painted finer than the window shows it (at the reference resolution, well above a
+/// usual window's) is uploaded at half or a quarter of its size, and at a finer
 /// size again soon after a draw shows it larger than the copy holds: the finer copy is made in
 /// the next upload budget and the coarse one is drawn until then, so a new screen's first frame
 /// does not re-upload every picture it shows large.
@@ -28,7 +28,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<int> _dead = new();
     private readonly Queue<WeakReference<Texture>> _ahead = new();
     private readonly RefinementQueue _finer = new();
-    private int _shift;
+    private float _windowPixelsPerUnit = 1;
 
     public int Count => _entries.Count;
 
@@ -39,10 +39,14 @@ internal sealed class TextureCache : IDisposable
     public int QueuedCount => _ahead.Count + _finer.Count;
 
     /// <summary>
-    /// Window pixels per reference unit: how much smaller than painted the window shows a picture
-    /// drawn at its native size, which sets the size of the copies uploaded from now on.
+    /// Window pixels per canvas unit: against a texture's own pixels per unit, how much smaller
+    /// than painted the window shows it at its native size, which sets the size of the copies
+    /// uploaded from now on.
     /// </summary>
-    public void SetReferenceScale(float windowPixelsPerUnit) => _shift = TextureReduction.ShiftFor(windowPixelsPerUnit > 0 ? 1 / windowPixelsPerUnit : 1);
+    public void SetReferenceScale(float windowPixelsPerUnit) => _windowPixelsPerUnit = windowPixelsPerUnit > 0 ? windowPixelsPerUnit : 1;
+
+    // Texels per window pixel of a texture drawn at its native size.
+    private int NativeShift(Texture texture) => TextureReduction.ShiftFor(texture.PixelsPerUnit / _windowPixelsPerUnit);
 
     /// <summary>Queues a texture to be uploaded before it is first drawn.</summary>
     public void UploadAhead(Texture texture) => _ahead.Enqueue(new WeakReference<Texture>(texture));
@@ -88,7 +92,7 @@ internal sealed class TextureCache : IDisposable
             }
             return e.Gpu;
         }
-        int shift = TextureReduction.FittingShift(texture.Width, texture.Height, Math.Min(_shift, drawShift));
+        int shift = TextureReduction.FittingShift(texture.Width, texture.Height, Math.Min(NativeShift(texture), drawShift));
         var gpu = Upload(texture, shift, null);
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);

@@ -61,6 +61,8 @@ public static class WindowHost
         // The fonts are rasterised and the world prepared while the window opens; only the fonts'
         // upload and the first scene wait for it.
         var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
+        // Pictures are painted no finer than the window shows them, set before the preparation paints any.
+        world.Resources.PaintScale = ResourceStore.PaintScaleFor(Letterbox.Fit(options.Width, options.Height).PixelsPerUnit);
         var preparing = options.Preparing is { } prepare ? Task.Run(() => prepare(world)) : Task.CompletedTask;
         // The world is the worker's until it is prepared: it is never handed back (or disposed) mid-way.
         bool shown;
@@ -107,7 +109,7 @@ public static class WindowHost
             frameLog = OpenFrameLog(options.FrameLogPath);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.ScreenSize = box.ScreenSize;
-            textures.SetReferenceScale(box.Width / Letterbox.ReferenceAspect.X);
+            textures.SetReferenceScale(box.PixelsPerUnit);
             options.Started?.Invoke(world);
 
             int appliedFps = int.MinValue;
@@ -123,7 +125,7 @@ public static class WindowHost
 
                 box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 world.ScreenSize = box.ScreenSize;
-                textures.SetReferenceScale(box.Width / Letterbox.ReferenceAspect.X);
+                textures.SetReferenceScale(box.PixelsPerUnit);
 
                 // Xvfb has no window manager and never gives focus, so only a loss after having it counts.
                 bool focused = Raylib.IsWindowFocused();

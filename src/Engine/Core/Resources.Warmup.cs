@@ -102,7 +102,7 @@ public sealed partial class ResourceStore
     internal void PaintInBackground(string path, Func<Sprite> make, SemaphoreSlim gate)
     {
         SpritePaintCount++;
-        var job = new PaintJob(make);
+        var job = new PaintJob(AtPaintScale(make));
         _painting[path] = job;
         _ = Task.Run(async () =>
         {
@@ -159,7 +159,7 @@ public sealed partial class ResourceStore
             if (TryAdopt(path, job.Done) is { } painted) return painted;
         }
         SpritePaintCount++;
-        var s = make();
+        var s = AtPaintScale(make)();
         Cache(path, s);
         return s;
     }

@@ -64,6 +64,36 @@ public sealed partial class ResourceStore
         ForgetPaint(path);
     }
 
+    /// <summary>
+    /// Texture pixels per canvas unit for the sprites this store paints: 1 paints them at their
+    /// design size; a window that shows them smaller sets it lower before the first paint.
+    /// </summary>
+    public float PaintScale
+    {
+        get => _paintScale;
+        set
+        {
+            if (!(value > 0) || value > 1) throw new ArgumentOutOfRangeException(nameof(value), "the paint scale lies in (0, 1]");
+            _paintScale = value;
+        }
+    }
+
+    private float _paintScale = 1;
+
+    /// <summary>
+    /// The paint scale for a window showing <paramref name="windowPixelsPerUnit"/> pixels per
+    /// canvas unit: the next quarter step up, so a picture keeps at least one texel per window pixel.
+    /// </summary>
+    public static float PaintScaleFor(float windowPixelsPerUnit) =>
+        windowPixelsPerUnit > 0 ? Math.Clamp(MathF.Ceiling(windowPixelsPerUnit * 4 - 1e-3f) / 4, 0.25f, 1f) : 1f;
+
+    // Every factory runs through here, on whichever thread paints it.
+    private Func<Sprite> AtPaintScale(Func<Sprite> make)
+    {
+        float scale = _paintScale;
+        return scale == 1 ? make : () => Painter.AtScale(scale, make);
+    }
+
     public bool HasTemplate(string path) => _templates.ContainsKey(path);
     public bool HasSprite(string path) => _sprites.ContainsKey(path) || _spriteFactories.ContainsKey(path);
 

@@ -39,6 +39,9 @@ public readonly struct Fill
 
     public static Fill Solid(Color color) => new(FillKind.Solid, color, color, default, default, 0);
 
+    /// <summary>The same fill for coordinates multiplied by <paramref name="by"/>.</summary>
+    internal Fill Scaled(float by) => by == 1 ? this : new(Kind, A, B, From * by, To * by, Radius * by);
+
     /// <summary>A gradient from <paramref name="a"/> at <paramref name="from"/> to <paramref name="b"/> at <paramref name="to"/>; constant beyond both ends.</summary>
     public static Fill Linear(Vector2 from, Vector2 to, Color a, Color b) =>
         from == to ? Solid(b) : new(FillKind.Linear, a, b, from, to, 0);

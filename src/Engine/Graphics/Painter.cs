@@ -5,27 +5,65 @@ namespace Engine;
 /// <summary>
 /// A software painter for procedural sprites: draws anti-aliased shapes, gradients, strokes,
 /// soft shadows and other textures into a <see cref="Texture"/> once, at load time.
-/// Coordinates are texture pixels with y down (row 0 at the top); a pixel's centre is at
-/// (x + 0.5, y + 0.5). Blending is source-over in straight alpha. The same calls always give
-/// the same bytes.
+/// Coordinates are picture units with y down (row 0 at the top). A picture is usually painted
+/// one texture pixel per unit, whose centre is at (x + 0.5, y + 0.5); inside
+/// <see cref="AtScale{T}"/> new pictures get <c>scale</c> pixels per unit instead, with the same
+/// calls. Blending is source-over in straight alpha. The same calls always give the same bytes.
 /// </summary>
 public sealed class Painter
 {
+    [ThreadStatic] private static float t_scale;
+
     private CoverageMask? _coverage;
 
     public Painter(Texture target)
     {
         Target = target;
+        Scale = target.PixelsPerUnit;
+        Width = (int)MathF.Round(target.Width / Scale);
+        Height = (int)MathF.Round(target.Height / Scale);
     }
+
+    /// <summary>A clear picture of <paramref name="width"/> by <paramref name="height"/> units, at this thread's painting scale.</summary>
+    public Painter(int width, int height, string name = "painted")
+    {
+        Scale = CurrentScale;
+        Target = new Texture(PixelsFor(width, Scale), PixelsFor(height, Scale), name, Scale);
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Texture pixels per unit for pictures begun on this thread now.</summary>
+    public static float CurrentScale => t_scale > 0 ? t_scale : 1;
+
+    /// <summary>
+    /// Runs <paramref name="paint"/> with pictures begun on this thread painted at
+    /// <paramref name="scale"/> texture pixels per unit: a window that shows pictures at half
+    /// their size needs only a quarter of the pixels, painted in a quarter of the time.
+    /// </summary>
+    public static T AtScale<T>(float scale, Func<T> paint)
+    {
+        if (!(scale > 0) || float.IsInfinity(scale)) throw new ArgumentOutOfRangeException(nameof(scale), "the scale must be positive");
+        float before = t_scale;
+        t_scale = scale;
+        try { return paint(); }
+        finally { t_scale = before; }
+    }
+
+    private static int PixelsFor(int units, float scale) =>
+        units <= 0 ? units : Math.Max(1, (int)MathF.Ceiling(units * scale - 1e-3f));
 
     // Made on first use and given back by Finish; painting after Finish makes a new one.
     private CoverageMask Mask => _coverage ??= new CoverageMask(Target.Width, Target.Height);
 
-    public Painter(int width, int height, string name = "painted") : this(new Texture(width, height, name)) { }
-
     public Texture Target { get; }
-    public int Width => Target.Width;
-    public int Height => Target.Height;
+
+    /// <summary>Texture pixels per unit.</summary>
+    public float Scale { get; }
+
+    /// <summary>The picture's size in units.</summary>
+    public int Width { get; }
+    public int Height { get; }
 
     /// <summary>Marks the texture changed (so the window uploads it again) and returns it.</summary>
     public Texture Finish()
@@ -36,7 +74,8 @@ public sealed class Painter
         return Target;
     }
 
-    public Sprite ToSprite(string? name = null, Border border = default) => new(Finish(), name: name, border: border);
+    /// <summary>The finished picture as a sprite; the border is in units, like every other coordinate.</summary>
+    public Sprite ToSprite(string? name = null, Border border = default) => new(Finish(), name: name, border: border.Scaled(Scale));
 
     /// <summary>Sets every pixel, alpha included (no blending).</summary>
     public void Clear(Color color)
@@ -53,7 +92,7 @@ public sealed class Painter
 
     public void Fill(Shape shape, Fill fill)
     {
-        shape.RasterizeFill(Mask, Vector2.Zero);
+        shape.Scaled(Scale).RasterizeFill(Mask, Vector2.Zero);
         Composite(fill);
     }
 
@@ -61,7 +100,7 @@ public sealed class Painter
     public void Stroke(Shape shape, float width, Fill fill)
     {
         if (width <= 0) return;
-        shape.RasterizeStroke(Mask, Vector2.Zero, width);
+        shape.Scaled(Scale).RasterizeStroke(Mask, Vector2.Zero, width * Scale);
         Composite(fill);
     }
 
@@ -69,10 +108,11 @@ public sealed class Painter
     public void StrokeInside(Shape shape, float width, Fill fill)
     {
         if (width <= 0) return;
+        var scaled = shape.Scaled(Scale);
         // A centred band of twice the width, cut back to the inside half by the fill coverage.
-        shape.RasterizeStroke(Mask, Vector2.Zero, width * 2);
+        scaled.RasterizeStroke(Mask, Vector2.Zero, width * 2 * Scale);
         var band = TakeMask();
-        shape.RasterizeFill(Mask, Vector2.Zero);
+        scaled.RasterizeFill(Mask, Vector2.Zero);
         Multiply(band);
         System.Buffers.ArrayPool<float>.Shared.Return(band);
         Composite(fill);
@@ -84,8 +124,8 @@ public sealed class Painter
     /// </summary>
     public void DropShadow(Shape shape, Vector2 offset, float blur, Color color)
     {
-        shape.RasterizeFill(Mask, offset);
-        Mask.Blur(blur);
+        shape.Scaled(Scale).RasterizeFill(Mask, offset * Scale);
+        Mask.Blur(blur * Scale);
         Composite(color);
     }
 
@@ -114,12 +154,13 @@ public sealed class Painter
     // ----- textures -----
 
     /// <summary>
-    /// Draws a region of another texture (default: all of it) scaled into <paramref name="dest"/>,
+    /// Draws a region of another texture (in its pixels; default: all of it) scaled into <paramref name="dest"/>,
     /// bilinear, multiplied by <paramref name="tint"/> (default white).
     /// </summary>
     public void DrawTexture(Texture source, Rect dest, Rect? sourceRegion = null, Color? tint = null)
     {
         if (dest.Width <= 0 || dest.Height <= 0) return;
+        dest = Shape.ScaledRect(dest, Scale);
         var region = sourceRegion ?? new Rect(0, 0, source.Width, source.Height);
         var t = tint ?? Color.White;
         // Drawing a texture into itself reads a snapshot.
@@ -131,7 +172,7 @@ public sealed class Painter
         float minU = region.X + 0.5f, maxU = region.XMax - 0.5f, minV = region.Y + 0.5f, maxV = region.YMax - 0.5f;
         var cov = Mask.Values;
         var dst = Target.Pixels;
-        int w = Width;
+        int w = Target.Width;
         for (int y = Mask.Y0; y < Mask.Y1; y++)
         {
             float v = region.Y + (y + 0.5f - dest.Y) * sy;
@@ -198,9 +239,10 @@ public sealed class Painter
     private void Composite(Fill fill)
     {
         if (Mask.IsEmpty) return;
+        fill = fill.Scaled(Scale);
         var cov = Mask.Values;
         var dst = Target.Pixels;
-        int w = Width;
+        int w = Target.Width;
         // Solid fills and vertical gradients have one colour per row.
         bool perRow = fill.Kind == FillKind.Solid || (fill.Kind == FillKind.Linear && fill.To.X == fill.From.X);
         var col = fill.A;

@@ -72,6 +72,11 @@ public abstract class Shape
         return new PolygonShape(pts);
     }
 
+    /// <summary>The same shape with every coordinate multiplied by <paramref name="by"/>.</summary>
+    internal virtual Shape Scaled(float by) => by == 1 ? this : new ScaledShape(this, by);
+
+    internal bool HasExactDistance => IsExactDistance;
+
     /// <summary>Writes the fill coverage, shifted by <paramref name="offset"/>, into the mask (keeping the larger value).</summary>
     internal virtual void RasterizeFill(CoverageMask mask, Vector2 offset) => RasterizeDistance(mask, offset, 0, stroke: false);
 
@@ -141,6 +146,8 @@ public abstract class Shape
         return Vector2.Distance(p, a + ab * t);
     }
 
+    internal static Rect ScaledRect(Rect r, float by) => new(r.X * by, r.Y * by, r.Width * by, r.Height * by);
+
     internal static Rect BoundsOf(ReadOnlySpan<Vector2> points)
     {
         if (points.Length == 0) return default;
@@ -155,12 +162,27 @@ public abstract class Shape
     }
 }
 
+/// <summary>
+/// Any shape at another size: a signed distance scales with the shape, so the outline and its
+/// anti-aliasing stay exact.
+/// </summary>
+internal sealed class ScaledShape(Shape inner, float scale) : Shape
+{
+    private readonly float _inverse = 1 / scale;
+
+    protected override bool IsExactDistance => inner.HasExactDistance;
+    public override Rect Bounds => ScaledRect(inner.Bounds, scale);
+    public override float Distance(Vector2 p) => inner.Distance(p * _inverse) * scale;
+    internal override Shape Scaled(float by) => by == 1 ? this : new ScaledShape(inner, scale * by);
+}
+
 internal sealed class RectShape : Shape
 {
     protected override bool IsExactDistance => true;
     private readonly Rect _r;
     public RectShape(Rect r) => _r = r;
     public override Rect Bounds => _r;
+    internal override Shape Scaled(float by) => by == 1 ? this : new RectShape(ScaledRect(_r, by));
 
     public override float Distance(Vector2 p)
     {
@@ -376,6 +398,9 @@ internal sealed class PolygonShape : Shape
     }
 
     public override Rect Bounds => BoundsOf(_pts);
+
+    // Scaled by its points, so it keeps its own scan conversion.
+    internal override Shape Scaled(float by) => by == 1 ? this : new PolygonShape(_pts.Select(p => p * by).ToArray());
 
     public override float Distance(Vector2 p)
     {

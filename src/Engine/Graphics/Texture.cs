@@ -8,12 +8,14 @@ public sealed class Texture
 {
     private static int s_nextId;
 
-    public Texture(int width, int height, string name = "texture")
+    public Texture(int width, int height, string name = "texture", float pixelsPerUnit = 1)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be positive");
         Width = width;
         Height = height;
         Name = name;
+        PixelsPerUnit = pixelsPerUnit;
         Pixels = new byte[width * height * 4];
         Id = Interlocked.Increment(ref s_nextId);
     }
@@ -23,6 +25,13 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; }
+
+    /// <summary>
+    /// Texture pixels per canvas unit: 1 for pictures at their design size, less for pictures
+    /// painted smaller because the window shows them smaller anyway.
+    /// </summary>
+    public float PixelsPerUnit { get; }
+
     public int Version { get; private set; }
 
     /// <summary>Call after changing <see cref="Pixels"/>.</summary>
@@ -37,7 +46,7 @@ public sealed class Texture
 
 /// <summary>
 /// A region of a texture with an optional nine-slice border (left, bottom, right, top in
-/// pixels) and a pivot. Its native size is the region's size.
+/// texture pixels) and a pivot. Its native size is the region's size in canvas units.
 /// </summary>
 public sealed class Sprite
 {
@@ -55,8 +64,10 @@ public sealed class Sprite
     /// <summary>Pixel region in the texture, with y counted from the top row.</summary>
     public Rect Region { get; }
 
+    /// <summary>Nine-slice border in texture pixels.</summary>
     public Border Border { get; }
-    public System.Numerics.Vector2 NativeSize => new(Region.Width, Region.Height);
+
+    public System.Numerics.Vector2 NativeSize => new(Region.Width / Texture.PixelsPerUnit, Region.Height / Texture.PixelsPerUnit);
 
     public override string ToString() => Name;
 }
@@ -66,4 +77,5 @@ public readonly record struct Border(float Left, float Bottom, float Right, floa
 {
     public static Border All(float w) => new(w, w, w, w);
     public bool IsEmpty => Left <= 0 && Bottom <= 0 && Right <= 0 && Top <= 0;
+    public Border Scaled(float by) => new(Left * by, Bottom * by, Right * by, Top * by);
 }

@@ -213,9 +213,11 @@ public static class CanvasRenderer
 
     private static void Sliced(DrawList list, in Matrix3x2 m, Sprite sprite, in SpriteUv uv, float x0, float y0, float x1, float y1, Color color)
     {
-        // Borders are sprite pixels, one canvas unit each; they shrink together when the rectangle is too small.
+        // Borders are texture pixels: on the canvas they are that many pixels at the texture's own
+        // scale, and they shrink together when the rectangle is too small.
         var b = sprite.Border;
-        float left = b.Left, right = b.Right, bottom = b.Bottom, top = b.Top;
+        float unitsPerPixel = 1 / sprite.Texture.PixelsPerUnit;
+        float left = b.Left * unitsPerPixel, right = b.Right * unitsPerPixel, bottom = b.Bottom * unitsPerPixel, top = b.Top * unitsPerPixel;
         float w = x1 - x0, h = y1 - y0;
         if (left + right > w && left + right > 0) { float f = w / (left + right); left *= f; right *= f; }
         if (bottom + top > h && bottom + top > 0) { float f = h / (bottom + top); bottom *= f; top *= f; }

@@ -101,6 +101,51 @@ public sealed class SpriteWarmupTests : IDisposable
         Assert.Equal(1, runs);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_store_paints_at_its_scale_ahead_of_use_and_on_first_use(int workers)
+    {
+        _host.World.GetSystem<SpriteWarmup>().Workers = workers;
+        Store.PaintScale = 0.5f;
+        Register("Ahead", 10);
+        Register("Asked", 20);
+        Assert.Equal(1, Store.QueueWarmup(["Ahead"]));
+        Assert.True(_host.StepUntilReal(() => Store.PendingWarmups == 0, TimeSpan.FromSeconds(10)));
+
+        foreach (var path in new[] { "Ahead", "Asked" })
+        {
+            var texture = Resources.LoadSprite(path)!.Texture;
+            Assert.Equal((2, 2, 0.5f), (texture.Width, texture.Height, texture.PixelsPerUnit));
+            Assert.Equal(new System.Numerics.Vector2(4, 4), Resources.LoadSprite(path)!.NativeSize);
+        }
+        // The scale belongs to the store's paints, not to the thread that asked.
+        Assert.Equal(1f, Painter.CurrentScale);
+        Assert.Equal(4, new Painter(4, 4).Target.Width);
+    }
+
+    [Theory]
+    [InlineData(0.4167f, 0.5f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.51f, 0.75f)]
+    [InlineData(0.1f, 0.25f)]
+    [InlineData(0.9f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0f, 1f)]
+    public void The_paint_scale_is_the_next_quarter_step_at_or_above_the_window(float windowPixelsPerUnit, float expected) =>
+        Assert.Equal(expected, ResourceStore.PaintScaleFor(windowPixelsPerUnit));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(1.5f)]
+    [InlineData(float.NaN)]
+    public void A_paint_scale_outside_zero_to_one_is_refused(float scale)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Store.PaintScale = scale);
+        Assert.Equal(1f, Store.PaintScale);
+    }
+
     [Fact]
     public void Cancelled_warm_ups_are_dropped_and_a_later_use_still_paints_its_sprite()
     {

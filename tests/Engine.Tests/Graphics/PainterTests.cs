@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Window;
 
 namespace Engine.Tests.Graphics;
 
@@ -310,5 +311,104 @@ public class PainterTests
         p.FillRect(new Rect(0, 0, 2, 2), Red);
         Assert.Same(p.Target, p.Finish());
         Assert.Equal(before + 1, p.Target.Version);
+    }
+
+    // ----- painting at a scale -----
+
+    public static TheoryData<string> ScaledScenes => new() { "card", "gradient circle", "star", "shadow", "texture", "thin lines" };
+
+    private static void PaintScene(Painter p, string scene)
+    {
+        switch (scene)
+        {
+            case "card":
+                var card = Shape.RoundedRect(new Rect(10, 12, 100, 70), new CornerRadii(24, 12, 24, 6));
+                p.Fill(card, Fill.Vertical(new Rect(10, 12, 100, 70), Color.Hex("#35B6FF"), Color.Hex("#1E90FF")));
+                p.StrokeInside(card, 6, Color.White.WithAlpha(0.6f));
+                break;
+            case "gradient circle":
+                p.FillCircle(new Vector2(60, 48), 40, Fill.Radial(new Vector2(50, 40), 45, Color.Hex("#FFF1A8"), Color.Hex("#E08A00")));
+                break;
+            case "star":
+                p.FillStar(new Vector2(64, 50), 5, 44, 18, Red, 10);
+                break;
+            case "shadow":
+                p.DropShadow(Shape.Circle(new Vector2(60, 45), 30), new Vector2(6, 10), 12, Color.Black.WithAlpha(0.5f));
+                p.FillCircle(new Vector2(60, 45), 30, Blue);
+                break;
+            case "texture":
+                var source = new Painter(new Texture(32, 32));
+                source.FillRect(new Rect(0, 0, 32, 32), Fill.Horizontal(0, 32, Red, Blue));
+                p.DrawTexture(source.Finish(), new Rect(20, 10, 80, 70), tint: Color.White.WithAlpha(0.8f));
+                break;
+            case "thin lines":
+                for (int i = 0; i < 6; i++) p.DrawLine(new Vector2(8, 10 + 14 * i), new Vector2(120, 20 + 12 * i), 2 + i, Red);
+                break;
+        }
+    }
+
+    // Premultiplied, so the colour of almost clear pixels (free to differ) weighs nothing.
+    private static float Premultiplied(byte[] px, int i, int channel) =>
+        channel == 3 ? px[i + 3] : px[i + channel] * px[i + 3] / 255f;
+
+    [Theory]
+    [MemberData(nameof(ScaledScenes))]
+    public void Painting_at_half_scale_matches_the_full_picture_halved(string scene)
+    {
+        var full = new Painter(128, 96, scene);
+        PaintScene(full, scene);
+        var half = Painter.AtScale(0.5f, () =>
+        {
+            var p = new Painter(128, 96, scene);
+            PaintScene(p, scene);
+            return p;
+        });
+
+        Assert.Equal((128, 96), (half.Width, half.Height));
+        Assert.Equal((64, 48, 0.5f), (half.Target.Width, half.Target.Height, half.Target.PixelsPerUnit));
+        var reduced = new byte[64 * 48 * 4];
+        TextureReduction.Downsample(full.Finish().Pixels, 128, 96, 1, reduced);
+        var painted = half.Finish().Pixels;
+        double sum = 0, worst = 0;
+        for (int i = 0; i < reduced.Length; i += 4)
+            for (int c = 0; c < 4; c++)
+            {
+                double d = Math.Abs(Premultiplied(painted, i, c) - Premultiplied(reduced, i, c));
+                sum += d;
+                worst = Math.Max(worst, d);
+            }
+        // The same picture, sampled once per pixel instead of averaged from four.
+        Assert.True(sum / reduced.Length < 0.5, $"mean difference {sum / reduced.Length:F2}");
+        Assert.True(worst < 48, $"worst difference {worst:F0}");
+        Assert.True(painted.Where((b, i) => i % 4 == 3).Count(a => a > 0) > 200, "the scene painted something");
+    }
+
+    [Fact]
+    public void A_scaled_picture_keeps_its_size_and_border_in_units_and_the_thread_scale_is_restored()
+    {
+        var sprite = Painter.AtScale(0.75f, () =>
+        {
+            Assert.Equal(0.75f, Painter.CurrentScale);
+            var inner = Painter.AtScale(0.5f, () => new Painter(10, 10).Target);
+            Assert.Equal(0.75f, Painter.CurrentScale);
+            Assert.Equal((5, 0.5f), (inner.Width, inner.PixelsPerUnit));
+            var p = new Painter(101, 40, "button");
+            p.FillRoundedRect(new Rect(0, 0, 101, 40), 12, Red);
+            return p.ToSprite("button", Border.All(12));
+        });
+
+        Assert.Equal(1f, Painter.CurrentScale);
+        Assert.Equal((76, 30), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(new Vector2(101, 40), sprite.NativeSize, new Vector2EqualityComparer(0.7f));
+        Assert.Equal(Border.All(9), sprite.Border);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Painter.AtScale(0f, () => 0));
+        Assert.Throws<InvalidOperationException>(() => Painter.AtScale<int>(0.5f, () => throw new InvalidOperationException()));
+        Assert.Equal(1f, Painter.CurrentScale);
+    }
+
+    private sealed class Vector2EqualityComparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
     }
 }

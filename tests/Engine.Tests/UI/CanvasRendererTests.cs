@@ -151,13 +151,17 @@ public class CanvasRendererTests
         Assert.Equal(100, q.P2.Y - q.P0.Y, 3);
     }
 
-    [Fact]
-    public void A_sliced_image_keeps_its_borders_in_canvas_units_scaled_by_the_canvas()
+    // The same 64-unit picture with a 16-unit border, painted at full size and at half size.
+    [Theory]
+    [InlineData(64, 1f, 16f)]
+    [InlineData(32, 0.5f, 8f)]
+    public void A_sliced_image_keeps_its_borders_in_canvas_units_scaled_by_the_canvas(int pixels, float pixelsPerUnit, float borderPixels)
     {
         using var fx = new UiFixture(new Vector2(540, 1170));
         var canvas = fx.MakeCanvas();
         var img = UiFixture.MakeImage(canvas.GameObject, "panel", 0, 0, 400, 200);
-        img.Sprite = new Sprite(new Texture(64, 64), border: Border.All(16));
+        img.Sprite = new Sprite(new Texture(pixels, pixels, pixelsPerUnit: pixelsPerUnit), border: Border.All(borderPixels));
+        Assert.Equal(new Vector2(64, 64), img.Sprite.NativeSize);
         img.Type = ImageType.Sliced;
         fx.Host.Step();
 
