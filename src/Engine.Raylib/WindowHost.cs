@@ -60,9 +60,11 @@ public static class WindowHost
     {
         // The fonts are rasterised and the world prepared while the window opens; only the fonts'
         // upload and the first scene wait for it.
-        var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSize);
-        // Pictures are painted no finer than the window shows them, set before the preparation paints any.
-        world.Resources.PaintScale = ResourceStore.PaintScaleFor(Letterbox.Fit(options.Width, options.Height).PixelsPerUnit);
+        // Pictures and glyphs are made no finer than the window shows them (the scale is set
+        // before the preparation paints any picture).
+        float windowPixelsPerUnit = Letterbox.Fit(options.Width, options.Height).PixelsPerUnit;
+        var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSizeFor(windowPixelsPerUnit));
+        world.Resources.PaintScale = ResourceStore.PaintScaleFor(windowPixelsPerUnit);
         var preparing = options.Preparing is { } prepare ? Task.Run(() => prepare(world)) : Task.CompletedTask;
         // The world is the worker's until it is prepared: it is never handed back (or disposed) mid-way.
         bool shown;

@@ -33,8 +33,22 @@ public sealed class WindowOptions
     public string? FontPath { get; init; }
     public string? BoldFontPath { get; init; }
 
-    /// <summary>Pixel size the font atlases are rendered at (mipmapped, so smaller text stays smooth).</summary>
-    public int FontAtlasSize { get; init; } = 96;
+    /// <summary>
+    /// Pixel size the font atlases are rendered at (mipmapped, so smaller text stays smooth);
+    /// unset, the size the window shows <see cref="LargestTextSize"/> at.
+    /// </summary>
+    public int? FontAtlasSize { get; init; }
+
+    /// <summary>The largest text size, in canvas units, the game shows.</summary>
+    public float LargestTextSize { get; init; } = 150;
+
+    /// <summary>
+    /// The atlas size for a window of <paramref name="windowPixelsPerUnit"/>: glyphs at least as
+    /// large as the largest text appears, so no text is drawn magnified, and no larger (every
+    /// font atlas is a few megabytes in the renderer).
+    /// </summary>
+    public int FontAtlasSizeFor(float windowPixelsPerUnit) =>
+        FontAtlasSize ?? Math.Clamp((int)MathF.Ceiling(LargestTextSize * windowPixelsPerUnit / 16 - 1e-3f) * 16, 48, 128);
 
     /// <summary>Milliseconds any frame may spend uploading pictures painted ahead of their first draw; a light frame spends more (see <see cref="UploadPacing"/>).</summary>
     public double UploadBudgetMilliseconds { get; init; } = 1.5;

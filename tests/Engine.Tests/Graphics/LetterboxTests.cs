@@ -179,4 +179,20 @@ public class LetterboxTests
     [InlineData(0xD800, false, false)]
     public void Only_printable_characters_are_typed(int codepoint, bool command, bool expected) =>
         Assert.Equal(expected, TextFilter.IsTypable(codepoint, command));
+
+    // What a window of this size makes its pictures and glyphs at: never finer than it shows them, never coarser.
+    [Theory]
+    // window, paint scale, font atlas pixels
+    [InlineData(450, 975, 0.5f, 64)]      // the default window: the 150-unit title is 62.5 pixels tall
+    [InlineData(1080, 2340, 1f, 128)]     // the reference size itself
+    [InlineData(600, 1300, 0.75f, 96)]
+    [InlineData(200, 433, 0.25f, 48)]     // tiny: the smallest atlas still keeps small text legible
+    [InlineData(2000, 4000, 1f, 128)]     // beyond the reference: pictures at their design size
+    public void A_window_paints_its_pictures_and_glyphs_at_its_own_scale(int ww, int wh, float paintScale, int atlas)
+    {
+        float pixelsPerUnit = Letterbox.Fit(ww, wh).PixelsPerUnit;
+        Assert.Equal(paintScale, ResourceStore.PaintScaleFor(pixelsPerUnit));
+        Assert.Equal(atlas, new WindowOptions().FontAtlasSizeFor(pixelsPerUnit));
+        Assert.Equal(80, new WindowOptions { FontAtlasSize = 80 }.FontAtlasSizeFor(pixelsPerUnit));
+    }
 }
