@@ -4,21 +4,31 @@ using Engine;
 /// <summary>
 /// A tiny software painter for the interface sprites: shapes are signed distance functions,
 /// edges are anti-aliased over one pixel, layers are blended over each other. Sprites are
-/// drawn once per run and cached by the resource store.
+/// drawn once per run and cached by the resource store. Coordinates are picture units; like the
+/// engine's painter, a picture has <see cref="Painter.CurrentScale"/> texture pixels per unit.
 /// </summary>
 internal sealed class PixelArt
 {
     private readonly float[] _rgba;
+    private readonly int _pixelsWide, _pixelsHigh;
+    private readonly float _scale;
 
     public PixelArt(int width, int height)
     {
         Width = width;
         Height = height;
-        _rgba = new float[width * height * 4];
+        _scale = Painter.CurrentScale;
+        _pixelsWide = Math.Max(1, (int)MathF.Ceiling(width * _scale - 1e-3f));
+        _pixelsHigh = Math.Max(1, (int)MathF.Ceiling(height * _scale - 1e-3f));
+        _rgba = new float[_pixelsWide * _pixelsHigh * 4];
     }
 
+    /// <summary>The picture's size in units.</summary>
     public int Width { get; }
     public int Height { get; }
+
+    // The centre of a texture pixel, in units.
+    private Vector2 Centre(int x, int y) => new((x + 0.5f) / _scale, (y + 0.5f) / _scale);
 
     /// <summary>Distance to a rounded rectangle (negative inside); y grows downwards.</summary>
     public static float RoundedRect(Vector2 p, Vector2 min, Vector2 max, float radius)
@@ -43,11 +53,12 @@ internal sealed class PixelArt
     /// <summary>Fills where the distance is negative, blending colour(x, y) over what is there.</summary>
     public PixelArt Fill(Func<Vector2, float> distance, Func<Vector2, Color> color, float softness = 1f)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        for (int y = 0; y < _pixelsHigh; y++)
+            for (int x = 0; x < _pixelsWide; x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = distance(p);
+                var p = Centre(x, y);
+                // The edge ramps over a pixel, not a unit.
+                float d = distance(p) * _scale;
                 float cover = Math.Clamp(0.5f - d / softness, 0, 1);
                 if (cover <= 0) continue;
                 var c = color(p);
@@ -61,10 +72,10 @@ internal sealed class PixelArt
     /// <summary>A soft shadow: alpha falls off over <paramref name="blur"/> pixels outside the shape.</summary>
     public PixelArt Shadow(Func<Vector2, float> distance, Color color, float blur)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        for (int y = 0; y < _pixelsHigh; y++)
+            for (int x = 0; x < _pixelsWide; x++)
             {
-                float d = distance(new Vector2(x + 0.5f, y + 0.5f));
+                float d = distance(Centre(x, y));
                 float t = Math.Clamp(1 - (d + blur * 0.5f) / blur, 0, 1);
                 t = t * t * (3 - 2 * t);
                 if (t > 0) Blend(x, y, color.R, color.G, color.B, color.A * t);
@@ -74,7 +85,7 @@ internal sealed class PixelArt
 
     private void Blend(int x, int y, float r, float g, float b, float a)
     {
-        int i = (y * Width + x) * 4;
+        int i = (y * _pixelsWide + x) * 4;
         float da = _rgba[i + 3];
         float oa = a + da * (1 - a);
         if (oa <= 0) return;
@@ -86,13 +97,14 @@ internal sealed class PixelArt
 
     public Texture ToTexture(string name)
     {
-        var t = new Texture(Width, Height, name);
+        var t = new Texture(_pixelsWide, _pixelsHigh, name, _scale);
         for (int i = 0; i < _rgba.Length; i++) t.Pixels[i] = (byte)Math.Clamp(MathF.Round(_rgba[i] * 255), 0, 255);
         t.MarkChanged();
         return t;
     }
 
-    public Sprite ToSprite(string name, Border border = default) => new(ToTexture(name), name: name, border: border);
+    /// <summary>The picture as a sprite; the border is in units.</summary>
+    public Sprite ToSprite(string name, Border border = default) => new(ToTexture(name), name: name, border: border.Scaled(_scale));
 
     public static Func<Vector2, Color> VerticalGradient(Color top, Color bottom, float y0, float y1) =>
         p => Color.Lerp(top, bottom, Math.Clamp((p.Y - y0) / MathF.Max(1, y1 - y0), 0, 1));
