@@ -6,7 +6,7 @@ public enum FillKind { Solid, Linear, Radial }
 
 /// <summary>
 /// What a painted shape is filled with: one colour or a two-colour gradient. Coordinates are
-/// texture pixels (y down, row 0 at the top); colours blend in straight alpha.
+/// picture units (y down, row 0 at the top), as the painter's; colours blend in straight alpha.
 /// </summary>
 public readonly struct Fill
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Corner radii of a rounded rectangle in pixels (y down: top is row 0).</summary>
+/// <summary>Corner radii of a rounded rectangle in picture units (y down: top is row 0).</summary>
 public readonly record struct CornerRadii(float TopLeft, float TopRight, float BottomRight, float BottomLeft)
 {
     public static CornerRadii All(float r) => new(r, r, r, r);
@@ -13,7 +13,7 @@ public readonly record struct CornerRadii(float TopLeft, float TopRight, float B
 
 /// <summary>
 /// A shape the <see cref="Painter"/> can fill, stroke or cast a shadow with. Coordinates are
-/// texture pixels, y down. Most shapes are signed distance fields, which gives analytic
+/// picture units, y down. Most shapes are signed distance fields, which gives analytic
 /// anti-aliasing; polygons are scan-converted with exact horizontal and 4x vertical coverage.
 /// </summary>
 public abstract class Shape
