@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Engine;
@@ -25,7 +26,18 @@ public static class CodeWarmup
         // and one thread per assembly left it to a single thread while the others sat idle.
         // Listed on the threads themselves, as lazily as the caller gives them: finding assemblies
         // and reading their types is work the caller need not wait for.
-        var types = assemblies.Distinct().SelectMany(LoadableTypes).GetEnumerator();
+        // Precompiled (ReadyToRun) assemblies already hold machine code: preparing their methods
+        // would only take the processor from the start-up, and what still compiles inside frames
+        // for them (generic code over the framework's types, interop stubs) is not reached this way.
+        int skipped = 0;
+        var types = assemblies.Distinct()
+            .Where(a =>
+            {
+                if (!IsPrecompiled(a)) return true;
+                skipped++;
+                return false;
+            })
+            .SelectMany(LoadableTypes).GetEnumerator();
         int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         long start = Stopwatch.GetTimestamp();
@@ -36,7 +48,7 @@ public static class CodeWarmup
             {
                 while (Next(types) is { } type) Interlocked.Add(ref compiled, Compile(type));
                 if (Interlocked.Decrement(ref running) > 0) return;
-                EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+                EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms, {skipped} precompiled assemblies left as they are");
                 done.SetResult(compiled);
             })
             {
@@ -78,6 +90,22 @@ public static class CodeWarmup
             }
         }
         return compiled;
+    }
+
+    /// <summary>Whether the assembly was loaded from a ReadyToRun image (machine code beside its IL).</summary>
+    internal static bool IsPrecompiled(Assembly assembly)
+    {
+        if (assembly.IsDynamic || string.IsNullOrEmpty(assembly.Location)) return false;
+        try
+        {
+            using var pe = new PEReader(File.OpenRead(assembly.Location));
+            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            // Unreadable here means compiled as usual.
+            return false;
+        }
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)

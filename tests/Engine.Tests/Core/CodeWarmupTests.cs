@@ -27,6 +27,28 @@ public sealed class CodeWarmupTests
         Assert.Equal(1, Witness.StaticConstructorRuns);
     }
 
+    public static TheoryData<string, bool> Assemblies => new()
+    {
+        // The shared framework ships as ReadyToRun images; this test assembly is plain IL.
+        { "System.Private.CoreLib", true },
+        { "Engine.Tests", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void Precompiled_images_are_told_from_plain_assemblies(string name, bool precompiled)
+    {
+        var assembly = AppDomain.CurrentDomain.GetAssemblies().Single(a => a.GetName().Name == name);
+
+        Assert.Equal(precompiled, CodeWarmup.IsPrecompiled(assembly));
+    }
+
+    [Fact]
+    public async Task Precompiled_assemblies_are_left_as_they_are()
+    {
+        Assert.Equal(0, await CodeWarmup.Start([typeof(object).Assembly]));
+    }
+
     [Fact]
     public void The_game_code_is_the_engine_the_entry_what_uses_the_engine_and_the_libraries_it_brings()
     {
