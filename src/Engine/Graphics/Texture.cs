@@ -16,7 +16,9 @@ public sealed class Texture
         Height = height;
         Name = name;
         PixelsPerUnit = pixelsPerUnit;
-        Pixels = new byte[width * height * 4];
+        // Pictures live for the whole run: on the pinned heap they are never copied by a
+        // collection, where small ones would be moved from generation to generation like garbage.
+        Pixels = GC.AllocateArray<byte>(width * height * 4, pinned: true);
         Id = Interlocked.Increment(ref s_nextId);
     }
 
