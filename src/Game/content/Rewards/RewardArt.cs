@@ -36,7 +36,8 @@ internal static class RewardArt
         r.RegisterSprite(EntryBack, PaintEntryBack);
         r.RegisterSprite(Badge, PaintBadge);
         r.RegisterSprite(Calendar, PaintCalendar);
-        r.RegisterSprite(Wheel, () => PaintWheel(256, "wheel"));
+        // Painted at the size the lucky spin shows it, so its sectors keep sharp edges.
+        r.RegisterSprite(Wheel, () => PaintWheel(860, "wheel"));
         r.RegisterSprite(Tasks, PaintTasks);
         r.RegisterSprite(Trophy, PaintTrophy);
         r.RegisterSprite(Chest, () => PaintChest(false));
