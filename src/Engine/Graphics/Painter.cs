@@ -50,7 +50,8 @@ public sealed class Painter
         finally { t_scale = before; }
     }
 
-    private static int PixelsFor(int units, float scale) =>
+    /// <summary>Texture pixels for a side of <paramref name="units"/> at <paramref name="scale"/>: rounded up, at least one.</summary>
+    public static int PixelsFor(int units, float scale) =>
         units <= 0 ? units : Math.Max(1, (int)MathF.Ceiling(units * scale - 1e-3f));
 
     // Made on first use and given back by Finish; painting after Finish makes a new one.

@@ -18,8 +18,8 @@ internal sealed class PixelArt
         Width = width;
         Height = height;
         _scale = Painter.CurrentScale;
-        _pixelsWide = Math.Max(1, (int)MathF.Ceiling(width * _scale - 1e-3f));
-        _pixelsHigh = Math.Max(1, (int)MathF.Ceiling(height * _scale - 1e-3f));
+        _pixelsWide = Painter.PixelsFor(width, _scale);
+        _pixelsHigh = Painter.PixelsFor(height, _scale);
         _rgba = new float[_pixelsWide * _pixelsHigh * 4];
     }
 
