@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.PortableExecutable;
@@ -26,29 +27,38 @@ public static class CodeWarmup
         // and one thread per assembly left it to a single thread while the others sat idle.
         // Listed on the threads themselves, as lazily as the caller gives them: finding assemblies
         // and reading their types is work the caller need not wait for.
-        // Precompiled (ReadyToRun) assemblies already hold machine code: preparing their methods
-        // would only take the processor from the start-up, and what still compiles inside frames
-        // for them (generic code over the framework's types, interop stubs) is not reached this way.
-        int skipped = 0;
+        // Precompiled (ReadyToRun) assemblies already hold machine code for their own methods. What
+        // still compiles inside frames is generic code of another assembly used with value types (a
+        // list of the game's structs, a dictionary keyed by one of its enums); the generic pass finds
+        // it in the code built on the engine, which is what frames run.
+        int precompiled = 0;
+        var ownCode = new ConcurrentDictionary<Assembly, bool>();
         var types = assemblies.Distinct()
-            .Where(a =>
+            .Select(a =>
             {
-                if (!IsPrecompiled(a)) return true;
-                skipped++;
-                return false;
+                var work = new Work(Compile: !IsPrecompiled(a), Generics: IsBuiltOnEngine(a));
+                if (!work.Compile) precompiled++;
+                if (work.Generics) ownCode[a] = true;
+                return (Assembly: a, Work: work);
             })
-            .SelectMany(LoadableTypes).GetEnumerator();
+            .SelectMany(a => LoadableTypes(a.Assembly).Select(t => (Type: t, a.Work))).GetEnumerator();
         int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var generics = new GenericUses(ownCode.ContainsKey);
         long start = Stopwatch.GetTimestamp();
         int compiled = 0, running = threads;
         for (int i = 0; i < threads; i++)
         {
             new Thread(() =>
             {
-                while (Next(types) is { } type) Interlocked.Add(ref compiled, Compile(type));
+                while (Next(types) is ({ } type, var work))
+                {
+                    if (work.Compile) Interlocked.Add(ref compiled, Compile(type));
+                    if (work.Generics) Interlocked.Add(ref compiled, generics.Compile(type));
+                }
                 if (Interlocked.Decrement(ref running) > 0) return;
-                EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms, {skipped} precompiled assemblies left as they are");
+                EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms " +
+                               $"({generics.Count} generic instantiations), {precompiled} precompiled assemblies");
                 done.SetResult(compiled);
             })
             {
@@ -60,36 +70,57 @@ public static class CodeWarmup
         return done.Task;
     }
 
-    private static Type? Next(IEnumerator<Type> types)
+    private readonly record struct Work(bool Compile, bool Generics);
+
+    /// <summary>The engine itself, or an assembly that references it.</summary>
+    internal static bool IsBuiltOnEngine(Assembly assembly)
     {
-        lock (types) return types.MoveNext() ? types.Current : null;
+        var engine = typeof(CodeWarmup).Assembly;
+        return assembly == engine || assembly.GetReferencedAssemblies().Any(n => AssemblyName.ReferenceMatchesDefinition(n, engine.GetName()));
+    }
+
+    private static (Type? Type, Work Work) Next(IEnumerator<(Type, Work)> types)
+    {
+        lock (types) return types.MoveNext() ? types.Current : (null, default);
     }
 
     /// <summary>Compiles every non-generic method and constructor with a body; returns how many.</summary>
     internal static int Compile(Assembly assembly) => LoadableTypes(assembly).Sum(Compile);
 
-    private static int Compile(Type type)
+    private static int Compile(Type type) => DeclaredMethods(type).Count(Prepare);
+
+    /// <summary>The closed methods and constructors a type declares (none for an open generic type).</summary>
+    internal static IEnumerable<MethodBase> DeclaredMethods(Type type)
     {
-        int compiled = 0;
         // Open generics can only be compiled for the type arguments they are used with.
-        if (type.ContainsGenericParameters) return 0;
+        if (type.ContainsGenericParameters) return [];
         IEnumerable<MethodBase> methods = type.GetMethods(Declared);
-        foreach (var m in methods.Concat(type.GetConstructors(Declared & ~BindingFlags.Static)))
+        return methods.Concat(type.GetConstructors(Declared & ~BindingFlags.Static)).Where(m => !m.ContainsGenericParameters);
+    }
+
+    /// <summary>Compiles one method unless it has no body of its own; false when it was not compiled.</summary>
+    internal static bool Prepare(MethodBase m)
+    {
+        if (m.IsAbstract) return false;
+        if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return false;
+        if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
+        try
         {
-            if (m.IsAbstract || m.ContainsGenericParameters) continue;
-            if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
-            if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-            try
-            {
-                RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                compiled++;
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // A method the runtime will not compile ahead simply compiles on its first call.
-            }
+            var type = m.DeclaringType;
+            var instantiation = (type is { IsGenericType: true } ? type.GetGenericArguments() : [])
+                .Concat(m.IsGenericMethod ? m.GetGenericArguments() : [])
+                .Select(t => t.TypeHandle).ToArray();
+            // A virtual method (an interface's implementation among them) has no entry point
+            // until something asks for one, and without it the runtime leaves the method as it is.
+            m.MethodHandle.GetFunctionPointer();
+            RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation.Length > 0 ? instantiation : null);
+            return true;
         }
-        return compiled;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A method the runtime will not compile ahead simply compiles on its first call.
+            return false;
+        }
     }
 
     /// <summary>Whether the assembly was loaded from a ReadyToRun image (machine code beside its IL).</summary>

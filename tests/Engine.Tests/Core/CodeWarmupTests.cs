@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using MoneyTree;
 
@@ -44,9 +45,29 @@ public sealed class CodeWarmupTests
     }
 
     [Fact]
-    public async Task Precompiled_assemblies_are_left_as_they_are()
+    public async Task A_precompiled_library_is_left_as_it_is()
     {
-        Assert.Equal(0, await CodeWarmup.Start([typeof(object).Assembly]));
+        // Its own code is in its image, and it is not built on the engine, so its generic uses
+        // are not the game's frames' business either.
+        Assert.Equal(0, await CodeWarmup.Start([typeof(System.Collections.Generic.LinkedList<>).Assembly]));
+    }
+
+    public static TheoryData<string, bool> BuiltOnEngine => new()
+    {
+        { "Engine", true },
+        { "Game", true },
+        { "Engine.Tests", true },
+        { "Newtonsoft.Json", false },
+        { "System.Private.CoreLib", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuiltOnEngine))]
+    public void The_generic_pass_reads_the_engine_and_what_is_built_on_it(string name, bool built)
+    {
+        var assembly = Assembly.Load(name);
+
+        Assert.Equal(built, CodeWarmup.IsBuiltOnEngine(assembly));
     }
 
     [Fact]
