@@ -166,7 +166,11 @@ public static class WindowHost
                     if (!SaveScreenshot(options.ScreenshotPath)) exit = FailureExitCode;
                 }
                 Raylib.EndDrawing();
-                if (frame == 1) EngineLog.Info($"first frame drawn {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
+                if (frame == 1)
+                {
+                    EngineLog.Info($"first frame drawn {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
+                    options.FirstFrameDrawn?.Invoke();
+                }
                 // The first frame's time is the window's opening, and a screenshot's frame the writing
                 // of the file: neither is a frame of play.
                 double frameSeconds = Raylib.GetFrameTime();

@@ -66,6 +66,9 @@ public sealed class WindowOptions
     /// <summary>Called once the window, fonts and text measuring are ready, before the first frame (load the first scene here).</summary>
     public Action<World>? Started { get; init; }
 
+    /// <summary>Called once, when the first frame is on screen.</summary>
+    public Action? FirstFrameDrawn { get; init; }
+
     /// <summary>
     /// Play sounds through the audio device (silent by itself when there is none). False never
     /// opens the device; sounds are then silent but still report as playing for their length.

@@ -55,13 +55,17 @@ public static class GameLauncher
                     entry.Register(world, settings);
                     return RunHeadless(world, settings, entry);
                 }
-                var warmup = CodeWarmup.Start(Lazily(() => GameAssemblies(entry)));
+                // The generic code's pass waits for the first frame: beside the window's opening it
+                // slowed that down by more than it saved the first frames.
+                var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var warmup = CodeWarmup.Start(Lazily(() => GameAssemblies(entry)), firstFrame.Task);
                 // Code compiled and pictures painted while a scene is being built cost its switch a
                 // tenth of a second or more (and the garbage collector's work for the pictures): the
                 // loading screen keeps showing until both warm-ups are done, though never long.
                 world.Scenes.HoldLoadsWhile(() => !warmup.IsCompleted || world.Resources.PendingWarmups > 0, longest: 2);
                 // The window opens while Prepare runs on a worker; the rest follows once both are done.
-                return RunWindow(world, settings, entry);
+                try { return RunWindow(world, settings, entry, firstFrame.SetResult); }
+                finally { firstFrame.TrySetResult(); }
             }
             finally
             {
@@ -116,7 +120,7 @@ public static class GameLauncher
         return entry.FirstScene;
     }
 
-    private static int RunWindow(World world, LaunchSettings settings, IGameEntry entry) =>
+    private static int RunWindow(World world, LaunchSettings settings, IGameEntry entry, Action firstFrameDrawn) =>
         WindowHost.Run(world, new WindowOptions
         {
             Width = settings.Width,
@@ -127,6 +131,7 @@ public static class GameLauncher
             FrameLogPath = settings.FrameLogPath,
             Audio = !settings.NoAudio,
             Preparing = w => entry.Prepare(w, settings),
+            FirstFrameDrawn = firstFrameDrawn,
             Started = w =>
             {
                 entry.RegisterWithoutWaiting(w, settings);

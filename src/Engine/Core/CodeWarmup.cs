@@ -19,9 +19,11 @@ public static class CodeWarmup
 
     /// <summary>
     /// Starts compiling on low-priority background threads (a few at once when the machine has
-    /// cores to spare); the task gives the number of methods compiled.
+    /// cores to spare); the task gives the number of methods compiled. The generic pass waits for
+    /// <paramref name="genericsAfter"/> when given: it competes with a window's opening for the
+    /// runtime's type loader, and what it compiles is first needed a little later.
     /// </summary>
-    public static Task<int> Start(IEnumerable<Assembly> assemblies)
+    public static Task<int> Start(IEnumerable<Assembly> assemblies, Task? genericsAfter = null)
     {
         // Threads share the work type by type: the game's own assembly holds most of the methods,
         // and one thread per assembly left it to a single thread while the others sat idle.
@@ -33,15 +35,18 @@ public static class CodeWarmup
         // it in the code built on the engine, which is what frames run.
         int precompiled = 0;
         var ownCode = new ConcurrentDictionary<Assembly, bool>();
-        var types = assemblies.Distinct()
+        var plan = new Lazy<List<(Assembly Assembly, Work Work)>>(() => assemblies.Distinct()
             .Select(a =>
             {
                 var work = new Work(Compile: !IsPrecompiled(a), Generics: IsBuiltOnEngine(a));
                 if (!work.Compile) precompiled++;
                 if (work.Generics) ownCode[a] = true;
-                return (Assembly: a, Work: work);
-            })
-            .SelectMany(a => LoadableTypes(a.Assembly).Select(t => (Type: t, a.Work))).GetEnumerator();
+                return (a, work);
+            }).ToList());
+        // Listing an assembly's types loads every one of them, which is the generic pass's to do
+        // after its wait, not beside the start.
+        var toCompile = TypesOf(plan, w => w.Compile).GetEnumerator();
+        var toFollow = TypesOf(plan, w => w.Generics).GetEnumerator();
         int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var generics = new GenericUses(ownCode.ContainsKey);
@@ -51,11 +56,9 @@ public static class CodeWarmup
         {
             new Thread(() =>
             {
-                while (Next(types) is ({ } type, var work))
-                {
-                    if (work.Compile) Interlocked.Add(ref compiled, Compile(type));
-                    if (work.Generics) Interlocked.Add(ref compiled, generics.Compile(type));
-                }
+                while (Next(toCompile) is { } type) Interlocked.Add(ref compiled, Compile(type));
+                WaitQuietly(genericsAfter);
+                while (Next(toFollow) is { } type) Interlocked.Add(ref compiled, generics.Compile(type));
                 if (Interlocked.Decrement(ref running) > 0) return;
                 EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms " +
                                $"({generics.Count} generic instantiations), {precompiled} precompiled assemblies");
@@ -70,6 +73,13 @@ public static class CodeWarmup
         return done.Task;
     }
 
+    // Whatever became of the awaited task, the warm-up goes on: it only moves work in time.
+    private static void WaitQuietly(Task? task)
+    {
+        try { task?.Wait(); }
+        catch (AggregateException) { }
+    }
+
     private readonly record struct Work(bool Compile, bool Generics);
 
     /// <summary>The engine itself, or an assembly that references it.</summary>
@@ -79,9 +89,16 @@ public static class CodeWarmup
         return assembly == engine || assembly.GetReferencedAssemblies().Any(n => AssemblyName.ReferenceMatchesDefinition(n, engine.GetName()));
     }
 
-    private static (Type? Type, Work Work) Next(IEnumerator<(Type, Work)> types)
+    private static IEnumerable<Type> TypesOf(Lazy<List<(Assembly Assembly, Work Work)>> plan, Func<Work, bool> wanted)
     {
-        lock (types) return types.MoveNext() ? types.Current : (null, default);
+        foreach (var (assembly, work) in plan.Value)
+            if (wanted(work))
+                foreach (var type in LoadableTypes(assembly)) yield return type;
+    }
+
+    private static Type? Next(IEnumerator<Type> types)
+    {
+        lock (types) return types.MoveNext() ? types.Current : null;
     }
 
     /// <summary>Compiles every non-generic method and constructor with a body; returns how many.</summary>
