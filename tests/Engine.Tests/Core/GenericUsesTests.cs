@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime;
 using Engine;
 
@@ -6,10 +7,9 @@ namespace Engine.Tests.Core;
 
 public sealed class GenericUsesTests
 {
-    // Each fixture uses its own structs, so no other test has compiled their instantiations.
+    // The fixture's own structs: no other code has compiled their instantiations.
     private enum Slot { A, B }
     private struct Cell { public int X; }
-    private struct Spot { public float Y; }
 
     private interface IStep { int Run(); }
 
@@ -29,13 +29,14 @@ public sealed class GenericUsesTests
         }
     }
 
-    private static class Cold
+    // Compiled on its first call whatever ran before: shows that the count is real.
+    private static Func<int> FreshMethod()
     {
-        public static int Use()
-        {
-            var spots = new List<Spot> { new() { Y = 1 } };
-            return spots.Count;
-        }
+        var method = new DynamicMethod("Fresh", typeof(int), Type.EmptyTypes);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldc_I4_7);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<int>>();
     }
 
     private static int CompiledOnFirstCall(Func<int> use)
@@ -51,12 +52,12 @@ public sealed class GenericUsesTests
         var uses = new GenericUses(a => a == typeof(GenericUsesTests).Assembly);
         int compiled = uses.Compile(typeof(Warmed));
         CodeWarmup.Prepare(typeof(Warmed).GetMethod(nameof(Warmed.Use))!);
-        CodeWarmup.Prepare(typeof(Cold).GetMethod(nameof(Cold.Use))!);
 
         Assert.True(compiled > 5, $"only {compiled} instantiations compiled");
-        // The list's static constructor and growth, and the method reached through an interface, are all compiled ahead; the cold fixture shows the count is real.
+        // The list's static constructor and growth, and the method reached through an interface,
+        // are all compiled ahead.
         Assert.Equal(0, CompiledOnFirstCall(Warmed.Use));
-        Assert.True(CompiledOnFirstCall(Cold.Use) > 0);
+        Assert.True(CompiledOnFirstCall(FreshMethod()) > 0);
     }
 
     public static TheoryData<string, bool> Methods => new()
