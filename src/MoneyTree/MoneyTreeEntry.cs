@@ -52,6 +52,8 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         RegisterContent(world);
         if (settings.DevBranches > 0) DevStart.Apply(settings.DevBranches, settings.DevAwayHours, DevBalance);
         Resources.WarmUpSprites();
+        // The loading screen starts the music in its first frame.
+        AudioManager.LoadAhead(AudioConfig.BGM01);
         // The player's progress is read here, beside the window's opening, rather than by the
         // first scene's loader on the window's thread.
         _ = DataManager.Instance;

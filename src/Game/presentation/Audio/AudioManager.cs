@@ -121,6 +121,12 @@ public sealed class AudioManager : Behaviour, IAudioManager
         }
     }
 
+    /// <summary>
+    /// Reads and decodes a clip into its bundle's cache now, so that playing it later costs
+    /// nothing; the music takes a frame's worth of time or more to unpack.
+    /// </summary>
+    public static void LoadAhead(string fileName) => Load(fileName);
+
     private static AudioClip? Load(string fileName) =>
         AssetsManager.Instance.GetAudioClip(AudioConfig.AudioBundle, AudioConfig.UIAudioBaseFoldPath + fileName);
 
