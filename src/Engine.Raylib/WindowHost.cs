@@ -156,7 +156,8 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
                 executor.Execute(drawList, box);
-                textures.UploadQueued(UploadPacing.BudgetMilliseconds(options.UploadBudgetMilliseconds, fps, Stopwatch.GetElapsedTime(workStart).TotalMilliseconds));
+                // The first frame goes on screen as soon as it is drawn; uploading ahead starts after it.
+                if (frame > 0) textures.UploadQueued(UploadPacing.BudgetMilliseconds(options.UploadBudgetMilliseconds, fps, Stopwatch.GetElapsedTime(workStart).TotalMilliseconds));
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath))
