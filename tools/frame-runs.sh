@@ -6,7 +6,7 @@
 #   tools/frame-runs.sh panels [RUNS]   30 branches, every button of the tree screen opened once and closed
 #
 # Each run prints its report line, the start-up marks of the log and its frames over 25 ms
-# (frame:ms(scene,gc,jit)); the last lines give the median and range of p99 and of the worst frame.
+# (frame:ms(scene,gc,jit,gc pause ms)); the last lines give the median and range of p99 and of the worst frame.
 # Frame logs are kept in the folder printed at the start. Needs xvfb-run; GAME=path/to/MoneyTree.dll
 # measures another build.
 set -euo pipefail
@@ -53,7 +53,7 @@ for ((run = 1; run <= RUNS; run++)); do
   marks=$(grep -ho 'first frame drawn [0-9]* ms\|GameScene takes input [0-9]* ms' "$data/logs/engine.log" | tr '\n' ' ' || true)
   rm -rf "$data"
   echo "run $run: $(echo "$report" | tr '\n' ' ')$marks"
-  echo "  over 25 ms: $(awk 'NR > 1 && $2 > 25 {printf "%s:%s(%s,%s,%s) ", $1, $2, $3, $4, $5}' "$log")"
+  echo "  over 25 ms: $(awk 'NR > 1 && $2 > 25 {printf "%s:%s(%s,%s,%s,%s) ", $1, $2, $3, $4, $5, $6}' "$log")"
   p99s+=("$(echo "$report" | grep -o 'p99 [0-9.]*' | grep -o '[0-9.]*$')")
   worsts+=("$(echo "$report" | grep -o 'max [0-9.]*' | grep -o '[0-9.]*$')")
 done

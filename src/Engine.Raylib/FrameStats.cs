@@ -59,7 +59,7 @@ public sealed class FrameLog : IDisposable
         string full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), bufferSize: 1 << 16);
-        _writer.WriteLine("# frame ms scene gc jit");
+        _writer.WriteLine("# frame ms scene gc jit gcpause");
         FullPath = full;
     }
 
@@ -78,13 +78,16 @@ public sealed class FrameLog : IDisposable
         int len = Math.Min(scene.Length, span.Length - n - 1);
         scene.AsSpan(0, len).CopyTo(span[n..]);
         n += len;
-        if (span.Length - n > 24)
+        if (span.Length - n > 40)
         {
             span[n++] = ' ';
             if (counters.Generation < 0) span[n++] = '-';
             else { counters.Generation.TryFormat(span[n..], out w, provider: CultureInfo.InvariantCulture); n += w; }
             span[n++] = ' ';
             counters.Jitted.TryFormat(span[n..], out w, provider: CultureInfo.InvariantCulture);
+            n += w;
+            span[n++] = ' ';
+            counters.PauseMilliseconds.TryFormat(span[n..], out w, "F3", CultureInfo.InvariantCulture);
             n += w;
         }
         _writer.WriteLine(span[..n]);
@@ -93,17 +96,19 @@ public sealed class FrameLog : IDisposable
     public void Dispose() => _writer.Dispose();
 }
 
-/// <summary>Garbage collections, and methods compiled by the sampling thread, since the last sample.</summary>
+/// <summary>Garbage collections, the time they paused the program, and methods compiled by the sampling thread, since the last sample.</summary>
 public sealed class RuntimeCounters
 {
     private readonly int[] _collections = new int[3];
     private long _jitted;
+    private TimeSpan _paused;
 
     public RuntimeCounters() => Sample();
 
     /// <param name="Generation">The oldest generation collected since the last sample, or -1.</param>
     /// <param name="Jitted">Methods the sampling thread compiled since the last sample.</param>
-    public readonly record struct Delta(int Generation, long Jitted);
+    /// <param name="PauseMilliseconds">How long collections held every managed thread since the last sample.</param>
+    public readonly record struct Delta(int Generation, long Jitted, double PauseMilliseconds = 0);
 
     public Delta Sample()
     {
@@ -117,6 +122,9 @@ public sealed class RuntimeCounters
         long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         long delta = jitted - _jitted;
         _jitted = jitted;
-        return new Delta(oldest, delta);
+        var paused = GC.GetTotalPauseDuration();
+        double pausedMs = (paused - _paused).TotalMilliseconds;
+        _paused = paused;
+        return new Delta(oldest, delta, pausedMs);
     }
 }

@@ -127,6 +127,7 @@ public class LetterboxTests
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         var after = counters.Sample();
         Assert.True(after.Generation >= 1, $"a forced generation-1 collection read as {after.Generation}");
+        Assert.True(after.PauseMilliseconds > 0, "a blocking collection paused for no time");
         // A method never called before is compiled on its first call.
         Assert.Equal(7, NeverCalledBefore(2));
         Assert.True(counters.Sample().Jitted >= 1, "a first call compiled nothing");
@@ -145,10 +146,10 @@ public class LetterboxTests
             {
                 log.Write(1, 0, "PPLoading", new(-1, 1200));
                 log.Write(2, 16.6667, "PPLoading", new(0, 0));
-                log.Write(3, 131.5, "GameScene", new(2, 37));
+                log.Write(3, 131.5, "GameScene", new(2, 37, 12.25));
             }
             var lines = File.ReadAllLines(path);
-            Assert.Equal(["# frame ms scene gc jit", "1 0.000 PPLoading - 1200", "2 16.667 PPLoading 0 0", "3 131.500 GameScene 2 37"], lines);
+            Assert.Equal(["# frame ms scene gc jit gcpause", "1 0.000 PPLoading - 1200 0.000", "2 16.667 PPLoading 0 0 0.000", "3 131.500 GameScene 2 37 12.250"], lines);
         }
         finally
         {
