@@ -145,7 +145,13 @@ public static class WindowHost
                 // their frames on that: they show the last picture again, and the new scene draws first
                 // in the frame after them.
                 if (!ReferenceEquals(world.Scenes.ActiveScene, sceneBefore)) reshowFrames = 2;
-                if (reshowFrames > 0 && drawList.Count > 0) reshowFrames--;
+                if (reshowFrames > 0 && drawList.Count > 0)
+                {
+                    // The new scene's objects are all made and started: the young generation is
+                    // collected now, in a frame that shows the last picture anyway, rather than by
+                    // the first collection of the scene's play, which copied them in a drawn frame.
+                    if (--reshowFrames == 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                }
                 else
                 {
                     reshowFrames = 0;
