@@ -16,7 +16,7 @@ public static class CanvasRenderer
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
         var layers = ui.LayersInDrawOrder();
-        for (int i = 0; i < layers.Count; i++)
+        for (int i = FirstUncovered(layers); i < layers.Count; i++)
         {
             var canvas = layers[i];
             if (!canvas.IsActiveAndEnabled) continue;
@@ -55,6 +55,31 @@ public static class CanvasRenderer
             Deferred.Clear();
             if (hasClip) list.PopClip();
         }
+    }
+
+    /// <summary>The lowest layer not hidden behind a shown screen cover of a layer above it.</summary>
+    internal static int FirstUncovered(List<Canvas> layers)
+    {
+        for (int i = layers.Count - 1; i > 0; i--)
+            if (layers[i].IsActiveAndEnabled && layers[i].ScreenCover is { } cover && Covers(layers[i], cover)) return i;
+        return 0;
+    }
+
+    private static bool Covers(Canvas canvas, Image cover)
+    {
+        if (!cover.IsActiveAndEnabled || FinalColor(cover, 1f).A < 1f) return false;
+        // Faded or clipped anywhere up to the canvas, it lets the layers below show through.
+        for (var o = cover.GameObject; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is { IsDestroyed: false, Enabled: true } c && (c is CanvasGroup { Alpha: < 1f } || (c is RectMask && o != cover.GameObject)))
+                    return false;
+            if (o == canvas.GameObject) break;
+        }
+        var screen = canvas.Transform.WorldRect;
+        var r = cover.Transform.WorldRect;
+        return r.X <= screen.X && r.Y <= screen.Y && r.X + r.Width >= screen.X + screen.Width && r.Y + r.Height >= screen.Y + screen.Height;
     }
 
     // Reused every frame (one per thread, as worlds may draw on several): drawing allocates

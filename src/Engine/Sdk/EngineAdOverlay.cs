@@ -149,7 +149,10 @@ public sealed class AdOverlayView : Behaviour
         var c = _creative;
         _full = Child(root, "AdFullScreen");
         _full.Transform.Stretch();
-        _full.AddComponent<Image>().Sprite = Art(AdOverlayArt.Names.Backdrop);
+        var backdrop = _full.AddComponent<Image>();
+        backdrop.Sprite = Art(AdOverlayArt.Names.Backdrop);
+        // While the advert fills the screen, the game behind it is not drawn at all.
+        root.GetComponent<Canvas>()!.ScreenCover = backdrop;
         EventTrigger.AddClick(_full, () => _session?.Click());
 
         var badge = Child(_full, "AdBadge");

@@ -28,6 +28,13 @@ public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace
 public sealed partial class Canvas : Component
 {
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// An opaque picture of this canvas that fills the screen when shown (a full-screen advert's
+    /// backdrop). While it is shown over the whole screen and nothing fades it, the layers below
+    /// this canvas are hidden behind it and are not drawn.
+    /// </summary>
+    public Image? ScreenCover { get; set; }
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
     public float PlaneDistance { get; set; } = 100;
 }

@@ -25,6 +25,42 @@ public class CanvasRendererTests
         Assert.Equal(new[] { A, B, C, D }, colours);
     }
 
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "shown", true },
+        { "hidden", false },
+        { "faded", false },
+        { "translucent", false },
+        { "smaller than the screen", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void A_shown_screen_cover_hides_the_layers_below_it(string cover, bool hides)
+    {
+        using var fx = new UiFixture();
+        var game = fx.MakeCanvas("Game", 0);
+        var panel = fx.MakeCanvas("Panel", 5);
+        var advert = fx.MakeCanvas("Advert", 10);
+        UiFixture.MakeImage(game.GameObject, "tree", 0, 0, 10, 10, A);
+        UiFixture.MakeImage(panel.GameObject, "panel", 0, 0, 10, 10, B);
+        var backdrop = UiFixture.MakeImage(advert.GameObject, "backdrop", 0, 0, 1080, 2340, C);
+        UiFixture.MakeImage(advert.GameObject, "button", 0, 0, 10, 10, D);
+        advert.ScreenCover = backdrop;
+        switch (cover)
+        {
+            case "hidden": backdrop.GameObject.SetActive(false); break;
+            case "faded": advert.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f; break;
+            case "translucent": backdrop.Color = C with { A = 0.5f }; break;
+            case "smaller than the screen": backdrop.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(1080, 2000), Vector2.Zero); break;
+        }
+        fx.Host.Step();
+
+        var colours = Quads(fx.Collect()).Select(q => q.Color with { A = 1 }).ToList();
+        if (hides) Assert.Equal(new[] { C, D }, colours);
+        else Assert.Equal(new[] { A, B }, colours.Take(2));
+    }
+
     [Fact]
     public void Equal_sorting_orders_draw_the_later_root_on_top()
     {
