@@ -32,8 +32,8 @@ public sealed class RealTimeHeadlessTests
         var lines = File.ReadAllLines(frames).Where(l => !l.StartsWith('#')).ToList();
         Assert.Equal(150, lines.Count);
         Assert.StartsWith("1 0.000 PPLoading", lines[0]);
-        // frame, milliseconds, scene, collection, compiles
-        Assert.All(lines, l => Assert.Equal(5, l.Split(' ').Length));
+        // frame, milliseconds, scene, collection, compiles, collection pause
+        Assert.All(lines, l => Assert.Equal(6, l.Split(' ').Length));
         Assert.Equal("GameScene", lines[^1].Split(' ')[2]);
         // Real time: frames are paced near 60 a second, not stepped as fast as the machine goes.
         var ms = lines.Skip(1).Select(l => double.Parse(l.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
