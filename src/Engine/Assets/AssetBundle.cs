@@ -62,12 +62,28 @@ public sealed class AssetBundle : IDisposable
 
     public bool Contains(string name) => _entries.ContainsKey(name);
 
+    private const long DirectReadLimit = 64 << 20;
+
     public byte[]? LoadBytes(string name)
     {
         if (!_entries.TryGetValue(name, out var entry)) return null;
         lock (_zip)
         {
             using var s = entry.Open();
+            // The size is in the zip's directory: read straight into an array of that size
+            // rather than through a growing stream and a copy of it. A size a damaged directory
+            // made up is never trusted with a large allocation.
+            if (entry.Length is >= 0 and <= DirectReadLimit)
+            {
+                var bytes = new byte[entry.Length];
+                try { s.ReadExactly(bytes); }
+                catch (EndOfStreamException)
+                {
+                    EngineLog.Error($"asset {name} in {Path} is shorter than its bundle says");
+                    return null;
+                }
+                return bytes;
+            }
             using var ms = new MemoryStream();
             s.CopyTo(ms);
             return ms.ToArray();

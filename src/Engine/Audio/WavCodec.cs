@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -113,6 +114,13 @@ public static class WavCodec
         int bytesPerSample = bits / 8;
         int frames = data.Length / (bytesPerSample * channels);
         var samples = new float[frames * channels];
+        if (bits == 16 && BitConverter.IsLittleEndian)
+        {
+            // The common case, read as one run of shorts: the music is over half a million samples.
+            var shorts = MemoryMarshal.Cast<byte, short>(data)[..samples.Length];
+            for (int i = 0; i < shorts.Length; i++) samples[i] = shorts[i] / 32768f;
+            return new AudioClip(name, samples, sampleRate, channels);
+        }
         for (int i = 0; i < samples.Length; i++)
         {
             int o = i * bytesPerSample;
