@@ -65,6 +65,8 @@ public static class WindowHost
         float windowPixelsPerUnit = Letterbox.Fit(options.Width, options.Height).PixelsPerUnit;
         var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSizeFor(windowPixelsPerUnit));
         world.Resources.PaintScale = ResourceStore.PaintScaleFor(windowPixelsPerUnit);
+        // What the preparation lays out is laid out for the window about to open.
+        world.ScreenSize = Letterbox.Fit(options.Width, options.Height).ScreenSize;
         var preparing = options.Preparing is { } prepare ? Task.Run(() => prepare(world)) : Task.CompletedTask;
         // The world is the worker's until it is prepared: it is never handed back (or disposed) mid-way.
         bool shown;

@@ -57,13 +57,14 @@ public sealed class WindowOptions
     public Action<World, DrawList> Collect { get; init; } = CanvasRenderer.Collect;
 
     /// <summary>
-    /// Work that needs no window (registering content, reading saves), run on a worker while the
-    /// window opens; the window's thread touches the world only once it is done, and a failure in
-    /// it ends the run as a failure of the host would.
+    /// Work that needs no window (registering content, reading saves, building the first scene),
+    /// run on a worker while the window opens; the world's screen size is already the window's.
+    /// The window's thread touches the world only once it is done, and a failure in it ends the
+    /// run as a failure of the host would.
     /// </summary>
     public Action<World>? Preparing { get; init; }
 
-    /// <summary>Called once the window, fonts and text measuring are ready, before the first frame (load the first scene here).</summary>
+    /// <summary>Called once the window, fonts and text measuring are ready, before the first frame, for work that needs them.</summary>
     public Action<World>? Started { get; init; }
 
     /// <summary>Called once, when the first frame is on screen.</summary>

@@ -130,13 +130,13 @@ public static class GameLauncher
             ReportFrameRate = settings.ReportFps,
             FrameLogPath = settings.FrameLogPath,
             Audio = !settings.NoAudio,
-            Preparing = w => entry.Prepare(w, settings),
-            FirstFrameDrawn = firstFrameDrawn,
-            Started = w =>
+            // The first scene is built beside the window's opening too; it needs no window.
+            Preparing = w =>
             {
                 entry.RegisterWithoutWaiting(w, settings);
                 w.Scenes.LoadNow(FirstScene(settings, entry));
             },
+            FirstFrameDrawn = firstFrameDrawn,
         });
 
     private static int RunHeadless(World world, LaunchSettings settings, IGameEntry entry)
