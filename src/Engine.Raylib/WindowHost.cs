@@ -59,14 +59,14 @@ public static class WindowHost
     private static int RunWindow(World world, WindowOptions options)
     {
         // The fonts are rasterised and the world prepared while the window opens; only the fonts'
-        // upload and the first scene wait for it.
+        // upload waits for it.
         // Pictures and glyphs are made no finer than the window shows them (the scale is set
-        // before the preparation paints any picture).
-        float windowPixelsPerUnit = Letterbox.Fit(options.Width, options.Height).PixelsPerUnit;
-        var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSizeFor(windowPixelsPerUnit));
-        world.Resources.PaintScale = ResourceStore.PaintScaleFor(windowPixelsPerUnit);
-        // What the preparation lays out is laid out for the window about to open.
-        world.ScreenSize = Letterbox.Fit(options.Width, options.Height).ScreenSize;
+        // before the preparation paints any picture), and what the preparation lays out is laid
+        // out for the window about to open.
+        var planned = Letterbox.Fit(options.Width, options.Height);
+        var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSizeFor(planned.PixelsPerUnit));
+        world.Resources.PaintScale = ResourceStore.PaintScaleFor(planned.PixelsPerUnit);
+        world.ScreenSize = planned.ScreenSize;
         var preparing = options.Preparing is { } prepare ? Task.Run(() => prepare(world)) : Task.CompletedTask;
         // The world is the worker's until it is prepared: it is never handed back (or disposed) mid-way.
         bool shown;
@@ -114,7 +114,6 @@ public static class WindowHost
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.ScreenSize = box.ScreenSize;
             textures.SetReferenceScale(box.PixelsPerUnit);
-            options.Started?.Invoke(world);
 
             int appliedFps = int.MinValue;
             int reshowFrames = 0;

@@ -64,9 +64,6 @@ public sealed class WindowOptions
     /// </summary>
     public Action<World>? Preparing { get; init; }
 
-    /// <summary>Called once the window, fonts and text measuring are ready, before the first frame, for work that needs them.</summary>
-    public Action<World>? Started { get; init; }
-
     /// <summary>Called once, when the first frame is on screen.</summary>
     public Action? FirstFrameDrawn { get; init; }
 

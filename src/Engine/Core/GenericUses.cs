@@ -38,12 +38,20 @@ internal sealed class GenericUses
         int compiled = 0;
         foreach (var callee in Callees(caller))
         {
-            if (!UsesValueTypes(callee) || !_seen.TryAdd(callee.MethodHandle, true)) continue;
-            if (CodeWarmup.Prepare(callee)) compiled++;
-            if (depth + 1 < Depth) compiled += Follow(callee, depth + 1);
+            if (!UsesValueTypes(callee)) continue;
+            compiled += Visit(callee, depth);
             if (callee.DeclaringType is { IsConstructedGenericType: true } type && _types.TryAdd(type, true))
                 compiled += Type(type, depth);
         }
+        return compiled;
+    }
+
+    // A method met for the first time: compiled, and the calls in it followed while not too deep.
+    private int Visit(MethodBase method, int depth)
+    {
+        if (!_seen.TryAdd(method.MethodHandle, true)) return 0;
+        int compiled = CodeWarmup.Prepare(method) ? 1 : 0;
+        if (depth + 1 < Depth) compiled += Follow(method, depth + 1);
         return compiled;
     }
 
@@ -56,14 +64,7 @@ internal sealed class GenericUses
     {
         IEnumerable<MethodBase> methods = _ownCode(type.Assembly) ? CodeWarmup.DeclaredMethods(type) : [];
         if (type.TypeInitializer is { } init) methods = methods.Append(init);
-        int compiled = 0;
-        foreach (var method in methods)
-        {
-            if (!_seen.TryAdd(method.MethodHandle, true)) continue;
-            if (CodeWarmup.Prepare(method)) compiled++;
-            if (depth + 1 < Depth) compiled += Follow(method, depth + 1);
-        }
-        return compiled;
+        return methods.Sum(m => Visit(m, depth));
     }
 
     /// <summary>Closed generic methods whose type or method arguments include a value type.</summary>
