@@ -17,6 +17,7 @@ internal sealed class DrawListExecutor
     private readonly RaylibFonts _fonts;
     private readonly ClipStack _clips = new();
     private bool _warnedUnbalanced;
+    private Rect _visible;
     private byte[] _utf8 = new byte[256];
 
     public DrawListExecutor(TextureCache textures, RaylibFonts fonts)
@@ -39,8 +40,8 @@ internal sealed class DrawListExecutor
             ref readonly var c = ref commands[i];
             switch (c.Kind)
             {
-                case DrawKind.Quad: DrawQuad(in c, box); break;
-                case DrawKind.Text: DrawText(in c, box); break;
+                case DrawKind.Quad: if (!DrawCulling.IsOutside(in c, _visible)) DrawQuad(in c, box); break;
+                case DrawKind.Text: if (!DrawCulling.IsOutside(in c, _visible)) DrawText(in c, box); break;
                 case DrawKind.PushClip:
                     _clips.Push(c.Clip);
                     ApplyScissor(box);
@@ -62,7 +63,8 @@ internal sealed class DrawListExecutor
 
     private void ApplyScissor(Letterbox box)
     {
-        var (x, y, w, h) = box.ToWindowScissor(_clips.Current ?? box.ScreenRect);
+        _visible = _clips.Current ?? box.ScreenRect;
+        var (x, y, w, h) = box.ToWindowScissor(_visible);
         // BeginScissorMode flushes the batch drawn under the previous rectangle.
         Raylib.BeginScissorMode(x, y, w, h);
     }
