@@ -143,14 +143,16 @@ public static class WindowHost
                 audio?.Update();
 
                 // The step that builds a new scene and the next, which starts its objects, have spent
-                // their frames on that: they show the last picture again, and the new scene draws first
-                // in the frame after them.
-                if (!ReferenceEquals(world.Scenes.ActiveScene, sceneBefore)) reshowFrames = 2;
+                // their frames on that: they show the last picture again. So does a third, which holds
+                // the collection below; the new scene draws first in the frame after them.
+                if (!ReferenceEquals(world.Scenes.ActiveScene, sceneBefore)) reshowFrames = 3;
                 if (reshowFrames > 0 && drawList.Count > 0)
                 {
                     // The new scene's objects are all made and started: the young generation is
                     // collected now, in a frame that shows the last picture anyway, rather than by
                     // the first collection of the scene's play, which copied them in a drawn frame.
+                    // It pauses the game for 10-15 ms, so it gets a frame of its own, not the
+                    // starting one's.
                     if (--reshowFrames == 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
                 }
                 else
