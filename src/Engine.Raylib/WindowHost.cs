@@ -63,6 +63,7 @@ public static class WindowHost
         // Pictures and glyphs are made no finer than the window shows them (the scale is set
         // before the preparation paints any picture), and what the preparation lays out is laid
         // out for the window about to open.
+        NativeHeap.KeepFreedMemory();
         var planned = Letterbox.Fit(options.Width, options.Height);
         var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSizeFor(planned.PixelsPerUnit));
         world.Resources.PaintScale = ResourceStore.PaintScaleFor(planned.PixelsPerUnit);
