@@ -6,9 +6,9 @@ namespace Engine.Window;
 /// The C heap's trimming, set once for a window run on Linux. The renderer and the window library
 /// allocate and free large blocks many times a frame. By default glibc hands the top of its heap
 /// back to the system whenever the free block there has grown past a threshold it adjusts as it
-/// goes. In about a third of the runs the heap grew and shrank some fifty times a frame that way,
-/// and faulting in the fresh pages took over half of the frame thread's time. A fixed threshold
-/// keeps up to that much freed memory for the next frame.
+/// goes. With the software renderer the heap could grow and shrink some fifty times a frame that
+/// way, and faulting in the fresh pages took over half of the frame thread's time. A fixed
+/// threshold keeps up to that much freed memory for the next frame.
 /// </summary>
 public static partial class NativeHeap
 {

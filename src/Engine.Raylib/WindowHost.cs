@@ -58,12 +58,13 @@ public static class WindowHost
 
     private static int RunWindow(World world, WindowOptions options)
     {
+        // Before the renderer's first allocations: see NativeHeap.
+        NativeHeap.KeepFreedMemory();
         // The fonts are rasterised and the world prepared while the window opens; only the fonts'
         // upload waits for it.
         // Pictures and glyphs are made no finer than the window shows them (the scale is set
         // before the preparation paints any picture), and what the preparation lays out is laid
         // out for the window about to open.
-        NativeHeap.KeepFreedMemory();
         var planned = Letterbox.Fit(options.Width, options.Height);
         var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSizeFor(planned.PixelsPerUnit));
         world.Resources.PaintScale = ResourceStore.PaintScaleFor(planned.PixelsPerUnit);
