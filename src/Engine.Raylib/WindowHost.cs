@@ -236,8 +236,7 @@ public static class WindowHost
     // The window never opened: the preparation's outcome no longer matters, only that it has stopped.
     private static void WaitQuietly(Task preparing)
     {
-        try { preparing.Wait(); }
-        catch (AggregateException e) { EngineLog.Warning($"preparation failed before the window opened: {e.InnerException?.Message}"); }
+        if (TaskWaits.Quietly(preparing) is { } e) EngineLog.Warning($"preparation failed before the window opened: {e.Message}");
     }
 
     private static FrameLog? OpenFrameLog(string? path)

@@ -57,7 +57,8 @@ public static class CodeWarmup
             new Thread(() =>
             {
                 while (Next(toCompile) is { } type) Interlocked.Add(ref compiled, Compile(type));
-                WaitQuietly(genericsAfter);
+                // Whatever became of the awaited task, the warm-up goes on: it only moves work in time.
+                TaskWaits.Quietly(genericsAfter);
                 while (Next(toFollow) is { } type) Interlocked.Add(ref compiled, generics.Compile(type));
                 if (Interlocked.Decrement(ref running) > 0) return;
                 EngineLog.Info($"code warm-up: {compiled} methods compiled in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms " +
@@ -71,13 +72,6 @@ public static class CodeWarmup
             }.Start();
         }
         return done.Task;
-    }
-
-    // Whatever became of the awaited task, the warm-up goes on: it only moves work in time.
-    private static void WaitQuietly(Task? task)
-    {
-        try { task?.Wait(); }
-        catch (AggregateException) { }
     }
 
     private readonly record struct Work(bool Compile, bool Generics);

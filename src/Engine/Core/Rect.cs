@@ -14,6 +14,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
+    /// <summary>Whether <paramref name="o"/> lies wholly inside this rectangle (edges included).</summary>
+    public bool Contains(Rect o) => o.X >= X && o.Y >= Y && o.XMax <= XMax && o.YMax <= YMax;
+
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
     public Rect Intersect(Rect o)

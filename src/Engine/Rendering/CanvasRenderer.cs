@@ -77,9 +77,7 @@ public static class CanvasRenderer
                     return false;
             if (o == canvas.GameObject) break;
         }
-        var screen = canvas.Transform.WorldRect;
-        var r = cover.Transform.WorldRect;
-        return r.X <= screen.X && r.Y <= screen.Y && r.X + r.Width >= screen.X + screen.Width && r.Y + r.Height >= screen.Y + screen.Height;
+        return cover.Transform.WorldRect.Contains(canvas.Transform.WorldRect);
     }
 
     // Reused every frame (one per thread, as worlds may draw on several): drawing allocates
