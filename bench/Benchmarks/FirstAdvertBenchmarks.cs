@@ -1,7 +1,8 @@
+using Engine;
+using Platform.Simulated.AdMediation;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Engine;
-using Engine.Sdk;
+using MoneyTree.Ads;
 
 namespace Benchmarks;
 

@@ -1,5 +1,11 @@
-using BenchmarkDotNet.Attributes;
 using Engine;
+using BenchmarkDotNet.Attributes;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Rain;
+using MoneyTree.TreeScreen.Tasks;
 
 namespace Benchmarks;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using MoneyTree.Economy;
 
 /// <summary>
 /// Money operations against a plain approach that parses both texts to big integers,

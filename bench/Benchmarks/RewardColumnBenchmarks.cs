@@ -1,5 +1,9 @@
-using BenchmarkDotNet.Attributes;
 using Engine;
+using BenchmarkDotNet.Attributes;
+using MoneyTree.Frame;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
+using MoneyTree.TreeScreen;
 
 namespace Benchmarks;
 

@@ -1,6 +1,8 @@
+using Engine;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
 
 namespace Benchmarks;
 

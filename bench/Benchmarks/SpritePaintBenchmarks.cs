@@ -1,5 +1,5 @@
-using BenchmarkDotNet.Attributes;
 using Engine;
+using BenchmarkDotNet.Attributes;
 
 namespace Benchmarks;
 

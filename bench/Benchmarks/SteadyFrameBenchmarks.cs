@@ -1,6 +1,9 @@
+using Engine;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.TreeScreen;
 
 namespace Benchmarks;
 

@@ -1,4 +1,7 @@
 using Engine;
+using MoneyTree.Frame;
+using MoneyTree.Presentation;
+using MoneyTree.TreeScreen;
 
 namespace Benchmarks;
 

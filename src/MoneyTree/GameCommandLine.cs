@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Engine;
+using MoneyTree.Frame;
+using MoneyTree.TreeScreen;
 
 namespace MoneyTree;
 
@@ -121,7 +123,7 @@ public sealed class GameCommandLine
     {
         Description = "Folder that receives the generated streaming assets",
         HelpName = "DIR",
-        DefaultValueFactory = _ => Path.Combine("src", "Game", "content", "StreamingAssets"),
+        DefaultValueFactory = _ => Path.Combine("src", "Game", "StreamingAssets"),
     };
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Engine;
+using MoneyTree.Frame;
 
 namespace MoneyTree;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Engine;
 using Engine.Window;
+using MoneyTree.Frame;
 
 namespace MoneyTree;
 

@@ -1,3 +1,5 @@
+using MoneyTree.Frame;
+
 namespace MoneyTree;
 
 /// <summary>How this run was asked to start, from the command line and the environment.</summary>

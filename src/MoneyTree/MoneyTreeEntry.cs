@@ -1,5 +1,15 @@
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.AdMediation;
+using Platform.Simulated.Attribution;
+using MoneyTree.Ads;
+using MoneyTree.DevScenes;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation;
+using MoneyTree.Presentation.Audio;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Upgrades;
 using Services;
 
 namespace MoneyTree;
@@ -69,8 +79,8 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         PresentationDemoScene.SceneName, UpgradeContent.PreviewScene,
         CashoutDemo.Name, CashoutDemo.Name + "Flight", CashoutDemo.Name + "Gift", CashoutDemo.Name + "Wallet", CashoutDemo.Name + "GiftWallet",
         .. Enum.GetValues<WalletDemo.Opening>().Select(o => o == WalletDemo.Opening.Orders ? WalletDemo.Name : WalletDemo.Name + o),
-        Demo.EngineDemo.SceneName,
-        Demo.AdvertDemo.SceneName, Demo.AdvertDemo.InterstitialSceneName, Demo.AdvertDemo.BannerSceneName,
+        EngineDemo.SceneName,
+        AdvertDemo.SceneName, AdvertDemo.InterstitialSceneName, AdvertDemo.BannerSceneName,
     ];
 
     /// <summary>Templates, sprites and scenes of the game and its demonstrations; starts nothing.</summary>
@@ -81,8 +91,8 @@ public sealed class MoneyTreeEntry : IGameEntry, IDisposable
         RdmSdk.RegisterTemplate(world.Resources);
         GameScenes.Register(world.Scenes, ScreenContent.Build);
         ScreenContent.Register(world);
-        Demo.EngineDemo.Register(world);
-        Demo.AdvertDemo.Register(world);
+        EngineDemo.Register(world);
+        AdvertDemo.Register(world);
     }
 
     /// <summary>Registers the game and waits here for the embedded services, if they are starting.</summary>

@@ -1,3 +1,7 @@
+using MoneyTree.Economy;
+using MoneyTree.Economy.Simulation;
+using MoneyTree.Frame;
+
 namespace MoneyTree;
 
 public static class Program

@@ -1,4 +1,8 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Frame;
+using MoneyTree.Rewards;
+using MoneyTree.TreeScreen;
 
 namespace MoneyTree;
 

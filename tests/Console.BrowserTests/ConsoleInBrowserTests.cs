@@ -1,5 +1,6 @@
 using Engine;
 using Microsoft.Playwright;
+using MoneyTree.Redeem;
 using Services;
 
 namespace Console.BrowserTests;

@@ -1,5 +1,5 @@
 using Engine;
-using MoneyTree.Demo;
+using MoneyTree.DevScenes;
 
 namespace Engine.Tests.Demo;
 

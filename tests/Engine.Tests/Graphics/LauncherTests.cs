@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using MoneyTree;
+using MoneyTree.Frame;
 
 namespace Engine.Tests.Graphics;
 

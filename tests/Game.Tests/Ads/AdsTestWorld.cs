@@ -1,5 +1,7 @@
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.AdMediation;
+using Platform.Simulated.Attribution;
+using MoneyTree.Ads;
 using Services;
 
 namespace Game.Tests.Ads;

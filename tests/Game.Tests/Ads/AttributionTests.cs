@@ -1,4 +1,5 @@
-using Engine.Sdk;
+using Platform.Simulated.Attribution;
+using MoneyTree.Ads;
 
 namespace Game.Tests.Ads;
 

@@ -1,5 +1,6 @@
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.AdMediation;
+using MoneyTree.Ads;
 
 namespace Game.Tests.Ads;
 

@@ -1,3 +1,5 @@
+using Tharnel;
+using MoneyTree.Ads;
 using Services;
 
 namespace Game.Tests.Ads;

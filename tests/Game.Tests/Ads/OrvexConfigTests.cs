@@ -1,4 +1,5 @@
 using Engine;
+using MoneyTree.Ads;
 
 namespace Game.Tests.Ads;
 

@@ -1,4 +1,6 @@
-using Engine.Sdk;
+using Platform.Simulated.AdMediation;
+using Platform.Simulated.Attribution;
+using MoneyTree.Ads;
 
 namespace Game.Tests.Ads;
 

@@ -1,3 +1,5 @@
+using MoneyTree.Ads;
+
 namespace Game.Tests.Ads;
 
 public class OrvexSettingsTests

@@ -1,4 +1,6 @@
 using Engine;
+using Platform.Simulated.PhoneBridge;
+using MoneyTree.Ads;
 
 namespace Game.Tests.Ads;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.TreeScreen;
+using MoneyTree.UiKit;
 
 namespace Game.Tests.Art;
 

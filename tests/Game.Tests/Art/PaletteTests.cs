@@ -1,4 +1,5 @@
 using Engine;
+using MoneyTree.UiKit;
 
 namespace Game.Tests.Art;
 

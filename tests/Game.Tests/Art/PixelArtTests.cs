@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using MoneyTree.UiKit;
 
 namespace Game.Tests.Art;
 

@@ -1,5 +1,9 @@
 using Engine;
 using Game.Tests.Upgrades;
+using MoneyTree.Frame;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Guide;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.Art;
 

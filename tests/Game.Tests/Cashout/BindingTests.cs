@@ -1,4 +1,8 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
 

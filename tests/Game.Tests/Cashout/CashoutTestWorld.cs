@@ -1,7 +1,14 @@
 using System.Numerics;
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.AdMediation;
+using Platform.Simulated.Attribution;
 using Game.Tests.Redeem;
+using MoneyTree.Ads;
+using MoneyTree.Cashout;
+using MoneyTree.Frame;
+using MoneyTree.Presentation;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
 

@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.AdMediation;
 using Game.Tests.Redeem;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
 

@@ -1,4 +1,9 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.Cashout;
 

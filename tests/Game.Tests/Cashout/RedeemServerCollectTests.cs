@@ -1,6 +1,9 @@
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.Attribution;
 using Game.Tests.Redeem;
+using MoneyTree.Ads;
+using MoneyTree.Cashout;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
 

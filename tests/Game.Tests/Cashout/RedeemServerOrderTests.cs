@@ -1,7 +1,12 @@
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.Attribution;
 using Game.Tests.Redeem;
+using MoneyTree.Ads;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
 

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Tests.Redeem;
+using MoneyTree.Cashout;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
 

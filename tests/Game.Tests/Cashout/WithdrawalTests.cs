@@ -1,6 +1,10 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Tests.Redeem;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
 

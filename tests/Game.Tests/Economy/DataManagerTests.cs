@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using MoneyTree.Economy;
 
 namespace Game.Tests.Economy;
 

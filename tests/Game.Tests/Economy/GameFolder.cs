@@ -1,4 +1,5 @@
 using Engine;
+using MoneyTree.Economy;
 
 namespace Game.Tests.Economy;
 

@@ -1,3 +1,5 @@
+using MoneyTree.Economy;
+
 namespace Game.Tests.Economy;
 
 /// <summary>Collects economy error lines for the duration of a test.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using MoneyTree.Economy;
 
 namespace Game.Tests.Economy;
 

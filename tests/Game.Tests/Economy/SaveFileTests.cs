@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using MoneyTree.Economy;
 
 namespace Game.Tests.Economy;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using MoneyTree.Economy;
 
 namespace Game.Tests.Economy;
 

@@ -1,4 +1,6 @@
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Economy.Simulation;
 
 namespace Game.Tests.Economy;
 
@@ -20,7 +22,7 @@ public class TreeTableContentTests
         try
         {
             var written = TreeTableContent.WriteBundle(temp);
-            var committed = RepoFile("src", "Game", "content", "StreamingAssets", "AssetBundles", "config");
+            var committed = RepoFile("src", "Game", "StreamingAssets", "AssetBundles", "config");
             Assert.Equal(File.ReadAllBytes(committed), File.ReadAllBytes(written));
         }
         finally

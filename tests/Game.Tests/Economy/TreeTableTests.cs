@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using MoneyTree.Economy;
 
 namespace Game.Tests.Economy;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Newtonsoft.Json;
+using MoneyTree.Economy;
 
 namespace Game.Tests.Economy;
 

@@ -1,4 +1,10 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
 using Services;
 
 namespace Game.Tests.EndToEnd;

@@ -1,5 +1,9 @@
 using Engine;
 using Game.Tests.Redeem;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
 using Services;
 
 namespace Game.Tests.EndToEnd;

@@ -1,5 +1,14 @@
 using System.Text.Json.Nodes;
 using Engine;
+using MoneyTree.Ads;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Upgrades;
 using Services;
 
 namespace Game.Tests.EndToEnd;

@@ -1,5 +1,6 @@
 using Engine;
 using MoneyTree;
+using MoneyTree.Economy;
 
 namespace Game.Tests.EndToEnd;
 

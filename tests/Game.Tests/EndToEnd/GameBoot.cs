@@ -1,5 +1,7 @@
 using Engine;
 using MoneyTree;
+using MoneyTree.Ads;
+using MoneyTree.Frame;
 
 namespace Game.Tests.EndToEnd;
 

@@ -1,4 +1,11 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen.Guide;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.EndToEnd;
 

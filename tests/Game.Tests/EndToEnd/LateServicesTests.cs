@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using Engine;
 using MoneyTree;
+using MoneyTree.Ads;
+using MoneyTree.Frame;
+using MoneyTree.Loading;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen.Upgrades;
 using Services;
 
 namespace Game.Tests.EndToEnd;

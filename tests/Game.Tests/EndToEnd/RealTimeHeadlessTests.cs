@@ -1,5 +1,6 @@
 using Engine;
 using MoneyTree;
+using MoneyTree.Loading;
 
 namespace Game.Tests.EndToEnd;
 

@@ -1,5 +1,10 @@
 using Engine;
 using Game.Tests.Redeem;
+using MoneyTree.Ads;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
 
 namespace Game.Tests.EndToEnd;
 

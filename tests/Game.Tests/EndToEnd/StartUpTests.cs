@@ -1,4 +1,6 @@
 using Engine;
+using MoneyTree.Frame;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.EndToEnd;
 

@@ -1,6 +1,10 @@
 using System.Collections;
 using Engine;
 using Tharnel;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.Audio;
+using MoneyTree.Presentation.UI;
 
 namespace Game.Tests.Frame;
 

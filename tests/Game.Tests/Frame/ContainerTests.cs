@@ -1,5 +1,6 @@
 using Engine;
 using Tharnel;
+using MoneyTree.Frame;
 
 namespace Game.Tests.Frame;
 

@@ -1,4 +1,5 @@
 using Tharnel;
+using MoneyTree.Frame;
 
 namespace Game.Tests.Frame;
 

@@ -1,5 +1,6 @@
 using Tharnel;
 using ITimer = Tharnel.ITimer;
+using MoneyTree.Frame;
 using Timer = Tharnel.Timer;
 
 namespace Game.Tests.Frame;

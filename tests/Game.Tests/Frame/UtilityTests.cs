@@ -2,6 +2,8 @@ using System.Text;
 using Engine;
 using Tharnel;
 using FrameUtility = Tharnel.Utility;
+using MoneyTree.Frame;
+using MoneyTree.Rewards;
 
 namespace Game.Tests.Frame;
 

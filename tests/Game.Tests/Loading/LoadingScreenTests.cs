@@ -1,6 +1,10 @@
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.Attribution;
 using Game.Tests.Upgrades;
+using MoneyTree.Frame;
+using MoneyTree.Loading;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.Loading;
 

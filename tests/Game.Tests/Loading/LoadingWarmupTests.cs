@@ -1,5 +1,9 @@
 using Engine;
 using Game.Tests.EndToEnd;
+using MoneyTree.Frame;
+using MoneyTree.Loading;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.Loading;
 

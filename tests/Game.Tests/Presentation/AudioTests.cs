@@ -1,4 +1,7 @@
 using Engine;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.Assets;
+using MoneyTree.Presentation.Audio;
 
 namespace Game.Tests.Presentation;
 

@@ -1,4 +1,5 @@
 using Engine;
+using MoneyTree.Presentation.Assets;
 
 namespace Game.Tests.Presentation;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using MoneyTree.Presentation;
+using MoneyTree.Presentation.UI;
 
 namespace Game.Tests.Presentation;
 

@@ -1,6 +1,13 @@
 using System.Collections;
 using Engine;
 using Tharnel;
+using MoneyTree.DevScenes;
+using MoneyTree.Frame;
+using MoneyTree.Presentation;
+using MoneyTree.Presentation.Audio;
+using MoneyTree.Presentation.Settings;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Presentation;
 

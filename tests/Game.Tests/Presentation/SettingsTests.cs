@@ -1,4 +1,7 @@
 using Engine;
+using Platform.Simulated.PhoneBridge;
+using MoneyTree.Presentation.Settings;
+using MoneyTree.Presentation.UI;
 
 namespace Game.Tests.Presentation;
 
@@ -57,7 +60,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Desktop_stand_in_shakes_the_main_canvas_content_and_puts_it_back()
     {
-        DesktopVibratorTool.Register(_world.World);
+        DesktopVibratorTool.Register(_world.World, () => UIManager.Instance.MainCanvas?.GameObject);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var child = new GameObject("content", canvas.GameObject);
         UIManager.Instance.MainCanvas = canvas;

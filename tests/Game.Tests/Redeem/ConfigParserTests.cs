@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Redeem;
 

@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.AdMediation;
+using Platform.Simulated.Attribution;
+using MoneyTree.Ads;
+using MoneyTree.Cashout;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Redeem;
 

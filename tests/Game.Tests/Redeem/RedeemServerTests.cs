@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using MoneyTree.Redeem;
 using Services;
 
 namespace Game.Tests.Redeem;

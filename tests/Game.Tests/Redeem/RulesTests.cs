@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Redeem;
 

@@ -1,3 +1,5 @@
+using MoneyTree.Redeem;
+
 namespace Game.Tests.Redeem;
 
 public sealed class SettingsTests : IDisposable

@@ -1,4 +1,5 @@
 using Engine;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Redeem;
 

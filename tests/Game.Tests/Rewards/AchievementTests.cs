@@ -1,4 +1,7 @@
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
 
 namespace Game.Tests.Rewards;
 

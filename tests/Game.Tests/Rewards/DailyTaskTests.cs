@@ -1,4 +1,11 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
+using MoneyTree.TreeScreen.Rain;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.Rewards;
 

@@ -1,4 +1,8 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
 
 namespace Game.Tests.Rewards;
 

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Tests.Redeem;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
 
 namespace Game.Tests.Rewards;
 

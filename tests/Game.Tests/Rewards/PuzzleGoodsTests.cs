@@ -1,3 +1,8 @@
+using MoneyTree.Cashout;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
+
 namespace Game.Tests.Rewards;
 
 public sealed class PuzzleGoodsTests

@@ -1,5 +1,9 @@
 using Engine;
 using Game.Tests.TreeScreen;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.Rewards;
 

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
 using Services;
 
 namespace Game.Tests.Rewards;

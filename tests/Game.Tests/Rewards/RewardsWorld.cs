@@ -1,6 +1,10 @@
 using Engine;
 using Game.Tests.Cashout;
 using Game.Tests.TreeScreen;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
+using MoneyTree.TreeScreen;
 using Services;
 
 namespace Game.Tests.Rewards;

@@ -1,5 +1,8 @@
 using Engine;
 using Game.Tests.Redeem;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
 
 namespace Game.Tests.Rewards;
 

@@ -1,7 +1,10 @@
+using Newtonsoft.Json;
 using Engine;
 using Game.Tests.Economy;
 using Game.Tests.Redeem;
-using Newtonsoft.Json;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.Assets;
+using MoneyTree.Redeem;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Robustness;

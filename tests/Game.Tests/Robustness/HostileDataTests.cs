@@ -1,11 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Newtonsoft.Json.Linq;
 using Engine;
-using Engine.Sdk;
+using Platform.Simulated.Attribution;
 using Game.Tests.Economy;
 using Game.Tests.Redeem;
 using Game.Tests.Upgrades;
-using Newtonsoft.Json.Linq;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Loading;
+using MoneyTree.Redeem;
 
 namespace Game.Tests.Robustness;
 

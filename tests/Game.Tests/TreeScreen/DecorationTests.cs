@@ -1,4 +1,9 @@
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Decorations;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.TreeScreen;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.TreeScreen;
 

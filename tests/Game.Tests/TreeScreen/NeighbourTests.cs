@@ -1,4 +1,8 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.TreeScreen;
 

@@ -1,4 +1,6 @@
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.TreeScreen;
 

@@ -1,4 +1,11 @@
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Rewards;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Rain;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.TreeScreen;
 

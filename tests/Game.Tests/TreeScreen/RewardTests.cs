@@ -1,5 +1,9 @@
 using Engine;
 using Tharnel;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.TreeScreen;
 

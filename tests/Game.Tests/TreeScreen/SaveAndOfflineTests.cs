@@ -1,5 +1,8 @@
 using System.Globalization;
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.TreeScreen;
 

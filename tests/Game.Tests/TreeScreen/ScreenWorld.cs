@@ -1,6 +1,13 @@
 using System.Numerics;
 using Engine;
 using Tharnel;
+using MoneyTree.Cashout;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation;
+using MoneyTree.Redeem;
+using MoneyTree.Rewards;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.TreeScreen;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.Upgrades;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Guide;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.TreeScreen;
 

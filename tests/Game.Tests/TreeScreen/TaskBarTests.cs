@@ -1,4 +1,8 @@
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Tasks;
 
 namespace Game.Tests.TreeScreen;
 

@@ -1,4 +1,7 @@
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.TreeScreen;
 

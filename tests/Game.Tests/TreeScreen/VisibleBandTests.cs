@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using MoneyTree.Economy;
+using MoneyTree.TreeScreen;
 
 namespace Game.Tests.TreeScreen;
 

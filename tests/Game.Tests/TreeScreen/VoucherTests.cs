@@ -1,4 +1,11 @@
 using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Decorations;
+using MoneyTree.TreeScreen.Rain;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.TreeScreen;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.TreeScreen;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.UI;
+using MoneyTree.TreeScreen;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.Upgrades;
 

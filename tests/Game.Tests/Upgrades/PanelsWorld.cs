@@ -1,5 +1,11 @@
 using Engine;
 using Tharnel;
+using MoneyTree.Ads;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.Upgrades;
 

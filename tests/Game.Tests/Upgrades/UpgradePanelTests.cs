@@ -1,4 +1,6 @@
 using Engine;
+using MoneyTree.Frame;
+using MoneyTree.TreeScreen.Upgrades;
 
 namespace Game.Tests.Upgrades;
 

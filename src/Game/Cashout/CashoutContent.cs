@@ -1,0 +1,201 @@
+using System.Numerics;
+using Engine;
+using MoneyTree.DevScenes;
+using MoneyTree.Presentation.Audio;
+using MoneyTree.Redeem;
+using MoneyTree.UiKit;
+using static MoneyTree.UiKit.UiBuild;
+
+namespace MoneyTree.Cashout;
+
+/// <summary>
+/// The cash-out templates: the two collect panels, the flying coin, the wallet icons and the
+/// wallet panels; registering them also ties the redeem facade to them.
+/// </summary>
+public static class CashoutContent
+{
+    public const string FlyCoinPath = "PPPrefabs/PPFlyCoin";
+
+    /// <summary>Size of a wallet icon at the reference resolution.</summary>
+    public static readonly Vector2 IconSize = new(284, 88);
+
+    // About the height of a wallet icon, so a landing coin does not bury it.
+    private static readonly Vector2 FlyCoinSize = new(88, 88);
+    private static readonly Vector2 CardSize = new(880, 1120);
+    private static readonly Vector2 CoinSpot = new(0, 170);
+
+    public static void Register(World world)
+    {
+        var r = world.Resources;
+        CashoutArt.Register(r);
+        r.RegisterTemplate(PPWidgetConfig.PPConllectPanel, () => BuildCollect(WalletType.PayPal));
+        r.RegisterTemplate(PPWidgetConfig.PPCollectAmazon, () => BuildCollect(WalletType.Amazon));
+        r.RegisterTemplate(FlyCoinPath, BuildFlyCoin);
+        r.RegisterTemplate(PPPaypalIcon.TemplatePath, () => BuildIcon(WalletType.PayPal));
+        r.RegisterTemplate(PPAmazonIcon.TemplatePath, () => BuildIcon(WalletType.Amazon));
+        r.RegisterTemplate(PPWidgetConfig.PPWalletPanel, BuildWalletPanel);
+        r.RegisterTemplate(PPWidgetConfig.PPAmazonPanel, BuildAmazonPanel);
+        CashoutScreens.Register(world);
+        CashoutDemo.Register(world);
+        WalletDemo.Register(world);
+        CashoutHooks.Install();
+    }
+
+    private static GameObject BuildCollect(WalletType wallet)
+    {
+        bool cash = wallet == WalletType.PayPal;
+        var root = Stretched(cash ? "PPCollectPanel" : "PPCollectAmazon");
+        var panel = root.AddComponent<PPCollectPanel>();
+        panel.walletType = wallet;
+
+        var content = Stretched("Content", root);
+        content.AddComponent<PanelEntrance>();
+        var card = Card(content, CardSize, new Vector2(0, 40));
+        var (ribbon, title) = Header(card, cash ? "Cash Reward" : "Gift Card Reward", 150);
+        ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(cash ? CashoutArt.CashRibbon : CashoutArt.GiftRibbon);
+        title.OutlineColor = cash ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark;
+
+        // The ordinary win shows rays behind the prize; a rain reward shows the money cloud.
+        panel.winImage = Image(card, "WinImage", CashoutArt.Sunburst, Center, CoinSpot, new Vector2(620, 620)).GameObject;
+        panel.rainImage = Image(card, "RainImage", CashoutArt.RainCloud, Center, CoinSpot + new Vector2(0, 10), new Vector2(520, 433)).GameObject;
+        Image(card, "Prize", cash ? CashoutArt.Bills : CashoutArt.GiftCard, Center, CoinSpot + new Vector2(0, -10), new Vector2(390, 286));
+        Image(card, "Coin", CashoutArt.Coin, Center, CoinSpot + new Vector2(110, -70), new Vector2(200, 200));
+
+        var amount = Label(card, "MoneyText", "$0.00", 136, cash ? Palette.CashGreen : Palette.GiftOrange, bold: true);
+        amount.Transform.Place(Center, new Vector2(0, -130), new Vector2(760, 170));
+        amount.OutlineColor = cash ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark;
+        amount.OutlineWidth = 2;
+        panel.moneyText = amount;
+
+        var note = Label(card, "Note", cash ? "goes straight to your cash wallet" : "goes to your gift card balance", 36, Palette.TextDark.WithAlpha(0.65f));
+        note.Transform.Place(Center, new Vector2(0, -228), new Vector2(760, 60));
+
+        panel.collectBtn = Button(card, "CollectBtn", UiSprites.ButtonPrimary, "Claim", Center, new Vector2(0, -350), new Vector2(600, 156), out var claim);
+        claim.FontSize = 56;
+        var badge = Image(panel.collectBtn.GameObject, "AdImage", CashoutArt.VideoBadge, new Vector2(0, 0.5f), new Vector2(96, 4), new Vector2(84, 63));
+        panel.adImage = badge.GameObject;
+
+        var refuse = new GameObject("NoTanksBtn", card);
+        refuse.Transform.Place(Center, new Vector2(0, -486), new Vector2(360, 84));
+        var hit = refuse.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
+        panel.noTanksBtn = refuse.AddComponent<Button>();
+        refuse.AddComponent<ClickBtnMusic>();
+        var link = Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
+        link.Transform.Stretch();
+        var underline = Image(refuse, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), Palette.TextDark.WithAlpha(0.35f));
+        underline.RaycastTarget = false;
+
+        // The coin picture that is copied for each flying coin; kept outside the scaled content.
+        var fly = Resources.Load(FlyCoinPath)!.Instantiate(root);
+        fly.Transform.Place(Center, new Vector2(110, CoinSpot.Y - 30), FlyCoinSize);
+        panel.flyObj = fly;
+        return root;
+    }
+
+    private static GameObject BuildFlyCoin()
+    {
+        var coin = new GameObject("FlyCoin");
+        coin.Transform.Place(Center, Vector2.Zero, FlyCoinSize);
+        AddImage(coin, CashoutArt.Coin);
+        return coin;
+    }
+
+    private static GameObject BuildIcon(WalletType wallet)
+    {
+        bool cash = wallet == WalletType.PayPal;
+        var root = new GameObject(cash ? PPPaypalIcon.ObjectName : PPAmazonIcon.ObjectName);
+        root.Transform.Place(new Vector2(1, 1), new Vector2(-48 - IconSize.X / 2, -120 - IconSize.Y / 2), IconSize);
+        AddImage(root, cash ? CashoutArt.CashBadge : CashoutArt.GiftBadge, raycast: true);
+        root.AddComponent<Button>();
+        root.AddComponent<ClickBtnMusic>();
+        if (cash) root.AddComponent<PPPaypalIcon>();
+        else root.AddComponent<PPAmazonIcon>();
+
+        Image(root, "Glyph", cash ? CashoutArt.WalletGlyph : CashoutArt.GiftGlyph, new Vector2(0, 0.5f), new Vector2(44, 3), new Vector2(72, 72));
+        var text = Label(root, "Balance", "$0.00", 40, Color.White, bold: true);
+        text.Transform.Stretch(left: 84, bottom: 6, right: 12);
+        text.OutlineColor = Palette.Outline;
+        text.OutlineWidth = 2;
+        var refresh = text.GameObject.AddComponent<PPAutoRefreshCoin>();
+        refresh.type = wallet;
+        refresh.countUp = true;
+        return root;
+    }
+
+    private static GameObject BuildWalletPanel()
+    {
+        var root = Stretched("PPWalletPanel");
+        var panel = root.AddComponent<WalletPanel>();
+        var card = WalletCard(root, "My Wallet", 1000, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
+        panel.closeBtn = close;
+        BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal);
+        BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
+        StartEntries(card);
+        return root;
+    }
+
+    private static GameObject BuildAmazonPanel()
+    {
+        var root = Stretched("PPAmazonPanel");
+        var panel = root.AddComponent<PPAmazonPanel>();
+        var card = WalletCard(root, "Gift Card", 720, CashoutArt.GiftRibbon, CashoutArt.GiftOrangeDark, out var close);
+        panel.CloseBtn = close;
+        BalanceRow(card, 0, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
+        var open = Button(card, "OpenBtn", UiSprites.ButtonPrimary, "Redeem Gift Cards", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 150), out _);
+        open.OnClick.AddListener(() => CashoutCommon.Open(PPWidgetConfig.AMConversionPanel));
+        return root;
+    }
+
+    private static GameObject WalletCard(GameObject root, string title, float height, string ribbonSprite, Color outline, out Button close)
+    {
+        var content = Stretched("Content", root);
+        content.AddComponent<PanelEntrance>();
+        var card = Card(content, new Vector2(880, height), new Vector2(0, 40));
+        var (ribbon, text) = Header(card, title, 150);
+        ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(ribbonSprite);
+        text.OutlineColor = outline;
+        var x = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
+        close = x.GameObject.AddComponent<Button>();
+        x.GameObject.AddComponent<ClickBtnMusic>();
+        return card;
+    }
+
+    private static void BalanceRow(GameObject card, int index, string label, string glyph, Color colour, WalletType wallet)
+    {
+        var row = Image(card, label + "Row", UiSprites.Row, new Vector2(0.5f, 1), new Vector2(0, -270 - index * 180), new Vector2(760, 150)).GameObject;
+        Image(row, "Glyph", glyph, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(96, 96));
+        var name = Label(row, "Label", label, 44, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        name.Transform.Stretch(left: 150, right: 300);
+        var value = Label(row, "Balance", "$0.00", 60, colour, bold: true, align: TextAnchor.MiddleRight);
+        value.Transform.Stretch(left: 300, right: 40);
+        value.GameObject.AddComponent<PPAutoRefreshCoin>().type = wallet;
+    }
+
+    /// <summary>The two cash entries of the wallet panel: each opens its wallet screen.</summary>
+    private static void StartEntries(GameObject card)
+    {
+        // Where the entries would be, a word on why they are not, rather than an empty card.
+        var closed = Label(card, "ClosedNote", "Cash out opens once the reward server can be reached.", 34, Palette.TextDark.WithAlpha(0.6f));
+        closed.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(720, 120));
+        closed.GameObject.AddComponent<PPCheckClosed>();
+
+        var paypal = Image(card, "PPStartPaypal", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(760, 140), Palette.CashGreen.WithAlpha(0.16f), raycast: true).GameObject;
+        // Without the cash layer there is nothing to redeem: the entries hide.
+        paypal.AddComponent<PPCheckOpen>();
+        var startPaypal = paypal.AddComponent<PPStartPaypal>();
+        startPaypal.descText = Label(paypal, "DescText", "PayPal cash", 36, Palette.TextDark, bold: true);
+        startPaypal.descText.Transform.Stretch(left: 30, right: 30);
+        startPaypal.itemBtn = paypal.AddComponent<Button>();
+        paypal.AddComponent<ClickBtnMusic>();
+
+        var amazon = Image(card, "PPStartAmazon", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 140), Palette.GiftOrange.WithAlpha(0.18f), raycast: true).GameObject;
+        amazon.AddComponent<PPCheckOpen>();
+        var startAmazon = amazon.AddComponent<PPStartAmazon>();
+        startAmazon.conditionText = Label(amazon, "ConditionText", "Amazon gift cards", 36, Palette.TextDark, bold: true);
+        startAmazon.conditionText.Transform.Stretch(left: 30, right: 30);
+        startAmazon.itemBtn = amazon.AddComponent<Button>();
+        amazon.AddComponent<ClickBtnMusic>();
+    }
+}

@@ -1,0 +1,607 @@
+using System.Numerics;
+using Engine;
+using MoneyTree.Cashout;
+using MoneyTree.Presentation.Assets;
+using MoneyTree.Presentation.Audio;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
+using MoneyTree.TreeScreen;
+using MoneyTree.UiKit;
+using static MoneyTree.UiKit.UiBuild;
+
+namespace MoneyTree.Rewards;
+
+/// <summary>
+/// The reward features' templates (sign-in, lucky spin, key boxes, daily tasks, achievements,
+/// phone prize, progress popup), their pictures, the reward column of the tree screen, and the
+/// start-up sign-in check on the tree screen's hook.
+/// </summary>
+public static class RewardsContent
+{
+    public const string ColumnPath = "Rewards/RewardColumn";
+    public const string LuckySpinPath = "PPPrefabs/PPLuckySpin";
+    public const string AchievementPath = "PPPrefabs/PPAchievement";
+    public const string PhonePrizePath = "PPPrefabs/PPPhonePrize";
+    public const string SignStripPath = "Rewards/SginPanel";
+    public const string PuzzleWheelPath = "PPPrefabs/PPGetReward";
+    public const string BubblePath = "PPPrefabs/PPBubble";
+    public const string ConditionRowPath = "Rewards/TruthConditionRow";
+    public const string FlyClipPath = "Rewards/FlyClip";
+    public const string TaskRowPath = "Rewards/DailyTaskItem";
+    public const string AchievementRowPath = "Rewards/PPAchievementItem";
+    public const string GoodsRowPath = "Rewards/MyRewardItem";
+    public const string CardFlightPath = "Rewards/PPBoxRewardAnim";
+
+    private static readonly Color Dim = new(0, 0, 0, 0.55f);
+
+    public static void Register(World world)
+    {
+        var r = world.Resources;
+        RewardArt.Register(r);
+        world.GetSystem<SpriteAtlasStore>().Register(PPBoxReward.AtlasPath, RewardArt.BoxAtlas);
+        // Pieces the panels copy at run time; a copy is made from its template.
+        r.RegisterTemplate(FlyClipPath, () =>
+        {
+            var clip = Node("flyobj");
+            clip.Transform.Place(Center, Vector2.Zero, new Vector2(72, 72));
+            AddImage(clip, RewardArt.Clip);
+            return clip;
+        });
+        r.RegisterTemplate(TaskRowPath, BuildTaskRow);
+        r.RegisterTemplate(AchievementRowPath, BuildAchievementRow);
+        r.RegisterTemplate(GoodsRowPath, BuildGoodsRow);
+        r.RegisterTemplate(CardFlightPath, BuildCardFlight);
+        r.RegisterTemplate(SignController.PanelPath, BuildSignPanel);
+        r.RegisterTemplate(PPWidgetConfig.PPSignPanel, BuildSignPanel);
+        r.RegisterTemplate(LuckySpinPath, BuildLuckySpin);
+        r.RegisterTemplate(PPWidgetConfig.PPBoxReward, BuildBoxReward);
+        r.RegisterTemplate(PPWidgetConfig.PPDailyTask, BuildDailyTask);
+        r.RegisterTemplate(AchievementPath, BuildAchievements);
+        r.RegisterTemplate(PhonePrizePath, BuildPhonePrize);
+        r.RegisterTemplate(PPWidgetConfig.PPTruthProgress, BuildTruthProgress);
+        r.RegisterTemplate(PPWidgetConfig.PPBossReward, BuildBossReward);
+        r.RegisterTemplate(PuzzleWheelPath, BuildPuzzleWheel);
+        r.RegisterTemplate(BubblePath, BuildBubbles);
+        r.RegisterTemplate(ConditionRowPath, BuildConditionRow);
+        r.RegisterTemplate(PPWidgetConfig.PPTruthRewardList, BuildTruthRewardList);
+        r.RegisterTemplate(ColumnPath, RewardColumnArt.BuildColumn);
+        r.RegisterTemplate(SignStripPath, RewardColumnArt.BuildStrip);
+        TreeScreenHooks.Of(world).ScreenStarted += _ => SignController.Instance.SignIn();
+    }
+
+    // ----- shared pieces -----
+
+    internal static GameObject Shell<T>(string name, string title, Vector2 size, out T panel, out GameObject card) where T : UIPanelBase, new()
+    {
+        var root = Stretched(name);
+        panel = root.AddComponent<T>();
+        var content = Stretched("Content", root);
+        content.AddComponent<PanelEntrance>();
+        card = Card(content, size, new Vector2(0, 20));
+        Header(card, title);
+        return root;
+    }
+
+    internal static Button CloseButton(GameObject card)
+    {
+        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
+        close.GameObject.AddComponent<ClickBtnMusic>();
+        return close.GameObject.AddComponent<Button>();
+    }
+
+    internal static Text Caption(GameObject parent, string name, string value, float size, Color colour, Vector2 pos, Vector2 box, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = Label(parent, name, value, size, colour, bold, align);
+        t.Transform.Place(Center, pos, box);
+        return t;
+    }
+
+    internal static Text Outlined(Text t, float width = 2)
+    {
+        t.OutlineColor = Palette.Outline;
+        t.OutlineWidth = width;
+        return t;
+    }
+
+    /// <summary>A bar with a dark track; returns the fill.</summary>
+    internal static Image Bar(GameObject parent, string name, Vector2 pos, Vector2 size, string fill = TreeArt.BarGreen) =>
+        TreeScreenContent.Bar(parent, name, pos, size, fill);
+
+    private static GameObject FlyClip(GameObject parent)
+    {
+        var clip = Resources.Load(FlyClipPath)!.Instantiate(parent);
+        clip.Transform.Place(Center, Vector2.Zero, new Vector2(72, 72));
+        return clip;
+    }
+
+    private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon) =>
+        VideoButton(card, name, label, pos, size, out videoIcon, out _);
+
+    private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon, out Text text)
+    {
+        var btn = Button(card, name, UiSprites.ButtonPrimary, label, Center, pos, size, out text);
+        text.Transform.Stretch(left: 80, bottom: 8);
+        videoIcon = Image(btn.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(80, 60)).GameObject;
+        return btn;
+    }
+
+    // ----- sign-in -----
+
+    private static readonly Vector2[] DayPlaces =
+    [
+        new(-315, 250), new(-105, 250), new(105, 250), new(315, 250),
+        new(-210, -20), new(0, -20), new(210, -20),
+    ];
+
+    private static GameObject BuildSignPanel()
+    {
+        var root = Shell<SignPanelUI>("CW_SignPanel", "DAILY SIGN-IN", new Vector2(940, 1340), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        Caption(card, "Tip", "Sign in every day to collect iPhone 12 pieces!", 38, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 80));
+        var group = new GameObject("group", card);
+        group.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        panel.group = group;
+        for (int i = 0; i < 7; i++) BuildSignDay(group, i, panel.iPhoneClipCount[i]);
+
+        // The phone the clips fly to, with its progress.
+        var phone = new GameObject("PhoneProgress", card);
+        phone.Transform.Place(Center, new Vector2(0, -270), new Vector2(820, 170));
+        Image(phone, "Back", UiSprites.Row, Center, Vector2.Zero, new Vector2(820, 170));
+        var target = Image(phone, "flyTarget", RewardArt.Phone, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(150, 150));
+        panel.flyTarget = target.GameObject;
+        Caption(phone, "Title", "iPhone 12 pieces", 36, Palette.TextDark, new Vector2(70, 34), new Vector2(560, 50), bold: true, align: TextAnchor.MiddleLeft);
+        var bar = Bar(phone, "progressSlider", new Vector2(60, -26), new Vector2(540, 30));
+        var progress = Outlined(Caption(bar.GameObject, "progressText", "0 / 100", 28, Color.White, Vector2.Zero, new Vector2(540, 40), bold: true));
+        var mine = phone.AddComponent<MyReward>();
+        mine.progressSlider = bar;
+        mine.progressText = progress;
+
+        panel.receiveBtn = VideoButton(card, "receiveBtn", SignPanelUI.SignText, new Vector2(0, -500), new Vector2(640, 160), out var video, out var label);
+        panel.videoIcon = video;
+        panel.receiveText = label;
+        panel.receiveBtn.Interactable = false;
+
+        panel.flyobj = FlyClip(root);
+        return root;
+    }
+
+    private static void BuildSignDay(GameObject group, int i, int clips)
+    {
+        var glow = Image(group, "Glow" + (i + 1), TreeArt.Glow, Center, DayPlaces[i], new Vector2(290, 330), new Color(1, 0.62f, 0.1f, 1f));
+        glow.GameObject.AddComponent<BadgePulse>().scale = 1.12f;
+        var tile = Image(group, "Day" + (i + 1), RewardArt.DayTile, Center, DayPlaces[i], new Vector2(190, 240));
+        var item = tile.GameObject.AddComponent<SignItemUI>();
+        item.glow = glow.GameObject;
+        glow.GameObject.SetActive(false);
+        item.bg = tile;
+        item.dayText = Outlined(Caption(tile.GameObject, "dayText", "Day " + (i + 1), 34, Color.White, new Vector2(0, 86), new Vector2(180, 50), bold: true));
+        var icon = Image(tile.GameObject, "iconImage", RewardArt.Clip, Center, new Vector2(0, 4), new Vector2(100, 100));
+        item.iconImage = icon.GameObject;
+        item.getIPhoneClicpCount = Outlined(Caption(tile.GameObject, "count", "×" + clips, 38, Color.White, new Vector2(0, -84), new Vector2(180, 54), bold: true));
+        var hook = Image(tile.GameObject, "hook", RewardArt.Check, Center, new Vector2(52, 40), new Vector2(90, 90));
+        item.hook = hook.GameObject;
+        hook.GameObject.SetActive(false);
+    }
+
+    // ----- lucky spin -----
+
+    public const float SpinRadius = 330f;
+
+    private static GameObject BuildLuckySpin()
+    {
+        var root = Shell<LuckySpin>("PPLuckySpin", "LUCKY SPIN", new Vector2(960, 1500), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        var ringCentre = new Vector2(0, 130);
+        Image(card, "Wheel", RewardArt.Wheel, Center, ringCentre, new Vector2(860, 860));
+        Image(card, "Hub", RewardArt.EntryBack, Center, ringCentre, new Vector2(250, 250));
+        Outlined(Caption(card, "HubText", "LUCKY", 46, Color.White, ringCentre, new Vector2(240, 70), bold: true), 3);
+        var items = new LuckySpinItem[8];
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            var pos = ringCentre + new Vector2(MathF.Sin(a), MathF.Cos(a)) * SpinRadius;
+            var slot = Image(card, "Slot" + k, RewardArt.SlotBack, Center, pos, new Vector2(170, 170));
+            var light = Image(slot.GameObject, "checkImg", RewardArt.SlotLight, Center, Vector2.Zero, new Vector2(196, 196));
+            light.GameObject.SetActive(false);
+            bool cash = k % 2 == 1;
+            Image(slot.GameObject, "Icon", cash ? RewardArt.Cash : RewardArt.Clip, Center, new Vector2(0, 14), cash ? new Vector2(110, 76) : new Vector2(84, 84));
+            Caption(slot.GameObject, "Label", cash ? "Cash" : "Pieces", 28, Palette.TextDark, new Vector2(0, -50), new Vector2(160, 40), bold: true);
+            var item = slot.GameObject.AddComponent<LuckySpinItem>();
+            item.checkImg = light.GameObject;
+            items[k] = item;
+        }
+        panel.spinItem = items;
+
+        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(110, 140), new Vector2(130, 130));
+        panel.flyTarget = target.GameObject;
+        Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, -420), new Vector2(760, 50));
+
+        var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(40, -560), new Vector2(520, 160), out var video);
+        panel.spinBtn = btn;
+        panel.adLabel = video;
+        var free = Image(btn.GameObject, "Free", RewardArt.Badge, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(70, 70));
+        free.Sprite = Resources.LoadSprite(UiSprites.ButtonSecondary);
+        free.Transform.SizeDelta = new Vector2(110, 64);
+        Caption(free.GameObject, "Text", "FREE", 28, Color.White, Vector2.Zero, new Vector2(110, 64), bold: true);
+        panel.freeLabel = free.GameObject;
+
+        panel.flyobj = FlyClip(root);
+        return root;
+    }
+
+    // ----- key boxes -----
+
+    private static GameObject BuildBoxReward()
+    {
+        var root = Shell<PPBoxReward>("PPBoxReward", "KEY BOXES", new Vector2(960, 1560), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        panel.moneyText = Outlined(Caption(card, "moneyText", "Open 9 boxes", 44, Palette.CashGreen, new Vector2(0, 620), new Vector2(880, 70), bold: true), 1);
+        panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
+        panel.progressSlider = Bar(card, "progressSlider", new Vector2(0, 550), new Vector2(700, 30), TreeArt.BarGold);
+
+        // The wallets the cards fly to.
+        panel.paypalIcon = WalletPill(card, "PayPalTarget", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal, new Vector2(-200, 470));
+        panel.amazonIcon = WalletPill(card, "AmazonTarget", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon, new Vector2(200, 470));
+
+        var items = new GameObject("items", card);
+        items.Transform.Place(Center, new Vector2(0, 80), Vector2.Zero);
+        panel.items = items;
+        for (int k = 0; k < PPBoxReward.Boxes; k++)
+            BuildBox(items, k, new Vector2((k % 3 - 1) * 280, 250 - k / 3 * 250));
+
+        var keys = new GameObject("keyNode", card);
+        keys.Transform.Place(Center, new Vector2(0, -520), new Vector2(720, 130));
+        panel.keyNode = keys;
+        var dis = new GameObject("keyDis", keys);
+        dis.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        var nor = new GameObject("keyNor", keys);
+        nor.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        for (int k = 0; k < PPBoxReward.KeysPerFill; k++)
+        {
+            var at = new Vector2((k - 1) * 220, 0);
+            Image(dis, "Slot" + k, RewardArt.KeySlot, Center, at, new Vector2(192, 96));
+            Image(nor, "Key" + k, RewardArt.Key, Center, at, new Vector2(192, 96));
+        }
+
+        panel.getKeyBtn = VideoButton(card, "getKeyBtn", "GET 3 KEYS", new Vector2(0, -500), new Vector2(560, 150), out _);
+        var refuse = new GameObject("noThanksBtn", card);
+        refuse.Transform.Place(Center, new Vector2(0, -640), new Vector2(360, 80));
+        var hit = refuse.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
+        panel.noThanksBtn = refuse.AddComponent<Button>();
+        refuse.AddComponent<ClickBtnMusic>();
+        Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
+
+        var anim = Resources.Load(CardFlightPath)!.Instantiate(root);
+        anim.SetActive(false);
+        panel.animObj = anim;
+        return root;
+    }
+
+    // The card flight of an opened box: five cards that appear one by one.
+    private static GameObject BuildCardFlight()
+    {
+        var anim = Node("PPBoxRewardAnim");
+        anim.Transform.Place(Center, Vector2.Zero, new Vector2(84, 60));
+        anim.AddComponent<PPBoxRewardAnim>();
+        for (int k = 0; k < 5; k++)
+        {
+            var c = new GameObject("card" + k, anim);
+            c.Transform.Place(Center, new Vector2((k - 2) * 10, (k - 2) * 4), new Vector2(84, 60));
+            c.AddComponent<Image>().RaycastTarget = false;
+        }
+        return anim;
+    }
+
+    private static GameObject WalletPill(GameObject card, string name, string glyph, Color colour, WalletType type, Vector2 pos)
+    {
+        var pill = Image(card, name, UiSprites.Row, Center, pos, new Vector2(330, 84));
+        var icon = Image(pill.GameObject, "Glyph", glyph, new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(64, 64));
+        var text = Label(pill.GameObject, "Balance", "$0.00", 38, colour, bold: true);
+        text.Transform.Stretch(left: 84, right: 14);
+        text.GameObject.AddComponent<PPAutoRefreshCoin>().type = type;
+        return icon.GameObject;
+    }
+
+    private static void BuildBox(GameObject parent, int k, Vector2 pos)
+    {
+        var holder = new GameObject("Box" + k, parent);
+        holder.Transform.Place(Center, pos, new Vector2(230, 210));
+        var hit = holder.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
+        var item = holder.AddComponent<PPBoxRewardItem>();
+        item.itemBtn = holder.AddComponent<Button>();
+        holder.AddComponent<ClickBtnMusic>();
+        item.boxImage = Image(holder, "boxImage", RewardArt.Chest, Center, Vector2.Zero, new Vector2(220, 192)).GameObject;
+        item.iconImage = Image(holder, "iconImage", RewardArt.Cash, Center, new Vector2(0, 20), new Vector2(200, 140));
+        var bg = Image(holder, "moneyBg", UiSprites.Toast, Center, new Vector2(0, -78), new Vector2(170, 60));
+        item.moneyBg = bg.GameObject;
+        item.moneyText = Caption(bg.GameObject, "moneyText", "", 34, Color.White, Vector2.Zero, new Vector2(170, 60), bold: true);
+    }
+
+    // ----- daily tasks -----
+
+    private static GameObject BuildDailyTask()
+    {
+        var root = Shell<DailyTask>("PPDailyTask", "DAILY TASKS", new Vector2(960, 1440), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        Caption(card, "Tip", "New tasks every day. Finish one to earn cash!", 36, Palette.TextDark, new Vector2(0, 560), new Vector2(860, 70));
+        var list = new GameObject("itemParent", card);
+        list.Transform.AnchorMin = new Vector2(0.5f, 1);
+        list.Transform.AnchorMax = new Vector2(0.5f, 1);
+        list.Transform.Pivot = new Vector2(0.5f, 1);
+        list.Transform.SizeDelta = new Vector2(880, 1100);
+        list.Transform.AnchoredPosition = new Vector2(0, -250);
+        panel.itemParent = list;
+        panel.itemObj = Resources.Load(TaskRowPath)!.Instantiate(list);
+        return root;
+    }
+
+    private static GameObject BuildTaskRow()
+    {
+        var row = Node("DailyTaskItem");
+        row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(880, 204));
+        AddImage(row, UiSprites.Row);
+        var item = row.AddComponent<DailyTaskItem>();
+        var iconBack = Image(row, "IconBack", RewardArt.EntryBack, new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(150, 150));
+        var icon = new GameObject("iconImage", iconBack.GameObject);
+        icon.Transform.Place(Center, Vector2.Zero, new Vector2(96, 96));
+        icon.Transform.LocalScale = new Vector2(0.75f, 0.75f);
+        item.iconImage = icon.AddComponent<Image>();
+        item.titleText = Caption(row, "titleText", "", 40, Palette.TextDark, new Vector2(-60, 50), new Vector2(460, 54), bold: true, align: TextAnchor.MiddleLeft);
+        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.65f), new Vector2(-60, 4), new Vector2(460, 44), align: TextAnchor.MiddleLeft);
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(-60, -50), new Vector2(460, 34));
+        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(460, 40), bold: true));
+        var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-178, 56), new Vector2(70, 48));
+        item.ppIcon = cash.GameObject;
+        item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 44, Palette.CashGreen, new Vector2(360, 56), new Vector2(100, 56), bold: true, align: TextAnchor.MiddleLeft);
+        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -36), new Vector2(200, 96), out var label);
+        label.FontSize = 36;
+        item.checkImage = Image(row, "checkImage", RewardArt.Check, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(110, 110)).GameObject;
+        item.checkImage.SetActive(false);
+        return row;
+    }
+
+    // ----- achievements -----
+
+    private static GameObject BuildAchievements()
+    {
+        var root = Shell<PPAchievementPanel>("PPAchievement", "ACHIEVEMENTS", new Vector2(960, 1640), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        var list = new GameObject("itemParent", card);
+        list.Transform.AnchorMin = new Vector2(0.5f, 1);
+        list.Transform.AnchorMax = new Vector2(0.5f, 1);
+        list.Transform.Pivot = new Vector2(0.5f, 1);
+        list.Transform.SizeDelta = new Vector2(880, 1250);
+        list.Transform.AnchoredPosition = new Vector2(0, -160);
+        panel.itemParent = list;
+        var phone = Image(card, "iPhoneClipTargetPos", RewardArt.Phone, new Vector2(0.5f, 0), new Vector2(-300, 110), new Vector2(150, 150));
+        panel.iPhoneClipTargetPos = phone.GameObject;
+        Caption(card, "Tip", "Every goal pays iPhone 12 pieces", 34, Palette.TextDark.WithAlpha(0.7f), new Vector2(80, -700), new Vector2(640, 60));
+
+        panel.itemObj = Resources.Load(AchievementRowPath)!.Instantiate(list);
+        return root;
+    }
+
+    private static GameObject BuildAchievementRow()
+    {
+        var row = Node("PPAchievementItem");
+        row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -125), new Vector2(880, 226));
+        AddImage(row, UiSprites.Row);
+        var item = row.AddComponent<PPAchievementItem>();
+        Image(row, "Trophy", RewardArt.Trophy, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(120, 120));
+        item.titleText = Caption(row, "titleText", "", 36, Palette.TextDark, new Vector2(-50, 54), new Vector2(500, 90), bold: true, align: TextAnchor.MiddleLeft);
+        item.titleText.Wrap = true;
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(-50, -42), new Vector2(500, 34), TreeArt.BarGold);
+        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0 / 0", 28, Color.White, Vector2.Zero, new Vector2(500, 40), bold: true));
+        Image(row, "Clip", RewardArt.Clip, new Vector2(1, 0.5f), new Vector2(-178, 52), new Vector2(60, 60));
+        item.iPhoneClipCountText = Caption(row, "iPhoneClipCountText", "×0", 40, RewardArt.Purple, new Vector2(350, 52), new Vector2(120, 54), bold: true, align: TextAnchor.MiddleLeft);
+        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -40), new Vector2(200, 96), out var label);
+        label.FontSize = 36;
+        item.flyobj = FlyClip(row);
+        return row;
+    }
+
+    // ----- phone prize -----
+
+    private static GameObject BuildPhonePrize()
+    {
+        var root = Shell<PPPhonePrizePanel>("PPPhonePrize", "IPHONE 12 PRO", new Vector2(960, 1640), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
+        // A press on the phone lists what it takes to redeem it.
+        var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280), raycast: true).GameObject;
+        phone.AddComponent<Button>();
+        phone.AddComponent<ClickBtnMusic>();
+        phone.AddComponent<TruthRewardIcon>();
+        var mine = card.AddComponent<MyReward>();
+        mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 280), new Vector2(640, 40));
+        mine.progressText = Outlined(Caption(mine.progressSlider.GameObject, "progressText", "0 / 100", 32, Color.White, Vector2.Zero, new Vector2(640, 48), bold: true));
+        Caption(card, "Tip", "Collect pieces from sign-in, spins and goals", 34, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, 225), new Vector2(860, 44));
+
+        // The level the phone asks for; a press lists every condition.
+        var entry = Image(card, "PPStartTruth", UiSprites.Toast, Center, new Vector2(0, 636), new Vector2(760, 76), raycast: true).GameObject;
+        var truth = entry.AddComponent<PPStartTruth>();
+        truth.itemBtn = entry.AddComponent<Button>();
+        entry.AddComponent<ClickBtnMusic>();
+        truth.conditionText = Caption(entry, "conditionText", "", 28, Color.White, new Vector2(-80, 0), new Vector2(560, 60), bold: true);
+        truth.progressSlider = Bar(entry, "progressSlider", new Vector2(300, 0), new Vector2(120, 24), TreeArt.BarGold);
+        truth.progressText = Outlined(Caption(truth.progressSlider.GameObject, "progressText", "", 22, Color.White, Vector2.Zero, new Vector2(120, 30), bold: true));
+        mine.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "CLAIM PHONE", Center, new Vector2(0, 110), new Vector2(560, 140), out _);
+
+        Caption(card, "GoodsTitle", "More prizes", 40, Palette.TextDark, new Vector2(0, 10), new Vector2(600, 60), bold: true);
+        var rows = new GameObject("rowParent", card);
+        rows.Transform.Place(Center, new Vector2(0, -30), Vector2.Zero);
+        panel.rowParent = rows;
+        panel.rowObj = Resources.Load(GoodsRowPath)!.Instantiate(rows);
+
+        // Where more pieces come from: each of these costs a video.
+        string[] games = ["Boss Boxes", "Wheel", "Bubbles"];
+        for (int i = 0; i < games.Length; i++)
+        {
+            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -720), new Vector2(270, 110), out var t);
+            t.FontSize = 38;
+            panel.games.Add(b);
+        }
+        return root;
+    }
+
+    private static GameObject BuildGoodsRow()
+    {
+        var row = Node("MyRewardItem");
+        row.Transform.Place(Center, Vector2.Zero, new Vector2(266, 150));
+        AddImage(row, UiSprites.Row);
+        var item = row.AddComponent<MyRewardItem>();
+        var icon = new GameObject("iconImage", row);
+        icon.Transform.Place(Center, new Vector2(-76, 0), new Vector2(200, 200));
+        icon.Transform.LocalScale = new Vector2(0.46f, 0.46f);
+        item.iconImage = icon.AddComponent<Image>();
+        item.titleText = Caption(row, "titleText", "", 26, Palette.TextDark, new Vector2(46, 22), new Vector2(160, 70), bold: true, align: TextAnchor.MiddleLeft);
+        item.titleText.Wrap = true;
+        item.progressText = Caption(row, "progressText", "0/0", 26, RewardArt.Purple, new Vector2(46, -40), new Vector2(160, 36), align: TextAnchor.MiddleLeft);
+        return row;
+    }
+
+    // ----- puzzle panels -----
+
+    private static GameObject BuildBossReward()
+    {
+        var root = Shell<BossReward>("PPBossReward", "PICK A BOX", new Vector2(960, 1300), out var panel, out var card);
+        Caption(card, "Tip", "Watch a video to open a box and win its puzzle pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
+        var pill = Image(card, "Goods", UiSprites.Row, Center, new Vector2(-200, 400), new Vector2(300, 90));
+        panel.goodsIcon = Image(pill.GameObject, "goodsIcon", RewardArt.Clip, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
+        panel.goodsPuzzleText = Caption(pill.GameObject, "goodsPuzzleText", "0.00", 36, RewardArt.Purple, new Vector2(30, 0), new Vector2(200, 60), bold: true);
+        var cash = Image(card, "Cash", UiSprites.Row, Center, new Vector2(200, 400), new Vector2(300, 90));
+        Image(cash.GameObject, "Glyph", CashoutArt.WalletGlyph, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
+        panel.ppCountText = Caption(cash.GameObject, "ppCountText", "$0.00", 36, Palette.CashGreen, new Vector2(30, 0), new Vector2(200, 60), bold: true);
+        var items = new GameObject("itemParent", card);
+        items.Transform.Place(Center, new Vector2(0, 20), Vector2.Zero);
+        panel.itemParent = items;
+        for (int i = 0; i < 4; i++) BuildBossBox(items, i, new Vector2((i % 2 == 0 ? -1 : 1) * 210, i < 2 ? 160 : -180));
+        panel.nextBtn = Button(card, "nextBtn", UiSprites.ButtonPrimary, "DONE", Center, new Vector2(0, -500), new Vector2(420, 140), out _);
+        return root;
+    }
+
+    private static void BuildBossBox(GameObject parent, int i, Vector2 pos)
+    {
+        var holder = Image(parent, "Box" + i, UiSprites.Row, Center, pos, new Vector2(360, 300), raycast: true).GameObject;
+        var item = holder.AddComponent<BossRewardItem>();
+        item.itemBtn = holder.AddComponent<Button>();
+        holder.AddComponent<ClickBtnMusic>();
+        item.iconImage = Image(holder, "iconImage", RewardArt.Clip, Center, new Vector2(0, 30), new Vector2(200, 200));
+        item.goodsIcon = Image(holder, "goodsIcon", RewardArt.Clip, Center, new Vector2(110, 90), new Vector2(72, 72));
+        item.countText = Caption(holder, "countText", "", 30, Palette.TextDark, new Vector2(0, -110), new Vector2(340, 50), bold: true);
+        item.boxImage = Image(holder, "boxImage", RewardArt.Chest, Center, new Vector2(0, 10), new Vector2(280, 245)).GameObject;
+    }
+
+    private static GameObject BuildPuzzleWheel()
+    {
+        var root = Shell<GetReward>("PPGetReward", "PUZZLE WHEEL", new Vector2(960, 1420), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        var centre = new Vector2(0, 110);
+        var wheel = new GameObject("wheel", card);
+        wheel.Transform.Place(Center, centre, new Vector2(840, 840));
+        AddImage(wheel, RewardArt.Wheel);
+        panel.wheel = wheel;
+        var slots = new GameObject("itemParent", wheel);
+        slots.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        panel.itemParent = slots;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            var slot = new GameObject("Slot" + k, slots);
+            slot.Transform.Place(Center, new Vector2(MathF.Sin(a), MathF.Cos(a)) * 290, new Vector2(200, 200));
+            slot.Transform.Rotation = -k * 45f;
+            slot.Transform.LocalScale = new Vector2(0.62f, 0.62f);
+            slot.AddComponent<Image>().RaycastTarget = false;
+            var item = slot.AddComponent<GetRewardItem>();
+            item.iconImage = slot.GetComponent<Image>();
+            item.titleText = Outlined(Caption(slot, "titleText", "", 40, Color.White, new Vector2(0, -130), new Vector2(320, 56), bold: true));
+        }
+        Image(card, "Hub", RewardArt.EntryBack, Center, centre, new Vector2(200, 200));
+        Image(card, "Pointer", RewardArt.Pointer, Center, centre + new Vector2(0, 430), new Vector2(96, 120));
+        panel.norBtnImage = Resources.LoadSprite(UiSprites.ButtonPrimary);
+        panel.disBtnImage = Resources.LoadSprite(UiSprites.ButtonDisabled);
+        panel.rewardBtn = VideoButton(card, "rewardBtn", "SPIN", new Vector2(0, -520), new Vector2(520, 150), out _);
+        return root;
+    }
+
+    private static GameObject BuildBubbles()
+    {
+        var root = Shell<PPBubble>("PPBubble", "PUZZLE BUBBLES", new Vector2(960, 1300), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        Caption(card, "Tip", "Pop a bubble after a video to win its pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
+        var items = new GameObject("itemParent", card);
+        items.Transform.Place(Center, new Vector2(0, 0), Vector2.Zero);
+        panel.itemParent = items;
+        for (int i = 0; i < 6; i++)
+        {
+            var pos = new Vector2((i % 3 - 1) * 280, (i < 3 ? 170 : -190) + (i % 2 == 0 ? 20 : -20));
+            var bubble = Image(items, "Bubble" + i, RewardArt.SlotBack, Center, pos, new Vector2(250, 250), new Color(0.85f, 0.95f, 1f, 1f), raycast: true).GameObject;
+            var item = bubble.AddComponent<BubbleItem>();
+            item.itemBtn = bubble.AddComponent<Button>();
+            bubble.AddComponent<ClickBtnMusic>();
+            var icon = new GameObject("icon", bubble);
+            icon.Transform.Place(Center, new Vector2(0, 10), new Vector2(200, 200));
+            icon.Transform.LocalScale = new Vector2(0.8f, 0.8f);
+            item.icon = icon.AddComponent<Image>();
+            item.icon.RaycastTarget = false;
+            item.iconClip = Image(bubble, "iconClip", RewardArt.Clip, Center, new Vector2(80, 80), new Vector2(72, 72));
+            item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out var t);
+            t.FontSize = 34;
+        }
+        return root;
+    }
+
+    // ----- phone conditions -----
+
+    private static GameObject BuildTruthRewardList()
+    {
+        var root = Shell<PPTruthRewardList>("PPTruthRewardList", "IPHONE 12 PRO", new Vector2(900, 860), out var panel, out var card);
+        panel.closeBtn = CloseButton(card);
+        Caption(card, "Tip", "Meet every condition to redeem the phone", 36, Palette.TextDark, new Vector2(0, 250), new Vector2(820, 60));
+        var node = new GameObject("conditonNode", card);
+        node.Transform.Place(Center, new Vector2(0, 120), Vector2.Zero);
+        panel.conditonNode = node;
+        panel.conditonItemObj = Resources.Load(ConditionRowPath)!.Instantiate(node);
+        panel.redeemBtn = Button(card, "redeemBtn", UiSprites.ButtonPrimary, "REDEEM", Center, new Vector2(0, -300), new Vector2(480, 140), out _);
+        return root;
+    }
+
+    private static GameObject BuildConditionRow()
+    {
+        var row = Node("PPTruthConditionRow");
+        row.Transform.Place(Center, Vector2.Zero, new Vector2(780, 130));
+        AddImage(row, UiSprites.Row);
+        var item = row.AddComponent<PPTruthConditionRow>();
+        item.titleText = Caption(row, "titleText", "", 38, Palette.TextDark, new Vector2(-120, 26), new Vector2(480, 50), bold: true, align: TextAnchor.MiddleLeft);
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(-120, -28), new Vector2(480, 30));
+        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "", 26, Color.White, Vector2.Zero, new Vector2(480, 36), bold: true));
+        item.doneMark = Image(row, "doneMark", RewardArt.Check, new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(90, 90)).GameObject;
+        return row;
+    }
+
+    // ----- progress popup -----
+
+    private static GameObject BuildTruthProgress()
+    {
+        var root = Stretched("PPTruthProgress");
+        AddImage(root, UiSprites.White, Dim, raycast: true);
+        var view = root.AddComponent<TruthProgress>();
+        var content = Stretched("Content", root);
+        content.AddComponent<PanelEntrance>();
+        var card = Card(content, new Vector2(860, 900), new Vector2(0, 20));
+        var (_, title) = Header(card, "");
+        view.titleText = title;
+        title.FontSize = 48;
+        view.iconImage = Image(card, "iconImage", UiSprites.White, Center, new Vector2(0, 150), new Vector2(200, 200));
+        view.pauzzleImage = Image(card, "pauzzleImage", UiSprites.White, Center, new Vector2(110, 70), new Vector2(72, 72));
+        view.progressSlider = Bar(card, "progressSlider", new Vector2(0, -40), new Vector2(640, 40));
+        view.progressText = Outlined(Caption(view.progressSlider.GameObject, "progressText", "", 32, Color.White, Vector2.Zero, new Vector2(640, 48), bold: true));
+        view.descTect = Caption(card, "descTect", "", 36, Palette.TextDark, new Vector2(0, -130), new Vector2(780, 100));
+        view.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "OK", Center, new Vector2(0, -300), new Vector2(440, 140), out _);
+        return root;
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using Engine;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.Audio;
+using MoneyTree.UiKit;
+
+namespace MoneyTree.TreeScreen;
+
+/// <summary>The upgrade marker's bounce: 50 units up over <see cref="upTime"/>, from the start again, while visible.</summary>
+public sealed class CanUpTween : Behaviour
+{
+    public float upTime = 0.8f;
+    private Vector2 _start;
+    private bool _hasStart;
+    private Tween _tween;
+
+    protected override void OnEnable()
+    {
+        if (!_hasStart) { _start = Transform.AnchoredPosition; _hasStart = true; }
+        Transform.AnchoredPosition = _start;
+        _tween = Transform.LocalMoveYTo(_start.Y + 50, upTime).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Restart);
+    }
+
+    protected override void OnDisable()
+    {
+        _tween.Kill();
+        if (_hasStart && !IsDestroyed) Transform.AnchoredPosition = _start;
+    }
+
+    public bool IsRunning => _tween.IsPlaying;
+}
+
+/// <summary>
+/// Removes its object a fixed time after it appears: destroyed, or put back in the template pool
+/// when <see cref="toPool"/> is set, to be shown again by the next one of its kind.
+/// </summary>
+public sealed class DestroyAfter : Behaviour
+{
+    public float seconds = 3f;
+    public bool toPool;
+    private float _age;
+
+    protected override void OnEnable() => _age = 0;
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        if (_age < seconds) return;
+        if (toPool) TemplatePool.Current.Release(GameObject);
+        else GameObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>
+/// A floating amount: pops in, rises <see cref="Rise"/> units with a quartic ease-out while it
+/// fades, and is gone after <see cref="Seconds"/> whatever happened to its tweens. It animates
+/// from its own start, so every copy of the template floats, whoever created it and however it
+/// was placed. The template draws on top of its canvas, so the tree, the cards and the coin
+/// burst never hide it.
+/// </summary>
+public sealed class FloatingAmount : Behaviour
+{
+    public const float Rise = 140f, Seconds = 0.9f;
+    /// <summary>Quick taps on one spot would stack their amounts into a smear: each starts a little aside and drifts.</summary>
+    public const float Spread = 60f, Drift = 40f;
+    public Text? text;
+    private float _age;
+    private bool _floating;
+    private Vector2 _restScale;
+    private float _restAlpha = 1;
+
+    protected override void Awake()
+    {
+        _restScale = Transform.LocalScale;
+        if (text != null) _restAlpha = text.Alpha;
+    }
+
+    /// <summary>Puts the label at a world point with its text; the float starts on its first frame.</summary>
+    public void Show(Vector2 worldPoint, string value)
+    {
+        Transform.Position = worldPoint;
+        if (text != null) text.Value = value;
+    }
+
+    // A label from the pool starts over: new float, full colour, from its rest size.
+    protected override void OnEnable()
+    {
+        _age = 0;
+        _floating = false;
+        Transform.LocalScale = _restScale;
+        if (text != null) text.Alpha = _restAlpha;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!IsDestroyed) Tweens.Kill(GameObject);
+    }
+
+    private void Begin()
+    {
+        _floating = true;
+        float side = EngineRandom.Range(-1f, 1f);
+        var start = Transform.AnchoredPosition + new Vector2(side * Spread, 0);
+        Transform.AnchoredPosition = start;
+        Transform.LocalMoveYTo(start.Y + Rise, Seconds).SetEase(Ease.OutQuart).SetLink(GameObject);
+        Transform.LocalMoveXTo(start.X + side * Drift, Seconds).SetEase(Ease.OutCubic).SetLink(GameObject);
+        Transform.LocalScale = _restScale * 0.6f;
+        Transform.ScaleTo(_restScale, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);
+        text?.FadeTo(0, Seconds * 0.45f).SetDelay(Seconds * 0.5f).SetEase(Ease.Linear).SetLink(GameObject);
+    }
+
+    protected override void Update()
+    {
+        if (!_floating) Begin();
+        _age += Time.DeltaTime;
+        // Back to the pool (or destroyed, when it was not made from a template): nothing of it stays on screen.
+        if (_age >= Seconds) TemplatePool.Current.Release(GameObject);
+    }
+}
+
+/// <summary>The collect burst: a few coins and sparkles thrown out from the tap point, fading.</summary>
+public sealed class MoneyFpx : Behaviour
+{
+    /// <summary>The burst's length: its pieces have flown and faded by then.</summary>
+    public const float Seconds = 0.7f;
+    public readonly List<Image> pieces = new();
+    private Vector2[] _restPosition = [];
+    private Vector2[] _restScale = [];
+    private float[] _restAlpha = [];
+    private bool _thrown;
+
+    protected override void Awake()
+    {
+        _restPosition = new Vector2[pieces.Count];
+        _restScale = new Vector2[pieces.Count];
+        _restAlpha = new float[pieces.Count];
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            _restPosition[i] = pieces[i].Transform.AnchoredPosition;
+            _restScale[i] = pieces[i].Transform.LocalScale;
+            _restAlpha[i] = pieces[i].Alpha;
+        }
+    }
+
+    // A burst from the pool is thrown again from the centre.
+    protected override void OnEnable()
+    {
+        _thrown = false;
+        for (int i = 0; i < pieces.Count && i < _restPosition.Length; i++)
+        {
+            var t = pieces[i].Transform;
+            t.AnchoredPosition = _restPosition[i];
+            t.LocalScale = _restScale[i];
+            pieces[i].Alpha = _restAlpha[i];
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (IsDestroyed) return;
+        for (int i = 0; i < pieces.Count; i++) Tweens.Kill(pieces[i].GameObject);
+    }
+
+    protected override void Update()
+    {
+        if (_thrown) return;
+        _thrown = true;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var t = pieces[i].Transform;
+            float a = (i + 0.5f) / pieces.Count * MathF.Tau + EngineRandom.Range(-0.3f, 0.3f);
+            var to = new Vector2(MathF.Cos(a), MathF.Sin(a)) * EngineRandom.Range(70f, 130f);
+            t.LocalMoveTo(to, 0.55f).SetEase(Ease.OutCubic);
+            t.ScaleTo(0.4f, 0.6f).SetEase(Ease.InQuad);
+            pieces[i].FadeTo(0, 0.35f).SetDelay(0.3f).SetEase(Ease.Linear);
+        }
+    }
+}
+
+/// <summary>
+/// A glow of sparkles: every <see cref="waittime"/> a star drifts outwards from the centre,
+/// fading in then half out, and goes back to the pool.
+/// </summary>
+public sealed class Guang3 : Behaviour
+{
+    public float waittime = 0.1f;
+    public Color Color0 = Color.White;
+    public Color Color1 = Palette.GoldShine;
+    public string starTemplate = TreeScreenContent.GuangStarPath;
+
+    private readonly Stack<GameObject> _pool = new();
+    private float _timer;
+    private bool _started;
+
+    /// <summary>Stars out at the moment.</summary>
+    public int ActiveStars { get; private set; }
+
+    protected override void Start() => _started = true;
+
+    protected override void Update()
+    {
+        if (!_started) return;
+        _timer += Time.DeltaTime;
+        while (_timer >= waittime)
+        {
+            _timer -= waittime;
+            Emit();
+        }
+    }
+
+    private void Emit()
+    {
+        GameObject? star = null;
+        while (_pool.Count > 0 && star == null)
+        {
+            var pooled = _pool.Pop();
+            if (!pooled.IsDestroyed) star = pooled;
+        }
+        star ??= Resources.Instantiate(starTemplate, GameObject);
+        if (star == null) return;
+        star.SetActive(true);
+        var image = star.GetComponent<Image>();
+        if (image == null) return;
+        var c = EngineRandom.Value < 0.5f ? Color1 : Color0;
+        image.Color = c with { A = 0 };
+        float s = EngineRandom.Range(0.1f, 0.25f);
+        var t = star.Transform;
+        t.LocalScale = new Vector2(s, s);
+        float angle = EngineRandom.Range(0f, MathF.Tau);
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * EngineRandom.Range(160f, 200f);
+        float k = EngineRandom.Range(0f, 1f), m = EngineRandom.Range(0.1f, 0.4f);
+        t.AnchoredPosition = k * d;
+        ActiveStars++;
+        // Each star keeps one return-to-pool callback for its whole life, so a sparkle costs no allocation.
+        var flight = star.GetComponent<GuangStar>() ?? star.AddComponent<GuangStar>();
+        flight.owner = this;
+        t.LocalMoveTo((k + m) * d, 1.2f).SetEase(Ease.Linear).OnComplete(flight.Landed);
+        Tweens.Sequence()
+            .Append(image.FadeTo(1f, 0.6f).SetEase(Ease.Linear))
+            .Append(image.FadeTo(0.5f, 0.6f).SetEase(Ease.Linear))
+            .SetLink(star);
+    }
+
+    internal void Return(GameObject star)
+    {
+        ActiveStars--;
+        star.SetActive(false);
+        _pool.Push(star);
+    }
+}
+
+/// <summary>One star of <see cref="Guang3"/>: hands itself back to its emitter when its flight ends.</summary>
+public sealed class GuangStar : Behaviour
+{
+    internal Guang3? owner;
+    private Action? _landed;
+
+    internal Action Landed => _landed ??= () =>
+    {
+        if (owner != null && !owner.IsDestroyed) owner.Return(GameObject);
+    };
+}
+
+/// <summary>One-shot sounds of the screen, through the framework's audio service or else the audio object itself.</summary>
+internal static class TreeAudio
+{
+    public static void PlayOneShot(string file) => (GI.AudioMgr ?? AudioManager.Instance)?.PlayOneShot(file);
+}

@@ -1,0 +1,57 @@
+using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.Audio;
+
+namespace MoneyTree.TreeScreen.Upgrades;
+
+/// <summary>The collect-power row: its level, the price of the next levels and what one tap earns.</summary>
+public sealed class HandLevelUpCtrl : Behaviour
+{
+    public int curMul = 1;
+    public Text? CurLevelText;
+    public Text? SpendMoneyText;
+    public Text? ShowCurClickMoney;
+    public Button? LevelUpBtn;
+    public LevelPPCtrl? levelPPKCtrl;
+
+    protected override void Awake()
+    {
+        LevelUpBtn?.OnClick.AddListener(ClickLevelUpBtn);
+    }
+
+    public void UpdateDate(int m)
+    {
+        var data = DataManager.Instance;
+        curMul = m;
+        if (CurLevelText != null) CurLevelText.Value = "LV " + data.curClickLevel;
+        var price = GetCurMulMoney(m);
+        if (SpendMoneyText != null) SpendMoneyText.Value = price.GetShowStr();
+        if (LevelUpBtn != null) LevelUpBtn.Interactable = data.playerCurMoney >= price;
+        if (ShowCurClickMoney != null) ShowCurClickMoney.Value = data.GetCurLevelClickGetMoney().GetShowStr();
+    }
+
+    /// <summary>Price of the next <paramref name="levels"/> collect-power levels.</summary>
+    public UseString GetCurMulMoney(int levels)
+    {
+        var data = DataManager.Instance;
+        var sum = new UseString();
+        int level = data.curClickLevel;
+        for (int i = 0; i < levels; i++)
+            sum.AddValue(data.GetCurLevelClickLeveUpMoney(level + i).curValue);
+        return sum;
+    }
+
+    public void ClickLevelUpBtn()
+    {
+        var data = DataManager.Instance;
+        GI.AudioMgr?.PlayOneShot(AudioConfig.Sound_2);
+        var price = GetCurMulMoney(curMul);
+        // The button is only enabled when affordable; a press that slips through pays nothing.
+        if (data.playerCurMoney < price) return;
+        data.ClickLevelUp(curMul);
+        data.AddPlayerMoney(UseString.GetNegative(price));
+        UpdateDate(curMul);
+        levelPPKCtrl?.ClickLevelUp(curMul, false);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Engine;
+using Tharnel;
+using MoneyTree.Economy;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
+
+namespace MoneyTree.TreeScreen.Upgrades;
+
+/// <summary>
+/// The upgrade panel: slides up over the tree screen with one row per branch node and the
+/// collect-power row; a multiplier button chooses how many levels one press buys.
+/// </summary>
+public sealed class LevelUpCtrl : BaseBehaviour, IBackTarget
+{
+    public const string ShowLevelUp = "Prefabs/ShowLevelUp";
+
+    /// <summary>Levels per press for each multiplier index.</summary>
+    public static readonly int[] MulTable = [1, 5, 10, 25];
+
+    public const float SlideSeconds = 0.3f;
+
+    public Button? CloseBtn;
+    public Button? AddMulBtn;
+    public ILevelUpTree? curGameCtrl;
+    public HandLevelUpCtrl? curHandCtrl;
+    public GameObject? UpTweenNode;
+    public Component? curBotCtrl;
+    public GameObject? LevelUpParent;
+    public float showH;
+    public float hideH = -600;
+    public bool isTween;
+    public int mulIndex;
+    public Sprite? onSprite;
+    public Sprite? offSprite;
+    public LevelPPCtrl? curLevelPPKCtrl;
+    public readonly List<ChildFactoryLevelUp> curChildList = new();
+
+    private Tween _slide;
+    private bool _missingRowReported;
+
+    private ILevelUpTree Tree => curGameCtrl ??= UpgradeLinks.FindTree();
+
+    protected override void Awake()
+    {
+        CloseBtn?.OnClick.AddListener(HideTween);
+        AddMulBtn?.OnClick.AddListener(AddMul);
+        AddEvent(typeof(PlayMoneyEvent), UpdateChildLevelStatus);
+        // A screen opened again keeps the multiplier the player chose last.
+        int i = Array.IndexOf(MulTable, DataManager.Instance.levelUpClickMul);
+        mulIndex = i < 0 ? 0 : i;
+        if (i < 0) DataManager.Instance.levelUpClickMul = MulTable[0];
+        ShowMul();
+    }
+
+    protected override void Start() => UpdateChildLevelStatus(null);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UIManager.Instance.AddBackTarget(this);
+    }
+
+    protected override void OnDisable()
+    {
+        UIManager.Instance.RemoveBackTarget(this);
+        base.OnDisable();
+    }
+
+    /// <summary>"Back" slides the open sheet away, as its close button does.</summary>
+    public bool OnBack()
+    {
+        if (IsDestroyed || !GameObject.ActiveInHierarchy) return false;
+        HideTween();
+        return true;
+    }
+
+    /// <summary>What the upgrade button calls: shows the panel and slides it up.</summary>
+    public void Open()
+    {
+        GameObject.SetActive(true);
+        UpTween();
+    }
+
+    public void UpTween()
+    {
+        UpdateChildLevelStatus(null);
+        isTween = true;
+        Slide(showH, () => isTween = false);
+    }
+
+    public void HideTween()
+    {
+        if (isTween) return;
+        // Closing counts as a slide too, so a second press while it runs does nothing.
+        isTween = true;
+        Slide(hideH, () =>
+        {
+            isTween = false;
+            GameObject.SetActive(false);
+        });
+    }
+
+    private void Slide(float height, Action done)
+    {
+        _slide.Kill();
+        if (UpTweenNode == null)
+        {
+            done();
+            return;
+        }
+        _slide = UpTweenNode.Transform.LocalMoveYTo(height, SlideSeconds).SetEase(Ease.OutQuad).OnComplete(done);
+        SetTweenAutoDestory(_slide);
+    }
+
+    public void AddMul()
+    {
+        if (isTween) return;
+        mulIndex = (mulIndex + 1) % MulTable.Length;
+        DataManager.Instance.levelUpClickMul = MulTable[mulIndex];
+        ShowMul();
+        SendEvent(new PlayMoneyEvent());
+    }
+
+    private void ShowMul()
+    {
+        if (AddMulBtn == null) return;
+        var button = AddMulBtn.GameObject;
+        for (int k = 1; k < button.ChildCount; k++)
+        {
+            var image = button.GetChild(k).GetComponent<Image>();
+            if (image != null) image.Sprite = k == mulIndex + 1 ? onSprite : offSprite;
+        }
+        var text = button.ChildCount > 0 ? button.GetChild(0).GetComponent<Text>() : null;
+        if (text != null) text.Value = "X " + MulTable[mulIndex];
+    }
+
+    public void UpdateChildLevelStatus(BaseEvent? _)
+    {
+        if (IsDestroyed) return;
+        var data = DataManager.Instance;
+        GenClickUpBtn();
+        int mul = data.levelUpClickMul;
+        for (int i = 0; i < curChildList.Count; i++)
+            curChildList[i].SetData(i, mul, GetChildSpendMoney(i), data.GetIndexBase(i).factoryLevel);
+
+        int a = Tree.curShowPanelIndex * 5;
+        for (int j = 0; j < curChildList.Count; j++)
+        {
+            bool shown = (a <= j && j < a + 5) || (j == a + 6 && !data.GetIndexBase(j).isShow);
+            curChildList[j].GameObject.SetActive(shown);
+        }
+        curHandCtrl?.UpdateDate(mul);
+    }
+
+    /// <summary>Makes a row for every node the tree has and lays each over its node.</summary>
+    public void GenClickUpBtn()
+    {
+        if (LevelUpParent == null) return;
+        var tree = Tree;
+        int nodes = Math.Min(tree.NodeCount, DataManager.Instance.maxFactoryCount);
+        while (LevelUpParent.ChildCount < nodes)
+        {
+            var row = Resources.Instantiate(ShowLevelUp, LevelUpParent)?.GetComponent<ChildFactoryLevelUp>();
+            if (row == null)
+            {
+                // Without the row template the panel shows no branch rows rather than spinning here.
+                if (!_missingRowReported) EngineLog.Error("upgrade rows cannot be made: no row template at " + ShowLevelUp);
+                _missingRowReported = true;
+                break;
+            }
+            row.curGameCtrl = tree;
+            row.curLevelPPKCtrl = curLevelPPKCtrl;
+            curChildList.Add(row);
+            // Numbered like the branches, so a row can be named from outside ("Row3/LevelUpBtn").
+            row.GameObject.Name = "Row" + curChildList.Count;
+        }
+        PlaceRows(tree, nodes);
+    }
+
+    // Rows follow their nodes through page scrolls and tree rebuilds, not only at money changes.
+    protected override void LateUpdate()
+    {
+        if (LevelUpParent == null || curChildList.Count == 0) return;
+        var tree = Tree;
+        PlaceRows(tree, Math.Min(tree.NodeCount, DataManager.Instance.maxFactoryCount));
+    }
+
+    /// <summary>
+    /// Lays row i over node i as it will be once the panel is open: rows that ride the sliding
+    /// part keep its distance from the open height, so they arrive on their nodes with it.
+    /// </summary>
+    private void PlaceRows(ILevelUpTree tree, int nodes)
+    {
+        if (LevelUpParent == null) return;
+        var offset = SlideOffset();
+        var band = LevelUpParent.Transform.WorldRect;
+        for (int i = 0; i < curChildList.Count && i < nodes; i++)
+        {
+            if (tree.GetNodeWorldPosition(i) is not { } at) continue;
+            var row = curChildList[i].GameObject;
+            if (row.GetComponent<LayoutElement>() == null) row.AddComponent<LayoutElement>();
+            row.Transform.Position = at + offset;
+            // A parent with a width is the band the rows keep to, clear of the screen's side buttons.
+            if (band.Width > 0) KeepInBand(row.Transform, band);
+        }
+    }
+
+    private static void KeepInBand(RectTransform row, Rect band)
+    {
+        var r = row.WorldRect;
+        float dx = r.Width >= band.Width ? band.Center.X - r.Center.X
+            : r.X < band.X ? band.X - r.X
+            : r.XMax > band.XMax ? band.XMax - r.XMax
+            : 0;
+        if (dx != 0) row.Position += new Vector2(dx, 0);
+    }
+
+    /// <summary>World distance of the sliding part from its open height, when the rows ride on it.</summary>
+    private Vector2 SlideOffset()
+    {
+        var sheet = UpTweenNode?.Transform;
+        if (sheet == null || LevelUpParent == null || !IsUnder(LevelUpParent.Transform, sheet)) return Vector2.Zero;
+        var local = new Vector2(0, sheet.AnchoredPosition.Y - showH);
+        return sheet.Parent == null ? local : Vector2.TransformNormal(local, sheet.Parent.LocalToWorld);
+    }
+
+    private static bool IsUnder(RectTransform t, RectTransform ancestor)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    public UseString GetChildSpendMoney(int index) =>
+        DataManager.Instance.GetIndexLevelUpMoney(index, DataManager.Instance.levelUpClickMul);
+}

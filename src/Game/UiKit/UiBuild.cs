@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine;
+using MoneyTree.Presentation.Audio;
+
+namespace MoneyTree.UiKit;
+
+/// <summary>Small helpers for building interface templates in code.</summary>
+internal static class UiBuild
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static GameObject Node(string name, GameObject? parent = null) => new(name, parent);
+
+    public static GameObject Stretched(string name, GameObject? parent = null)
+    {
+        var obj = new GameObject(name, parent);
+        obj.Transform.Stretch();
+        return obj;
+    }
+
+    public static Image Image(GameObject parent, string name, string spritePath, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, bool raycast = false)
+    {
+        var obj = new GameObject(name, parent);
+        obj.Transform.Place(anchor, position, size);
+        return AddImage(obj, spritePath, color, raycast);
+    }
+
+    public static Image AddImage(GameObject obj, string spritePath, Color? color = null, bool raycast = false)
+    {
+        var image = obj.AddComponent<Image>();
+        image.Sprite = Resources.LoadSprite(spritePath);
+        image.Type = image.Sprite != null && !image.Sprite.Border.IsEmpty ? ImageType.Sliced : ImageType.Simple;
+        image.Color = color ?? Color.White;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    public static Text Label(GameObject parent, string name, string value, float size, Color color, bool bold = false,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var obj = new GameObject(name, parent);
+        obj.Transform.Stretch();
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Bold = bold;
+        text.Alignment = align;
+        return text;
+    }
+
+    /// <summary>A gradient button with a bold white label, the click sound and the pressed shrink.</summary>
+    public static Button Button(GameObject parent, string name, string spritePath, string label, Vector2 anchor, Vector2 position, Vector2 size,
+        out Text labelText)
+    {
+        var image = Image(parent, name, spritePath, anchor, position, size, raycast: true);
+        var button = image.GameObject.AddComponent<Button>();
+        image.GameObject.AddComponent<ClickBtnMusic>();
+        labelText = Label(image.GameObject, "Text", label, 48, Color.White, bold: true);
+        labelText.Transform.Stretch(bottom: 8);
+        labelText.OutlineColor = Color.Hex("#00000040");
+        labelText.OutlineWidth = 2;
+        return button;
+    }
+
+    /// <summary>A white rounded card with a soft shadow under it; returns the card.</summary>
+    public static GameObject Card(GameObject parent, Vector2 size, Vector2 position)
+    {
+        var shadow = Image(parent, "Shadow", UiSprites.CardShadow, Center, position + new Vector2(0, -24), size + new Vector2(100, 100), new Color(0, 0, 0, 0.16f));
+        // The card takes clicks, so a tap on it never reaches the mask below.
+        return Image(parent, "Card", UiSprites.Card, Center, position, size, raycast: true).GameObject;
+    }
+
+    /// <summary>The coloured ribbon across the top of a card, with its title.</summary>
+    public static (GameObject Ribbon, Text Title) Header(GameObject card, string title, float height = 132)
+    {
+        var ribbon = new GameObject("TitleBG", card);
+        ribbon.Transform.AnchorMin = new Vector2(0, 1);
+        ribbon.Transform.AnchorMax = new Vector2(1, 1);
+        ribbon.Transform.Pivot = new Vector2(0.5f, 1);
+        ribbon.Transform.SizeDelta = new Vector2(0, height);
+        ribbon.Transform.AnchoredPosition = Vector2.Zero;
+        AddImage(ribbon, UiSprites.Header);
+        var text = Label(ribbon, "TitleText", title, 60, Color.White, bold: true);
+        text.Transform.Stretch(bottom: 6);
+        text.OutlineColor = Color.Hex("#C9700F");
+        text.OutlineWidth = 3;
+        return (ribbon, text);
+    }
+}
+
+/// <summary>Panels of our templates pop in: a quick scale from 0.85 with a fade.</summary>
+public sealed class PanelEntrance : Behaviour
+{
+    public float Seconds = 0.18f;
+
+    protected override void Awake()
+    {
+        Transform.LocalScale = new Vector2(0.85f, 0.85f);
+        Transform.ScaleTo(1f, Seconds).SetEase(Ease.OutBack).SetLink(GameObject);
+        var group = GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.FadeTo(1, Seconds).SetLink(GameObject);
+    }
+}
