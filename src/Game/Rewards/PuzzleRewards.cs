@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine;
 using Tharnel;
-using MoneyTree.Cashout;
 using MoneyTree.Frame;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;

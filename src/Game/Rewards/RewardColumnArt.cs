@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using MoneyTree.Presentation.Audio;
-using MoneyTree.TreeScreen;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
 

@@ -1,7 +1,6 @@
 using Engine;
 using MoneyTree;
 using MoneyTree.Ads;
-using MoneyTree.Frame;
 
 namespace Game.Tests.EndToEnd;
 

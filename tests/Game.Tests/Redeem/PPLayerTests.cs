@@ -4,7 +4,6 @@ using Engine;
 using Platform.Simulated.AdMediation;
 using Platform.Simulated.Attribution;
 using MoneyTree.Ads;
-using MoneyTree.Cashout;
 using MoneyTree.Redeem;
 
 namespace Game.Tests.Redeem;

@@ -3,7 +3,6 @@ using Game.Tests.TreeScreen;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
 using MoneyTree.Rewards;
-using MoneyTree.TreeScreen;
 
 namespace Game.Tests.Rewards;
 
