@@ -262,6 +262,22 @@ public sealed class LocalServices : IAsyncDisposable
         }
     }
 
+    /// <summary>Removes an operator account from the database of <paramref name="options"/>; false when there was none.</summary>
+    public static async Task<bool> RemoveOperatorAsync(LocalServicesOptions options, string name)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        using var boot = BootLogging(options);
+        var db = OpenDatabase(options, boot.CreateLogger("MoneyTree.Services"));
+        try
+        {
+            return await new OperatorStore(db).RemoveAsync(name).ConfigureAwait(false);
+        }
+        finally
+        {
+            await db.CloseAsync().ConfigureAwait(false);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)

@@ -114,6 +114,12 @@ public sealed class LocalServicesOptions
     /// <summary>Host names the console and the events listing answer to (besides loopback names and the bound address).</summary>
     public IReadOnlyList<string> AllowedHosts { get; set; } = [];
 
+    /// <summary>A console sign-in ends after this long without a request.</summary>
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>A console sign-in ends this long after it began, however busy it has been.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(12);
+
     /// <summary>Clock of every timestamp the services hand out.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -153,6 +159,9 @@ public sealed class LocalServicesOptions
         if (MaxStoredLogBytes < 2L * MaxLogBodyBytes)
             throw new ArgumentOutOfRangeException(nameof(MaxStoredLogBytes), MaxStoredLogBytes,
                 "The stored log limit must be at least twice the log batch limit.");
+        if (SessionIdleTimeout < TimeSpan.FromMinutes(1) || SessionLifetime < SessionIdleTimeout)
+            throw new ArgumentOutOfRangeException(nameof(SessionIdleTimeout),
+                "The console's idle time is at least a minute and its lifetime at least the idle time.");
         if (LogStoreStallDelay < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(LogStoreStallDelay));
         ArgumentNullException.ThrowIfNull(TimeProvider);

@@ -19,6 +19,9 @@ public static class Program
                   --db-connection TEXT  PostgreSQL connection string; the stores live there instead of --db
                   --add-operator NAME   create a console operator (or set a new password) and exit;
                                   the password is read from standard input, at least 12 characters
+                  --remove-operator NAME  remove a console operator, ending its sign-ins, and exit
+                  --session-idle-minutes N  a console sign-in ends after this long without a request (default 30)
+                  --session-hours N  a console sign-in ends this long after it began (default 12)
                   --allowed-hosts LIST  host names the console answers to besides loopback, separated by ';'
                   --requests-per-minute N  per client address (0 = no limit; default 600)
                   --submits-per-minute N   reviews per device (0 = no limit; default 10)
@@ -51,6 +54,9 @@ public static class Program
 
         if (settings.AddOperator is { } name)
             return await AddOperatorAsync(settings.Options, name);
+
+        if (settings.RemoveOperator is { } gone)
+            return await RemoveOperatorAsync(settings.Options, gone);
 
         LocalServices services;
         try
@@ -112,6 +118,27 @@ public static class Program
             return 2;
         }
         Console.WriteLine($"Operator {name} can now sign in at /admin.");
+        return 0;
+    }
+
+    private static async Task<int> RemoveOperatorAsync(LocalServicesOptions options, string name)
+    {
+        bool removed;
+        try
+        {
+            removed = await LocalServices.RemoveOperatorAsync(options, name);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine("services: " + e.Message);
+            return 2;
+        }
+        if (!removed)
+        {
+            Console.Error.WriteLine($"services: there is no operator {name}.");
+            return 1;
+        }
+        Console.WriteLine($"Operator {name} is removed; its sign-ins have ended.");
         return 0;
     }
 

@@ -6,7 +6,8 @@ using Microsoft.Extensions.Logging;
 namespace Services;
 
 /// <summary>Settings of the standalone server, from the command line and MONEYTREE_* environment variables.</summary>
-internal sealed record StandaloneSettings(LocalServicesOptions Options, string KeySource, string? AddOperator = null)
+internal sealed record StandaloneSettings(LocalServicesOptions Options, string KeySource, string? AddOperator = null,
+    string? RemoveOperator = null)
 {
     public const string EnvironmentPrefix = "MONEYTREE_";
     public const string KeyFileName = "redeem-aes.key";
@@ -19,6 +20,9 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--db-connection"] = "db_connection",
         ["--allowed-hosts"] = "allowed_hosts",
         ["--add-operator"] = "add_operator",
+        ["--remove-operator"] = "remove_operator",
+        ["--session-idle-minutes"] = "session_idle_minutes",
+        ["--session-hours"] = "session_hours",
         ["--requests-per-minute"] = "requests_per_minute",
         ["--submits-per-minute"] = "submits_per_minute",
         ["--reviews-per-day"] = "reviews_per_day",
@@ -104,6 +108,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.MaxAllAmountPerReview = Number(config, "max_all_amount", (int)options.MaxAllAmountPerReview);
         options.MaxStoredLogEvents = Number(config, "max_log_events", (int)options.MaxStoredLogEvents);
         options.MaxStoredLogBytes = Number(config, "max_log_mb", (int)(options.MaxStoredLogBytes >> 20)) * (1L << 20);
+        options.SessionIdleTimeout = TimeSpan.FromMinutes(Number(config, "session_idle_minutes", (int)options.SessionIdleTimeout.TotalMinutes));
+        options.SessionLifetime = TimeSpan.FromHours(Number(config, "session_hours", (int)options.SessionLifetime.TotalHours));
         if (config["require_item_conditions"] is { Length: > 0 } require)
             options.RequireItemConditions = bool.TryParse(require, out var r) ? r
                 : throw new ArgumentException($"--require-item-conditions wants true or false, not \"{require}\".");
@@ -129,7 +135,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
                 throw new ArgumentException($"The key file {keyFile} does not hold a usable key. {RedeemKeyRule.Explanation}");
             source = (created ? "generated and kept in " : "kept in ") + keyFile;
         }
-        return new StandaloneSettings(options, source, config["add_operator"] is { Length: > 0 } op ? op : null);
+        return new StandaloneSettings(options, source, config["add_operator"] is { Length: > 0 } op ? op : null,
+            config["remove_operator"] is { Length: > 0 } gone ? gone : null);
     }
 
     private static int Number(IConfiguration config, string name, int fallback)

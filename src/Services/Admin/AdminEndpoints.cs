@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Claims;
+using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Antiforgery;
@@ -29,6 +30,7 @@ internal static class AdminEndpoints
 
     public static void AddServices(IServiceCollection services, LocalServicesOptions options, SqlDatabase db)
     {
+        var operators = new OperatorStore(db);
         services.AddDataProtection().SetApplicationName("MoneyTree.Services");
         services.Configure<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(k =>
             k.XmlRepository = new ConsoleKeyStore(db));
@@ -40,11 +42,14 @@ internal static class AdminEndpoints
             c.Cookie.SameSite = SameSiteMode.Strict;
             c.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             c.Cookie.Path = "/";
-            c.ExpireTimeSpan = TimeSpan.FromHours(8);
+            // Idle time slides with each request; the lifetime from sign-in is checked below.
+            c.ExpireTimeSpan = options.SessionIdleTimeout;
             c.SlidingExpiration = true;
+            c.TimeProvider = options.TimeProvider;
             c.LoginPath = "/admin/login";
             c.LogoutPath = "/admin/logout";
             c.AccessDeniedPath = "/admin/login";
+            c.Events.OnValidatePrincipal = context => ValidateSignInAsync(context, operators, options);
             c.Events.OnRedirectToLogin = context =>
             {
                 // Pages send the browser to the sign-in page; the JSON listing just says 401.
@@ -74,6 +79,32 @@ internal static class AdminEndpoints
             h.AllowedHosts = hosts;
             h.AllowEmptyHosts = false;
         });
+    }
+
+    private const string StampClaim = "mt:stamp";
+    private const string SinceClaim = "mt:since";
+
+    /// <summary>
+    /// Every request of a signed-in operator: the account must still exist with the stamp the
+    /// cookie was issued with, and the sign-in must be younger than its lifetime.
+    /// </summary>
+    private static async Task ValidateSignInAsync(CookieValidatePrincipalContext context, OperatorStore operators,
+        LocalServicesOptions options)
+    {
+        var principal = context.Principal;
+        var name = principal?.Identity?.Name;
+        var stamp = principal?.FindFirst(StampClaim)?.Value;
+        var since = long.TryParse(principal?.FindFirst(SinceClaim)?.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms)
+            : (DateTimeOffset?)null;
+        var valid = name is not null && stamp is not null && since is { } start &&
+                    options.TimeProvider.GetUtcNow() - start < options.SessionLifetime &&
+                    await operators.FindAsync(name, context.HttpContext.RequestAborted) is { } account &&
+                    CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(account.SecurityStamp), Encoding.UTF8.GetBytes(stamp));
+        if (valid)
+            return;
+        context.RejectPrincipal();
+        await context.HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
     }
 
     private static bool IsProtected(PathString path) =>
@@ -113,6 +144,8 @@ internal static class AdminEndpoints
         {
             if (!await FormIsValidAsync(c, af))
                 return Forbidden();
+            // Signing out ends the operator's sign-ins in every browser, not just this cookie.
+            await state.Operators.RevokeSessionsAsync(Operator(c), c.RequestAborted);
             await c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
             return Results.Redirect("/admin/login");
         });
@@ -180,7 +213,14 @@ internal static class AdminEndpoints
             return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized, form["return"].ToString(),
                 name.Length <= MaxEchoedName ? name : "");
         }
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, name)], CookieAuthenticationDefaults.AuthenticationScheme);
+        var account = await state.Operators.FindAsync(name, c.RequestAborted);
+        if (account is null)
+            return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized, form["return"].ToString(), name);
+        var identity = new ClaimsIdentity([
+            new Claim(ClaimTypes.Name, account.Name),
+            new Claim(StampClaim, account.SecurityStamp),
+            new Claim(SinceClaim, state.Time.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)),
+        ], CookieAuthenticationDefaults.AuthenticationScheme);
         await c.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
         state.Logger.LogInformation("Operator {Name} signed in.", name);
         return Results.Redirect(LocalPage(form["return"].ToString()));
