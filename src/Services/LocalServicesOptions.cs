@@ -120,6 +120,12 @@ public sealed class LocalServicesOptions
     /// <summary>A console sign-in ends this long after it began, however busy it has been.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(12);
 
+    /// <summary>Sign-in attempts per minute from one client address.</summary>
+    public int LoginAttemptsPerAddressPerMinute { get; set; } = 10;
+
+    /// <summary>How repeated wrong passwords for one operator name lock that name.</summary>
+    public LockoutRule Lockout { get; set; } = LockoutRule.Default;
+
     /// <summary>Clock of every timestamp the services hand out.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -162,6 +168,9 @@ public sealed class LocalServicesOptions
         if (SessionIdleTimeout < TimeSpan.FromMinutes(1) || SessionLifetime < SessionIdleTimeout)
             throw new ArgumentOutOfRangeException(nameof(SessionIdleTimeout),
                 "The console's idle time is at least a minute and its lifetime at least the idle time.");
+        ArgumentNullException.ThrowIfNull(Lockout);
+        if (LoginAttemptsPerAddressPerMinute < 1 || Lockout.Failures < 1 || Lockout.First <= TimeSpan.Zero || Lockout.Longest < Lockout.First)
+            throw new ArgumentOutOfRangeException(nameof(Lockout), "Sign-in limits must be positive.");
         if (LogStoreStallDelay < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(LogStoreStallDelay));
         ArgumentNullException.ThrowIfNull(TimeProvider);

@@ -206,16 +206,19 @@ internal static class AdminEndpoints
         var form = await c.Request.ReadFormAsync(c.RequestAborted);
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
-        if (!await state.Operators.CheckPasswordAsync(name, password, c.RequestAborted))
+        var outcome = await state.Operators.SignInAsync(name, password, state.Time.GetUtcNow(), state.Lockout, c.RequestAborted);
+        if (outcome.Account is not { } account)
         {
-            state.Logger.LogWarning("Console sign-in refused for a wrong name or password from {Address}.", c.Connection.RemoteIpAddress);
+            // A locked name gets the very answer of a wrong password, so it tells nobody the name exists.
+            if (outcome.LockedOut)
+                state.Logger.LogWarning("Console sign-in refused for {Name} from {Address}: locked after repeated wrong passwords.",
+                    name, c.Connection.RemoteIpAddress);
+            else
+                state.Logger.LogWarning("Console sign-in refused for a wrong name or password from {Address}.", c.Connection.RemoteIpAddress);
             // The name stays in the form so only the password is typed again; an absurdly long one is not echoed.
             return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized, form["return"].ToString(),
                 name.Length <= MaxEchoedName ? name : "");
         }
-        var account = await state.Operators.FindAsync(name, c.RequestAborted);
-        if (account is null)
-            return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized, form["return"].ToString(), name);
         var identity = new ClaimsIdentity([
             new Claim(ClaimTypes.Name, account.Name),
             new Claim(StampClaim, account.SecurityStamp),

@@ -6,8 +6,30 @@ namespace Services;
 /// <summary>An operator of the console. The stamp changes whenever every sign-in of the operator must end.</summary>
 public sealed record OperatorAccount(string Name, string PasswordHash, string SecurityStamp);
 
+/// <summary>How repeated wrong passwords lock a name: after <paramref name="Failures"/> in a row for
+/// <paramref name="First"/>, doubling with each further failure up to <paramref name="Longest"/>.</summary>
+public sealed record LockoutRule(int Failures, TimeSpan First, TimeSpan Longest)
+{
+    public static LockoutRule Default { get; } = new(5, TimeSpan.FromMinutes(1), TimeSpan.FromHours(1));
+
+    /// <summary>How long the name is refused after this many failures in a row (zero below the threshold).</summary>
+    public TimeSpan LockFor(int failures)
+    {
+        if (Failures <= 0 || failures < Failures)
+            return TimeSpan.Zero;
+        var doublings = Math.Min(failures - Failures, 30);
+        var ticks = Math.Min((double)First.Ticks * Math.Pow(2, doublings), Longest.Ticks);
+        return TimeSpan.FromTicks((long)ticks);
+    }
+}
+
+/// <summary>A sign-in attempt: the account when the password was right and the name not locked.</summary>
+public readonly record struct SignInOutcome(OperatorAccount? Account, bool LockedOut);
+
 public interface IOperatorStore
 {
+    /// <summary>Checks a sign-in, counting failures towards the name's lockout; a success clears them.</summary>
+    Task<SignInOutcome> SignInAsync(string name, string password, DateTimeOffset now, LockoutRule rule, CancellationToken ct = default);
     Task<OperatorAccount?> FindAsync(string name, CancellationToken ct = default);
     /// <summary>Creates the account or replaces its password; either way every earlier sign-in ends.</summary>
     Task SetPasswordAsync(string name, string password, DateTimeOffset now, CancellationToken ct = default);
@@ -64,6 +86,51 @@ internal sealed class OperatorStore(SqlDatabase db) : IOperatorStore
         var account = IsValidName(name) ? await FindAsync(name, ct).ConfigureAwait(false) : null;
         var result = Hasher.VerifyHashedPassword(name, account?.PasswordHash ?? DummyHash, password);
         return account is not null && result != PasswordVerificationResult.Failed;
+    }
+
+    public async Task<SignInOutcome> SignInAsync(string name, string password, DateTimeOffset now, LockoutRule rule,
+        CancellationToken ct = default)
+    {
+        var account = IsValidName(name) ? await FindAsync(name, ct).ConfigureAwait(false) : null;
+        // The hash is checked whatever happens next, so a locked or unknown name costs as long as a wrong password.
+        var right = Hasher.VerifyHashedPassword(name, account?.PasswordHash ?? DummyHash, password) != PasswordVerificationResult.Failed;
+        if (account is null)
+            return new SignInOutcome(null, false);
+
+        await using var scope = await db.BeginWriteAsync(ct).ConfigureAwait(false);
+        await db.LockAsync(scope, "operator:" + name, ct).ConfigureAwait(false);
+        int failures;
+        long lockedUntil;
+        await using (var read = scope.Command("SELECT failed_logins, locked_until_ms FROM operators WHERE name = @name;").With("@name", name))
+        await using (var reader = await read.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            if (!await reader.ReadAsync(ct).ConfigureAwait(false))
+                return new SignInOutcome(null, false);
+            failures = Convert.ToInt32(reader.GetValue(0));
+            lockedUntil = Convert.ToInt64(reader.GetValue(1));
+        }
+        var nowMs = now.ToUnixTimeMilliseconds();
+        // While locked even the right password is refused, and the attempt does not lengthen the lock.
+        if (lockedUntil > nowMs)
+            return new SignInOutcome(null, true);
+        if (right && failures == 0 && lockedUntil == 0)
+            return new SignInOutcome(account, false);
+        if (right)
+        {
+            failures = 0;
+            lockedUntil = 0;
+        }
+        else
+        {
+            failures++;
+            var lockFor = rule.LockFor(failures);
+            lockedUntil = lockFor > TimeSpan.Zero ? nowMs + (long)lockFor.TotalMilliseconds : 0;
+        }
+        await using (var write = scope.Command("UPDATE operators SET failed_logins = @failures, locked_until_ms = @until WHERE name = @name;")
+            .With("@failures", failures).With("@until", lockedUntil).With("@name", name))
+            await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await scope.CommitAsync(ct).ConfigureAwait(false);
+        return new SignInOutcome(right ? account : null, lockedUntil > nowMs);
     }
 
     public Task<bool> RevokeSessionsAsync(string name, CancellationToken ct = default) =>
