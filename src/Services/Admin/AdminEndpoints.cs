@@ -192,10 +192,10 @@ internal static class AdminEndpoints
     /// <summary>Longest operator name typed back into the form after a refusal.</summary>
     private const int MaxEchoedName = 100;
 
-    /// <summary>Only our own pages: never a redirect to another site.</summary>
+    /// <summary>Only our own pages: never a redirect to another site, nor a control character that cannot go in a Location header.</summary>
     internal static string LocalPage(string? back) =>
         back is { Length: > 0 } && back.StartsWith("/admin", StringComparison.Ordinal) && !back.StartsWith("//", StringComparison.Ordinal) &&
-        !back.Contains('\\') && Uri.TryCreate(back, UriKind.Relative, out _)
+        !back.Contains('\\') && !back.Any(char.IsControl) && Uri.TryCreate(back, UriKind.Relative, out _)
             ? back
             : "/admin";
 
@@ -245,10 +245,14 @@ internal static class AdminEndpoints
             Blank(q["currency"].ToString()),
             Blank(q["device"].ToString()),
             Day(q["from"].ToString()),
-            Day(q["to"].ToString())?.AddDays(1),
+            DayAfter(q["to"].ToString()),
             int.TryParse(q["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var page) ? Math.Max(1, page) : 1,
             pageSize);
     }
+
+    /// <summary>The end of a "to" day; the last day the calendar holds has no day after it and leaves the range open.</summary>
+    private static DateTimeOffset? DayAfter(string text) =>
+        Day(text) is { } day && day.Date < DateTime.MaxValue.Date ? day.AddDays(1) : null;
 
     private static string? Blank(string text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
 
