@@ -254,6 +254,35 @@ public class ConsoleTests
         Assert.Equal(listed, text.Contains(id));
     }
 
+    /// <summary>A field as stored and as the export writes it.</summary>
+    public static TheoryData<string, string> CsvFields() => new()
+    {
+        { "=1+1", "\"'=1+1\"" },
+        { "plain@example.com", "plain@example.com" },
+        { "a;=HYPERLINK(\"x\")", "\"a;'=HYPERLINK(\"\"x\"\")\"" },
+        { "a; +1;b", "\"a;' +1;b\"" },
+        { "a;b", "\"a;b\"" },
+        { " =1", "\"' =1\"" },
+        { "\u3000@SUM(A1)", "\"'\u3000@SUM(A1)\"" },
+        { " plain", " plain" },
+        { "\uFF1D1+1", "\"'\uFF1D1+1\"" },
+        { "\uFF0B1", "\"'\uFF0B1\"" },
+        { "\uFF0D1", "\"'\uFF0D1\"" },
+        { "\uFF20x", "\"'\uFF20x\"" },
+        { "\uFE66x", "\"'\uFE66x\"" },
+        { "\u0000=1", "\"'=1\"" },
+        { "dev\u0000ice", "device" },
+        { "\u202E=1", "\"'=1\"" },
+        { "\u2066\u200F-2\u2069", "\"'-2\"" },
+        { "abc\u202Edef", "abcdef" },
+        { "\t=1", "\"'\t=1\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CsvFields))]
+    public void An_exported_field_never_starts_a_formula(string stored, string written) =>
+        Assert.Equal(written, Csv.Field(stored));
+
     [Fact]
     public async Task A_link_followed_before_sign_in_is_where_the_operator_lands()
     {

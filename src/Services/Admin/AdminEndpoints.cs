@@ -348,11 +348,47 @@ internal static class Csv
         Field(r.ItemValue.ToString("R", CultureInfo.InvariantCulture)), Field(r.Amount.ToString("R", CultureInfo.InvariantCulture)),
         Field(r.Email), Field(r.PaypalAccount));
 
-    /// <summary>Quoted when needed; a leading formula character is defused so a spreadsheet never runs a player's text.</summary>
+    /// <summary>
+    /// Quoted when needed, and defused so a spreadsheet never runs a player's text: invisible NULs and
+    /// direction marks (which can hide what a field starts with) are dropped, and a formula character
+    /// opening the field, or any part after a ';' (the column separator of many locales), gets a "'"
+    /// before it, also behind spaces and in its full-width and small forms.
+    /// </summary>
     public static string Field(string value)
     {
-        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r')
-            value = "'" + value;
-        return value.IndexOfAny([',', '"', '\r', '\n', '\'']) >= 0 ? "\"" + value.Replace("\"", "\"\"") + "\"" : value;
+        var text = new StringBuilder(value.Length + 2);
+        var partStart = 0;
+        var leading = true;
+        foreach (var c in value)
+        {
+            if (c == '\0' || IsDirectionControl(c))
+                continue;
+            if (leading)
+            {
+                if (IsFormulaStart(c))
+                {
+                    text.Insert(partStart, '\'');
+                    leading = false;
+                }
+                else if (!char.IsWhiteSpace(c))
+                {
+                    leading = false;
+                }
+            }
+            text.Append(c);
+            if (c == ';')
+            {
+                partStart = text.Length;
+                leading = true;
+            }
+        }
+        var field = text.ToString();
+        return field.IndexOfAny([',', '"', '\r', '\n', '\'', ';']) >= 0 ? "\"" + field.Replace("\"", "\"\"") + "\"" : field;
     }
+
+    private static bool IsFormulaStart(char c) => c is '=' or '+' or '-' or '@' or '\t' or '\r' or '\n'
+        // Full-width and small forms, which some spreadsheets read as the plain ones.
+        or '\uFF1D' or '\uFF0B' or '\uFF0D' or '\uFF20' or '\uFE66' or '\uFE62' or '\uFE63' or '\uFE6B' or '\u2212';
+
+    private static bool IsDirectionControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 }
