@@ -101,6 +101,8 @@ public sealed class LocalServices : IAsyncDisposable
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var connections = new ConnectionLimits(options.MaxConnectionsPerAddress, options.MaxConnectionsPerLoopbackAddress,
+            options.TimeProvider);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -108,13 +110,13 @@ public sealed class LocalServices : IAsyncDisposable
             // The handlers enforce their own smaller limits and read away the rest before answering 413.
             k.Limits.MaxRequestBodySize = options.MaxDrainBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             // A client trickling its body is cut off after the grace period.
             k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, options.SlowBodyGrace);
             k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
             k.Limits.MaxConcurrentConnections = 4096;
-            k.Listen(options.BindAddress, options.Port);
+            k.Listen(options.BindAddress, options.Port, listen => listen.Use(connections.Middleware));
         });
         builder.Services.AddRoutingCore();
         AdminEndpoints.AddServices(builder.Services, options, db);
@@ -140,6 +142,7 @@ public sealed class LocalServices : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MoneyTree.Services");
+        connections.Logger = logger;
         var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db, options.MaxStoredLogEvents,
             options.MaxStoredLogBytes, logger, options.TimeProvider),
             new OperatorStore(db), logger);

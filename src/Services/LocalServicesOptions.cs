@@ -114,6 +114,18 @@ public sealed class LocalServicesOptions
     /// <summary>Host names the console and the events listing answer to (besides loopback names and the bound address).</summary>
     public IReadOnlyList<string> AllowedHosts { get; set; } = [];
 
+    /// <summary>Open connections from one client address (an IPv6 client by its /64); past it new ones are closed at once. 0 = no cap.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>The same for each loopback address, where the game, a reverse proxy and local tools connect from. 0 = no cap.</summary>
+    public int MaxConnectionsPerLoopbackAddress { get; set; } = 1000;
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a connection may sit idle between requests, or before its first one.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>A console sign-in ends after this long without a request.</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 
@@ -168,6 +180,10 @@ public sealed class LocalServicesOptions
         if (SessionIdleTimeout < TimeSpan.FromMinutes(1) || SessionLifetime < SessionIdleTimeout)
             throw new ArgumentOutOfRangeException(nameof(SessionIdleTimeout),
                 "The console's idle time is at least a minute and its lifetime at least the idle time.");
+        if (MaxConnectionsPerAddress < 0 || MaxConnectionsPerLoopbackAddress < 0)
+            throw new ArgumentOutOfRangeException(nameof(MaxConnectionsPerAddress), "Connection caps are 0 (none) or more.");
+        if (RequestHeadersTimeout <= TimeSpan.Zero || KeepAliveTimeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(KeepAliveTimeout), "Connection time-outs must be positive.");
         ArgumentNullException.ThrowIfNull(Lockout);
         if (LoginAttemptsPerAddressPerMinute < 1 || Lockout.Failures < 1 || Lockout.First <= TimeSpan.Zero || Lockout.Longest < Lockout.First)
             throw new ArgumentOutOfRangeException(nameof(Lockout), "Sign-in limits must be positive.");

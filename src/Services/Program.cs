@@ -24,6 +24,9 @@ public static class Program
                   --session-hours N  a console sign-in ends this long after it began (default 12)
                   --allowed-hosts LIST  host names the console answers to besides loopback, separated by ';'
                   --requests-per-minute N  per client address (0 = no limit; default 600)
+                  --max-connections-per-address N  open connections per client address, an IPv6 one by its /64
+                                  (0 = no cap; default 100)
+                  --max-connections-per-loopback-address N  the same for each loopback address (default 1000)
                   --submits-per-minute N   reviews per device (0 = no limit; default 10)
                   --reviews-per-day N      stored reviews per device, currency and UTC day (default 5)
                   --total-per-day N        total value per device, currency and UTC day (default 5000)

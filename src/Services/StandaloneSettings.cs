@@ -21,6 +21,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--allowed-hosts"] = "allowed_hosts",
         ["--add-operator"] = "add_operator",
         ["--remove-operator"] = "remove_operator",
+        ["--max-connections-per-address"] = "max_connections_per_address",
+        ["--max-connections-per-loopback-address"] = "max_connections_per_loopback_address",
         ["--session-idle-minutes"] = "session_idle_minutes",
         ["--session-hours"] = "session_hours",
         ["--requests-per-minute"] = "requests_per_minute",
@@ -108,6 +110,9 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.MaxAllAmountPerReview = Number(config, "max_all_amount", (int)options.MaxAllAmountPerReview);
         options.MaxStoredLogEvents = Number(config, "max_log_events", (int)options.MaxStoredLogEvents);
         options.MaxStoredLogBytes = Number(config, "max_log_mb", (int)(options.MaxStoredLogBytes >> 20)) * (1L << 20);
+        options.MaxConnectionsPerAddress = Number(config, "max_connections_per_address", options.MaxConnectionsPerAddress);
+        options.MaxConnectionsPerLoopbackAddress = Number(config, "max_connections_per_loopback_address",
+            options.MaxConnectionsPerLoopbackAddress);
         options.SessionIdleTimeout = TimeSpan.FromMinutes(Number(config, "session_idle_minutes", (int)options.SessionIdleTimeout.TotalMinutes));
         options.SessionLifetime = TimeSpan.FromHours(Number(config, "session_hours", (int)options.SessionLifetime.TotalHours));
         if (config["require_item_conditions"] is { Length: > 0 } require)
