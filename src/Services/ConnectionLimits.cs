@@ -10,9 +10,10 @@ namespace Services;
 /// <summary>
 /// Open connections per client address, counted before any byte is read: one address holding
 /// thousands of idle connections is refused past its cap, so Kestrel's overall limit is left to everyone else.
-/// Loopback has its own, higher cap: the game, a reverse proxy and the tests all come from there.
+/// Loopback and known proxies have their own, higher cap: the game, a reverse proxy and the tests
+/// all come from there, many clients over one address.
 /// </summary>
-internal sealed class ConnectionLimits(int perAddress, int perLoopbackAddress, TimeProvider time)
+internal sealed class ConnectionLimits(int perAddress, int perLoopbackAddress, TimeProvider time, IReadOnlyList<IPNetwork>? proxies = null)
 {
     private readonly ConcurrentDictionary<IPAddress, Count> _open = new();
     private readonly ConcurrentDictionary<IPAddress, Refusals> _refused = new();
@@ -33,7 +34,8 @@ internal sealed class ConnectionLimits(int perAddress, int perLoopbackAddress, T
         return new IPAddress(bytes);
     }
 
-    internal int CapFor(IPAddress key) => IPAddress.IsLoopback(key) ? perLoopbackAddress : perAddress;
+    internal int CapFor(IPAddress key) =>
+        IPAddress.IsLoopback(key) || (proxies?.Any(p => p.Contains(key)) ?? false) ? perLoopbackAddress : perAddress;
 
     public Func<ConnectionDelegate, ConnectionDelegate> Middleware => next => async connection =>
     {

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -102,7 +103,7 @@ public sealed class LocalServices : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         var connections = new ConnectionLimits(options.MaxConnectionsPerAddress, options.MaxConnectionsPerLoopbackAddress,
-            options.TimeProvider);
+            options.TimeProvider, options.KnownProxies);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -121,6 +122,18 @@ public sealed class LocalServices : IAsyncDisposable
         builder.Services.AddRoutingCore();
         AdminEndpoints.AddServices(builder.Services, options, db);
         RequestLimits.AddServices(builder.Services, options);
+        if (options.KnownProxies.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                // Only the proxies named: the framework's default trusts loopback.
+                f.KnownProxies.Clear();
+                f.KnownIPNetworks.Clear();
+                foreach (var proxy in options.KnownProxies)
+                    f.KnownIPNetworks.Add(proxy);
+            });
+        }
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.Logging.ClearProviders();
         // The cookie keys sit unencrypted in the services' database, which is owner-only (or behind
@@ -147,6 +160,9 @@ public sealed class LocalServices : IAsyncDisposable
             options.MaxStoredLogBytes, logger, options.TimeProvider),
             new OperatorStore(db), logger);
 
+        // First, so everything after sees the client and scheme the proxy saw.
+        if (options.KnownProxies.Count > 0)
+            app.UseForwardedHeaders();
         app.Use(async (context, next) =>
         {
             // A client that joins base and path by plain text may send "//submitV2".

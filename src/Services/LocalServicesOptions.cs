@@ -120,6 +120,14 @@ public sealed class LocalServicesOptions
     /// <summary>The same for each loopback address, where the game, a reverse proxy and local tools connect from. 0 = no cap.</summary>
     public int MaxConnectionsPerLoopbackAddress { get; set; } = 1000;
 
+    /// <summary>
+    /// Reverse proxies (addresses or networks such as 10.0.0.0/8) whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed: behind them rate limits, logs and the cookie's Secure flag
+    /// follow the real client and scheme. Empty: the headers are ignored. A proxy's connections count
+    /// against the loopback cap, since all its clients share them.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPNetwork> KnownProxies { get; set; } = [];
+
     /// <summary>How long a client may take to send a request's headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -184,6 +192,7 @@ public sealed class LocalServicesOptions
             throw new ArgumentOutOfRangeException(nameof(MaxConnectionsPerAddress), "Connection caps are 0 (none) or more.");
         if (RequestHeadersTimeout <= TimeSpan.Zero || KeepAliveTimeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(KeepAliveTimeout), "Connection time-outs must be positive.");
+        ArgumentNullException.ThrowIfNull(KnownProxies);
         ArgumentNullException.ThrowIfNull(Lockout);
         if (LoginAttemptsPerAddressPerMinute < 1 || Lockout.Failures < 1 || Lockout.First <= TimeSpan.Zero || Lockout.Longest < Lockout.First)
             throw new ArgumentOutOfRangeException(nameof(Lockout), "Sign-in limits must be positive.");

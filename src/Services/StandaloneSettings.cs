@@ -21,6 +21,7 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--allowed-hosts"] = "allowed_hosts",
         ["--add-operator"] = "add_operator",
         ["--remove-operator"] = "remove_operator",
+        ["--known-proxies"] = "known_proxies",
         ["--max-connections-per-address"] = "max_connections_per_address",
         ["--max-connections-per-loopback-address"] = "max_connections_per_loopback_address",
         ["--session-idle-minutes"] = "session_idle_minutes",
@@ -110,6 +111,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.MaxAllAmountPerReview = Number(config, "max_all_amount", (int)options.MaxAllAmountPerReview);
         options.MaxStoredLogEvents = Number(config, "max_log_events", (int)options.MaxStoredLogEvents);
         options.MaxStoredLogBytes = Number(config, "max_log_mb", (int)(options.MaxStoredLogBytes >> 20)) * (1L << 20);
+        options.KnownProxies = (config["known_proxies"] ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(Proxy).ToList();
         options.MaxConnectionsPerAddress = Number(config, "max_connections_per_address", options.MaxConnectionsPerAddress);
         options.MaxConnectionsPerLoopbackAddress = Number(config, "max_connections_per_loopback_address",
             options.MaxConnectionsPerLoopbackAddress);
@@ -142,6 +145,15 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         }
         return new StandaloneSettings(options, source, config["add_operator"] is { Length: > 0 } op ? op : null,
             config["remove_operator"] is { Length: > 0 } gone ? gone : null);
+    }
+
+    private static IPNetwork Proxy(string text)
+    {
+        if (IPNetwork.TryParse(text, out var network))
+            return network;
+        if (IPAddress.TryParse(text, out var address))
+            return new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        throw new ArgumentException($"--known-proxies wants addresses or networks like 10.0.0.0/8, not \"{text}\".");
     }
 
     private static int Number(IConfiguration config, string name, int fallback)

@@ -65,6 +65,7 @@ internal static class AdminEndpoints
         {
             a.Cookie.Name = "mt_antiforgery";
             a.Cookie.SameSite = SameSiteMode.Strict;
+            a.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             a.FormFieldName = "__token";
             a.SuppressXFrameOptionsHeader = false;
         });
