@@ -117,7 +117,7 @@ public sealed class LocalServicesOptions
     /// <summary>Open connections from one client address (an IPv6 client by its /64); past it new ones are closed at once. 0 = no cap.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 100;
 
-    /// <summary>The same for each loopback address, where the game, a reverse proxy and local tools connect from. 0 = no cap.</summary>
+    /// <summary>The same for each loopback address, where the game, a reverse proxy and local programs connect from. 0 = no cap.</summary>
     public int MaxConnectionsPerLoopbackAddress { get; set; } = 1000;
 
     /// <summary>
@@ -135,10 +135,10 @@ public sealed class LocalServicesOptions
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>A console sign-in ends after this long without a request.</summary>
-    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+    public TimeSpan SignInIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 
     /// <summary>A console sign-in ends this long after it began, however busy it has been.</summary>
-    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(12);
+    public TimeSpan SignInLifetime { get; set; } = TimeSpan.FromHours(12);
 
     /// <summary>Sign-in attempts per minute from one client address.</summary>
     public int LoginAttemptsPerAddressPerMinute { get; set; } = 10;
@@ -185,8 +185,8 @@ public sealed class LocalServicesOptions
         if (MaxStoredLogBytes < 2L * MaxLogBodyBytes)
             throw new ArgumentOutOfRangeException(nameof(MaxStoredLogBytes), MaxStoredLogBytes,
                 "The stored log limit must be at least twice the log batch limit.");
-        if (SessionIdleTimeout < TimeSpan.FromMinutes(1) || SessionLifetime < SessionIdleTimeout)
-            throw new ArgumentOutOfRangeException(nameof(SessionIdleTimeout),
+        if (SignInIdleTimeout < TimeSpan.FromMinutes(1) || SignInLifetime < SignInIdleTimeout)
+            throw new ArgumentOutOfRangeException(nameof(SignInIdleTimeout),
                 "The console's idle time is at least a minute and its lifetime at least the idle time.");
         if (MaxConnectionsPerAddress < 0 || MaxConnectionsPerLoopbackAddress < 0)
             throw new ArgumentOutOfRangeException(nameof(MaxConnectionsPerAddress), "Connection caps are 0 (none) or more.");

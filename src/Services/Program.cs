@@ -20,8 +20,8 @@ public static class Program
                   --add-operator NAME   create a console operator (or set a new password) and exit;
                                   the password is read from standard input, at least 12 characters
                   --remove-operator NAME  remove a console operator, ending its sign-ins, and exit
-                  --session-idle-minutes N  a console sign-in ends after this long without a request (default 30)
-                  --session-hours N  a console sign-in ends this long after it began (default 12)
+                  --sign-in-idle-minutes N  a console sign-in ends after this long without a request (default 30)
+                  --sign-in-hours N  a console sign-in ends this long after it began (default 12)
                   --known-proxies LIST  reverse proxies (addresses or networks, separated by ';') whose
                                   X-Forwarded-For and X-Forwarded-Proto are believed (default: none)
                   --allowed-hosts LIST  host names the console answers to besides loopback, separated by ';'

@@ -24,8 +24,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--known-proxies"] = "known_proxies",
         ["--max-connections-per-address"] = "max_connections_per_address",
         ["--max-connections-per-loopback-address"] = "max_connections_per_loopback_address",
-        ["--session-idle-minutes"] = "session_idle_minutes",
-        ["--session-hours"] = "session_hours",
+        ["--sign-in-idle-minutes"] = "sign_in_idle_minutes",
+        ["--sign-in-hours"] = "sign_in_hours",
         ["--requests-per-minute"] = "requests_per_minute",
         ["--submits-per-minute"] = "submits_per_minute",
         ["--reviews-per-day"] = "reviews_per_day",
@@ -116,8 +116,8 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.MaxConnectionsPerAddress = Number(config, "max_connections_per_address", options.MaxConnectionsPerAddress);
         options.MaxConnectionsPerLoopbackAddress = Number(config, "max_connections_per_loopback_address",
             options.MaxConnectionsPerLoopbackAddress);
-        options.SessionIdleTimeout = TimeSpan.FromMinutes(Number(config, "session_idle_minutes", (int)options.SessionIdleTimeout.TotalMinutes));
-        options.SessionLifetime = TimeSpan.FromHours(Number(config, "session_hours", (int)options.SessionLifetime.TotalHours));
+        options.SignInIdleTimeout = TimeSpan.FromMinutes(Number(config, "sign_in_idle_minutes", (int)options.SignInIdleTimeout.TotalMinutes));
+        options.SignInLifetime = TimeSpan.FromHours(Number(config, "sign_in_hours", (int)options.SignInLifetime.TotalHours));
         if (config["require_item_conditions"] is { Length: > 0 } require)
             options.RequireItemConditions = bool.TryParse(require, out var r) ? r
                 : throw new ArgumentException($"--require-item-conditions wants true or false, not \"{require}\".");

@@ -43,7 +43,7 @@ internal static class AdminEndpoints
             c.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             c.Cookie.Path = "/";
             // Idle time slides with each request; the lifetime from sign-in is checked below.
-            c.ExpireTimeSpan = options.SessionIdleTimeout;
+            c.ExpireTimeSpan = options.SignInIdleTimeout;
             c.SlidingExpiration = true;
             c.TimeProvider = options.TimeProvider;
             c.LoginPath = "/admin/login";
@@ -99,7 +99,7 @@ internal static class AdminEndpoints
             ? DateTimeOffset.FromUnixTimeMilliseconds(ms)
             : (DateTimeOffset?)null;
         var valid = name is not null && stamp is not null && since is { } start &&
-                    options.TimeProvider.GetUtcNow() - start < options.SessionLifetime &&
+                    options.TimeProvider.GetUtcNow() - start < options.SignInLifetime &&
                     await operators.FindAsync(name, context.HttpContext.RequestAborted) is { } account &&
                     CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(account.SecurityStamp), Encoding.UTF8.GetBytes(stamp));
         if (valid)
@@ -146,7 +146,7 @@ internal static class AdminEndpoints
             if (!await FormIsValidAsync(c, af))
                 return Forbidden();
             // Signing out ends the operator's sign-ins in every browser, not just this cookie.
-            await state.Operators.RevokeSessionsAsync(Operator(c), c.RequestAborted);
+            await state.Operators.EndSignInsAsync(Operator(c), c.RequestAborted);
             await c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
             return Results.Redirect("/admin/login");
         });

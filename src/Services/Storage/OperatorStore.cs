@@ -35,7 +35,7 @@ public interface IOperatorStore
     Task SetPasswordAsync(string name, string password, DateTimeOffset now, CancellationToken ct = default);
     Task<bool> CheckPasswordAsync(string name, string password, CancellationToken ct = default);
     /// <summary>Ends every sign-in of the operator; false when there is no such operator.</summary>
-    Task<bool> RevokeSessionsAsync(string name, CancellationToken ct = default);
+    Task<bool> EndSignInsAsync(string name, CancellationToken ct = default);
     /// <summary>Removes the account, which ends its sign-ins; false when there is no such operator.</summary>
     Task<bool> RemoveAsync(string name, CancellationToken ct = default);
 }
@@ -133,7 +133,7 @@ internal sealed class OperatorStore(SqlDatabase db) : IOperatorStore
         return new SignInOutcome(right ? account : null, lockedUntil > nowMs);
     }
 
-    public Task<bool> RevokeSessionsAsync(string name, CancellationToken ct = default) =>
+    public Task<bool> EndSignInsAsync(string name, CancellationToken ct = default) =>
         WriteOneAsync("UPDATE operators SET security_stamp = @stamp WHERE name = @name;", name, ct);
 
     public Task<bool> RemoveAsync(string name, CancellationToken ct = default) =>

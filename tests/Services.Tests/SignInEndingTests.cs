@@ -5,7 +5,7 @@ using Services;
 namespace Services.Tests;
 
 /// <summary>Console sign-ins end when the operator signs out, gets a new password or is removed, and when they grow idle or old.</summary>
-public class SessionTests
+public class SignInEndingTests
 {
     private const string Ivan = "ivan";
     private const string IvanPassword = "ivan's own passphrase";
@@ -99,7 +99,7 @@ public class SessionTests
         await using var h = await ServicesHarness.StartAsync(o =>
         {
             o.TimeProvider = clock;
-            o.SessionIdleTimeout = TimeSpan.FromMinutes(30);
+            o.SignInIdleTimeout = TimeSpan.FromMinutes(30);
         });
         await h.SignInAsync();
 
@@ -118,8 +118,8 @@ public class SessionTests
         await using var h = await ServicesHarness.StartAsync(o =>
         {
             o.TimeProvider = clock;
-            o.SessionIdleTimeout = TimeSpan.FromMinutes(30);
-            o.SessionLifetime = TimeSpan.FromHours(1);
+            o.SignInIdleTimeout = TimeSpan.FromMinutes(30);
+            o.SignInLifetime = TimeSpan.FromHours(1);
         });
         await h.SignInAsync();
 
@@ -133,18 +133,18 @@ public class SessionTests
     }
 
     [Fact]
-    public void Session_times_and_removal_are_read_from_the_command_line()
+    public void Sign_in_times_and_removal_are_read_from_the_command_line()
     {
         using var folder = new TempFolder();
         var settings = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
-            ["--db", folder.File("s.db"), "--redeem-key", ServicesHarness.Key, "--session-idle-minutes", "15", "--session-hours", "4",
+            ["--db", folder.File("s.db"), "--redeem-key", ServicesHarness.Key, "--sign-in-idle-minutes", "15", "--sign-in-hours", "4",
              "--remove-operator", "olga"], new Dictionary<string, string?>()));
         var defaults = StandaloneSettings.Resolve(StandaloneSettings.ReadConfiguration(
             ["--db", folder.File("s.db"), "--redeem-key", ServicesHarness.Key], new Dictionary<string, string?>()));
 
         Assert.Equal((TimeSpan.FromMinutes(15), TimeSpan.FromHours(4), "olga"),
-            (settings.Options.SessionIdleTimeout, settings.Options.SessionLifetime, settings.RemoveOperator));
+            (settings.Options.SignInIdleTimeout, settings.Options.SignInLifetime, settings.RemoveOperator));
         Assert.Equal((TimeSpan.FromMinutes(30), TimeSpan.FromHours(12), (string?)null),
-            (defaults.Options.SessionIdleTimeout, defaults.Options.SessionLifetime, defaults.RemoveOperator));
+            (defaults.Options.SignInIdleTimeout, defaults.Options.SignInLifetime, defaults.RemoveOperator));
     }
 }
