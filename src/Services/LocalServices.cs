@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -101,6 +102,8 @@ public sealed class LocalServices : IAsyncDisposable
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var connections = new ConnectionLimits(options.MaxConnectionsPerAddress, options.MaxConnectionsPerLoopbackAddress,
+            options.TimeProvider, options.KnownProxies);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -108,17 +111,29 @@ public sealed class LocalServices : IAsyncDisposable
             // The handlers enforce their own smaller limits and read away the rest before answering 413.
             k.Limits.MaxRequestBodySize = options.MaxDrainBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             // A client trickling its body is cut off after the grace period.
             k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, options.SlowBodyGrace);
             k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
             k.Limits.MaxConcurrentConnections = 4096;
-            k.Listen(options.BindAddress, options.Port);
+            k.Listen(options.BindAddress, options.Port, listen => listen.Use(connections.Middleware));
         });
         builder.Services.AddRoutingCore();
         AdminEndpoints.AddServices(builder.Services, options, db);
         RequestLimits.AddServices(builder.Services, options);
+        if (options.KnownProxies.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                // Only the proxies named: the framework's default trusts loopback.
+                f.KnownProxies.Clear();
+                f.KnownIPNetworks.Clear();
+                foreach (var proxy in options.KnownProxies)
+                    f.KnownIPNetworks.Add(proxy);
+            });
+        }
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.Logging.ClearProviders();
         // The cookie keys sit unencrypted in the services' database, which is owner-only (or behind
@@ -140,10 +155,14 @@ public sealed class LocalServices : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MoneyTree.Services");
+        connections.Logger = logger;
         var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db, options.MaxStoredLogEvents,
             options.MaxStoredLogBytes, logger, options.TimeProvider),
             new OperatorStore(db), logger);
 
+        // First, so everything after sees the client and scheme the proxy saw.
+        if (options.KnownProxies.Count > 0)
+            app.UseForwardedHeaders();
         app.Use(async (context, next) =>
         {
             // A client that joins base and path by plain text may send "//submitV2".
@@ -255,6 +274,22 @@ public sealed class LocalServices : IAsyncDisposable
         try
         {
             await new OperatorStore(db).SetPasswordAsync(name, password, options.TimeProvider.GetUtcNow()).ConfigureAwait(false);
+        }
+        finally
+        {
+            await db.CloseAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Removes an operator account from the database of <paramref name="options"/>; false when there was none.</summary>
+    public static async Task<bool> RemoveOperatorAsync(LocalServicesOptions options, string name)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        using var boot = BootLogging(options);
+        var db = OpenDatabase(options, boot.CreateLogger("MoneyTree.Services"));
+        try
+        {
+            return await new OperatorStore(db).RemoveAsync(name).ConfigureAwait(false);
         }
         finally
         {

@@ -114,6 +114,38 @@ public sealed class LocalServicesOptions
     /// <summary>Host names the console and the events listing answer to (besides loopback names and the bound address).</summary>
     public IReadOnlyList<string> AllowedHosts { get; set; } = [];
 
+    /// <summary>Open connections from one client address (an IPv6 client by its /64); past it new ones are closed at once. 0 = no cap.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>The same for each loopback address, where the game, a reverse proxy and local programs connect from. 0 = no cap.</summary>
+    public int MaxConnectionsPerLoopbackAddress { get; set; } = 1000;
+
+    /// <summary>
+    /// Reverse proxies (addresses or networks such as 10.0.0.0/8) whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed: behind them rate limits, logs and the cookie's Secure flag
+    /// follow the real client and scheme. Empty: the headers are ignored. A proxy's connections count
+    /// against the loopback cap, since all its clients share them.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPNetwork> KnownProxies { get; set; } = [];
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a connection may sit idle between requests, or before its first one.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A console sign-in ends after this long without a request.</summary>
+    public TimeSpan SignInIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>A console sign-in ends this long after it began, however busy it has been.</summary>
+    public TimeSpan SignInLifetime { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>Sign-in attempts per minute from one client address.</summary>
+    public int LoginAttemptsPerAddressPerMinute { get; set; } = 10;
+
+    /// <summary>How repeated wrong passwords for one operator name lock that name.</summary>
+    public LockoutRule Lockout { get; set; } = LockoutRule.Default;
+
     /// <summary>Clock of every timestamp the services hand out.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -153,6 +185,17 @@ public sealed class LocalServicesOptions
         if (MaxStoredLogBytes < 2L * MaxLogBodyBytes)
             throw new ArgumentOutOfRangeException(nameof(MaxStoredLogBytes), MaxStoredLogBytes,
                 "The stored log limit must be at least twice the log batch limit.");
+        if (SignInIdleTimeout < TimeSpan.FromMinutes(1) || SignInLifetime < SignInIdleTimeout)
+            throw new ArgumentOutOfRangeException(nameof(SignInIdleTimeout),
+                "The console's idle time is at least a minute and its lifetime at least the idle time.");
+        if (MaxConnectionsPerAddress < 0 || MaxConnectionsPerLoopbackAddress < 0)
+            throw new ArgumentOutOfRangeException(nameof(MaxConnectionsPerAddress), "Connection caps are 0 (none) or more.");
+        if (RequestHeadersTimeout <= TimeSpan.Zero || KeepAliveTimeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(KeepAliveTimeout), "Connection time-outs must be positive.");
+        ArgumentNullException.ThrowIfNull(KnownProxies);
+        ArgumentNullException.ThrowIfNull(Lockout);
+        if (LoginAttemptsPerAddressPerMinute < 1 || Lockout.Failures < 1 || Lockout.First <= TimeSpan.Zero || Lockout.Longest < Lockout.First)
+            throw new ArgumentOutOfRangeException(nameof(Lockout), "Sign-in limits must be positive.");
         if (LogStoreStallDelay < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(LogStoreStallDelay));
         ArgumentNullException.ThrowIfNull(TimeProvider);

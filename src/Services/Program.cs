@@ -19,8 +19,16 @@ public static class Program
                   --db-connection TEXT  PostgreSQL connection string; the stores live there instead of --db
                   --add-operator NAME   create a console operator (or set a new password) and exit;
                                   the password is read from standard input, at least 12 characters
+                  --remove-operator NAME  remove a console operator, ending its sign-ins, and exit
+                  --sign-in-idle-minutes N  a console sign-in ends after this long without a request (default 30)
+                  --sign-in-hours N  a console sign-in ends this long after it began (default 12)
+                  --known-proxies LIST  reverse proxies (addresses or networks, separated by ';') whose
+                                  X-Forwarded-For and X-Forwarded-Proto are believed (default: none)
                   --allowed-hosts LIST  host names the console answers to besides loopback, separated by ';'
                   --requests-per-minute N  per client address (0 = no limit; default 600)
+                  --max-connections-per-address N  open connections per client address, an IPv6 one by its /64
+                                  (0 = no cap; default 100)
+                  --max-connections-per-loopback-address N  the same for each loopback address (default 1000)
                   --submits-per-minute N   reviews per device (0 = no limit; default 10)
                   --reviews-per-day N      stored reviews per device, currency and UTC day (default 5)
                   --total-per-day N        total value per device, currency and UTC day (default 5000)
@@ -51,6 +59,9 @@ public static class Program
 
         if (settings.AddOperator is { } name)
             return await AddOperatorAsync(settings.Options, name);
+
+        if (settings.RemoveOperator is { } gone)
+            return await RemoveOperatorAsync(settings.Options, gone);
 
         LocalServices services;
         try
@@ -112,6 +123,27 @@ public static class Program
             return 2;
         }
         Console.WriteLine($"Operator {name} can now sign in at /admin.");
+        return 0;
+    }
+
+    private static async Task<int> RemoveOperatorAsync(LocalServicesOptions options, string name)
+    {
+        bool removed;
+        try
+        {
+            removed = await LocalServices.RemoveOperatorAsync(options, name);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine("services: " + e.Message);
+            return 2;
+        }
+        if (!removed)
+        {
+            Console.Error.WriteLine($"services: there is no operator {name}.");
+            return 1;
+        }
+        Console.WriteLine($"Operator {name} is removed; its sign-ins have ended.");
         return 0;
     }
 

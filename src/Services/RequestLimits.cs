@@ -14,6 +14,7 @@ internal static class RequestLimits
     public static void AddServices(IServiceCollection services, LocalServicesOptions options)
     {
         var perAddress = options.RequestsPerAddressPerMinute;
+        var logins = options.LoginAttemptsPerAddressPerMinute;
         services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -33,7 +34,7 @@ internal static class RequestLimits
             r.AddPolicy(LoginPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new FixedWindowRateLimiterOptions
                 {
-                    PermitLimit = 10,
+                    PermitLimit = logins,
                     Window = TimeSpan.FromMinutes(1),
                     QueueLimit = 0,
                 }));

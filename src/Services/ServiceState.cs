@@ -53,6 +53,7 @@ internal sealed class ServiceState
                         QueueLimit = 0,
                     }));
         Time = options.TimeProvider;
+        Lockout = options.Lockout;
         StallDelay = options.LogStoreStallDelay;
         MaxRedeemBody = options.MaxRedeemBodyBytes;
         MaxLogBody = options.MaxLogBodyBytes;
@@ -73,6 +74,7 @@ internal sealed class ServiceState
     /// <summary>Submissions per device; the device id is only known once the body is decrypted, so this runs in the handler.</summary>
     public System.Threading.RateLimiting.PartitionedRateLimiter<string>? DeviceLimiter { get; }
     public TimeProvider Time { get; }
+    public LockoutRule Lockout { get; }
     public TimeSpan StallDelay { get; }
     public int MaxRedeemBody { get; }
     public int MaxLogBody { get; }

@@ -6,7 +6,8 @@ using Microsoft.Extensions.Logging;
 namespace Services;
 
 /// <summary>Settings of the standalone server, from the command line and MONEYTREE_* environment variables.</summary>
-internal sealed record StandaloneSettings(LocalServicesOptions Options, string KeySource, string? AddOperator = null)
+internal sealed record StandaloneSettings(LocalServicesOptions Options, string KeySource, string? AddOperator = null,
+    string? RemoveOperator = null)
 {
     public const string EnvironmentPrefix = "MONEYTREE_";
     public const string KeyFileName = "redeem-aes.key";
@@ -19,6 +20,12 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--db-connection"] = "db_connection",
         ["--allowed-hosts"] = "allowed_hosts",
         ["--add-operator"] = "add_operator",
+        ["--remove-operator"] = "remove_operator",
+        ["--known-proxies"] = "known_proxies",
+        ["--max-connections-per-address"] = "max_connections_per_address",
+        ["--max-connections-per-loopback-address"] = "max_connections_per_loopback_address",
+        ["--sign-in-idle-minutes"] = "sign_in_idle_minutes",
+        ["--sign-in-hours"] = "sign_in_hours",
         ["--requests-per-minute"] = "requests_per_minute",
         ["--submits-per-minute"] = "submits_per_minute",
         ["--reviews-per-day"] = "reviews_per_day",
@@ -104,6 +111,13 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.MaxAllAmountPerReview = Number(config, "max_all_amount", (int)options.MaxAllAmountPerReview);
         options.MaxStoredLogEvents = Number(config, "max_log_events", (int)options.MaxStoredLogEvents);
         options.MaxStoredLogBytes = Number(config, "max_log_mb", (int)(options.MaxStoredLogBytes >> 20)) * (1L << 20);
+        options.KnownProxies = (config["known_proxies"] ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(Proxy).ToList();
+        options.MaxConnectionsPerAddress = Number(config, "max_connections_per_address", options.MaxConnectionsPerAddress);
+        options.MaxConnectionsPerLoopbackAddress = Number(config, "max_connections_per_loopback_address",
+            options.MaxConnectionsPerLoopbackAddress);
+        options.SignInIdleTimeout = TimeSpan.FromMinutes(Number(config, "sign_in_idle_minutes", (int)options.SignInIdleTimeout.TotalMinutes));
+        options.SignInLifetime = TimeSpan.FromHours(Number(config, "sign_in_hours", (int)options.SignInLifetime.TotalHours));
         if (config["require_item_conditions"] is { Length: > 0 } require)
             options.RequireItemConditions = bool.TryParse(require, out var r) ? r
                 : throw new ArgumentException($"--require-item-conditions wants true or false, not \"{require}\".");
@@ -129,7 +143,17 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
                 throw new ArgumentException($"The key file {keyFile} does not hold a usable key. {RedeemKeyRule.Explanation}");
             source = (created ? "generated and kept in " : "kept in ") + keyFile;
         }
-        return new StandaloneSettings(options, source, config["add_operator"] is { Length: > 0 } op ? op : null);
+        return new StandaloneSettings(options, source, config["add_operator"] is { Length: > 0 } op ? op : null,
+            config["remove_operator"] is { Length: > 0 } gone ? gone : null);
+    }
+
+    private static IPNetwork Proxy(string text)
+    {
+        if (IPNetwork.TryParse(text, out var network))
+            return network;
+        if (IPAddress.TryParse(text, out var address))
+            return new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        throw new ArgumentException($"--known-proxies wants addresses or networks like 10.0.0.0/8, not \"{text}\".");
     }
 
     private static int Number(IConfiguration config, string name, int fallback)

@@ -207,12 +207,81 @@ public class ConsoleTests
         { "/admin\\..\\x", "/admin" },
         { "/elsewhere", "/admin" },
         { "", "/admin" },
+        { "/admin\r\nSet-Cookie: mt_operator=x", "/admin" },
+        { "/admin/reviews\n", "/admin" },
+        { "/admin/reviews\u0000", "/admin" },
+        { "/admin/reviews\u0085", "/admin" },
     };
 
     [Theory]
     [MemberData(nameof(ReturnPages))]
     public void After_sign_in_only_a_page_of_the_console_is_returned_to(string asked, string expected) =>
         Assert.Equal(expected, AdminEndpoints.LocalPage(asked));
+
+    [Theory]
+    [InlineData("/admin\r\nSet-Cookie: mt_operator=x")]
+    [InlineData("/admin/reviews\n")]
+    public async Task A_return_address_with_a_line_break_lands_on_the_dashboard(string back)
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        await h.Services.Operators.SetPasswordAsync(ServicesHarness.OperatorName, ServicesHarness.OperatorPassword, DateTimeOffset.UtcNow);
+        var token = await h.FormTokenAsync("admin/login");
+
+        using var signedIn = await h.PostFormAsync("admin/login",
+            [new("__token", token), new("name", ServicesHarness.OperatorName), new("password", ServicesHarness.OperatorPassword), new("return", back)]);
+
+        Assert.Equal(HttpStatusCode.OK, signedIn.StatusCode);
+        Assert.Equal("/admin", signedIn.RequestMessage!.RequestUri!.AbsolutePath);
+        Assert.Contains("Dashboard", await signedIn.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("admin/reviews?to=9999-12-31", true)]
+    [InlineData("admin/reviews.csv?to=9999-12-31", true)]
+    [InlineData("admin/reviews?from=9999-12-31&to=9999-12-31", false)]
+    [InlineData("admin/reviews.csv?from=9999-12-31&to=9999-12-31", false)]
+    [InlineData("admin/reviews?from=0001-01-01&to=9999-12-31", true)]
+    public async Task The_last_day_of_the_calendar_as_the_end_of_the_range_leaves_it_open(string path, bool listed)
+    {
+        await using var h = await ServicesHarness.StartAsync();
+        var id = await SubmitAsync(h);
+        await h.SignInAsync();
+
+        using var response = await h.Http.GetAsync(h.Redeem(path));
+        var text = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(listed, text.Contains(id));
+    }
+
+    /// <summary>A field as stored and as the export writes it.</summary>
+    public static TheoryData<string, string> CsvFields() => new()
+    {
+        { "=1+1", "\"'=1+1\"" },
+        { "plain@example.com", "plain@example.com" },
+        { "a;=HYPERLINK(\"x\")", "\"a;'=HYPERLINK(\"\"x\"\")\"" },
+        { "a; +1;b", "\"a;' +1;b\"" },
+        { "a;b", "\"a;b\"" },
+        { " =1", "\"' =1\"" },
+        { "\u3000@SUM(A1)", "\"'\u3000@SUM(A1)\"" },
+        { " plain", " plain" },
+        { "\uFF1D1+1", "\"'\uFF1D1+1\"" },
+        { "\uFF0B1", "\"'\uFF0B1\"" },
+        { "\uFF0D1", "\"'\uFF0D1\"" },
+        { "\uFF20x", "\"'\uFF20x\"" },
+        { "\uFE66x", "\"'\uFE66x\"" },
+        { "\u0000=1", "\"'=1\"" },
+        { "dev\u0000ice", "device" },
+        { "\u202E=1", "\"'=1\"" },
+        { "\u2066\u200F-2\u2069", "\"'-2\"" },
+        { "abc\u202Edef", "abcdef" },
+        { "\t=1", "\"'\t=1\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CsvFields))]
+    public void An_exported_field_never_starts_a_formula(string stored, string written) =>
+        Assert.Equal(written, Csv.Field(stored));
 
     [Fact]
     public async Task A_link_followed_before_sign_in_is_where_the_operator_lands()

@@ -50,6 +50,11 @@ public class HostingTests
         { "remote address", o => o.BindAddress = IPAddress.Any },
         { "port out of range", o => o.Port = 70000 },
         { "stored log smaller than two batches", o => o.MaxStoredLogBytes = 2L * o.MaxLogBodyBytes - 1 },
+        { "negative connection cap", o => o.MaxConnectionsPerAddress = -1 },
+        { "sign-in idle time under a minute", o => o.SignInIdleTimeout = TimeSpan.FromSeconds(30) },
+        { "sign-in lifetime shorter than its idle time", o => o.SignInLifetime = o.SignInIdleTimeout - TimeSpan.FromMinutes(1) },
+        { "lockout after no failures", o => o.Lockout = o.Lockout with { Failures = 0 } },
+        { "no sign-in attempts allowed", o => o.LoginAttemptsPerAddressPerMinute = 0 },
     };
 
     [Theory]

@@ -60,6 +60,31 @@ public class MigrationTests
     }
 
     [Fact]
+    public async Task An_operator_from_before_stamps_were_kept_gets_one_and_still_signs_in()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        var scripts = SqlDatabase.Scripts("sqlite");
+        var hash = new Microsoft.AspNetCore.Identity.PasswordHasher<string>().HashPassword("olga", ServicesHarness.OperatorPassword);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = string.Concat(scripts.Take(5).Select(s => s.Sql + "\n")) +
+                "INSERT INTO operators (name, password_hash, created_ms) VALUES ('olga', @hash, 1700000000000);\nPRAGMA user_version = 5;";
+            command.Parameters.AddWithValue("@hash", hash);
+            command.ExecuteNonQuery();
+        }
+
+        await using var h = await ServicesHarness.StartAsync(o => o.DatabasePath = path);
+        var account = await h.Services.Operators.FindAsync("olga");
+        await h.SignInAsync();
+
+        Assert.Equal(32, account!.SecurityStamp.Length);
+        Assert.Contains("Dashboard", await h.Http.GetStringAsync(h.Redeem("admin")));
+    }
+
+    [Fact]
     public async Task A_file_from_a_newer_build_is_refused()
     {
         using var folder = new TempFolder();

@@ -54,6 +54,41 @@ public class PostgresTests
     }
 
     [PostgresFact]
+    public async Task An_operator_from_before_stamps_were_kept_gets_one_and_still_signs_in()
+    {
+        var database = await TestPostgres.CreateDatabaseAsync();
+        try
+        {
+            var hash = new Microsoft.AspNetCore.Identity.PasswordHasher<string>().HashPassword("olga", ServicesHarness.OperatorPassword);
+            var scripts = SqlDatabase.Scripts("postgres");
+            var upgrader = DbUp.DeployChanges.To.PostgresqlDatabase(database)
+                .WithScripts(scripts.Take(5).Select(s => new DbUp.Engine.SqlScript("Services.Storage.Migrations.postgres." + s.Name, s.Sql)))
+                .Build();
+            Assert.True(upgrader.PerformUpgrade().Successful);
+            await using (var connection = new Npgsql.NpgsqlConnection(database))
+            {
+                await connection.OpenAsync();
+                await using var insert = new Npgsql.NpgsqlCommand(
+                    "INSERT INTO operators (name, password_hash, created_ms) VALUES ('olga', @hash, 1700000000000);", connection);
+                insert.Parameters.AddWithValue("hash", hash);
+                await insert.ExecuteNonQueryAsync();
+            }
+            using var folder = new TempFolder();
+            await using var services = await LocalServices.StartAsync(ServicesHarness.Options(folder, postgres: database));
+
+            var account = await services.Operators.FindAsync("olga");
+            var outcome = await services.Operators.SignInAsync("olga", ServicesHarness.OperatorPassword, DateTimeOffset.UtcNow, LockoutRule.Default);
+
+            Assert.Equal(32, account!.SecurityStamp.Length);
+            Assert.NotNull(outcome.Account);
+        }
+        finally
+        {
+            await TestPostgres.DropDatabaseAsync(database);
+        }
+    }
+
+    [PostgresFact]
     public async Task A_sign_in_on_one_server_is_accepted_by_another_on_the_same_database()
     {
         await using var first = await ServicesHarness.StartAsync(store: StoreKind.Postgres);

@@ -55,6 +55,8 @@ public class SubmitTests
         { "amount as text", r => r["cashInfo"]!["amount"] = "312.5", "number" },
         { "bad e-mail", r => r["cashInfo"]!["email"] = "player.one(at)example", "e-mail" },
         { "e-mail with blank", r => r["cashInfo"]!["email"] = "player one@example.com", "e-mail" },
+        { "bad PayPal account", r => r["cashInfo"]!["paypalAccount"] = "player.one(at)example", "paypalAccount" },
+        { "PayPal account as a formula", r => r["cashInfo"]!["paypalAccount"] = "=HYPERLINK(\"x\")", "paypalAccount" },
         { "unknown currency", r => r["cashInfo"]!["itemCurrency"] = "Bitcoin", "currency" },
         { "unknown item", r => r["cashInfo"]!["itemName"] = "g42", "item" },
         { "item value not the item's", r => r["cashInfo"]!["itemValue"] = 5, "match" },

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Claims;
+using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Antiforgery;
@@ -29,6 +30,7 @@ internal static class AdminEndpoints
 
     public static void AddServices(IServiceCollection services, LocalServicesOptions options, SqlDatabase db)
     {
+        var operators = new OperatorStore(db);
         services.AddDataProtection().SetApplicationName("MoneyTree.Services");
         services.Configure<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(k =>
             k.XmlRepository = new ConsoleKeyStore(db));
@@ -40,11 +42,14 @@ internal static class AdminEndpoints
             c.Cookie.SameSite = SameSiteMode.Strict;
             c.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             c.Cookie.Path = "/";
-            c.ExpireTimeSpan = TimeSpan.FromHours(8);
+            // Idle time slides with each request; the lifetime from sign-in is checked below.
+            c.ExpireTimeSpan = options.SignInIdleTimeout;
             c.SlidingExpiration = true;
+            c.TimeProvider = options.TimeProvider;
             c.LoginPath = "/admin/login";
             c.LogoutPath = "/admin/logout";
             c.AccessDeniedPath = "/admin/login";
+            c.Events.OnValidatePrincipal = context => ValidateSignInAsync(context, operators, options);
             c.Events.OnRedirectToLogin = context =>
             {
                 // Pages send the browser to the sign-in page; the JSON listing just says 401.
@@ -60,6 +65,7 @@ internal static class AdminEndpoints
         {
             a.Cookie.Name = "mt_antiforgery";
             a.Cookie.SameSite = SameSiteMode.Strict;
+            a.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             a.FormFieldName = "__token";
             a.SuppressXFrameOptionsHeader = false;
         });
@@ -74,6 +80,32 @@ internal static class AdminEndpoints
             h.AllowedHosts = hosts;
             h.AllowEmptyHosts = false;
         });
+    }
+
+    private const string StampClaim = "mt:stamp";
+    private const string SinceClaim = "mt:since";
+
+    /// <summary>
+    /// Every request of a signed-in operator: the account must still exist with the stamp the
+    /// cookie was issued with, and the sign-in must be younger than its lifetime.
+    /// </summary>
+    private static async Task ValidateSignInAsync(CookieValidatePrincipalContext context, OperatorStore operators,
+        LocalServicesOptions options)
+    {
+        var principal = context.Principal;
+        var name = principal?.Identity?.Name;
+        var stamp = principal?.FindFirst(StampClaim)?.Value;
+        var since = long.TryParse(principal?.FindFirst(SinceClaim)?.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms)
+            : (DateTimeOffset?)null;
+        var valid = name is not null && stamp is not null && since is { } start &&
+                    options.TimeProvider.GetUtcNow() - start < options.SignInLifetime &&
+                    await operators.FindAsync(name, context.HttpContext.RequestAborted) is { } account &&
+                    CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(account.SecurityStamp), Encoding.UTF8.GetBytes(stamp));
+        if (valid)
+            return;
+        context.RejectPrincipal();
+        await context.HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
     }
 
     private static bool IsProtected(PathString path) =>
@@ -113,6 +145,8 @@ internal static class AdminEndpoints
         {
             if (!await FormIsValidAsync(c, af))
                 return Forbidden();
+            // Signing out ends the operator's sign-ins in every browser, not just this cookie.
+            await state.Operators.EndSignInsAsync(Operator(c), c.RequestAborted);
             await c.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
             return Results.Redirect("/admin/login");
         });
@@ -159,10 +193,10 @@ internal static class AdminEndpoints
     /// <summary>Longest operator name typed back into the form after a refusal.</summary>
     private const int MaxEchoedName = 100;
 
-    /// <summary>Only our own pages: never a redirect to another site.</summary>
+    /// <summary>Only our own pages: never a redirect to another site, nor a control character that cannot go in a Location header.</summary>
     internal static string LocalPage(string? back) =>
         back is { Length: > 0 } && back.StartsWith("/admin", StringComparison.Ordinal) && !back.StartsWith("//", StringComparison.Ordinal) &&
-        !back.Contains('\\') && Uri.TryCreate(back, UriKind.Relative, out _)
+        !back.Contains('\\') && !back.Any(char.IsControl) && Uri.TryCreate(back, UriKind.Relative, out _)
             ? back
             : "/admin";
 
@@ -173,14 +207,24 @@ internal static class AdminEndpoints
         var form = await c.Request.ReadFormAsync(c.RequestAborted);
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
-        if (!await state.Operators.CheckPasswordAsync(name, password, c.RequestAborted))
+        var outcome = await state.Operators.SignInAsync(name, password, state.Time.GetUtcNow(), state.Lockout, c.RequestAborted);
+        if (outcome.Account is not { } account)
         {
-            state.Logger.LogWarning("Console sign-in refused for a wrong name or password from {Address}.", c.Connection.RemoteIpAddress);
+            // A locked name gets the very answer of a wrong password, so it tells nobody the name exists.
+            if (outcome.LockedOut)
+                state.Logger.LogWarning("Console sign-in refused for {Name} from {Address}: locked after repeated wrong passwords.",
+                    name, c.Connection.RemoteIpAddress);
+            else
+                state.Logger.LogWarning("Console sign-in refused for a wrong name or password from {Address}.", c.Connection.RemoteIpAddress);
             // The name stays in the form so only the password is typed again; an absurdly long one is not echoed.
             return LoginPage(c, af, "Wrong name or password.", StatusCodes.Status401Unauthorized, form["return"].ToString(),
                 name.Length <= MaxEchoedName ? name : "");
         }
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, name)], CookieAuthenticationDefaults.AuthenticationScheme);
+        var identity = new ClaimsIdentity([
+            new Claim(ClaimTypes.Name, account.Name),
+            new Claim(StampClaim, account.SecurityStamp),
+            new Claim(SinceClaim, state.Time.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)),
+        ], CookieAuthenticationDefaults.AuthenticationScheme);
         await c.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
         state.Logger.LogInformation("Operator {Name} signed in.", name);
         return Results.Redirect(LocalPage(form["return"].ToString()));
@@ -202,10 +246,14 @@ internal static class AdminEndpoints
             Blank(q["currency"].ToString()),
             Blank(q["device"].ToString()),
             Day(q["from"].ToString()),
-            Day(q["to"].ToString())?.AddDays(1),
+            DayAfter(q["to"].ToString()),
             int.TryParse(q["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var page) ? Math.Max(1, page) : 1,
             pageSize);
     }
+
+    /// <summary>The end of a "to" day; the last day the calendar holds has no day after it and leaves the range open.</summary>
+    private static DateTimeOffset? DayAfter(string text) =>
+        Day(text) is { } day && day.Date < DateTime.MaxValue.Date ? day.AddDays(1) : null;
 
     private static string? Blank(string text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
 
@@ -301,11 +349,47 @@ internal static class Csv
         Field(r.ItemValue.ToString("R", CultureInfo.InvariantCulture)), Field(r.Amount.ToString("R", CultureInfo.InvariantCulture)),
         Field(r.Email), Field(r.PaypalAccount));
 
-    /// <summary>Quoted when needed; a leading formula character is defused so a spreadsheet never runs a player's text.</summary>
+    /// <summary>
+    /// Quoted when needed, and defused so a spreadsheet never runs a player's text: invisible NULs and
+    /// direction marks (which can hide what a field starts with) are dropped, and a formula character
+    /// opening the field, or any part after a ';' (the column separator of many locales), gets a "'"
+    /// before it, also behind spaces and in its full-width and small forms.
+    /// </summary>
     public static string Field(string value)
     {
-        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r')
-            value = "'" + value;
-        return value.IndexOfAny([',', '"', '\r', '\n', '\'']) >= 0 ? "\"" + value.Replace("\"", "\"\"") + "\"" : value;
+        var text = new StringBuilder(value.Length + 2);
+        var partStart = 0;
+        var leading = true;
+        foreach (var c in value)
+        {
+            if (c == '\0' || IsDirectionControl(c))
+                continue;
+            if (leading)
+            {
+                if (IsFormulaStart(c))
+                {
+                    text.Insert(partStart, '\'');
+                    leading = false;
+                }
+                else if (!char.IsWhiteSpace(c))
+                {
+                    leading = false;
+                }
+            }
+            text.Append(c);
+            if (c == ';')
+            {
+                partStart = text.Length;
+                leading = true;
+            }
+        }
+        var field = text.ToString();
+        return field.IndexOfAny([',', '"', '\r', '\n', '\'', ';']) >= 0 ? "\"" + field.Replace("\"", "\"\"") + "\"" : field;
     }
+
+    private static bool IsFormulaStart(char c) => c is '=' or '+' or '-' or '@' or '\t' or '\r' or '\n'
+        // Full-width and small forms, which some spreadsheets read as the plain ones.
+        or '\uFF1D' or '\uFF0B' or '\uFF0D' or '\uFF20' or '\uFE66' or '\uFE62' or '\uFE63' or '\uFE6B' or '\u2212';
+
+    private static bool IsDirectionControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 }

@@ -88,6 +88,9 @@ internal static partial class ReviewRequest
 
         if (!IsWellFormedEmail(email))
             return Refuse("cashInfo.email is not a well formed e-mail address", out refusal);
+        // The game sends the bound address in both fields; the payout goes to this one.
+        if (!IsWellFormedEmail(account))
+            return Refuse("cashInfo.paypalAccount is not a well formed e-mail address", out refusal);
 
         if (!root.TryGetProperty("achievement", out var achievement))
             return Refuse("missing field achievement", out refusal);
