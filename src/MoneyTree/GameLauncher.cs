@@ -36,6 +36,8 @@ public static class GameLauncher
         }
 
         using (world)
+        // From here a signal ends the run through the quit save, whichever host runs it.
+        using (new QuitOnSignal(world))
         {
             if (settings.DevBranches > 0 && DevStart.HoldsAGame(world.DataPath))
             {
