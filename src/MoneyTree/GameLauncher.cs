@@ -11,6 +11,11 @@ public static class GameLauncher
 {
     public const int DataFolderExitCode = 4;
 
+    /// <summary>Exit code when another run holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 5;
+
+    public static string AlreadyRunningMessage(string dataDir) => $"Another Money Tree is already running on {dataDir}; close it first.";
+
     public static int Run(LaunchSettings settings, IGameEntry entry)
     {
         if (!settings.Headless && !DisplayCheck.HasDisplay())
@@ -19,6 +24,25 @@ public static class GameLauncher
             return WindowHost.NoDisplayExitCode;
         }
 
+        // Two games on one folder would each save over the other's progress. Taken before the world
+        // reads or writes anything there.
+        InstanceLock? instance;
+        try { instance = InstanceLock.TryAcquire(settings.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder '{settings.DataDir}': {e.Message}");
+            return DataFolderExitCode;
+        }
+        if (instance == null)
+        {
+            Console.Error.WriteLine(AlreadyRunningMessage(settings.DataDir));
+            return AlreadyRunningExitCode;
+        }
+        using (instance) return RunHoldingDataFolder(settings, entry);
+    }
+
+    private static int RunHoldingDataFolder(LaunchSettings settings, IGameEntry entry)
+    {
         World world;
         try
         {
