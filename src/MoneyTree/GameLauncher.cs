@@ -35,11 +35,24 @@ public static class GameLauncher
         }
         if (instance == null)
         {
-            Console.Error.WriteLine(AlreadyRunningMessage(settings.DataDir));
+            string message = AlreadyRunningMessage(settings.DataDir);
+            Console.Error.WriteLine(message);
+            if (ShowsNoticeWindow(settings, NoticeWindow.Wanted())) NoticeWindow.Show("Money Tree", message, NoticeTimeout);
             return AlreadyRunningExitCode;
         }
         using (instance) return RunHoldingDataFolder(settings, entry);
     }
+
+    /// <summary>How long the refusal's window stays up when nobody answers it.</summary>
+    public static readonly TimeSpan NoticeTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A refusal is shown in a window too for a player's window start from a desktop launcher, where
+    /// standard error reaches no one; never headless, nor for a run told to end after some frames,
+    /// which a script started.
+    /// </summary>
+    public static bool ShowsNoticeWindow(LaunchSettings settings, bool noTerminalButADisplay) =>
+        noTerminalButADisplay && !settings.Headless && settings.Frames == 0;
 
     private static int RunHoldingDataFolder(LaunchSettings settings, IGameEntry entry)
     {

@@ -144,4 +144,14 @@ public class LauncherTests : IDisposable
         Assert.Equal(0, GameLauncher.Run(settings, again));
         Assert.Equal(2, again.Frames);
     }
+
+    [Fact]
+    public void The_refusal_goes_to_a_window_only_for_a_window_start_a_player_made_without_a_terminal()
+    {
+        var player = new LaunchSettings { DataDir = _temp };
+        Assert.True(GameLauncher.ShowsNoticeWindow(player, noTerminalButADisplay: true));
+        Assert.False(GameLauncher.ShowsNoticeWindow(player, noTerminalButADisplay: false));
+        Assert.False(GameLauncher.ShowsNoticeWindow(player with { Headless = true }, noTerminalButADisplay: true));
+        Assert.False(GameLauncher.ShowsNoticeWindow(player with { Frames = 200 }, noTerminalButADisplay: true));
+    }
 }
