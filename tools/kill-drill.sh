@@ -69,7 +69,9 @@ for ((round = 1; round <= ROUNDS; round++)); do
     *) delay_ms=$((200 + RANDOM % (full_ms + 200))) ;;              # anywhere (kind 3: see below)
   esac
   marker="$DATA/.round-start"; : > "$marker"
-  game --frames "$frames" >/dev/null 2>&1 &
+  # Started directly, not through game(): in the background a function runs in a subshell of its own,
+  # and $! would be that subshell, whose kill leaves the game playing on.
+  dotnet "$GAME" --headless --no-audio --data-dir "$DATA" --frames "$frames" >/dev/null 2>&1 &
   pid=$!
   if (( kind == 3 )); then
     # Inside the quit save: kill the moment its first file lands, with the other files still to come.

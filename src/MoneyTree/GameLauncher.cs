@@ -11,6 +11,11 @@ public static class GameLauncher
 {
     public const int DataFolderExitCode = 4;
 
+    /// <summary>Exit code when another run holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 5;
+
+    public static string AlreadyRunningMessage(string dataDir) => $"Another Money Tree is already running on {dataDir}; close it first.";
+
     public static int Run(LaunchSettings settings, IGameEntry entry)
     {
         if (!settings.Headless && !DisplayCheck.HasDisplay())
@@ -19,6 +24,38 @@ public static class GameLauncher
             return WindowHost.NoDisplayExitCode;
         }
 
+        // Two games on one folder would each save over the other's progress. Taken before the world
+        // reads or writes anything there.
+        InstanceLock? instance;
+        try { instance = InstanceLock.TryAcquire(settings.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder '{settings.DataDir}': {e.Message}");
+            return DataFolderExitCode;
+        }
+        if (instance == null)
+        {
+            string message = AlreadyRunningMessage(settings.DataDir);
+            Console.Error.WriteLine(message);
+            if (ShowsNoticeWindow(settings, NoticeWindow.Wanted())) NoticeWindow.Show("Money Tree", message, NoticeTimeout);
+            return AlreadyRunningExitCode;
+        }
+        using (instance) return RunHoldingDataFolder(settings, entry);
+    }
+
+    /// <summary>How long the refusal's window stays up when nobody answers it.</summary>
+    public static readonly TimeSpan NoticeTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A refusal is shown in a window too for a player's window start from a desktop launcher, where
+    /// standard error reaches no one; never headless, nor for a run told to end after some frames,
+    /// which a script started.
+    /// </summary>
+    public static bool ShowsNoticeWindow(LaunchSettings settings, bool noTerminalButADisplay) =>
+        noTerminalButADisplay && !settings.Headless && settings.Frames == 0;
+
+    private static int RunHoldingDataFolder(LaunchSettings settings, IGameEntry entry)
+    {
         World world;
         try
         {
@@ -36,6 +73,8 @@ public static class GameLauncher
         }
 
         using (world)
+        // From here a signal ends the run through the quit save, whichever host runs it.
+        using (new QuitOnSignal(world))
         {
             if (settings.DevBranches > 0 && DevStart.HoldsAGame(world.DataPath))
             {

@@ -107,4 +107,51 @@ public class LauncherTests : IDisposable
         Assert.Single(err.ToString().Trim().Split('\n'));
         Assert.Contains("data folder", err.ToString());
     }
+
+    [Fact]
+    public void A_folder_another_run_holds_is_refused_with_one_line_before_anything_is_read_or_written()
+    {
+        string data = Path.Combine(_temp, "held");
+        using var other = InstanceLock.TryAcquire(data);
+        Assert.NotNull(other);
+        var entry = new CountingEntry();
+        var settings = new LaunchSettings { DataDir = data, Headless = true, Frames = 5 };
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        int code;
+        try
+        {
+            code = GameLauncher.Run(settings, entry);
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Equal(GameLauncher.AlreadyRunningExitCode, code);
+        Assert.Equal(GameLauncher.AlreadyRunningMessage(data), err.ToString().Trim());
+        Assert.Equal(0, entry.Registered);
+        Assert.Equal([InstanceLock.FileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_run_lets_go_of_its_folder_when_it_ends()
+    {
+        var settings = new LaunchSettings { DataDir = Path.Combine(_temp, "data"), Headless = true, Frames = 2 };
+        Assert.Equal(0, GameLauncher.Run(settings, new CountingEntry()));
+        using (var between = InstanceLock.TryAcquire(settings.DataDir)) Assert.NotNull(between);
+        var again = new CountingEntry();
+        Assert.Equal(0, GameLauncher.Run(settings, again));
+        Assert.Equal(2, again.Frames);
+    }
+
+    [Fact]
+    public void The_refusal_goes_to_a_window_only_for_a_window_start_a_player_made_without_a_terminal()
+    {
+        var player = new LaunchSettings { DataDir = _temp };
+        Assert.True(GameLauncher.ShowsNoticeWindow(player, noTerminalButADisplay: true));
+        Assert.False(GameLauncher.ShowsNoticeWindow(player, noTerminalButADisplay: false));
+        Assert.False(GameLauncher.ShowsNoticeWindow(player with { Headless = true }, noTerminalButADisplay: true));
+        Assert.False(GameLauncher.ShowsNoticeWindow(player with { Frames = 200 }, noTerminalButADisplay: true));
+    }
 }
