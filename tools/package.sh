@@ -17,9 +17,10 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-# Self-contained, no symbols, no translated framework messages. Trimming stays off: the game and the
-# services read JSON and build their endpoints by reflection, which a trimmed build breaks. The builds
-# keep their own intermediate folders, so the developer's bin/ and obj/ stay as they were.
+# Self-contained, no symbols, no translated framework messages. Trimming stays off: the saves and
+# settings go through Newtonsoft.Json and the scenes are found by reflection, and a trimmed game
+# (68 MB instead of 122) fails to attach its scenes and to reach the time server. The builds keep
+# their own intermediate folders, so the developer's bin/ and obj/ stay as they were.
 publish() {
     local project=$1 rid=$2 dest=$3; shift 3
     echo "publishing $project for $rid"
