@@ -5,8 +5,9 @@ namespace MoneyTree.TreeScreen;
 
 /// <summary>
 /// The application's icon: the money tree of the loading screen on a rounded square of sky, so it
-/// reads on a light or a dark desktop. It is painted once large and averaged down to each size;
-/// the tree's parts are too fine to paint at 16 pixels directly.
+/// reads on a light or a dark desktop. It is painted large and averaged down to each size; the
+/// smallest sizes get a bolder tree (a thick trunk, one leaf cluster, two big coins), since the
+/// portrait's trunk and limbs fade into the sky below a pixel wide.
 /// </summary>
 public static class AppIconArt
 {
@@ -20,11 +21,14 @@ public static class AppIconArt
     /// <summary>The icon at each of <see cref="Sizes"/>.</summary>
     public static IReadOnlyList<Texture> PaintAll()
     {
-        var large = PaintLarge();
-        return Sizes.Select(s => Shrink(large, s)).ToArray();
+        var large = PaintLarge(bold: false);
+        var bold = PaintLarge(bold: true);
+        return Sizes.Select(s => Shrink(s <= BoldUpTo ? bold : large, s)).ToArray();
     }
 
-    private static Texture PaintLarge()
+    private const int BoldUpTo = 32;
+
+    private static Texture PaintLarge(bool bold)
     {
         const float size = LargeSize, inset = size * 0.04f;
         var badge = new Rect(inset, inset, size - 2 * inset, size - 2 * inset);
@@ -32,9 +36,13 @@ public static class AppIconArt
         p.FillRoundedRect(badge, size * 0.2f, Fill.Vertical(badge, Palette.SkyTop, Palette.SkyBottom));
         // A hill across the bottom of the square for the tree's mound to stand on.
         p.FillEllipse(new(size / 2, size * 1.02f), new(size * 0.62f, size * 0.2f), Fill.Vertical(size * 0.82f, size, Palette.Grass, Palette.GrassShadow));
-        var tree = TreePortrait.Paint(Branches, LargeSize).Texture;
-        float treeSize = size * 0.9f;
-        p.DrawTexture(tree, new Rect((size - treeSize) / 2, size * 0.035f, treeSize, treeSize));
+        if (bold) PaintBoldTree(p);
+        else
+        {
+            var tree = TreePortrait.Paint(Branches, LargeSize).Texture;
+            float treeSize = size * 0.9f;
+            p.DrawTexture(tree, new Rect((size - treeSize) / 2, size * 0.035f, treeSize, treeSize));
+        }
         // The hill and the tree's shadow must not spill past the rounded corners.
         var square = new Painter(LargeSize, LargeSize, "app-icon-square");
         square.FillRoundedRect(badge, size * 0.2f, Color.White);
@@ -42,6 +50,18 @@ public static class AppIconArt
         var px = p.Finish().Pixels;
         for (int i = 3; i < px.Length; i += 4) px[i] = (byte)(px[i] * keep[i] / 255);
         return p.Target;
+    }
+
+    private static void PaintBoldTree(Painter p)
+    {
+        const float size = LargeSize, mid = size / 2;
+        p.FillEllipse(new(mid, size * 0.86f), new(size * 0.17f, size * 0.05f), Palette.TrunkDark);
+        p.FillRect(new Rect(mid - size * 0.08f, size * 0.45f, size * 0.16f, size * 0.42f), Fill.Horizontal(mid - size * 0.08f, mid + size * 0.08f, Palette.TrunkDark, Palette.Trunk));
+        TreeArt.LeafCluster(p, new(mid, size * 0.39f), size * 0.36f, 11);
+        var coin = CoinArt.Paint(128).Texture;
+        float d = size * 0.2f;
+        p.DrawTexture(coin, new Rect(mid - size * 0.24f - d / 2, size * 0.36f - d / 2, d, d));
+        p.DrawTexture(coin, new Rect(mid + size * 0.2f - d / 2, size * 0.28f - d / 2, d, d));
     }
 
     /// <summary>Averages squares of <paramref name="large"/> into a picture of <paramref name="size"/>, weighting colour by alpha so clear pixels do not darken edges.</summary>
