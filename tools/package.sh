@@ -134,4 +134,5 @@ done
 printf '  %s: %s\n' "$game" "$(ls "$stage" | tr '\n' ' ')"
 printf '  %s: %s\n' "$win" "$(ls "$work/win/$win" | grep -vE '\.dll$' | tr '\n' ' ')+ $(ls "$work/win/$win" | grep -cE '\.dll$') .dll files"
 printf '  %s: %s\n' "$server" "$(ls "$sstage" | tr '\n' ' ')"
-printf '  deb: %s\n' "$(dpkg-deb -c "$out/moneytree_${version}_amd64.deb" | awk '{print $6}' | grep -vE '^\./opt/moneytree/app/.' | tr '\n' ' ')"
+debfiles=$(dpkg-deb -c "$out/moneytree_${version}_amd64.deb" | awk '{print $6}' | grep -v '/$')
+printf '  deb: %s+ %s files in ./opt/moneytree/app/\n' "$(grep -v '^\./opt/moneytree/app/' <<<"$debfiles" | tr '\n' ' ')" "$(grep -c '^\./opt/moneytree/app/' <<<"$debfiles")"
