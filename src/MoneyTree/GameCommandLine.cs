@@ -126,6 +126,11 @@ public sealed class GameCommandLine
         DefaultValueFactory = _ => Path.Combine("src", "Game", "StreamingAssets"),
     };
 
+    public Argument<string> IconDir { get; } = new("DIR")
+    {
+        Description = "Folder that receives the icon files (created if missing)",
+    };
+
     /// <summary>
     /// Options of the service and SDK layers, read by their own settings readers: redeem and time
     /// servers (--redeem-*), analytics log store (--log-store*), simulated adverts (--ads-*),
@@ -195,6 +200,16 @@ public sealed class GameCommandLine
         generateCommand.Add(OutDir);
         generateCommand.SetAction(parse => generateContent?.Invoke(parse.GetValue(OutDir)!) ?? 1);
         Root.Add(generateCommand);
+
+        var iconCommand = new Command("export-icon", $"Write the application icon as PNG files ({string.Join(", ", AppIconArt.Sizes)} pixels) into DIR");
+        iconCommand.Add(IconDir);
+        iconCommand.SetAction(parse =>
+        {
+            foreach (var file in IconExport.Write(Path.GetFullPath(parse.GetValue(IconDir)!)))
+                parse.InvocationConfiguration.Output.WriteLine(file);
+            return 0;
+        });
+        Root.Add(iconCommand);
 
         Frames.Validators.Add(r =>
         {
