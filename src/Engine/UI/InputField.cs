@@ -313,7 +313,6 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
     private string Filter(string input, int at, string current, int room)
     {
         _edit.Clear();
-        bool hasAt = current.Contains('@');
         bool hasMinus = current.Contains('-');
         foreach (char ch in input)
         {
@@ -322,11 +321,11 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
             bool ok = ContentType switch
             {
                 InputContentType.Integer => char.IsAsciiDigit(ch) || (ch == '-' && pos == 0 && !hasMinus && (current.Length == 0 || current[0] != '-')),
-                InputContentType.Email => (char.IsAsciiLetterOrDigit(ch) || EmailSpecials.Contains(ch)) && !(ch == '@' && hasAt),
+                // Every "@" is kept: a pasted address stays as pasted and the address check answers.
+                InputContentType.Email => char.IsAsciiLetterOrDigit(ch) || EmailSpecials.Contains(ch),
                 _ => !char.IsControl(ch),
             };
             if (!ok) continue;
-            if (ch == '@') hasAt = true;
             if (ch == '-') hasMinus = true;
             _edit.Append(ch);
         }
