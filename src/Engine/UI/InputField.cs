@@ -207,8 +207,15 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
             catch (Exception e) { EngineLog.Warning($"clipboard could not be read: {e.Message}"); }
             if (!string.IsNullOrEmpty(clip)) Insert(clip);
         }
+        // Each press counts: a key tapped twice within one frame edits twice.
         foreach (var key in RepeatingKeys)
-            if (input.GetKeyDown(key)) { EditKey(key, shift); _repeatKey = key; _repeatNext = Now + RepeatDelay; }
+        {
+            int presses = input.GetKeyPressCount(key);
+            if (presses == 0) continue;
+            for (int i = 0; i < presses; i++) EditKey(key, shift);
+            _repeatKey = key;
+            _repeatNext = Now + RepeatDelay;
+        }
         RepeatHeldKey(input, shift);
         if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
         if (input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
