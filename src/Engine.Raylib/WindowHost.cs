@@ -300,7 +300,9 @@ public static class WindowHost
         sample.Clear();
         sample.Pointer = box.WindowToScreen(Raylib.GetMousePosition());
         sample.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) sample.ButtonEdges.Add(true);
+        // Raylib's own edges compare the state at two polls and miss a click within one.
+        if (MouseButtonLatch.Attach()) MouseButtonLatch.Drain(sample.ButtonEdges);
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) sample.ButtonEdges.Add(true);
         else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) sample.ButtonEdges.Add(false);
         sample.Wheel = Raylib.GetMouseWheelMove();
 

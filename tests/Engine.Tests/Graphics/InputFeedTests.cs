@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Window;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Tests.Graphics;
@@ -62,5 +63,21 @@ public class InputFeedTests
         Assert.Equal(held, string.Join(" ", Enum.GetValues<Key>().Where(input.GetKey)));
         Assert.Equal(typed, input.TypedText);
         Assert.Equal(down.Contains("Shift"), input.ShiftHeld);
+    }
+
+    [Fact]
+    public void The_button_callback_setter_is_found_in_the_shipped_raylib()
+    {
+        // Only the Linux library carries its symbol table; elsewhere the host reads raylib's own edges.
+        Assert.Equal(OperatingSystem.IsLinux(), MouseButtonLatch.FindSetter() is not null);
+        if (!OperatingSystem.IsLinux()) return;
+        string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var symbols = ElfSymbols.Find(library, "InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction");
+        Assert.NotNull(symbols["glfwSetMouseButtonCallback"]);
+        Assert.Null(symbols["NoSuchFunction"]);
+        // The exported function's place in memory less its value is the load base: a page boundary.
+        Assert.True(NativeLibrary.TryLoad(library, out var handle));
+        Assert.True(NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow));
+        Assert.Equal(0, ((long)initWindow - (long)symbols["InitWindow"]!.Value) % 4096);
     }
 }
