@@ -10,9 +10,6 @@ public sealed class InputSample
     /// <summary>The pointer in screen pixels (y up).</summary>
     public Vector2 Pointer { get; set; }
 
-    /// <summary>True while the left button is down at the sample.</summary>
-    public bool ButtonDown { get; set; }
-
     /// <summary>The left button's presses (true) and releases (false) since the last sample, in order.</summary>
     public List<bool> ButtonEdges { get; } = new();
 
@@ -34,7 +31,6 @@ public sealed class InputSample
         KeysDown.Clear();
         Chars.Clear();
         Wheel = 0;
-        ButtonDown = false;
     }
 }
 
@@ -76,10 +72,6 @@ public static class InputFeed
             if (down) input.PressPointer(pointer);
             else input.ReleasePointer(pointer);
         }
-        // An edge the library did not report (a press while another window had the pointer) is
-        // made up from the state, so the button is never left held or lost.
-        if (sample.ButtonDown && !input.PointerHeld) input.PressPointer(pointer);
-        else if (!sample.ButtonDown && input.PointerHeld) input.ReleasePointer(pointer);
         if (sample.Wheel != 0) input.Scroll(sample.Wheel);
 
         var held = sample.KeysDown;

@@ -299,7 +299,6 @@ public static class WindowHost
         var sample = Sample;
         sample.Clear();
         sample.Pointer = box.WindowToScreen(Raylib.GetMousePosition());
-        sample.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         // Raylib's own edges compare the state at two polls and miss a click within one.
         if (MouseButtonLatch.Attach()) MouseButtonLatch.Drain(sample.ButtonEdges);
         else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) sample.ButtonEdges.Add(true);

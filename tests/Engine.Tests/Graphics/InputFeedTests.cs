@@ -10,23 +10,21 @@ public class InputFeedTests
 {
     private static readonly Vector2 At = new(120, 340);
 
-    // The button held before the frame, the edges the window library counted ("d" a press, "u" a
-    // release), the button's state at the sample; then the edges the world sees and its state.
+    // The button held before the frame and the edges the window library counted ("d" a press,
+    // "u" a release); then the edges the world sees and whether it is held after.
     [Theory]
-    [InlineData(false, "d u", false, "d u", false)]         // a click within one frame
-    [InlineData(false, "d u d u", false, "d u d u", false)] // two
-    [InlineData(true, "u d", true, "u d", true)]            // a double-click's release and second press
-    [InlineData(false, "d", true, "d", true)]
-    [InlineData(true, "", true, "", true)]                  // held: nothing new
-    [InlineData(false, "", true, "d", true)]                // a press the library missed, made up from the state
-    [InlineData(true, "", false, "u", false)]               // a lost release likewise
-    [InlineData(false, "u", false, "", false)]              // a release of a press the game never saw
-    public void Button_edges_reach_the_world_in_order(bool heldBefore, string edges, bool downNow, string expected, bool heldAfter)
+    [InlineData(false, "d u", "d u", false)]         // a click within one frame
+    [InlineData(false, "d u d u", "d u d u", false)] // two
+    [InlineData(true, "u d", "u d", true)]           // a double-click's release and second press
+    [InlineData(false, "d", "d", true)]
+    [InlineData(true, "", "", true)]                 // held: nothing new
+    [InlineData(false, "u", "", false)]              // a release of a press the game never saw
+    public void Button_edges_reach_the_world_in_order(bool heldBefore, string edges, string expected, bool heldAfter)
     {
         var input = new InputState();
         if (heldBefore) input.PressPointer(At);
         input.EndFrame();
-        var sample = new InputSample { Pointer = At, ButtonDown = downNow };
+        var sample = new InputSample { Pointer = At };
         foreach (var e in edges.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.ButtonEdges.Add(e == "d");
 
         InputFeed.Apply(input, sample);
