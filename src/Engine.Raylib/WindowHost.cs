@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 
 namespace Engine.Window;
@@ -16,20 +15,6 @@ public static class WindowHost
 
     /// <summary>Exit code when the run failed after the window opened (screenshot not written, native failure).</summary>
     public const int FailureExitCode = 1;
-
-    private static readonly (KeyboardKey From, Key To, bool Repeats)[] KeyMap =
-    {
-        (KeyboardKey.Escape, Key.Escape, false),
-        (KeyboardKey.Backspace, Key.Backspace, true),
-        (KeyboardKey.Enter, Key.Enter, false),
-        (KeyboardKey.KpEnter, Key.Enter, false),
-        (KeyboardKey.Left, Key.Left, true),
-        (KeyboardKey.Right, Key.Right, true),
-        (KeyboardKey.Delete, Key.Delete, true),
-        (KeyboardKey.Home, Key.Home, false),
-        (KeyboardKey.End, Key.End, false),
-        (KeyboardKey.Tab, Key.Tab, false),
-    };
 
     /// <summary>Opens the window and runs frames until it closes or the world quits; returns the exit code.</summary>
     public static int Run(World world, WindowOptions options)
@@ -307,40 +292,30 @@ public static class WindowHost
         return ok;
     }
 
+    private static readonly InputSample Sample = new();
+
     private static void FeedInput(InputState input, Letterbox box)
     {
-        var pointer = box.WindowToScreen(Raylib.GetMousePosition());
-        input.MovePointer(pointer);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(pointer);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(pointer);
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.Scroll(wheel);
+        var sample = Sample;
+        sample.Clear();
+        sample.Pointer = box.WindowToScreen(Raylib.GetMousePosition());
+        // Raylib's own edges compare the state at two polls and miss a click within one.
+        if (MouseButtonLatch.Attach()) MouseButtonLatch.Drain(sample.ButtonEdges);
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) sample.ButtonEdges.Add(true);
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) sample.ButtonEdges.Add(false);
+        sample.Wheel = Raylib.GetMouseWheelMove();
 
-        // Keys held are reported too: text fields repeat the editing keys on the game clock.
-        foreach (var (from, to, repeats) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(from)) input.PressKey(to);
-            if (repeats) input.HoldKey(to, Raylib.IsKeyDown(from));
-        }
-
-        bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
-                       Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        input.ShiftHeld = shift;
-        if ((command && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
-            input.PressKey(Key.Paste);
-        if (command && Raylib.IsKeyPressed(KeyboardKey.C)) input.PressKey(Key.Copy);
-        if (command && Raylib.IsKeyPressed(KeyboardKey.X)) input.PressKey(Key.Cut);
-        if (command && Raylib.IsKeyPressed(KeyboardKey.A)) input.PressKey(Key.SelectAll);
-
-        StringBuilder? typed = null;
+        // The key and character queues keep every press since the last frame, a tap within one too.
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0) sample.KeysPressed.Add((KeyboardKey)key);
+        foreach (var (from, _, _) in InputFeed.KeyMap)
+            if (Raylib.IsKeyDown(from)) sample.KeysDown.Add(from);
+        foreach (var modifier in InputFeed.Modifiers)
+            if (Raylib.IsKeyDown(modifier)) sample.KeysDown.Add(modifier);
         int cp;
-        while ((cp = Raylib.GetCharPressed()) != 0)
-        {
-            if (!TextFilter.IsTypable(cp, command)) continue;
-            (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(cp));
-        }
-        if (typed != null) input.TypeText(typed.ToString());
+        while ((cp = Raylib.GetCharPressed()) != 0) sample.Chars.Add(cp);
+
+        InputFeed.Apply(input, sample);
     }
 }
 

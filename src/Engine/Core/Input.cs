@@ -14,14 +14,24 @@ public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab,
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<Key> _keysDown = new();
+    private readonly int[] _keyPresses = new int[Enum.GetValues<Key>().Length];
     private readonly HashSet<Key> _keysHeld = new();
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<PointerEdge> _edges = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>Presses of the pointer this frame: a quick tap and a second one can fall in one frame.</summary>
+    public int PointerPressCount { get; private set; }
+
+    /// <summary>
+    /// This frame's presses and releases in the order they came, each where it happened. A press
+    /// and its release in one frame are both here, though the pointer is no longer held.
+    /// </summary>
+    public IReadOnlyList<PointerEdge> PointerEdges => _edges;
     public float ScrollDelta { get; private set; }
     public string TypedText => _typed.ToString();
 
@@ -51,6 +61,8 @@ public sealed class InputState
         if (PointerHeld) return;
         PointerHeld = true;
         PointerPressedThisFrame = true;
+        PointerPressCount++;
+        _edges.Add(new PointerEdge(true, screen));
     }
 
     public void ReleasePointer(Vector2 screen)
@@ -59,9 +71,11 @@ public sealed class InputState
         if (!PointerHeld) return;
         PointerHeld = false;
         PointerReleasedThisFrame = true;
+        _edges.Add(new PointerEdge(false, screen));
     }
 
-    public void PressKey(Key key) => _keysDown.Add(key);
+    /// <summary>A press of the key this frame; each press counts, a key tapped twice in one frame too.</summary>
+    public void PressKey(Key key) => _keyPresses[(int)key]++;
 
     /// <summary>Marks a key as held down or released; held editing keys repeat in text fields.</summary>
     public void HoldKey(Key key, bool held)
@@ -74,7 +88,10 @@ public sealed class InputState
 
     // ----- read by the game -----
 
-    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+    public bool GetKeyDown(Key key) => _keyPresses[(int)key] > 0;
+
+    /// <summary>How many times the key was pressed this frame.</summary>
+    public int GetKeyPressCount(Key key) => _keyPresses[(int)key];
 
     /// <summary>True while the key is held (as reported by the host).</summary>
     public bool GetKey(Key key) => _keysHeld.Contains(key);
@@ -83,11 +100,16 @@ public sealed class InputState
     {
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
+        PointerPressCount = 0;
+        _edges.Clear();
         ScrollDelta = 0;
-        _keysDown.Clear();
+        Array.Clear(_keyPresses);
         _typed.Clear();
     }
 }
+
+/// <summary>A press (<see cref="Down"/>) or a release of the pointer, at a screen position.</summary>
+public readonly record struct PointerEdge(bool Down, Vector2 Position);
 
 /// <summary>Static access to the current world's input.</summary>
 public static class Input

@@ -214,38 +214,39 @@ public sealed partial class UiSystem
         bool first = float.IsNaN(_lastPointer.X);
         var delta = first ? Vector2.Zero : pos - _lastPointer;
         bool moved = !first && delta != Vector2.Zero;
-        bool pressed = input.PointerPressedThisFrame;
-        bool released = input.PointerReleasedThisFrame;
+        var edges = input.PointerEdges;
         float scroll = input.ScrollDelta;
         _lastPointer = pos;
 
-        bool needRay = pressed || released || moved || scroll != 0 || first;
+        bool needRay = edges.Count > 0 || moved || scroll != 0 || first;
         if (!needRay) return; // a still pointer changes nothing
 
-        Graphic? hit = Raycast(pos);
-        var hitObj = hit?.GameObject;
-        _pointer.Position = pos;
         _pointer.Delta = delta;
-        _pointer.CurrentHit = hit;
         _pointer.ScrollDelta = scroll;
 
+        // Every press and release is delivered in its order, each where it happened, so a tap
+        // whose press and release fall in one frame clicks like a slower one.
+        Graphic? hit = null;
+        Vector2 hitAt = new(float.NaN, float.NaN);
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var edge = edges[i];
+            if (edge.Position != hitAt) { hitAt = edge.Position; hit = Raycast(hitAt); }
+            _pointer.Position = hitAt;
+            _pointer.CurrentHit = hit;
+            UpdateHover(hit?.GameObject);
+            if (edge.Down) Press(hit?.GameObject);
+            else Release(hit?.GameObject, moved);
+        }
+
+        if (pos != hitAt) hit = Raycast(pos);
+        var hitObj = hit?.GameObject;
+        _pointer.Position = pos;
+        _pointer.CurrentHit = hit;
         UpdateHover(hitObj);
 
-        if (pressed)
-        {
-            _pointer.PressPosition = pos;
-            _pointer.RawPointerPress = hitObj;
-            _pointer.Dragging = false;
-            _pointer.Delta = Vector2.Zero;
-            if (Selected != null && (hitObj == null || !IsInside(hitObj, Selected.GameObject))) Select(null);
-            _pressTarget = FindHandler<IPointerDownHandler>(hitObj);
-            _clickTarget = FindHandler<IPointerClickHandler>(hitObj);
-            _dragTarget = FindHandler<IDragHandler>(hitObj);
-            _pointer.PointerPress = _pressTarget ?? _clickTarget;
-            _pointer.PointerDrag = _dragTarget;
-            Send<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
-        }
-        else if (input.PointerHeld && moved && _dragTarget != null)
+        // A frame with a press or a release has no drag step: the press starts one, the release ends it.
+        if (edges.Count == 0 && input.PointerHeld && moved && _dragTarget != null)
         {
             if (!_pointer.Dragging && Vector2.Distance(pos, _pointer.PressPosition) >= DragThreshold)
             {
@@ -264,19 +265,34 @@ public sealed partial class UiSystem
             if (_pointer.Dragging) Send<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
         }
 
-        if (released)
-        {
-            if (_pointer.Dragging && moved && _dragTarget != null) Send<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
-            Send<IPointerUpHandler>(_pressTarget, static (h, e) => h.OnPointerUp(e));
-            if (!_pointer.Dragging && _clickTarget != null && FindHandler<IPointerClickHandler>(hitObj) == _clickTarget)
-                Send<IPointerClickHandler>(_clickTarget, static (h, e) => h.OnPointerClick(e));
-            if (_pointer.Dragging) Send<IEndDragHandler>(_dragTarget, static (h, e) => h.OnEndDrag(e));
-            _pressTarget = _clickTarget = _dragTarget = null;
-            _pointer.PointerPress = _pointer.PointerDrag = null;
-            _pointer.Dragging = false;
-        }
-
         if (scroll != 0) Send<IScrollHandler>(FindHandler<IScrollHandler>(hitObj), static (h, e) => h.OnScroll(e));
+    }
+
+    private void Press(GameObject? hitObj)
+    {
+        _pointer.PressPosition = _pointer.Position;
+        _pointer.RawPointerPress = hitObj;
+        _pointer.Dragging = false;
+        _pointer.Delta = Vector2.Zero;
+        if (Selected != null && (hitObj == null || !IsInside(hitObj, Selected.GameObject))) Select(null);
+        _pressTarget = FindHandler<IPointerDownHandler>(hitObj);
+        _clickTarget = FindHandler<IPointerClickHandler>(hitObj);
+        _dragTarget = FindHandler<IDragHandler>(hitObj);
+        _pointer.PointerPress = _pressTarget ?? _clickTarget;
+        _pointer.PointerDrag = _dragTarget;
+        Send<IPointerDownHandler>(_pressTarget, static (h, e) => h.OnPointerDown(e));
+    }
+
+    private void Release(GameObject? hitObj, bool moved)
+    {
+        if (_pointer.Dragging && moved && _dragTarget != null) Send<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
+        Send<IPointerUpHandler>(_pressTarget, static (h, e) => h.OnPointerUp(e));
+        if (!_pointer.Dragging && _clickTarget != null && FindHandler<IPointerClickHandler>(hitObj) == _clickTarget)
+            Send<IPointerClickHandler>(_clickTarget, static (h, e) => h.OnPointerClick(e));
+        if (_pointer.Dragging) Send<IEndDragHandler>(_dragTarget, static (h, e) => h.OnEndDrag(e));
+        _pressTarget = _clickTarget = _dragTarget = null;
+        _pointer.PointerPress = _pointer.PointerDrag = null;
+        _pointer.Dragging = false;
     }
 
     private static bool IsInside(GameObject obj, GameObject ancestor)

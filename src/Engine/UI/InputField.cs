@@ -207,8 +207,15 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
             catch (Exception e) { EngineLog.Warning($"clipboard could not be read: {e.Message}"); }
             if (!string.IsNullOrEmpty(clip)) Insert(clip);
         }
+        // Each press counts: a key tapped twice within one frame edits twice.
         foreach (var key in RepeatingKeys)
-            if (input.GetKeyDown(key)) { EditKey(key, shift); _repeatKey = key; _repeatNext = Now + RepeatDelay; }
+        {
+            int presses = input.GetKeyPressCount(key);
+            if (presses == 0) continue;
+            for (int i = 0; i < presses; i++) EditKey(key, shift);
+            _repeatKey = key;
+            _repeatNext = Now + RepeatDelay;
+        }
         RepeatHeldKey(input, shift);
         if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
         if (input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
@@ -313,7 +320,6 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
     private string Filter(string input, int at, string current, int room)
     {
         _edit.Clear();
-        bool hasAt = current.Contains('@');
         bool hasMinus = current.Contains('-');
         foreach (char ch in input)
         {
@@ -322,11 +328,11 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
             bool ok = ContentType switch
             {
                 InputContentType.Integer => char.IsAsciiDigit(ch) || (ch == '-' && pos == 0 && !hasMinus && (current.Length == 0 || current[0] != '-')),
-                InputContentType.Email => (char.IsAsciiLetterOrDigit(ch) || EmailSpecials.Contains(ch)) && !(ch == '@' && hasAt),
+                // Every "@" is kept: a pasted address stays as pasted and the address check answers.
+                InputContentType.Email => char.IsAsciiLetterOrDigit(ch) || EmailSpecials.Contains(ch),
                 _ => !char.IsControl(ch),
             };
             if (!ok) continue;
-            if (ch == '@') hasAt = true;
             if (ch == '-') hasMinus = true;
             _edit.Append(ch);
         }

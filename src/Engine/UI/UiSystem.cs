@@ -47,7 +47,7 @@ public sealed partial class UiSystem : IWorldSystem
         RunLayout();
         ProcessEvents();
         ProcessKeyboard();
-        if (_world.Input.GetKeyDown(Key.Escape)) BackPressed?.Invoke();
+        for (int i = _world.Input.GetKeyPressCount(Key.Escape); i > 0; i--) BackPressed?.Invoke();
     }
 
     void IWorldSystem.EndOfFrame()

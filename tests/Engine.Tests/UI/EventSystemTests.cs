@@ -149,6 +149,63 @@ public class EventSystemTests
         Assert.Equal(new[] { "enter" }, b.Events);
     }
 
+    // Steps split by "|", each holding presses (d) and releases (u) over object a or b, fed before the step.
+    [Theory]
+    [InlineData("da ua", "enter down up click", "")]
+    [InlineData("da ub", "enter down exit up", "enter")] // released elsewhere within the frame: no click
+    [InlineData("db ua", "enter", "enter down exit up")]
+    [InlineData("da | ua da | ua", "enter down up click down up click", "")] // the second press of a double-click
+    [InlineData("da ua da ua", "enter down up click down up click", "")] // two taps in one frame
+    [InlineData("da ua | db ub", "enter down up click exit", "enter down up click")]
+    public void Every_press_and_release_in_a_frame_is_delivered_in_order(string steps, string onA, string onB)
+    {
+        using var fx = new UiFixture();
+        var canvas = fx.MakeCanvas();
+        var a = UiFixture.MakeImage(canvas.GameObject, "a", 0, 0, 100, 100).AddComponent<Recorder>();
+        var b = UiFixture.MakeImage(canvas.GameObject, "b", 200, 0, 100, 100).AddComponent<Recorder>();
+        fx.Host.PointerMove(new Vector2(500, 500));
+        fx.Host.Step();
+
+        foreach (var step in steps.Split('|'))
+        {
+            foreach (var edge in step.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var at = edge[1] == 'a' ? new Vector2(50, 50) : new Vector2(250, 50);
+                if (edge[0] == 'd') fx.Host.PointerDown(at);
+                else fx.Host.PointerUp(at);
+            }
+            fx.Host.Step();
+        }
+        Assert.Equal(onA, string.Join(" ", a.Events));
+        Assert.Equal(onB, string.Join(" ", b.Events));
+    }
+
+    [Fact]
+    public void A_tap_within_one_frame_clicks_the_button_under_it_once()
+    {
+        using var fx = new UiFixture();
+        var canvas = fx.MakeCanvas();
+        var button = UiFixture.MakeImage(canvas.GameObject, "btn", 0, 0, 100, 100).AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        fx.Host.Step();
+
+        fx.Host.PointerDown(new Vector2(50, 50));
+        fx.Host.PointerUp(new Vector2(50, 50));
+        Assert.Equal((1, false), (fx.World.Input.PointerPressCount, fx.World.Input.PointerHeld));
+        Assert.Equal([new PointerEdge(true, new Vector2(50, 50)), new PointerEdge(false, new Vector2(50, 50))], fx.World.Input.PointerEdges);
+        fx.Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Empty(fx.World.Input.PointerEdges); // edges last one frame
+        fx.Host.StepFrames(3);
+        Assert.Equal(1, clicks);
+
+        fx.Host.PointerDown(new Vector2(50, 50));
+        fx.Host.PointerUp(new Vector2(400, 50));
+        fx.Host.Step();
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Events_bubble_to_the_nearest_ancestor_with_a_handler()
     {

@@ -36,6 +36,25 @@ public sealed class InputFieldEditingTests
         return (fx, field);
     }
 
+    [Fact]
+    public void Each_press_of_a_key_within_one_frame_counts()
+    {
+        var (fx, field) = Typed("hello");
+        using var _ = fx;
+        int backs = 0;
+        fx.World.Ui.BackPressed += () => backs++;
+        fx.World.Input.PressKey(Key.Backspace);
+        fx.World.Input.PressKey(Key.Backspace);
+        fx.World.Input.PressKey(Key.Left);
+        fx.World.Input.PressKey(Key.Escape);
+        fx.World.Input.PressKey(Key.Escape);
+        Assert.Equal(2, fx.World.Input.GetKeyPressCount(Key.Backspace));
+        fx.Host.Step();
+        Assert.Equal(("hel", 2, 2), (field.Text, field.CaretPosition, backs));
+        fx.Host.StepFrames(2); // nothing held: no repeat, and the presses are gone
+        Assert.Equal(("hel", 2, 2), (field.Text, field.CaretPosition, backs));
+    }
+
     [Theory]
     // keys pressed after typing "hello" (caret at 5), then the text typed over the selection
     [InlineData("L", "X", "hellX")]          // shift+left selects the "o"

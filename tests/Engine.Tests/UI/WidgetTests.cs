@@ -219,7 +219,7 @@ public class WidgetTests
     [Theory]
     [InlineData(InputContentType.Standard, 0, "a b<c>", "a b<c>")]
     [InlineData(InputContentType.Standard, 4, "abcdef", "abcd")]
-    [InlineData(InputContentType.Email, 0, "me @x.com@y", "me@x.comy")] // a space and a second @ are dropped
+    [InlineData(InputContentType.Email, 0, "me @x.com@y", "me@x.com@y")] // a space is dropped, a second @ kept for the address check
     [InlineData(InputContentType.Integer, 0, "-12a3-4", "-1234")]
     public void Content_type_and_limit_filter_what_is_typed(InputContentType type, int limit, string typed, string expected)
     {

@@ -47,6 +47,34 @@ public sealed class BindingTests : IDisposable
         }
     }
 
+    // What the player pastes or types stays in the fields as entered, a second "@" too; the address check answers.
+    [Theory]
+    [InlineData(false, "x@@mail.com")]
+    [InlineData(false, "first@second@mail.com")]
+    [InlineData(true, "first@second@mail.com")]
+    [InlineData(true, "@me@mail.com")]
+    public void A_second_at_is_kept_and_the_address_check_refuses_it(bool pasted, string text)
+    {
+        var panel = _w.Open<PPBindMail>(PPWidgetConfig.PPBindMail);
+        foreach (var field in new[] { panel.mailInput!, panel.confirmInput! })
+        {
+            if (pasted)
+            {
+                _w.World.Input.ClipboardReader = () => text;
+                field.ActivateInputField();
+                _w.World.Input.PressKey(Key.Paste);
+                _w.Host.Step();
+            }
+            else WalletTestWorld.Type(_w.Host, field, text);
+            Assert.Equal(text, field.Text);
+        }
+        Assert.True(_w.Host.Tap("OkBtn"));
+        _w.Host.Step();
+        Assert.False(panel.IsDestroyed);
+        Assert.Equal("", Mail("PayPal"));
+        Assert.Equal([PPBindMail.CheckMailText], _w.Alerts);
+    }
+
     // The rule itself, with forms the e-mail field does not let a player type (brackets, blanks).
     [Theory]
     [InlineData("admin@[10.0.0.1]", true)]

@@ -1,0 +1,110 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Engine.Window;
+
+/// <summary>What the window host read from the window library for one frame.</summary>
+public sealed class InputSample
+{
+    /// <summary>The pointer in screen pixels (y up).</summary>
+    public Vector2 Pointer { get; set; }
+
+    /// <summary>The left button's presses (true) and releases (false) since the last sample, in order.</summary>
+    public List<bool> ButtonEdges { get; } = new();
+
+    public float Wheel { get; set; }
+
+    /// <summary>Keys pressed since the last sample, in order, a key pressed twice twice.</summary>
+    public List<KeyboardKey> KeysPressed { get; } = new();
+
+    /// <summary>Keys down at the sample (only the ones the game reads need be here).</summary>
+    public HashSet<KeyboardKey> KeysDown { get; } = new();
+
+    /// <summary>Characters typed since the last sample, as Unicode scalars.</summary>
+    public List<int> Chars { get; } = new();
+
+    public void Clear()
+    {
+        ButtonEdges.Clear();
+        KeysPressed.Clear();
+        KeysDown.Clear();
+        Chars.Clear();
+        Wheel = 0;
+    }
+}
+
+/// <summary>
+/// Turns a frame's sample of the window's input into the world's input: every button edge and
+/// every key press it holds, in order, so a click or key tap that began and ended between two
+/// frames still arrives.
+/// </summary>
+public static class InputFeed
+{
+    /// <summary>The keys the game reads; the repeating ones are reported as held too, for text fields.</summary>
+    public static readonly (KeyboardKey From, Key To, bool Repeats)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Tab, Key.Tab, false),
+    };
+
+    /// <summary>The modifier keys the shortcuts read, to be sampled as held with the mapped ones.</summary>
+    public static readonly KeyboardKey[] Modifiers =
+    {
+        KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift,
+    };
+
+    public static void Apply(InputState input, InputSample sample)
+    {
+        var pointer = sample.Pointer;
+        input.MovePointer(pointer);
+        foreach (bool down in sample.ButtonEdges)
+        {
+            if (down) input.PressPointer(pointer);
+            else input.ReleasePointer(pointer);
+        }
+        if (sample.Wheel != 0) input.Scroll(sample.Wheel);
+
+        var held = sample.KeysDown;
+        bool command = held.Contains(KeyboardKey.LeftControl) || held.Contains(KeyboardKey.RightControl) ||
+                       held.Contains(KeyboardKey.LeftSuper) || held.Contains(KeyboardKey.RightSuper);
+        bool shift = held.Contains(KeyboardKey.LeftShift) || held.Contains(KeyboardKey.RightShift);
+        input.ShiftHeld = shift;
+        foreach (var key in sample.KeysPressed)
+        {
+            if (Shortcut(key, command, shift) is { } shortcut) input.PressKey(shortcut);
+            foreach (var (from, to, _) in KeyMap)
+                if (from == key) input.PressKey(to);
+        }
+        // Text fields repeat the held editing keys on the game clock.
+        foreach (var (from, to, repeats) in KeyMap)
+            if (repeats) input.HoldKey(to, held.Contains(from));
+
+        StringBuilder? typed = null;
+        foreach (int cp in sample.Chars)
+        {
+            if (!TextFilter.IsTypable(cp, command)) continue;
+            (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(cp));
+        }
+        if (typed != null) input.TypeText(typed.ToString());
+    }
+
+    private static Key? Shortcut(KeyboardKey key, bool command, bool shift) => key switch
+    {
+        KeyboardKey.V when command => Key.Paste,
+        KeyboardKey.Insert when shift => Key.Paste,
+        KeyboardKey.C when command => Key.Copy,
+        KeyboardKey.X when command => Key.Cut,
+        KeyboardKey.A when command => Key.SelectAll,
+        _ => null,
+    };
+}
