@@ -160,23 +160,84 @@ internal sealed class SqliteDatabase : SqlDatabase
             wal.CommandText = "PRAGMA journal_mode = WAL;";
             wal.ExecuteNonQuery();
         }
-        var scripts = Scripts("sqlite");
+        var scripts = Scripts("sqlite").Select(s => new DbUp.Engine.SqlScript(ScriptPrefix + s.Name, s.Sql)).ToList();
+        var log = new MigrationLog(logger);
+        // One transaction for the whole step: a second process starting on the same file waits
+        // here and then finds the schema done, and a failed script leaves the file as it was.
+        Execute(connection, "BEGIN IMMEDIATE;");
+        try
+        {
+            var shared = new DbUp.Sqlite.Helpers.SharedConnection(connection);
+            AdoptVersionJournal(connection, shared, scripts, log);
+            var upgrader = Upgrader(shared, scripts, log);
+            var unknown = upgrader.GetExecutedScripts().Except(scripts.Select(s => s.Name), StringComparer.Ordinal).ToList();
+            if (unknown.Count > 0)
+                throw new InvalidDataException(
+                    $"Database {Path} has schema changes newer than this build understands ({string.Join(", ", unknown)}).");
+            var result = upgrader.PerformUpgrade();
+            if (!result.Successful)
+                throw new InvalidDataException($"{Path}: schema upgrade failed at {result.ErrorScript?.Name}: {result.Error?.Message}");
+            // Kept in step, so a build from before the journal still sees how far the file is.
+            Execute(connection, $"PRAGMA user_version = {scripts.Count};");
+            Execute(connection, "COMMIT;");
+        }
+        catch
+        {
+            try
+            {
+                Execute(connection, "ROLLBACK;");
+            }
+            catch (SqliteException)
+            {
+                // SQLite already rolled back on the failing statement.
+            }
+            throw;
+        }
+    }
+
+    internal const string ScriptPrefix = "Services.Storage.Migrations.sqlite.";
+
+    // Inside the step's own transaction, so DbUp opens none of its own.
+    private static DbUp.Engine.UpgradeEngine Upgrader(DbUp.Sqlite.Helpers.SharedConnection shared,
+        IEnumerable<DbUp.Engine.SqlScript> scripts, MigrationLog log) =>
+        DbUp.DeployChanges.To.SqliteDatabase(shared)
+            .WithScripts(scripts)
+            .WithoutTransaction()
+            .WithVariablesDisabled()
+            .LogTo(log)
+            .Build();
+
+    /// <summary>
+    /// Builds before DbUp counted the applied scripts in PRAGMA user_version. A file without DbUp's
+    /// journal gets one listing those first scripts as applied, once; after that the journal decides.
+    /// </summary>
+    private void AdoptVersionJournal(SqliteConnection connection, DbUp.Sqlite.Helpers.SharedConnection shared,
+        IReadOnlyList<DbUp.Engine.SqlScript> scripts, MigrationLog log)
+    {
+        using (var exists = connection.CreateCommand())
+        {
+            exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'SchemaVersions';";
+            if (Convert.ToInt64(exists.ExecuteScalar()) > 0)
+                return;
+        }
         using var version = connection.CreateCommand();
         version.CommandText = "PRAGMA user_version;";
-        var current = Convert.ToInt32(version.ExecuteScalar());
-        if (current > scripts.Count)
+        var applied = Convert.ToInt32(version.ExecuteScalar());
+        if (applied == 0)
+            return;
+        if (applied > scripts.Count)
             throw new InvalidDataException(
-                $"Database {Path} has schema version {current}, newer than this build understands ({scripts.Count}).");
-        for (var i = current; i < scripts.Count; i++)
-        {
-            using var tx = connection.BeginTransaction();
-            using var command = connection.CreateCommand();
-            command.Transaction = tx;
-            command.CommandText = scripts[i].Sql + $"\nPRAGMA user_version = {i + 1};";
-            command.ExecuteNonQuery();
-            tx.Commit();
-            logger.LogInformation("Database {Path}: applied {Script}.", Path, scripts[i].Name);
-        }
+                $"Database {Path} has schema version {applied}, newer than this build understands ({scripts.Count}).");
+        var result = Upgrader(shared, scripts.Take(applied), log).MarkAsExecuted();
+        if (!result.Successful)
+            throw new InvalidDataException($"{Path}: could not record the applied schema changes: {result.Error?.Message}");
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>The file holds e-mail addresses: it is made readable by its owner only, and so are the journal files SQLite derives from it.</summary>
@@ -287,20 +348,21 @@ internal sealed class PostgresDatabase : SqlDatabase
             release.ExecuteNonQuery();
         }
     }
+}
 
-    private sealed class MigrationLog(ILogger logger) : DbUp.Engine.Output.IUpgradeLog
-    {
-        public void LogTrace(string format, params object[] args) { }
-        public void LogDebug(string format, params object[] args) { }
-        public void LogInformation(string format, params object[] args) =>
-            logger.LogInformation("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-        public void LogWarning(string format, params object[] args) =>
-            logger.LogWarning("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-        public void LogError(string format, params object[] args) =>
-            logger.LogError("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-        public void LogError(Exception ex, string format, params object[] args) =>
-            logger.LogError("Schema: {Line} ({Kind})", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), ex.GetType().Name);
-    }
+/// <summary>DbUp's lines, through the services' logging.</summary>
+internal sealed class MigrationLog(ILogger logger) : DbUp.Engine.Output.IUpgradeLog
+{
+    public void LogTrace(string format, params object[] args) { }
+    public void LogDebug(string format, params object[] args) { }
+    public void LogInformation(string format, params object[] args) =>
+        logger.LogInformation("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public void LogWarning(string format, params object[] args) =>
+        logger.LogWarning("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public void LogError(string format, params object[] args) =>
+        logger.LogError("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public void LogError(Exception ex, string format, params object[] args) =>
+        logger.LogError("Schema: {Line} ({Kind})", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), ex.GetType().Name);
 }
 
 internal static class Parameters
