@@ -122,6 +122,7 @@ public sealed class LocalServices : IAsyncDisposable
         builder.Services.AddRoutingCore();
         AdminEndpoints.AddServices(builder.Services, options, db);
         RequestLimits.AddServices(builder.Services, options);
+        Health.AddServices(builder.Services, db);
         if (options.KnownProxies.Count > 0)
         {
             builder.Services.Configure<ForwardedHeadersOptions>(f =>
@@ -203,6 +204,7 @@ public sealed class LocalServices : IAsyncDisposable
             .RequireRateLimiting(RequestLimits.UploadPolicy);
         app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state)).RequireAuthorization();
         AdminEndpoints.Map(app, state);
+        Health.Map(app);
 
         try
         {

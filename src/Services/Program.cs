@@ -41,7 +41,8 @@ public static class Program
                   --allow-remote  permit a non-loopback address
                   --verbose       log requests that were refused
                 Every option can also be set as an environment variable MONEYTREE_<NAME>, e.g. MONEYTREE_PORT,
-                MONEYTREE_DB_CONNECTION. The operator console is served at /admin.
+                MONEYTREE_DB_CONNECTION. The operator console is served at /admin; /health/live and
+                /health/ready answer 200 (ready: the database answers too) or 503.
                 """);
             return 0;
         }

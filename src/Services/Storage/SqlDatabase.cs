@@ -55,6 +55,20 @@ internal abstract class SqlDatabase
     /// <summary>Closes the pooled connections once the services have stopped.</summary>
     public abstract ValueTask CloseAsync();
 
+    /// <summary>A trivial query on one of the stores' tables: throws when the database cannot answer it.</summary>
+    public virtual async Task CheckAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await QueryAsync(connection, ct).ConfigureAwait(false);
+    }
+
+    private protected static async Task QueryAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM reviews LIMIT 1;";
+        await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    }
+
     internal static IReadOnlyList<(string Name, string Sql)> Scripts(string dialect)
     {
         var assembly = typeof(SqlDatabase).Assembly;
@@ -78,6 +92,7 @@ internal abstract class SqlDatabase
 internal sealed class SqliteDatabase : SqlDatabase
 {
     private readonly string _connectionString;
+    private readonly string _checkConnectionString;
     private readonly SemaphoreSlim _gate = new(1, 1);
 
     public SqliteDatabase(string path)
@@ -95,6 +110,15 @@ internal sealed class SqliteDatabase : SqlDatabase
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        // The health check must not leave an empty new file where a removed one was.
+        _checkConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
+    }
+
+    public override async Task CheckAsync(CancellationToken ct)
+    {
+        await using var connection = new SqliteConnection(_checkConnectionString);
+        await connection.OpenAsync(ct).ConfigureAwait(false);
+        await QueryAsync(connection, ct).ConfigureAwait(false);
     }
 
     public string Path { get; }
