@@ -157,9 +157,11 @@ public sealed class LocalServices : IAsyncDisposable
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MoneyTree.Services");
         connections.Logger = logger;
-        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db, options.MaxStoredLogEvents,
+        var metrics = new ServiceMetrics(options.MetricsAllowed, options.TimeProvider);
+        var state = new ServiceState(options, cipher, document, new ReviewStore(db, metrics: metrics), new LogEventStore(db, options.MaxStoredLogEvents,
             options.MaxStoredLogBytes, logger, options.TimeProvider),
-            new OperatorStore(db), logger);
+            new OperatorStore(db), logger, metrics);
+        metrics.ReadSizesOnScrape(state);
 
         // First, so everything after sees the client and scheme the proxy saw.
         if (options.KnownProxies.Count > 0)
@@ -195,6 +197,9 @@ public sealed class LocalServices : IAsyncDisposable
         });
         // Routing after the path clean-up above, so the cleaned path is the one matched.
         app.UseRouting();
+        // After routing, so requests are counted by their route template, never by the raw path.
+        metrics.UseHttpMetrics(app);
+        metrics.UseGate(app);
         app.UseRateLimiter();
         AdminEndpoints.UseMiddleware(app);
         app.MapPost("/mulitConfigV2", context => RedeemEndpoints.ConfigAsync(context, state));
@@ -205,6 +210,7 @@ public sealed class LocalServices : IAsyncDisposable
         app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state)).RequireAuthorization();
         AdminEndpoints.Map(app, state);
         Health.Map(app);
+        metrics.Map(app);
 
         try
         {

@@ -128,6 +128,12 @@ public sealed class LocalServicesOptions
     /// </summary>
     public IReadOnlyList<System.Net.IPNetwork> KnownProxies { get; set; } = [];
 
+    /// <summary>
+    /// Client addresses (or networks) that may read /metrics; empty: loopback only. A request that
+    /// came through a proxy not named in <see cref="KnownProxies"/> is refused whatever its address.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPNetwork> MetricsAllowed { get; set; } = [];
+
     /// <summary>How long a client may take to send a request's headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -193,6 +199,7 @@ public sealed class LocalServicesOptions
         if (RequestHeadersTimeout <= TimeSpan.Zero || KeepAliveTimeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(KeepAliveTimeout), "Connection time-outs must be positive.");
         ArgumentNullException.ThrowIfNull(KnownProxies);
+        ArgumentNullException.ThrowIfNull(MetricsAllowed);
         ArgumentNullException.ThrowIfNull(Lockout);
         if (LoginAttemptsPerAddressPerMinute < 1 || Lockout.Failures < 1 || Lockout.First <= TimeSpan.Zero || Lockout.Longest < Lockout.First)
             throw new ArgumentOutOfRangeException(nameof(Lockout), "Sign-in limits must be positive.");

@@ -24,6 +24,8 @@ public static class Program
                   --sign-in-hours N  a console sign-in ends this long after it began (default 12)
                   --known-proxies LIST  reverse proxies (addresses or networks, separated by ';') whose
                                   X-Forwarded-For and X-Forwarded-Proto are believed (default: none)
+                  --metrics-allow LIST  addresses or networks (separated by ';') that may read /metrics
+                                  (default: loopback only; never through an unnamed proxy)
                   --allowed-hosts LIST  host names the console answers to besides loopback, separated by ';'
                   --requests-per-minute N  per client address (0 = no limit; default 600)
                   --max-connections-per-address N  open connections per client address, an IPv6 one by its /64

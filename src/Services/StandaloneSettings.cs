@@ -22,6 +22,7 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--add-operator"] = "add_operator",
         ["--remove-operator"] = "remove_operator",
         ["--known-proxies"] = "known_proxies",
+        ["--metrics-allow"] = "metrics_allow",
         ["--max-connections-per-address"] = "max_connections_per_address",
         ["--max-connections-per-loopback-address"] = "max_connections_per_loopback_address",
         ["--sign-in-idle-minutes"] = "sign_in_idle_minutes",
@@ -112,7 +113,9 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.MaxStoredLogEvents = Number(config, "max_log_events", (int)options.MaxStoredLogEvents);
         options.MaxStoredLogBytes = Number(config, "max_log_mb", (int)(options.MaxStoredLogBytes >> 20)) * (1L << 20);
         options.KnownProxies = (config["known_proxies"] ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Select(Proxy).ToList();
+            .Select(t => Network(t, "--known-proxies")).ToList();
+        options.MetricsAllowed = (config["metrics_allow"] ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(t => Network(t, "--metrics-allow")).ToList();
         options.MaxConnectionsPerAddress = Number(config, "max_connections_per_address", options.MaxConnectionsPerAddress);
         options.MaxConnectionsPerLoopbackAddress = Number(config, "max_connections_per_loopback_address",
             options.MaxConnectionsPerLoopbackAddress);
@@ -147,13 +150,13 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
             config["remove_operator"] is { Length: > 0 } gone ? gone : null);
     }
 
-    private static IPNetwork Proxy(string text)
+    private static IPNetwork Network(string text, string option)
     {
         if (IPNetwork.TryParse(text, out var network))
             return network;
         if (IPAddress.TryParse(text, out var address))
             return new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
-        throw new ArgumentException($"--known-proxies wants addresses or networks like 10.0.0.0/8, not \"{text}\".");
+        throw new ArgumentException($"{option} wants addresses or networks like 10.0.0.0/8, not \"{text}\".");
     }
 
     private static int Number(IConfiguration config, string name, int fallback)
