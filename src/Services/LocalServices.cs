@@ -24,8 +24,9 @@ public sealed class LocalServices : IAsyncDisposable
 
     private readonly SqlDatabase _db;
 
-    private LocalServices(WebApplication app, ServiceState state, SqlDatabase db, Uri baseUrl, string databasePath)
+    private LocalServices(WebApplication app, ServiceState state, SqlDatabase db, Uri baseUrl, Uri? httpsBaseUrl, string databasePath)
     {
+        HttpsBaseUrl = httpsBaseUrl;
         _db = db;
         _app = app;
         _state = state;
@@ -37,6 +38,9 @@ public sealed class LocalServices : IAsyncDisposable
 
     /// <summary>Base of "/mulitConfigV2", "/submitV2" and "/timestamp".</summary>
     public Uri RedeemBaseUrl { get; }
+
+    /// <summary>The same endpoints over HTTPS, when a certificate was given; the console answers only there.</summary>
+    public Uri? HttpsBaseUrl { get; }
 
     /// <summary>Base of the time server's "/timestamp".</summary>
     public Uri TimeBaseUrl { get; }
@@ -118,6 +122,15 @@ public sealed class LocalServices : IAsyncDisposable
             k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
             k.Limits.MaxConcurrentConnections = 4096;
             k.Listen(options.BindAddress, options.Port, listen => listen.Use(connections.Middleware));
+            if (options.HttpsPort is { } httpsPort)
+            {
+                // The connection cap first, so a flood is turned away before any handshake work.
+                k.Listen(options.BindAddress, httpsPort, listen =>
+                {
+                    listen.Use(connections.Middleware);
+                    listen.UseHttps(options.Certificate!);
+                });
+            }
         });
         builder.Services.AddRoutingCore();
         AdminEndpoints.AddServices(builder.Services, options, db);
@@ -201,7 +214,7 @@ public sealed class LocalServices : IAsyncDisposable
         metrics.UseHttpMetrics(app);
         metrics.UseGate(app);
         app.UseRateLimiter();
-        AdminEndpoints.UseMiddleware(app);
+        AdminEndpoints.UseMiddleware(app, options);
         app.MapPost("/mulitConfigV2", context => RedeemEndpoints.ConfigAsync(context, state));
         app.MapPost("/submitV2", context => RedeemEndpoints.SubmitAsync(context, state));
         app.MapGet("/timestamp", context => RedeemEndpoints.TimestampAsync(context, state));
@@ -225,9 +238,11 @@ public sealed class LocalServices : IAsyncDisposable
             throw;
         }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
-            .FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
-        var port = new Uri(address).Port;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            .Select(a => new Uri(a)).ToList() ?? [];
+        var port = addresses.FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttp)?.Port
+                   ?? throw new InvalidOperationException("The server reported no address.");
+        var httpsPort = addresses.FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttps)?.Port;
         var host = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6
             ? $"[{options.BindAddress}]"
             : options.BindAddress.ToString();
@@ -235,7 +250,8 @@ public sealed class LocalServices : IAsyncDisposable
             host = IPAddress.Loopback.ToString();
         else if (options.BindAddress.Equals(IPAddress.IPv6Any))
             host = "[::1]";
-        return new LocalServices(app, state, db, new Uri($"http://{host}:{port}"), db.Description);
+        return new LocalServices(app, state, db, new Uri($"http://{host}:{port}"),
+            httpsPort is { } p ? new Uri($"https://{host}:{p}") : null, db.Description);
     }
 
     private static SqlDatabase OpenDatabase(LocalServicesOptions options, ILogger logger)
