@@ -180,6 +180,24 @@ public class SqliteJournalTests
         Assert.Equal(AllScripts.Length, userVersion);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public async Task Servers_starting_together_on_one_file_apply_each_script_once(int applied)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        if (applied > 0)
+            MakeListBuildFile(path, applied);
+
+        var started = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+            LocalServices.StartAsync(ServicesHarness.Options(folder, o => o.DatabasePath = path)))));
+        foreach (var services in started)
+            await services.DisposeAsync();
+
+        Assert.Equal(AllScripts, ReadJournal(path).Journal);
+    }
+
     [Fact]
     public async Task A_journal_naming_a_script_this_build_lacks_is_refused_and_left_as_it_was()
     {
