@@ -3,6 +3,16 @@ using System.Text.Json.Nodes;
 
 namespace Services.Tests;
 
+/// <summary>A test that reads the process' open files from /proc/self/fd.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "open files are read from /proc/self/fd, which only Linux has";
+    }
+}
+
 /// <summary>/health/live and /health/ready: open to anyone, outside the rate limit, and ready only while the store answers.</summary>
 public class HealthTests
 {
@@ -66,6 +76,25 @@ public class HealthTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.Status);
         Assert.False(File.Exists(h.DatabasePath));
     }
+
+    [LinuxFact]
+    public async Task After_ready_probes_and_a_stop_no_handle_on_the_sqlite_file_is_left()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        await using (var services = await LocalServices.StartAsync(ServicesHarness.Options(folder)))
+        {
+            using var http = new HttpClient();
+            using var ready = await http.GetAsync(new Uri(services.RedeemBaseUrl, "health/ready"));
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+            Assert.Contains(OpenFiles(), f => f.StartsWith(path, StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(OpenFiles(), f => f.StartsWith(path, StringComparison.Ordinal));
+    }
+
+    private static List<string> OpenFiles() => new DirectoryInfo("/proc/self/fd").GetFileSystemInfos()
+        .Select(f => { try { return f.LinkTarget ?? ""; } catch (IOException) { return ""; } }).ToList();
 
     [Fact]
     public async Task They_answer_past_the_rate_limit_without_a_sign_in_and_for_any_host_name()

@@ -172,6 +172,8 @@ internal sealed class SqliteDatabase : SqlDatabase
     {
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+        using var check = new SqliteConnection(_checkConnectionString);
+        SqliteConnection.ClearPool(check);
         return ValueTask.CompletedTask;
     }
 
