@@ -24,8 +24,9 @@ public sealed class LocalServices : IAsyncDisposable
 
     private readonly SqlDatabase _db;
 
-    private LocalServices(WebApplication app, ServiceState state, SqlDatabase db, Uri baseUrl, string databasePath)
+    private LocalServices(WebApplication app, ServiceState state, SqlDatabase db, Uri baseUrl, Uri? httpsBaseUrl, string databasePath)
     {
+        HttpsBaseUrl = httpsBaseUrl;
         _db = db;
         _app = app;
         _state = state;
@@ -37,6 +38,9 @@ public sealed class LocalServices : IAsyncDisposable
 
     /// <summary>Base of "/mulitConfigV2", "/submitV2" and "/timestamp".</summary>
     public Uri RedeemBaseUrl { get; }
+
+    /// <summary>The same endpoints over HTTPS, when a certificate was given; the console answers only there.</summary>
+    public Uri? HttpsBaseUrl { get; }
 
     /// <summary>Base of the time server's "/timestamp".</summary>
     public Uri TimeBaseUrl { get; }
@@ -118,10 +122,20 @@ public sealed class LocalServices : IAsyncDisposable
             k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
             k.Limits.MaxConcurrentConnections = 4096;
             k.Listen(options.BindAddress, options.Port, listen => listen.Use(connections.Middleware));
+            if (options.HttpsPort is { } httpsPort)
+            {
+                // The connection cap first, so a flood is turned away before any handshake work.
+                k.Listen(options.BindAddress, httpsPort, listen =>
+                {
+                    listen.Use(connections.Middleware);
+                    listen.UseHttps(options.Certificate!);
+                });
+            }
         });
         builder.Services.AddRoutingCore();
         AdminEndpoints.AddServices(builder.Services, options, db);
         RequestLimits.AddServices(builder.Services, options);
+        Health.AddServices(builder.Services, db);
         if (options.KnownProxies.Count > 0)
         {
             builder.Services.Configure<ForwardedHeadersOptions>(f =>
@@ -156,9 +170,11 @@ public sealed class LocalServices : IAsyncDisposable
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("MoneyTree.Services");
         connections.Logger = logger;
-        var state = new ServiceState(options, cipher, document, new ReviewStore(db), new LogEventStore(db, options.MaxStoredLogEvents,
+        var metrics = new ServiceMetrics(options.MetricsAllowed, options.TimeProvider);
+        var state = new ServiceState(options, cipher, document, new ReviewStore(db, metrics: metrics), new LogEventStore(db, options.MaxStoredLogEvents,
             options.MaxStoredLogBytes, logger, options.TimeProvider),
-            new OperatorStore(db), logger);
+            new OperatorStore(db), logger, metrics);
+        metrics.ReadSizesOnScrape(state);
 
         // First, so everything after sees the client and scheme the proxy saw.
         if (options.KnownProxies.Count > 0)
@@ -194,8 +210,11 @@ public sealed class LocalServices : IAsyncDisposable
         });
         // Routing after the path clean-up above, so the cleaned path is the one matched.
         app.UseRouting();
+        // After routing, so requests are counted by their route template, never by the raw path.
+        metrics.UseHttpMetrics(app);
+        metrics.UseGate(app);
         app.UseRateLimiter();
-        AdminEndpoints.UseMiddleware(app);
+        AdminEndpoints.UseMiddleware(app, options);
         app.MapPost("/mulitConfigV2", context => RedeemEndpoints.ConfigAsync(context, state));
         app.MapPost("/submitV2", context => RedeemEndpoints.SubmitAsync(context, state));
         app.MapGet("/timestamp", context => RedeemEndpoints.TimestampAsync(context, state));
@@ -203,6 +222,8 @@ public sealed class LocalServices : IAsyncDisposable
             .RequireRateLimiting(RequestLimits.UploadPolicy);
         app.MapGet(LogStoreEndpoints.EventsPath, context => LogStoreEndpoints.EventsAsync(context, state)).RequireAuthorization();
         AdminEndpoints.Map(app, state);
+        Health.Map(app);
+        metrics.Map(app);
 
         try
         {
@@ -217,9 +238,11 @@ public sealed class LocalServices : IAsyncDisposable
             throw;
         }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
-            .FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
-        var port = new Uri(address).Port;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            .Select(a => new Uri(a)).ToList() ?? [];
+        var port = addresses.FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttp)?.Port
+                   ?? throw new InvalidOperationException("The server reported no address.");
+        var httpsPort = addresses.FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttps)?.Port;
         var host = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6
             ? $"[{options.BindAddress}]"
             : options.BindAddress.ToString();
@@ -227,7 +250,8 @@ public sealed class LocalServices : IAsyncDisposable
             host = IPAddress.Loopback.ToString();
         else if (options.BindAddress.Equals(IPAddress.IPv6Any))
             host = "[::1]";
-        return new LocalServices(app, state, db, new Uri($"http://{host}:{port}"), db.Description);
+        return new LocalServices(app, state, db, new Uri($"http://{host}:{port}"),
+            httpsPort is { } p ? new Uri($"https://{host}:{p}") : null, db.Description);
     }
 
     private static SqlDatabase OpenDatabase(LocalServicesOptions options, ILogger logger)

@@ -42,6 +42,15 @@ public sealed class LocalServicesOptions
     /// <summary>Address to listen on. Only loopback addresses are accepted unless <see cref="AllowRemote"/> is set.</summary>
     public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
 
+    /// <summary>
+    /// Port of a second listener on <see cref="BindAddress"/> that speaks HTTPS with <see cref="Certificate"/>
+    /// (0 picks a free one); null: no HTTPS. With it the console and its cookies are HTTPS only.
+    /// </summary>
+    public int? HttpsPort { get; set; }
+
+    /// <summary>The HTTPS listener's certificate, with its private key.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; set; }
+
     /// <summary>Opt-in for binding a non-loopback address.</summary>
     public bool AllowRemote { get; set; }
 
@@ -128,6 +137,12 @@ public sealed class LocalServicesOptions
     /// </summary>
     public IReadOnlyList<System.Net.IPNetwork> KnownProxies { get; set; } = [];
 
+    /// <summary>
+    /// Client addresses (or networks) that may read /metrics; empty: loopback only. A request that
+    /// came through a proxy not named in <see cref="KnownProxies"/> is refused whatever its address.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPNetwork> MetricsAllowed { get; set; } = [];
+
     /// <summary>How long a client may take to send a request's headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -166,6 +181,21 @@ public sealed class LocalServicesOptions
         if (Port is < 0 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(Port), Port, "Port must be 0..65535.");
         ArgumentNullException.ThrowIfNull(BindAddress);
+        if (HttpsPort is { } https)
+        {
+            if (https is < 0 or > 65535)
+                throw new ArgumentOutOfRangeException(nameof(HttpsPort), https, "The HTTPS port must be 0..65535.");
+            if (https != 0 && https == Port)
+                throw new ArgumentException("The HTTPS port must differ from the HTTP port.", nameof(HttpsPort));
+            if (Certificate is null)
+                throw new ArgumentException("HTTPS needs a certificate.", nameof(Certificate));
+            if (!Certificate.HasPrivateKey)
+                throw new ArgumentException($"The certificate {Certificate.Subject} comes without its private key.", nameof(Certificate));
+        }
+        else if (Certificate is not null)
+        {
+            throw new ArgumentException("A certificate was given but no HTTPS port.", nameof(HttpsPort));
+        }
         if (!IPAddress.IsLoopback(BindAddress) && !AllowRemote)
             throw new ArgumentException(
                 $"Refusing to listen on {BindAddress}: only loopback addresses are allowed unless remote access is enabled.",
@@ -193,6 +223,7 @@ public sealed class LocalServicesOptions
         if (RequestHeadersTimeout <= TimeSpan.Zero || KeepAliveTimeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(KeepAliveTimeout), "Connection time-outs must be positive.");
         ArgumentNullException.ThrowIfNull(KnownProxies);
+        ArgumentNullException.ThrowIfNull(MetricsAllowed);
         ArgumentNullException.ThrowIfNull(Lockout);
         if (LoginAttemptsPerAddressPerMinute < 1 || Lockout.Failures < 1 || Lockout.First <= TimeSpan.Zero || Lockout.Longest < Lockout.First)
             throw new ArgumentOutOfRangeException(nameof(Lockout), "Sign-in limits must be positive.");

@@ -24,6 +24,8 @@ public static class Program
                   --sign-in-hours N  a console sign-in ends this long after it began (default 12)
                   --known-proxies LIST  reverse proxies (addresses or networks, separated by ';') whose
                                   X-Forwarded-For and X-Forwarded-Proto are believed (default: none)
+                  --metrics-allow LIST  addresses or networks (separated by ';') that may read /metrics
+                                  (default: loopback only; never through an unnamed proxy)
                   --allowed-hosts LIST  host names the console answers to besides loopback, separated by ';'
                   --requests-per-minute N  per client address (0 = no limit; default 600)
                   --max-connections-per-address N  open connections per client address, an IPv6 one by its /64
@@ -38,10 +40,15 @@ public static class Program
                   --max-log-events N       analytics events kept; the oldest go first (default 1000000)
                   --max-log-mb N           megabytes of analytics event text kept; the oldest go first (default 1024)
                   --config PATH   redeem configuration document (default: the authored one)
+                  --https-port N  also serve HTTPS on this port (0 = a free one); the console then answers on it only
+                  --certificate PATH  the HTTPS certificate: PKCS#12 (.pfx) or PEM with its key; its password,
+                                  if any, only from MONEYTREE_CERTIFICATE_PASSWORD
+                  --certificate-key PATH  the PEM key, when not in the certificate's file
                   --allow-remote  permit a non-loopback address
                   --verbose       log requests that were refused
                 Every option can also be set as an environment variable MONEYTREE_<NAME>, e.g. MONEYTREE_PORT,
-                MONEYTREE_DB_CONNECTION. The operator console is served at /admin.
+                MONEYTREE_DB_CONNECTION. The operator console is served at /admin; /health/live and
+                /health/ready answer 200 (ready: the database answers too) or 503.
                 """);
             return 0;
         }
@@ -91,6 +98,8 @@ public static class Program
             Console.WriteLine("MoneyTree local services");
             Console.WriteLine($"  redeem server: {services.RedeemBaseUrl.GetLeftPart(UriPartial.Authority)}");
             Console.WriteLine($"  time server:   {services.TimeBaseUrl.GetLeftPart(UriPartial.Authority)}");
+            if (services.HttpsBaseUrl is { } https)
+                Console.WriteLine($"  https:         {https.GetLeftPart(UriPartial.Authority)} ({settings.Options.Certificate!.Subject})");
             Console.WriteLine($"  log store:     {services.LogStoreTrackUrl}");
             Console.WriteLine($"  database:      {services.DatabasePath}");
             Console.WriteLine($"  console:       {services.AdminUrl}");

@@ -30,8 +30,9 @@ internal sealed class ServiceState
     private volatile int _redeemMode;
 
     public ServiceState(LocalServicesOptions options, RedeemCipher cipher, string document, ReviewStore reviews,
-        LogEventStore logEvents, OperatorStore operators, ILogger logger)
+        LogEventStore logEvents, OperatorStore operators, ILogger logger, ServiceMetrics metrics)
     {
+        Metrics = metrics;
         Cipher = cipher;
         Reviews = reviews;
         LogEvents = logEvents;
@@ -63,6 +64,7 @@ internal sealed class ServiceState
     }
 
     public RedeemCipher Cipher { get; }
+    public ServiceMetrics Metrics { get; }
     public ReviewStore Reviews { get; }
     public LogEventStore LogEvents { get; }
     public OperatorStore Operators { get; }

@@ -11,6 +11,7 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
 {
     public const string EnvironmentPrefix = "MONEYTREE_";
     public const string KeyFileName = "redeem-aes.key";
+    public const string CertificatePasswordVariable = EnvironmentPrefix + "CERTIFICATE_PASSWORD";
 
     private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -22,6 +23,10 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         ["--add-operator"] = "add_operator",
         ["--remove-operator"] = "remove_operator",
         ["--known-proxies"] = "known_proxies",
+        ["--metrics-allow"] = "metrics_allow",
+        ["--https-port"] = "https_port",
+        ["--certificate"] = "certificate",
+        ["--certificate-key"] = "certificate_key",
         ["--max-connections-per-address"] = "max_connections_per_address",
         ["--max-connections-per-loopback-address"] = "max_connections_per_loopback_address",
         ["--sign-in-idle-minutes"] = "sign_in_idle_minutes",
@@ -57,6 +62,9 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
                 .Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
                 .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..], e.Value)));
         }
+        // A command line is readable by every user of the machine.
+        if (args.Any(a => a.TrimStart('-', '/').Replace('-', '_').StartsWith("certificate_password", StringComparison.OrdinalIgnoreCase)))
+            throw new ArgumentException($"The certificate's password is read from {CertificatePasswordVariable} only, never from the command line.");
         // "--verbose" and "--allow-remote" may stand alone.
         var expanded = new List<string>();
         for (var i = 0; i < args.Length; i++)
@@ -97,6 +105,24 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
                 : IPAddress.Parse(uri.Host.Trim('[', ']'));
             options.Port = uri.Port;
         }
+        if (config["https_port"] is { Length: > 0 } httpsText)
+        {
+            if (!int.TryParse(httpsText, out var httpsPort) || httpsPort is < 0 or > 65535)
+                throw new ArgumentException($"--https-port wants a number 0..65535, not \"{httpsText}\".");
+            options.HttpsPort = httpsPort;
+        }
+        if (config["certificate"] is { Length: > 0 } certificate)
+        {
+            if (options.HttpsPort is null)
+                throw new ArgumentException("--certificate wants --https-port too.");
+            options.Certificate = LoadCertificate(Path.GetFullPath(certificate),
+                config["certificate_key"] is { Length: > 0 } keyFile ? Path.GetFullPath(keyFile) : null,
+                config["certificate_password"] is { Length: > 0 } password ? password : null);
+        }
+        else if (options.HttpsPort is not null)
+        {
+            throw new ArgumentException("--https-port wants --certificate too.");
+        }
         if (config["port"] is { Length: > 0 } portText)
         {
             if (!int.TryParse(portText, out var port) || port is < 0 or > 65535)
@@ -112,7 +138,9 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
         options.MaxStoredLogEvents = Number(config, "max_log_events", (int)options.MaxStoredLogEvents);
         options.MaxStoredLogBytes = Number(config, "max_log_mb", (int)(options.MaxStoredLogBytes >> 20)) * (1L << 20);
         options.KnownProxies = (config["known_proxies"] ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Select(Proxy).ToList();
+            .Select(t => Network(t, "--known-proxies")).ToList();
+        options.MetricsAllowed = (config["metrics_allow"] ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(t => Network(t, "--metrics-allow")).ToList();
         options.MaxConnectionsPerAddress = Number(config, "max_connections_per_address", options.MaxConnectionsPerAddress);
         options.MaxConnectionsPerLoopbackAddress = Number(config, "max_connections_per_loopback_address",
             options.MaxConnectionsPerLoopbackAddress);
@@ -147,13 +175,34 @@ internal sealed record StandaloneSettings(LocalServicesOptions Options, string K
             config["remove_operator"] is { Length: > 0 } gone ? gone : null);
     }
 
-    private static IPNetwork Proxy(string text)
+    /// <summary>A PKCS#12 file (.pfx, .p12), or PEM with the key in the same file or in <paramref name="keyPath"/>.</summary>
+    internal static System.Security.Cryptography.X509Certificates.X509Certificate2 LoadCertificate(string path, string? keyPath,
+        string? password)
+    {
+        try
+        {
+            var pem = keyPath is not null || path.EndsWith(".pem", StringComparison.OrdinalIgnoreCase) ||
+                      path.EndsWith(".crt", StringComparison.OrdinalIgnoreCase);
+            if (!pem)
+                return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, password);
+            return password is null
+                ? System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(path, keyPath)
+                : System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromEncryptedPemFile(path, password, keyPath);
+        }
+        catch (CryptographicException e)
+        {
+            throw new ArgumentException($"The certificate {path} could not be read ({e.Message}); a password, if it has one, " +
+                                        $"goes in {CertificatePasswordVariable}.", e);
+        }
+    }
+
+    private static IPNetwork Network(string text, string option)
     {
         if (IPNetwork.TryParse(text, out var network))
             return network;
         if (IPAddress.TryParse(text, out var address))
             return new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
-        throw new ArgumentException($"--known-proxies wants addresses or networks like 10.0.0.0/8, not \"{text}\".");
+        throw new ArgumentException($"{option} wants addresses or networks like 10.0.0.0/8, not \"{text}\".");
     }
 
     private static int Number(IConfiguration config, string name, int fallback)

@@ -103,6 +103,126 @@ public class MigrationTests
     }
 }
 
+/// <summary>SQLite's schema is DbUp's to keep, and a file from the builds that counted scripts in user_version carries on.</summary>
+public class SqliteJournalTests
+{
+    private static readonly string[] AllScripts =
+        SqlDatabase.Scripts("sqlite").Select(s => SqliteDatabase.ScriptPrefix + s.Name).ToArray();
+
+    public static TheoryData<int> VersionsOfTheListBuilds() => new(Enumerable.Range(0, AllScripts.Length + 1));
+
+    /// <summary>What the builds before DbUp left: the first <paramref name="applied"/> scripts, each with its user_version.</summary>
+    private static void MakeListBuildFile(string path, int applied)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false");
+        connection.Open();
+        foreach (var (script, i) in SqlDatabase.Scripts("sqlite").Take(applied).Select((s, i) => (s, i)))
+        {
+            using var tx = connection.BeginTransaction();
+            using var command = connection.CreateCommand();
+            command.Transaction = tx;
+            command.CommandText = script.Sql + $"\nPRAGMA user_version = {i + 1};";
+            command.ExecuteNonQuery();
+            tx.Commit();
+        }
+        if (applied == 0)
+            return;
+        using var insert = connection.CreateCommand();
+        insert.CommandText = """
+            INSERT INTO reviews (review_id, created_ms, game_id, package_name, system, device_id, idfa, amount,
+                                 paypal_account, email, item_name, item_value, item_currency, achievement)
+            VALUES ('RV-old-1', 1700000000000, 'moneytree', 'pkg', 'android', 'dev-old', '', 12.5,
+                    'old@example.com', 'old@example.com', 'AllAmount', 12.5, 'PayPal', '{}');
+            """;
+        insert.ExecuteNonQuery();
+    }
+
+    private static (string[] Journal, long UserVersion) ReadJournal(string path)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false");
+        connection.Open();
+        using var names = connection.CreateCommand();
+        names.CommandText = "SELECT ScriptName FROM SchemaVersions ORDER BY SchemaVersionID;";
+        var journal = new List<string>();
+        using (var reader = names.ExecuteReader())
+        {
+            while (reader.Read())
+                journal.Add(reader.GetString(0));
+        }
+        using var version = connection.CreateCommand();
+        version.CommandText = "PRAGMA user_version;";
+        return (journal.ToArray(), (long)version.ExecuteScalar()!);
+    }
+
+    [Theory]
+    [MemberData(nameof(VersionsOfTheListBuilds))]
+    public async Task A_file_at_any_version_of_the_list_builds_ends_with_every_script_journaled_once(int applied)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        if (applied > 0)
+            MakeListBuildFile(path, applied);
+
+        await using (var h = await ServicesHarness.StartAsync(o => o.DatabasePath = path))
+        {
+            var (status, answer, _) = await h.PostEncryptedAsync("submitV2", Requests.Review());
+            Assert.Equal(System.Net.HttpStatusCode.OK, status);
+            Assert.True((bool)answer!["isSuccess"]!);
+            // A second start finds nothing to do and journals nothing twice.
+            await h.RestartAsync(o => o.DatabasePath = path);
+            var ids = h.Services.Reviews.GetAll().Select(r => r.ReviewId).ToList();
+            Assert.Equal(applied > 0 ? 2 : 1, ids.Count);
+            Assert.Equal(applied > 0, ids.Contains("RV-old-1"));
+        }
+
+        var (journal, userVersion) = ReadJournal(path);
+        Assert.Equal(AllScripts, journal);
+        Assert.Equal(AllScripts.Length, userVersion);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public async Task Servers_starting_together_on_one_file_apply_each_script_once(int applied)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        if (applied > 0)
+            MakeListBuildFile(path, applied);
+
+        var started = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+            LocalServices.StartAsync(ServicesHarness.Options(folder, o => o.DatabasePath = path)))));
+        foreach (var services in started)
+            await services.DisposeAsync();
+
+        Assert.Equal(AllScripts, ReadJournal(path).Journal);
+    }
+
+    [Fact]
+    public async Task A_journal_naming_a_script_this_build_lacks_is_refused_and_left_as_it_was()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("services.db");
+        await (await LocalServices.StartAsync(ServicesHarness.Options(folder, o => o.DatabasePath = path))).DisposeAsync();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"""
+                CREATE TABLE future (x INTEGER);
+                INSERT INTO SchemaVersions (ScriptName, Applied) VALUES ('{SqliteDatabase.ScriptPrefix}999_future.sql', '2030-01-01');
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() => LocalServices.StartAsync(ServicesHarness.Options(folder, o => o.DatabasePath = path)));
+
+        Assert.Contains("newer than this build", e.Message);
+        Assert.Contains("999_future.sql", e.Message);
+        Assert.Equal([.. AllScripts, SqliteDatabase.ScriptPrefix + "999_future.sql"], ReadJournal(path).Journal);
+    }
+}
+
 public class DatabaseDescriptionTests
 {
     [Fact]

@@ -40,7 +40,7 @@ internal static class AdminEndpoints
             c.Cookie.Name = CookieName;
             c.Cookie.HttpOnly = true;
             c.Cookie.SameSite = SameSiteMode.Strict;
-            c.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            c.Cookie.SecurePolicy = options.HttpsPort is null ? CookieSecurePolicy.SameAsRequest : CookieSecurePolicy.Always;
             c.Cookie.Path = "/";
             // Idle time slides with each request; the lifetime from sign-in is checked below.
             c.ExpireTimeSpan = options.SignInIdleTimeout;
@@ -65,7 +65,7 @@ internal static class AdminEndpoints
         {
             a.Cookie.Name = "mt_antiforgery";
             a.Cookie.SameSite = SameSiteMode.Strict;
-            a.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            a.Cookie.SecurePolicy = options.HttpsPort is null ? CookieSecurePolicy.SameAsRequest : CookieSecurePolicy.Always;
             a.FormFieldName = "__token";
             a.SuppressXFrameOptionsHeader = false;
         });
@@ -111,11 +111,15 @@ internal static class AdminEndpoints
     private static bool IsProtected(PathString path) =>
         path.StartsWithSegments(Admin) || path.StartsWithSegments(LogStoreEndpoints.EventsPath);
 
-    public static void UseMiddleware(WebApplication app)
+    public static void UseMiddleware(WebApplication app, LocalServicesOptions options)
     {
         app.UseWhen(c => IsProtected(c.Request.Path), b =>
         {
             b.UseHostFiltering();
+            // With a certificate the operators' passwords and cookies travel over HTTPS only; the
+            // framework finds the HTTPS listener's port itself.
+            if (options.HttpsPort is not null)
+                b.UseHttpsRedirection();
             b.Use((context, next) =>
             {
                 // Console forms are a few fields; the sign-in form is open to anyone.

@@ -65,13 +65,17 @@ internal static class RedeemEndpoints
     {
         state.Counters.Submit();
         if (await ReadRequestAsync(context, state) is not { } request)
+        {
+            state.Metrics.Refused(RefusalReason.Unreadable);
             return;
+        }
         using (request)
         {
             if (await AnsweredByTestModeAsync(context, state, "%% not a review answer %%"))
                 return;
             if (state.RedeemMode == RedeemMode.Closed)
             {
+                state.Metrics.Refused(RefusalReason.Closed);
                 await RefuseAsync(context, state, "reviews are closed");
                 return;
             }
@@ -81,6 +85,7 @@ internal static class RedeemEndpoints
             {
                 if (submission is not null)
                     await KeepRefusalAsync(state, submission, now, refusal);
+                state.Metrics.Refused(RefusalReason.Invalid);
                 await RefuseAsync(context, state, refusal);
                 return;
             }
@@ -91,6 +96,7 @@ internal static class RedeemEndpoints
                 if (!lease.IsAcquired)
                 {
                     state.Logger.LogInformation("Refused a review: too many submissions from one device.");
+                    state.Metrics.Refused(RefusalReason.DeviceRate);
                     context.Response.Headers.RetryAfter = "60";
                     await HttpBits.PlainAsync(context, StatusCodes.Status429TooManyRequests, "too many requests");
                     return;
@@ -107,6 +113,7 @@ internal static class RedeemEndpoints
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 state.Logger.LogError("Storing a review failed ({Kind}); the client was told to retry later.", e.GetType().Name);
+                state.Metrics.Refused(RefusalReason.StoreError);
                 await RefuseAsync(context, state, "the review could not be stored, please try again later");
                 return;
             }
@@ -115,13 +122,16 @@ internal static class RedeemEndpoints
             switch (outcome)
             {
                 case SubmitOutcome.Stored s:
+                    state.Metrics.Stored();
                     stored = s.Review;
                     break;
                 case SubmitOutcome.Repeated r:
                     state.Logger.LogInformation("A repeated review was answered with the first one.");
+                    state.Metrics.Repeated();
                     stored = r.Review;
                     break;
                 case SubmitOutcome.Refused f:
+                    state.Metrics.Refused(RefusalReason.DailyLimit);
                     await RefuseAsync(context, state, f.Reason);
                     return;
                 default:

@@ -133,6 +133,14 @@ internal sealed class OperatorStore(SqlDatabase db) : IOperatorStore
         return new SignInOutcome(right ? account : null, lockedUntil > nowMs);
     }
 
+    public async Task<long> CountAsync(CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM operators;";
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct).ConfigureAwait(false));
+    }
+
     public Task<bool> EndSignInsAsync(string name, CancellationToken ct = default) =>
         WriteOneAsync("UPDATE operators SET security_stamp = @stamp WHERE name = @name;", name, ct);
 

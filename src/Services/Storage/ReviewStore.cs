@@ -148,11 +148,13 @@ internal sealed class ReviewStore : IReviewStore
 
     private readonly SqlDatabase _db;
     private readonly int _maxRefusals;
+    private readonly ServiceMetrics? _metrics;
 
-    internal ReviewStore(SqlDatabase db, int maxRefusals = 100_000)
+    internal ReviewStore(SqlDatabase db, int maxRefusals = 100_000, ServiceMetrics? metrics = null)
     {
         _db = db;
         _maxRefusals = maxRefusals;
+        _metrics = metrics;
     }
 
     /// <summary>
@@ -306,6 +308,7 @@ internal sealed class ReviewStore : IReviewStore
         }
         await InsertAuditAsync(scope, reviewId, from, to, operatorName, now.ToUnixTimeMilliseconds(), note, ct).ConfigureAwait(false);
         await scope.CommitAsync(ct).ConfigureAwait(false);
+        _metrics?.StatusChanged(to);
         return StatusChangeResult.Changed;
     }
 

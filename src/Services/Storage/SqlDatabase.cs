@@ -55,6 +55,20 @@ internal abstract class SqlDatabase
     /// <summary>Closes the pooled connections once the services have stopped.</summary>
     public abstract ValueTask CloseAsync();
 
+    /// <summary>A trivial query on one of the stores' tables: throws when the database cannot answer it.</summary>
+    public virtual async Task CheckAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await QueryAsync(connection, ct).ConfigureAwait(false);
+    }
+
+    private protected static async Task QueryAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM reviews LIMIT 1;";
+        await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    }
+
     internal static IReadOnlyList<(string Name, string Sql)> Scripts(string dialect)
     {
         var assembly = typeof(SqlDatabase).Assembly;
@@ -78,6 +92,7 @@ internal abstract class SqlDatabase
 internal sealed class SqliteDatabase : SqlDatabase
 {
     private readonly string _connectionString;
+    private readonly string _checkConnectionString;
     private readonly SemaphoreSlim _gate = new(1, 1);
 
     public SqliteDatabase(string path)
@@ -95,6 +110,15 @@ internal sealed class SqliteDatabase : SqlDatabase
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        // The health check must not leave an empty new file where a removed one was.
+        _checkConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
+    }
+
+    public override async Task CheckAsync(CancellationToken ct)
+    {
+        await using var connection = new SqliteConnection(_checkConnectionString);
+        await connection.OpenAsync(ct).ConfigureAwait(false);
+        await QueryAsync(connection, ct).ConfigureAwait(false);
     }
 
     public string Path { get; }
@@ -148,6 +172,8 @@ internal sealed class SqliteDatabase : SqlDatabase
     {
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+        using var check = new SqliteConnection(_checkConnectionString);
+        SqliteConnection.ClearPool(check);
         return ValueTask.CompletedTask;
     }
 
@@ -160,23 +186,84 @@ internal sealed class SqliteDatabase : SqlDatabase
             wal.CommandText = "PRAGMA journal_mode = WAL;";
             wal.ExecuteNonQuery();
         }
-        var scripts = Scripts("sqlite");
+        var scripts = Scripts("sqlite").Select(s => new DbUp.Engine.SqlScript(ScriptPrefix + s.Name, s.Sql)).ToList();
+        var log = new MigrationLog(logger);
+        // One transaction for the whole step: a second process starting on the same file waits
+        // here and then finds the schema done, and a failed script leaves the file as it was.
+        Execute(connection, "BEGIN IMMEDIATE;");
+        try
+        {
+            var shared = new DbUp.Sqlite.Helpers.SharedConnection(connection);
+            AdoptVersionJournal(connection, shared, scripts, log);
+            var upgrader = Upgrader(shared, scripts, log);
+            var unknown = upgrader.GetExecutedScripts().Except(scripts.Select(s => s.Name), StringComparer.Ordinal).ToList();
+            if (unknown.Count > 0)
+                throw new InvalidDataException(
+                    $"Database {Path} has schema changes newer than this build understands ({string.Join(", ", unknown)}).");
+            var result = upgrader.PerformUpgrade();
+            if (!result.Successful)
+                throw new InvalidDataException($"{Path}: schema upgrade failed at {result.ErrorScript?.Name}: {result.Error?.Message}");
+            // Kept in step, so a build from before the journal still sees how far the file is.
+            Execute(connection, $"PRAGMA user_version = {scripts.Count};");
+            Execute(connection, "COMMIT;");
+        }
+        catch
+        {
+            try
+            {
+                Execute(connection, "ROLLBACK;");
+            }
+            catch (SqliteException)
+            {
+                // SQLite already rolled back on the failing statement.
+            }
+            throw;
+        }
+    }
+
+    internal const string ScriptPrefix = "Services.Storage.Migrations.sqlite.";
+
+    // Inside the step's own transaction, so DbUp opens none of its own.
+    private static DbUp.Engine.UpgradeEngine Upgrader(DbUp.Sqlite.Helpers.SharedConnection shared,
+        IEnumerable<DbUp.Engine.SqlScript> scripts, MigrationLog log) =>
+        DbUp.DeployChanges.To.SqliteDatabase(shared)
+            .WithScripts(scripts)
+            .WithoutTransaction()
+            .WithVariablesDisabled()
+            .LogTo(log)
+            .Build();
+
+    /// <summary>
+    /// Builds before DbUp counted the applied scripts in PRAGMA user_version. A file without DbUp's
+    /// journal gets one listing those first scripts as applied, once; after that the journal decides.
+    /// </summary>
+    private void AdoptVersionJournal(SqliteConnection connection, DbUp.Sqlite.Helpers.SharedConnection shared,
+        IReadOnlyList<DbUp.Engine.SqlScript> scripts, MigrationLog log)
+    {
+        using (var exists = connection.CreateCommand())
+        {
+            exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'SchemaVersions';";
+            if (Convert.ToInt64(exists.ExecuteScalar()) > 0)
+                return;
+        }
         using var version = connection.CreateCommand();
         version.CommandText = "PRAGMA user_version;";
-        var current = Convert.ToInt32(version.ExecuteScalar());
-        if (current > scripts.Count)
+        var applied = Convert.ToInt32(version.ExecuteScalar());
+        if (applied == 0)
+            return;
+        if (applied > scripts.Count)
             throw new InvalidDataException(
-                $"Database {Path} has schema version {current}, newer than this build understands ({scripts.Count}).");
-        for (var i = current; i < scripts.Count; i++)
-        {
-            using var tx = connection.BeginTransaction();
-            using var command = connection.CreateCommand();
-            command.Transaction = tx;
-            command.CommandText = scripts[i].Sql + $"\nPRAGMA user_version = {i + 1};";
-            command.ExecuteNonQuery();
-            tx.Commit();
-            logger.LogInformation("Database {Path}: applied {Script}.", Path, scripts[i].Name);
-        }
+                $"Database {Path} has schema version {applied}, newer than this build understands ({scripts.Count}).");
+        var result = Upgrader(shared, scripts.Take(applied), log).MarkAsExecuted();
+        if (!result.Successful)
+            throw new InvalidDataException($"{Path}: could not record the applied schema changes: {result.Error?.Message}");
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>The file holds e-mail addresses: it is made readable by its owner only, and so are the journal files SQLite derives from it.</summary>
@@ -287,20 +374,21 @@ internal sealed class PostgresDatabase : SqlDatabase
             release.ExecuteNonQuery();
         }
     }
+}
 
-    private sealed class MigrationLog(ILogger logger) : DbUp.Engine.Output.IUpgradeLog
-    {
-        public void LogTrace(string format, params object[] args) { }
-        public void LogDebug(string format, params object[] args) { }
-        public void LogInformation(string format, params object[] args) =>
-            logger.LogInformation("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-        public void LogWarning(string format, params object[] args) =>
-            logger.LogWarning("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-        public void LogError(string format, params object[] args) =>
-            logger.LogError("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-        public void LogError(Exception ex, string format, params object[] args) =>
-            logger.LogError("Schema: {Line} ({Kind})", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), ex.GetType().Name);
-    }
+/// <summary>DbUp's lines, through the services' logging.</summary>
+internal sealed class MigrationLog(ILogger logger) : DbUp.Engine.Output.IUpgradeLog
+{
+    public void LogTrace(string format, params object[] args) { }
+    public void LogDebug(string format, params object[] args) { }
+    public void LogInformation(string format, params object[] args) =>
+        logger.LogInformation("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public void LogWarning(string format, params object[] args) =>
+        logger.LogWarning("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public void LogError(string format, params object[] args) =>
+        logger.LogError("Schema: {Line}", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public void LogError(Exception ex, string format, params object[] args) =>
+        logger.LogError("Schema: {Line} ({Kind})", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), ex.GetType().Name);
 }
 
 internal static class Parameters
