@@ -87,6 +87,27 @@ internal static class UiBuild
         text.OutlineWidth = 3;
         return (ribbon, text);
     }
+
+    /// <summary>
+    /// A card across the bottom of the screen, named "UpTweenNode", that the panel slides up by its
+    /// <see cref="SlidingSheet"/>: open, its top edge stands <paramref name="height"/> above the
+    /// bottom; it starts away, at <paramref name="hiddenY"/>. Returns the card.
+    /// </summary>
+    public static GameObject Sheet(GameObject panel, float height, float hiddenY)
+    {
+        var sheet = new GameObject("UpTweenNode", panel);
+        sheet.Transform.AnchorMin = new Vector2(0, 0);
+        sheet.Transform.AnchorMax = new Vector2(1, 0);
+        sheet.Transform.Pivot = new Vector2(0.5f, 1);
+        sheet.Transform.SizeDelta = new Vector2(0, height);
+        sheet.Transform.AnchoredPosition = new Vector2(0, hiddenY);
+        AddImage(sheet, PanelArt.SheetCard, raycast: true);
+        var slide = panel.AddComponent<SlidingSheet>();
+        slide.Sheet = sheet.Transform;
+        slide.ShownY = height;
+        slide.HiddenY = hiddenY;
+        return sheet;
+    }
 }
 
 /// <summary>Panels of our templates pop in: a quick scale from 0.85 with a fade.</summary>

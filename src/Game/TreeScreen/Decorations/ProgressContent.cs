@@ -58,16 +58,10 @@ internal static class ProgressContent
         return close.GameObject.AddComponent<Button>();
     }
 
-    private static GameObject Sheet(GameObject root, float height, string title, out Text titleText)
+    private static GameObject Sheet(GameObject root, float height, string title)
     {
-        var sheet = new GameObject("UpTweenNode", root);
-        sheet.Transform.AnchorMin = new Vector2(0, 0);
-        sheet.Transform.AnchorMax = new Vector2(1, 0);
-        sheet.Transform.Pivot = new Vector2(0.5f, 1);
-        sheet.Transform.SizeDelta = new Vector2(0, height);
-        sheet.Transform.AnchoredPosition = new Vector2(0, -height);
-        AddImage(sheet, PanelArt.SheetCard, raycast: true);
-        titleText = Label(sheet, "Title", title, 60, Palette.TextDark, bold: true);
+        var sheet = UiBuild.Sheet(root, height, -height);
+        var titleText = Label(sheet, "Title", title, 60, Palette.TextDark, bold: true);
         titleText.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 90));
         return sheet;
     }
@@ -206,11 +200,8 @@ internal static class ProgressContent
         var root = Stretched("RainPanel", canvas);
         root.SetActive(false);
         Dim(root);
-        var sheet = Sheet(root, RainSheetHeight, "RAIN BOOST", out _);
+        var sheet = Sheet(root, RainSheetHeight, "RAIN BOOST");
         var ctrl = root.AddComponent<RainPanelCtrl>();
-        ctrl.UpTweenNode = sheet;
-        ctrl.showH = RainSheetHeight;
-        ctrl.hideH = -RainSheetHeight;
         ctrl.closeBtn = CloseButton(sheet, new Vector2(-100, -100));
 
         var say = Label(sheet, "Say", "Rain makes your tree grow faster\nand multiplies every tap!", 36, Palette.TextDark);
@@ -266,11 +257,8 @@ internal static class ProgressContent
         var root = Stretched("ScenePropPanel", canvas);
         root.SetActive(false);
         Dim(root);
-        var sheet = Sheet(root, PropSheetHeight, "DECORATIONS", out _);
+        var sheet = Sheet(root, PropSheetHeight, "DECORATIONS");
         var ctrl = root.AddComponent<ScenePropCtrl>();
-        ctrl.UpTweenNode = sheet;
-        ctrl.showH = PropSheetHeight;
-        ctrl.hideH = -PropSheetHeight;
         ctrl.CloseBtn = CloseButton(sheet, new Vector2(-100, -100));
         ctrl.curGameCtrl = game;
 

@@ -141,16 +141,7 @@ public static class UpgradeContent
         var counter = new GameObject("LevelPPCtrl", root).AddComponent<LevelPPCtrl>();
         ctrl.curLevelPPKCtrl = counter;
 
-        var sheet = new GameObject("UpTweenNode", root);
-        sheet.Transform.AnchorMin = new Vector2(0, 0);
-        sheet.Transform.AnchorMax = new Vector2(1, 0);
-        sheet.Transform.Pivot = new Vector2(0.5f, 1);
-        sheet.Transform.SizeDelta = new Vector2(0, height);
-        ctrl.UpTweenNode = sheet;
-        ctrl.showH = height;
-        ctrl.hideH = -600;
-        sheet.Transform.AnchoredPosition = new Vector2(0, ctrl.hideH);
-        AddImage(sheet, PanelArt.SheetCard, raycast: true);
+        var sheet = Sheet(root, height, -600);
 
         var title = Label(sheet, "Title", "UPGRADES", 60, Palette.TextDark, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 90));
