@@ -48,12 +48,8 @@ public static class CashoutContent
         var panel = root.AddComponent<PPCollectPanel>();
         panel.walletType = wallet;
 
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, CardSize, new Vector2(0, 40));
-        var (ribbon, title) = Header(card, cash ? "Cash Reward" : "Gift Card Reward", 150);
-        ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(cash ? CashoutArt.CashRibbon : CashoutArt.GiftRibbon);
-        title.OutlineColor = cash ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark;
+        var card = PopupCard(root, CardSize);
+        CashoutArt.TitleRibbon(card, cash ? "Cash Reward" : "Gift Card Reward", gift: !cash);
 
         // The ordinary win shows rays behind the prize; a rain reward shows the money cloud.
         panel.winImage = Image(card, "WinImage", CashoutArt.Sunburst, Center, CoinSpot, new Vector2(620, 620)).GameObject;
@@ -70,8 +66,7 @@ public static class CashoutContent
         var note = Label(card, "Note", cash ? "goes straight to your cash wallet" : "goes to your gift card balance", 36, Palette.TextDark.WithAlpha(0.65f));
         note.Transform.Place(Center, new Vector2(0, -228), new Vector2(760, 60));
 
-        panel.collectBtn = Button(card, "CollectBtn", UiSprites.ButtonPrimary, "Claim", Center, new Vector2(0, -350), new Vector2(600, 156), out var claim);
-        claim.FontSize = 56;
+        panel.collectBtn = Button(card, "CollectBtn", UiSprites.ButtonPrimary, "Claim", Center, new Vector2(0, -350), new Vector2(600, 156), out _, fontSize: 56);
         var badge = Image(panel.collectBtn.GameObject, "AdImage", CashoutArt.VideoBadge, new Vector2(0, 0.5f), new Vector2(96, 4), new Vector2(84, 63));
         panel.adImage = badge.GameObject;
 
@@ -128,7 +123,7 @@ public static class CashoutContent
     {
         var root = Stretched("PPWalletPanel");
         var panel = root.AddComponent<WalletPanel>();
-        var card = WalletCard(root, "My Wallet", 1000, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
+        var card = WalletCard(root, "My Wallet", 1000, gift: false, out var close);
         panel.closeBtn = close;
         BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal);
         BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
@@ -140,7 +135,7 @@ public static class CashoutContent
     {
         var root = Stretched("PPAmazonPanel");
         var panel = root.AddComponent<PPAmazonPanel>();
-        var card = WalletCard(root, "Gift Card", 720, CashoutArt.GiftRibbon, CashoutArt.GiftOrangeDark, out var close);
+        var card = WalletCard(root, "Gift Card", 720, gift: true, out var close);
         panel.CloseBtn = close;
         BalanceRow(card, 0, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
         var open = Button(card, "OpenBtn", UiSprites.ButtonPrimary, "Redeem Gift Cards", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 150), out _);
@@ -148,17 +143,11 @@ public static class CashoutContent
         return root;
     }
 
-    private static GameObject WalletCard(GameObject root, string title, float height, string ribbonSprite, Color outline, out Button close)
+    private static GameObject WalletCard(GameObject root, string title, float height, bool gift, out Button close)
     {
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(880, height), new Vector2(0, 40));
-        var (ribbon, text) = Header(card, title, 150);
-        ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(ribbonSprite);
-        text.OutlineColor = outline;
-        var x = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        close = x.GameObject.AddComponent<Button>();
-        x.GameObject.AddComponent<ClickBtnMusic>();
+        var card = PopupCard(root, new Vector2(880, height));
+        CashoutArt.TitleRibbon(card, title, gift);
+        close = CloseButton(card);
         return card;
     }
 

@@ -69,16 +69,9 @@ public static class CashoutScreens
     private static (GameObject Root, GameObject Card, Button Close) Panel(string name, string title, Vector2 size, bool gift = false, float y = 40)
     {
         var root = Stretched(name);
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, size, new Vector2(0, y));
-        var (ribbon, text) = Header(card, title, 150);
-        ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(gift ? CashoutArt.GiftRibbon : CashoutArt.CashRibbon);
-        text.OutlineColor = gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark;
-        var x = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        var close = x.GameObject.AddComponent<Button>();
-        x.GameObject.AddComponent<ClickBtnMusic>();
-        return (root, card, close);
+        var card = PopupCard(root, size, y);
+        CashoutArt.TitleRibbon(card, title, gift);
+        return (root, card, CloseButton(card));
     }
 
     private static Text Body(GameObject parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 40,
@@ -132,14 +125,6 @@ public static class CashoutScreens
         slider.MaxValue = 1;
         slider.Value = 0;
         return slider;
-    }
-
-    private static Button SmallButton(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, string sprite,
-        float fontSize = 40)
-    {
-        var b = Button(parent, name, sprite, label, anchor, position, size, out var text);
-        text.FontSize = fontSize;
-        return b;
     }
 
     private static Text Balance(GameObject parent, WalletType wallet, Vector2 position, float fontSize = 110)
@@ -206,22 +191,12 @@ public static class CashoutScreens
         panel.closeBtn = close;
         Body(card, "Tip", "Where should we send your prize?", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(820, 60), 38, Muted);
 
-        var view = new GameObject("ScrollView", card);
-        view.Transform.Stretch(left: 40, bottom: 250, right: 40, top: 250);
-        AddImage(view, UiSprites.White, Color.Clear, raycast: true);
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var list = new GameObject("ItemParent", view);
-        list.Transform.AnchorMin = new Vector2(0, 1);
-        list.Transform.AnchorMax = new Vector2(1, 1);
-        list.Transform.Pivot = new Vector2(0.5f, 1);
-        list.Transform.SizeDelta = Vector2.Zero;
+        var list = ScrollList(card, "ScrollView", "ItemParent", out var scroll, out _);
+        scroll.Transform.Stretch(left: 40, bottom: 250, right: 40, top: 250);
         var group = list.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 14;
         group.ControlChildWidth = true;
         list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = list.Transform;
         foreach (var title in PPAddressPanel.FieldTitles)
         {
             var row = new GameObject("Item", list);
@@ -302,7 +277,7 @@ public static class CashoutScreens
         panel.mailText = Body(mailRow, "MailText", "", new Vector2(0, 0.5f), new Vector2(260, 0), new Vector2(480, 80), 36, Palette.TextDark, bold: true);
         panel.mailText.Alignment = TextAnchor.MiddleLeft;
         panel.mailText.Wrap = false;
-        panel.reBindBtn = SmallButton(mailRow, "ReBindBtn", "Rebind", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 80), UiSprites.ButtonSecondary, 34);
+        panel.reBindBtn = Button(mailRow, "ReBindBtn", UiSprites.ButtonSecondary, "Rebind", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 80), out _, 34);
         panel.cashoutBtn = Button(card, "CashoutBtn", UiSprites.ButtonPrimary, "Cash Out", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150), out _);
         return root;
     }
@@ -361,7 +336,7 @@ public static class CashoutScreens
         Image(nor, "Bills", CashoutArt.Bills, new Vector2(0, 0.5f), new Vector2(130, 20), new Vector2(180, 132));
         item.moneyText = Body(nor, "MoneyText", "$0", new Vector2(0, 0.5f), new Vector2(400, 40), new Vector2(300, 110), 80, Palette.CashGreen, bold: true);
         Body(nor, "Desc", "1 voucher to submit", new Vector2(0, 0.5f), new Vector2(400, -50), new Vector2(300, 50), 30, Muted);
-        item.redeemBtn = SmallButton(nor, "RedeemBtn", "Redeem", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 110), UiSprites.ButtonPrimary, 40);
+        item.redeemBtn = Button(nor, "RedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 110), out _, 40);
         item.norNode = nor;
 
         var prog = Stretched("ProgressNode", row);
@@ -391,14 +366,14 @@ public static class CashoutScreens
         panel.closeBtn = close;
         root.AddComponent<WalletScreen>();
 
-        var help = SmallButton(card, "RuleBtn", "?", new Vector2(0, 1), new Vector2(80, -75), new Vector2(96, 96), UiSprites.ButtonSecondary, 52);
+        var help = Button(card, "RuleBtn", UiSprites.ButtonSecondary, "?", new Vector2(0, 1), new Vector2(80, -75), new Vector2(96, 96), out _, 52);
         help.OnClick.AddListener(() => CashoutCommon.Open(RulePanelPath, RulesText));
 
         Balance(card, WalletType.PayPal, new Vector2(0, -240));
         var dui = Image(card, "Vouchers", UiSprites.Row, new Vector2(1, 1), new Vector2(-150, -340), new Vector2(220, 76), Palette.Gold.WithAlpha(0.35f)).GameObject;
         Image(dui, "Ticket", CashoutArt.GiftGlyph, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(52, 52));
         panel.curDui = Body(dui, "CurDui", "x0", new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(120, 60), 38, Palette.TextDark, bold: true);
-        panel.rebindBtn = SmallButton(card, "RebindBtn", "Rebind", new Vector2(0, 1), new Vector2(150, -340), new Vector2(200, 76), UiSprites.ButtonSecondary, 32);
+        panel.rebindBtn = Button(card, "RebindBtn", UiSprites.ButtonSecondary, "Rebind", new Vector2(0, 1), new Vector2(150, -340), new Vector2(200, 76), out _, 32);
 
         NewsBar(card, WalletType.PayPal, new Vector2(0, -430), 900);
 
@@ -416,21 +391,11 @@ public static class CashoutScreens
         pages.PageWidth = 900;
         pages.Sensitivity = 2;
 
-        var list = new GameObject("ScrollView", orders);
-        list.Transform.Stretch(top: 80);
-        AddImage(list, UiSprites.White, Color.Clear, raycast: true);
-        list.AddComponent<RectMask>();
-        var scroll = list.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var parent = new GameObject("ItemParent", list);
-        parent.Transform.AnchorMin = new Vector2(0, 1);
-        parent.Transform.AnchorMax = new Vector2(1, 1);
-        parent.Transform.Pivot = new Vector2(0.5f, 1);
-        parent.Transform.SizeDelta = Vector2.Zero;
+        var parent = ScrollList(orders, "ScrollView", "ItemParent", out var scroll, out _);
+        scroll.Transform.Stretch(top: 80);
         var group = parent.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 20;
         group.ChildAlignment = TextAnchor.UpperCenter;
-        scroll.Content = parent.Transform;
         panel.itemParent = parent;
         panel.itemObj = Resources.Load(ConversionItemPath);
 
@@ -511,7 +476,7 @@ public static class CashoutScreens
         item.moneyCountType = tier;
         Image(cell, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(130, 96));
         item.moneyUnitText = Body(cell, "MoneyUnitText", "$0", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(380, 80), 60, Palette.CashGreen, bold: true);
-        item.redeemBtn = SmallButton(cell, "RedeemBtn", "Redeem", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 80), UiSprites.ButtonPrimary, 34);
+        item.redeemBtn = Button(cell, "RedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 80), out _, 34);
         var done = Image(cell, "CompleteImage", UiSprites.ButtonDisabled, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 80)).GameObject;
         Label(done, "Text", "Done", 34, Color.White, bold: true);
         item.completeImage = done;
@@ -534,7 +499,7 @@ public static class CashoutScreens
         var panel = root.AddComponent<AMConversionPanel>();
         panel.closeBtn = close;
         root.AddComponent<WalletScreen>();
-        var help = SmallButton(card, "RuleBtn", "?", new Vector2(0, 1), new Vector2(80, -75), new Vector2(96, 96), UiSprites.ButtonSecondary, 52);
+        var help = Button(card, "RuleBtn", UiSprites.ButtonSecondary, "?", new Vector2(0, 1), new Vector2(80, -75), new Vector2(96, 96), out _, 52);
         help.OnClick.AddListener(() => CashoutCommon.Open(RulePanelPath, RulesText));
 
         Balance(card, WalletType.Amazon, new Vector2(0, -240));
@@ -547,7 +512,7 @@ public static class CashoutScreens
         var start = page.AddComponent<PPStartAmazon>();
         start.conditionText = Body(page, "ConditionText", "", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(840, 110), 42, Palette.TextDark, bold: true);
         Body(page, "Note", "Gift cards are sent to your bound e-mail address.", new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(840, 60), 34, Muted);
-        var bind = SmallButton(page, "BindBtn", "Bind E-mail", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(420, 110), UiSprites.ButtonSecondary, 40);
+        var bind = Button(page, "BindBtn", UiSprites.ButtonSecondary, "Bind E-mail", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(420, 110), out _, 40);
         bind.OnClick.AddListener(() => CashoutCommon.Open(PPWidgetConfig.AMBindMail, new Dictionary<string, object?> { ["currency"] = PPCurrencyCofig.amazon }));
 
         var entry = Image(card, "PPStartPaypal", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(860, 170), Palette.CashGreen.WithAlpha(0.16f), raycast: true).GameObject;
@@ -566,18 +531,9 @@ public static class CashoutScreens
         var (root, card, close) = Panel("RulePanel", "Rules", new Vector2(900, 1300));
         var panel = root.AddComponent<RulePanel>();
         panel.closeBtn = close;
-        var view = new GameObject("ScrollView", card);
-        view.Transform.Stretch(left: 50, bottom: 60, right: 50, top: 190);
-        AddImage(view, UiSprites.White, Color.Clear, raycast: true);
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = new GameObject("ScrollContent", view);
-        content.Transform.AnchorMin = new Vector2(0, 1);
-        content.Transform.AnchorMax = new Vector2(1, 1);
-        content.Transform.Pivot = new Vector2(0.5f, 1);
+        var content = ScrollList(card, "ScrollView", "ScrollContent", out var scroll, out _);
+        scroll.Transform.Stretch(left: 50, bottom: 60, right: 50, top: 190);
         content.Transform.SizeDelta = new Vector2(0, 100);
-        scroll.Content = content.Transform;
         var text = Label(content, "ContentText", "", 38, Palette.TextDark, align: TextAnchor.UpperLeft);
         text.Transform.Stretch();
         panel.contentText = text;

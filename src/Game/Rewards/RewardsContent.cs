@@ -75,18 +75,9 @@ public static class RewardsContent
     {
         var root = Stretched(name);
         panel = root.AddComponent<T>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        card = Card(content, size, new Vector2(0, 20));
+        card = PopupCard(root, size, 20);
         Header(card, title);
         return root;
-    }
-
-    internal static Button CloseButton(GameObject card)
-    {
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        close.GameObject.AddComponent<ClickBtnMusic>();
-        return close.GameObject.AddComponent<Button>();
     }
 
     internal static Text Caption(GameObject parent, string name, string value, float size, Color colour, Vector2 pos, Vector2 box, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
@@ -120,8 +111,7 @@ public static class RewardsContent
     private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon, out Text text)
     {
         var btn = Button(card, name, UiSprites.ButtonPrimary, label, Center, pos, size, out text);
-        text.Transform.Stretch(left: 80, bottom: 8);
-        videoIcon = Image(btn.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(80, 60)).GameObject;
+        videoIcon = LeftIcon(btn, text, "Video", TreeArt.IconVideo, new Vector2(90, 4), new Vector2(80, 60), labelLeft: 80).GameObject;
         return btn;
     }
 
@@ -357,8 +347,7 @@ public static class RewardsContent
         var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-178, 56), new Vector2(70, 48));
         item.ppIcon = cash.GameObject;
         item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 44, Palette.CashGreen, new Vector2(360, 56), new Vector2(100, 56), bold: true, align: TextAnchor.MiddleLeft);
-        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -36), new Vector2(200, 96), out var label);
-        label.FontSize = 36;
+        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -36), new Vector2(200, 96), out _, fontSize: 36);
         item.checkImage = Image(row, "checkImage", RewardArt.Check, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(110, 110)).GameObject;
         item.checkImage.SetActive(false);
         return row;
@@ -398,8 +387,7 @@ public static class RewardsContent
         item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0 / 0", 28, Color.White, Vector2.Zero, new Vector2(500, 40), bold: true));
         Image(row, "Clip", RewardArt.Clip, new Vector2(1, 0.5f), new Vector2(-178, 52), new Vector2(60, 60));
         item.iPhoneClipCountText = Caption(row, "iPhoneClipCountText", "×0", 40, RewardArt.Purple, new Vector2(350, 52), new Vector2(120, 54), bold: true, align: TextAnchor.MiddleLeft);
-        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -40), new Vector2(200, 96), out var label);
-        label.FontSize = 36;
+        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -40), new Vector2(200, 96), out _, fontSize: 36);
         item.flyobj = FlyClip(row);
         return row;
     }
@@ -441,8 +429,7 @@ public static class RewardsContent
         string[] games = ["Boss Boxes", "Wheel", "Bubbles"];
         for (int i = 0; i < games.Length; i++)
         {
-            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -720), new Vector2(270, 110), out var t);
-            t.FontSize = 38;
+            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -720), new Vector2(270, 110), out _, fontSize: 38);
             panel.games.Add(b);
         }
         return root;
@@ -549,8 +536,7 @@ public static class RewardsContent
             item.icon = icon.AddComponent<Image>();
             item.icon.RaycastTarget = false;
             item.iconClip = Image(bubble, "iconClip", RewardArt.Clip, Center, new Vector2(80, 80), new Vector2(72, 72));
-            item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out var t);
-            t.FontSize = 34;
+            item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out _, fontSize: 34);
         }
         return root;
     }
@@ -590,9 +576,7 @@ public static class RewardsContent
         var root = Stretched("PPTruthProgress");
         AddImage(root, UiSprites.White, Dim, raycast: true);
         var view = root.AddComponent<TruthProgress>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(860, 900), new Vector2(0, 20));
+        var card = PopupCard(root, new Vector2(860, 900), 20);
         var (_, title) = Header(card, "");
         view.titleText = title;
         title.FontSize = 48;

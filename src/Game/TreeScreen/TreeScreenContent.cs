@@ -246,13 +246,9 @@ public static class TreeScreenContent
     {
         var root = Stretched("OffLineMoney");
         var ctrl = root.AddComponent<OutLineCtrl>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(900, 940), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(900, 940));
         Header(card, "OFFLINE EARNINGS");
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        ctrl.closeBtn = close.GameObject.AddComponent<Button>();
-        close.GameObject.AddComponent<ClickBtnMusic>();
+        ctrl.closeBtn = CloseButton(card);
 
         var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, Palette.TextDark, bold: true);
         say.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(800, 110));
@@ -274,8 +270,7 @@ public static class TreeScreenContent
         ctrl.showMoenyText = amount;
 
         var btn = Button(card, "adBtn", UiSprites.ButtonPrimary, "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 150), out var label);
-        label.Transform.Stretch(left: 90, bottom: 8);
-        Image(btn.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(110, 4), new Vector2(86, 66));
+        LeftIcon(btn, label, "Video", TreeArt.IconVideo, new Vector2(110, 4), new Vector2(86, 66), labelLeft: 90);
         ctrl.adBtn = btn;
         return root;
     }
@@ -284,18 +279,14 @@ public static class TreeScreenContent
     {
         var root = Stretched(name);
         var panel = root.AddComponent<PicturePanel>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(900, 1000), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(900, 1000));
         // The picture comes first: the panel shows its parameter in its first child.
         var pic = new GameObject("Picture", card);
         pic.SetSiblingIndex(0);
         pic.Transform.Place(Center, new Vector2(0, -40), new Vector2(600, 600));
         panel.picture = pic.AddComponent<Image>();
         Header(card, title);
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        panel.closeBtn = close.GameObject.AddComponent<Button>();
-        close.GameObject.AddComponent<ClickBtnMusic>();
+        panel.closeBtn = CloseButton(card);
         return root;
     }
 

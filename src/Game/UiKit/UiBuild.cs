@@ -51,15 +51,31 @@ internal static class UiBuild
 
     /// <summary>A gradient button with a bold white label, the click sound and the pressed shrink.</summary>
     public static Button Button(GameObject parent, string name, string spritePath, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        out Text labelText)
+        out Text labelText, float fontSize = 48)
     {
         var image = Image(parent, name, spritePath, anchor, position, size, raycast: true);
         var button = image.GameObject.AddComponent<Button>();
         image.GameObject.AddComponent<ClickBtnMusic>();
-        labelText = Label(image.GameObject, "Text", label, 48, Color.White, bold: true);
+        labelText = Label(image.GameObject, "Text", label, fontSize, Color.White, bold: true);
         labelText.Transform.Stretch(bottom: 8);
         labelText.OutlineColor = Color.Hex("#00000040");
         labelText.OutlineWidth = 2;
+        return button;
+    }
+
+    /// <summary>A picture at the left of a button, its label moved right to clear it; returns the picture.</summary>
+    public static Image LeftIcon(Button button, Text label, string name, string spritePath, Vector2 position, Vector2 size, float labelLeft)
+    {
+        label.Transform.Stretch(left: labelLeft, bottom: 8);
+        return Image(button.GameObject, name, spritePath, new Vector2(0, 0.5f), position, size);
+    }
+
+    /// <summary>The round close button, by default in a card's top right corner, with the click sound.</summary>
+    public static Button CloseButton(GameObject parent, Vector2? position = null, float size = 104)
+    {
+        var image = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position ?? new Vector2(-18, -18), new Vector2(size, size), raycast: true);
+        var button = image.GameObject.AddComponent<Button>();
+        image.GameObject.AddComponent<ClickBtnMusic>();
         return button;
     }
 
@@ -71,8 +87,17 @@ internal static class UiBuild
         return Image(parent, "Card", UiSprites.Card, Center, position, size, raycast: true).GameObject;
     }
 
+    /// <summary>The card of a popup panel, <paramref name="y"/> above the centre, in the panel's "Content", which pops in.</summary>
+    public static GameObject PopupCard(GameObject panel, Vector2 size, float y = 40)
+    {
+        var content = Stretched("Content", panel);
+        content.AddComponent<PanelEntrance>();
+        return Card(content, size, new Vector2(0, y));
+    }
+
     /// <summary>The coloured ribbon across the top of a card, with its title.</summary>
-    public static (GameObject Ribbon, Text Title) Header(GameObject card, string title, float height = 132)
+    public static (GameObject Ribbon, Text Title) Header(GameObject card, string title, float height = 132, string sprite = UiSprites.Header,
+        Color? outline = null)
     {
         var ribbon = new GameObject("TitleBG", card);
         ribbon.Transform.AnchorMin = new Vector2(0, 1);
@@ -80,12 +105,32 @@ internal static class UiBuild
         ribbon.Transform.Pivot = new Vector2(0.5f, 1);
         ribbon.Transform.SizeDelta = new Vector2(0, height);
         ribbon.Transform.AnchoredPosition = Vector2.Zero;
-        AddImage(ribbon, UiSprites.Header);
+        AddImage(ribbon, sprite);
         var text = Label(ribbon, "TitleText", title, 60, Color.White, bold: true);
         text.Transform.Stretch(bottom: 6);
-        text.OutlineColor = Color.Hex("#C9700F");
+        text.OutlineColor = outline ?? Color.Hex("#C9700F");
         text.OutlineWidth = 3;
         return (ribbon, text);
+    }
+
+    /// <summary>
+    /// A view that shows part of a taller list and scrolls it up and down: it takes the drags and
+    /// clips the list. Returns the list, anchored to the view's top, for the caller to lay out.
+    /// </summary>
+    public static GameObject ScrollList(GameObject parent, string name, string listName, out ScrollRect scroll, out RectMask mask)
+    {
+        var view = new GameObject(name, parent);
+        AddImage(view, UiSprites.White, Color.Clear, raycast: true);
+        mask = view.AddComponent<RectMask>();
+        scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var list = new GameObject(listName, view);
+        list.Transform.AnchorMin = new Vector2(0, 1);
+        list.Transform.AnchorMax = new Vector2(1, 1);
+        list.Transform.Pivot = new Vector2(0.5f, 1);
+        list.Transform.SizeDelta = Vector2.Zero;
+        scroll.Content = list.Transform;
+        return list;
     }
 
     /// <summary>

@@ -17,14 +17,9 @@ internal static class SettingsPanel
     {
         var root = Stretched("SetPanel");
         var ctrl = root.AddComponent<SetPanelCtrl>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(900, 900), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(900, 900));
         Header(card, "Settings");
-
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        ctrl.CloseBtn = close.GameObject.AddComponent<Button>();
-        close.GameObject.AddComponent<ClickBtnMusic>();
+        ctrl.CloseBtn = CloseButton(card);
 
         ctrl.MusicBtn = Row(card, 0, "Music", UiSprites.IconMusic, "MusicBtn");
         ctrl.EffBtn = Row(card, 1, "Sound", UiSprites.IconSound, "EffBtn");

@@ -51,13 +51,6 @@ internal static class ProgressContent
         return root;
     }
 
-    private static Button CloseButton(GameObject parent, Vector2 position)
-    {
-        var close = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position, new Vector2(104, 104), raycast: true);
-        close.GameObject.AddComponent<ClickBtnMusic>();
-        return close.GameObject.AddComponent<Button>();
-    }
-
     private static GameObject Sheet(GameObject root, float height, string title)
     {
         var sheet = UiBuild.Sheet(root, height, -height);
@@ -237,8 +230,7 @@ internal static class ProgressContent
 
         ctrl.mulPaner = steps;
         var ad = Button(sheet, "playADBtn", UiSprites.ButtonSecondary, "x2", new Vector2(0.5f, 0), new Vector2(-230, 130), new Vector2(400, 140), out var adLabel);
-        adLabel.Transform.Stretch(left: 110, bottom: 8);
-        Image(ad.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(86, 66));
+        LeftIcon(ad, adLabel, "Video", TreeArt.IconVideo, new Vector2(90, 4), new Vector2(86, 66), labelLeft: 110);
         ctrl.playADBtn = ad;
         ctrl.adImage = ad.GetComponent<Image>();
         ctrl.adLabel = adLabel;
@@ -299,17 +291,9 @@ internal static class ProgressContent
             Image(hintRoot, "HintProp" + i, TreeArt.Prop(i * 3), new Vector2(0.5f, 0), new Vector2(-200 + 100 * i, 250), new Vector2(64, 64)).PreserveAspect = true;
         ctrl.shortListHint = hintRoot;
 
-        var view = new GameObject("RectMask2d", sheet);
-        view.Transform.Stretch(left: 30, bottom: 40, right: 30, top: 290);
-        AddImage(view, UiSprites.White, new Color(1, 1, 1, 0), raycast: true);
-        ctrl.RectMask2d = view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = new GameObject("Content", view);
-        content.Transform.AnchorMin = new Vector2(0, 1);
-        content.Transform.AnchorMax = new Vector2(1, 1);
-        content.Transform.Pivot = new Vector2(0.5f, 1);
-        content.Transform.SizeDelta = Vector2.Zero;
+        var content = ScrollList(sheet, "RectMask2d", "Content", out var scroll, out var mask);
+        scroll.Transform.Stretch(left: 30, bottom: 40, right: 30, top: 290);
+        ctrl.RectMask2d = mask;
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = SlotSize;
         grid.CellSpacing = new Vector2(24, 20);
@@ -317,7 +301,6 @@ internal static class ProgressContent
         grid.ChildAlignment = TextAnchor.UpperCenter;
         grid.Padding = new LayoutPadding(0, 0, 8, 8);
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content.Transform;
         ctrl.content = content.Transform;
 
         var ppIcon = Resources.LoadSprite(TreeArt.WalletCash);
@@ -372,8 +355,7 @@ internal static class ProgressContent
             item.needProps[k] = small;
         }
 
-        var btn = Button(root, "getButton" + index, UiSprites.ButtonPrimary, "0", new Vector2(1, 0), new Vector2(-118, 86), new Vector2(210, 104), out var label);
-        label.FontSize = 36;
+        var btn = Button(root, "getButton" + index, UiSprites.ButtonPrimary, "0", new Vector2(1, 0), new Vector2(-118, 86), new Vector2(210, 104), out var label, fontSize: 36);
         label.BestFit = true;
         label.Wrap = false;
         label.Transform.Stretch(left: 48, right: 12, bottom: 8);
@@ -531,11 +513,9 @@ internal static class ProgressContent
     {
         var root = Stretched("ToGetJuan");
         var panel = root.AddComponent<ToGetJuanCtrl>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(880, 860), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(880, 860));
         Header(card, "NEED A VOUCHER");
-        panel.closeBtn = CloseButton(card, new Vector2(-18, -18));
+        panel.closeBtn = CloseButton(card);
         Image(card, "Voucher", ProgressArt.Voucher, Center, new Vector2(0, 110), new Vector2(330, 220));
         var say = Label(card, "Say", "Use a full x16 rain to find vouchers\nin the rain boxes!", 38, Palette.TextDark);
         say.Transform.Place(Center, new Vector2(0, -100), new Vector2(800, 120));
@@ -547,9 +527,7 @@ internal static class ProgressContent
     {
         var root = Stretched("GetJuanPanel");
         var panel = root.AddComponent<GetJuanPanel>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(860, 760), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(860, 760));
         Header(card, "VOUCHERS");
         Image(card, "Voucher", ProgressArt.Voucher, Center, new Vector2(0, 80), new Vector2(330, 220));
         var say = Label(card, "Say", "Vouchers come from the boxes\nof a full x16 rain.", 38, Palette.TextDark);
@@ -562,9 +540,7 @@ internal static class ProgressContent
     {
         var root = Stretched("Appraise");
         var panel = root.AddComponent<Appraise64>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(880, 640), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(880, 640));
         Header(card, "RATE US");
         panel.litSprite = Resources.LoadSprite(ProgressArt.MarkOn);
         panel.unlitSprite = Resources.LoadSprite(ProgressArt.MarkOff);
@@ -578,7 +554,7 @@ internal static class ProgressContent
             panel.stars.Add(star);
         }
         panel.rateBtn = Button(card, "RateBtn", UiSprites.ButtonPrimary, "RATE", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 130), out _);
-        panel.closeBtn = CloseButton(card, new Vector2(-18, -18));
+        panel.closeBtn = CloseButton(card);
         return root;
     }
 }

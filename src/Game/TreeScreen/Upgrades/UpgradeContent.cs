@@ -82,9 +82,8 @@ public static class UpgradeContent
         row.LevelUpBtn = buy;
 
         var grow = Stretched("lvParent", root);
-        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(384, 150), out var growText);
+        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(384, 150), out var growText, fontSize: 44);
         growBtn.GameObject.AddComponent<DisabledLook>().Init(PanelArt.ButtonGrow);
-        growText.FontSize = 44;
         growText.BestFit = true;
         growText.Transform.Stretch(left: 20, bottom: 10, right: 20);
         growText.OutlineColor = Color.Hex("#2E7D32");
@@ -146,13 +145,10 @@ public static class UpgradeContent
         var title = Label(sheet, "Title", "UPGRADES", 60, Palette.TextDark, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 90));
 
-        var close = Image(sheet, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-110, -110), new Vector2(112, 112), raycast: true);
-        ctrl.CloseBtn = close.GameObject.AddComponent<Button>();
-        close.GameObject.AddComponent<ClickBtnMusic>();
+        ctrl.CloseBtn = CloseButton(sheet, new Vector2(-110, -110), 112);
 
-        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -110), new Vector2(250, 120), out var mulText);
+        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -110), new Vector2(250, 120), out var mulText, fontSize: 52);
         mulText.Transform.Stretch(bottom: 30);
-        mulText.FontSize = 52;
         for (int k = 0; k < LevelUpCtrl.MulTable.Length; k++)
             Image(mul.GameObject, "Dot" + (k + 1), PanelArt.DotOff, new Vector2(0.5f, 0), new Vector2(-45 + 30 * k, 30), new Vector2(24, 24));
         ctrl.AddMulBtn = mul;
@@ -183,18 +179,8 @@ public static class UpgradeContent
             return root;
         }
 
-        var view = new GameObject("ScrollView", sheet);
-        view.Transform.Stretch(left: 48, bottom: 160, right: 48, top: 470);
-        AddImage(view, UiSprites.White, new Color(1, 1, 1, 0), raycast: true);
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-
-        var content = new GameObject("LevelUpParent", view);
-        content.Transform.AnchorMin = new Vector2(0, 1);
-        content.Transform.AnchorMax = new Vector2(1, 1);
-        content.Transform.Pivot = new Vector2(0.5f, 1);
-        content.Transform.SizeDelta = new Vector2(0, 0);
+        var content = ScrollList(sheet, "ScrollView", "LevelUpParent", out var scroll, out _);
+        scroll.Transform.Stretch(left: 48, bottom: 160, right: 48, top: 470);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = RowSize;
         grid.CellSpacing = new Vector2(24, 24);
@@ -203,7 +189,6 @@ public static class UpgradeContent
         grid.Padding = new LayoutPadding(0, 0, 8, 8);
         var fitter = content.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content.Transform;
         ctrl.LevelUpParent = content;
         return root;
     }
