@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using MoneyTree.DevScenes;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Redeem;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
@@ -75,8 +74,7 @@ public static class CashoutContent
         var hit = refuse.AddComponent<Image>();
         hit.Color = Color.Clear;
         hit.RaycastTarget = true;
-        panel.noTanksBtn = refuse.AddComponent<Button>();
-        refuse.AddComponent<ClickBtnMusic>();
+        panel.noTanksBtn = Pressable(refuse);
         var link = Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
         link.Transform.Stretch();
         var underline = Image(refuse, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), Palette.TextDark.WithAlpha(0.35f));
@@ -103,8 +101,7 @@ public static class CashoutContent
         var root = new GameObject(cash ? PPPaypalIcon.ObjectName : PPAmazonIcon.ObjectName);
         root.Transform.Place(new Vector2(1, 1), new Vector2(-48 - IconSize.X / 2, -120 - IconSize.Y / 2), IconSize);
         AddImage(root, cash ? CashoutArt.CashBadge : CashoutArt.GiftBadge, raycast: true);
-        root.AddComponent<Button>();
-        root.AddComponent<ClickBtnMusic>();
+        Pressable(root);
         if (cash) root.AddComponent<PPPaypalIcon>();
         else root.AddComponent<PPAmazonIcon>();
 
@@ -176,15 +173,13 @@ public static class CashoutContent
         var startPaypal = paypal.AddComponent<PPStartPaypal>();
         startPaypal.descText = Label(paypal, "DescText", "PayPal cash", 36, Palette.TextDark, bold: true);
         startPaypal.descText.Transform.Stretch(left: 30, right: 30);
-        startPaypal.itemBtn = paypal.AddComponent<Button>();
-        paypal.AddComponent<ClickBtnMusic>();
+        startPaypal.itemBtn = Pressable(paypal);
 
         var amazon = Image(card, "PPStartAmazon", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 140), Palette.GiftOrange.WithAlpha(0.18f), raycast: true).GameObject;
         amazon.AddComponent<PPCheckOpen>();
         var startAmazon = amazon.AddComponent<PPStartAmazon>();
         startAmazon.conditionText = Label(amazon, "ConditionText", "Amazon gift cards", 36, Palette.TextDark, bold: true);
         startAmazon.conditionText.Transform.Stretch(left: 30, right: 30);
-        startAmazon.itemBtn = amazon.AddComponent<Button>();
-        amazon.AddComponent<ClickBtnMusic>();
+        startAmazon.itemBtn = Pressable(amazon);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Redeem;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
@@ -428,8 +427,7 @@ public static class CashoutScreens
         start.conditionText = Body(entry, "ConditionText", "Amazon gift cards", new Vector2(0, 0.5f), new Vector2(450, 0), new Vector2(540, 120), 36, Palette.TextDark, bold: true);
         start.conditionText.Alignment = TextAnchor.MiddleLeft;
         Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.GiftOrange, bold: true);
-        start.itemBtn = entry.AddComponent<Button>();
-        entry.AddComponent<ClickBtnMusic>();
+        start.itemBtn = Pressable(entry);
         return root;
     }
 
@@ -489,8 +487,7 @@ public static class CashoutScreens
         item.moneyCountType = tier;
         Image(cell, "GiftCard", CashoutArt.GiftCard, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(110, 80));
         item.moneyUnitText = Body(cell, "MoneyUnitText", "$ 0", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(240, 60), 44, Palette.GiftOrange, bold: true);
-        item.redeemBtn = cell.AddComponent<Button>();
-        cell.AddComponent<ClickBtnMusic>();
+        item.redeemBtn = Pressable(cell);
     }
 
     private static GameObject BuildAmazonScreen()
@@ -521,8 +518,7 @@ public static class CashoutScreens
         paypal.descText = Body(entry, "DescText", "PayPal cash", new Vector2(0, 0.5f), new Vector2(470, 0), new Vector2(500, 120), 36, Palette.TextDark, bold: true);
         paypal.descText.Alignment = TextAnchor.MiddleLeft;
         Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.CashGreen, bold: true);
-        paypal.itemBtn = entry.AddComponent<Button>();
-        entry.AddComponent<ClickBtnMusic>();
+        paypal.itemBtn = Pressable(entry);
         return root;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
 
@@ -40,8 +39,7 @@ internal static class RewardColumnArt
             text.Transform.Place(Center, new Vector2(0, -70), new Vector2(170, 44));
             text.OutlineColor = Palette.Outline;
             text.OutlineWidth = 3;
-            entry.GameObject.AddComponent<ClickBtnMusic>();
-            ctrl.buttons[kind] = entry.GameObject.AddComponent<Button>();
+            ctrl.buttons[kind] = Pressable(entry.GameObject);
             var badge = Image(entry.GameObject, "Badge", RewardArt.Badge, Center, new Vector2(52, 52), new Vector2(52, 52));
             badge.GameObject.AddComponent<BadgePulse>();
             badge.GameObject.SetActive(false);

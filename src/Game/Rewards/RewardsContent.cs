@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using MoneyTree.Cashout;
 using MoneyTree.Presentation.Assets;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
 using MoneyTree.TreeScreen;
@@ -259,8 +258,7 @@ public static class RewardsContent
         var hit = refuse.AddComponent<Image>();
         hit.Color = Color.Clear;
         hit.RaycastTarget = true;
-        panel.noThanksBtn = refuse.AddComponent<Button>();
-        refuse.AddComponent<ClickBtnMusic>();
+        panel.noThanksBtn = Pressable(refuse);
         Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
 
         var anim = Resources.Load(CardFlightPath)!.Instantiate(root);
@@ -302,8 +300,7 @@ public static class RewardsContent
         hit.Color = Color.Clear;
         hit.RaycastTarget = true;
         var item = holder.AddComponent<PPBoxRewardItem>();
-        item.itemBtn = holder.AddComponent<Button>();
-        holder.AddComponent<ClickBtnMusic>();
+        item.itemBtn = Pressable(holder);
         item.boxImage = Image(holder, "boxImage", RewardArt.Chest, Center, Vector2.Zero, new Vector2(220, 192)).GameObject;
         item.iconImage = Image(holder, "iconImage", RewardArt.Cash, Center, new Vector2(0, 20), new Vector2(200, 140));
         var bg = Image(holder, "moneyBg", UiSprites.Toast, Center, new Vector2(0, -78), new Vector2(170, 60));
@@ -401,8 +398,7 @@ public static class RewardsContent
         Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
         // A press on the phone lists what it takes to redeem it.
         var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280), raycast: true).GameObject;
-        phone.AddComponent<Button>();
-        phone.AddComponent<ClickBtnMusic>();
+        Pressable(phone);
         phone.AddComponent<TruthRewardIcon>();
         var mine = card.AddComponent<MyReward>();
         mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 280), new Vector2(640, 40));
@@ -412,8 +408,7 @@ public static class RewardsContent
         // The level the phone asks for; a press lists every condition.
         var entry = Image(card, "PPStartTruth", UiSprites.Toast, Center, new Vector2(0, 636), new Vector2(760, 76), raycast: true).GameObject;
         var truth = entry.AddComponent<PPStartTruth>();
-        truth.itemBtn = entry.AddComponent<Button>();
-        entry.AddComponent<ClickBtnMusic>();
+        truth.itemBtn = Pressable(entry);
         truth.conditionText = Caption(entry, "conditionText", "", 28, Color.White, new Vector2(-80, 0), new Vector2(560, 60), bold: true);
         truth.progressSlider = Bar(entry, "progressSlider", new Vector2(300, 0), new Vector2(120, 24), TreeArt.BarGold);
         truth.progressText = Outlined(Caption(truth.progressSlider.GameObject, "progressText", "", 22, Color.White, Vector2.Zero, new Vector2(120, 30), bold: true));
@@ -475,8 +470,7 @@ public static class RewardsContent
     {
         var holder = Image(parent, "Box" + i, UiSprites.Row, Center, pos, new Vector2(360, 300), raycast: true).GameObject;
         var item = holder.AddComponent<BossRewardItem>();
-        item.itemBtn = holder.AddComponent<Button>();
-        holder.AddComponent<ClickBtnMusic>();
+        item.itemBtn = Pressable(holder);
         item.iconImage = Image(holder, "iconImage", RewardArt.Clip, Center, new Vector2(0, 30), new Vector2(200, 200));
         item.goodsIcon = Image(holder, "goodsIcon", RewardArt.Clip, Center, new Vector2(110, 90), new Vector2(72, 72));
         item.countText = Caption(holder, "countText", "", 30, Palette.TextDark, new Vector2(0, -110), new Vector2(340, 50), bold: true);
@@ -528,8 +522,7 @@ public static class RewardsContent
             var pos = new Vector2((i % 3 - 1) * 280, (i < 3 ? 170 : -190) + (i % 2 == 0 ? 20 : -20));
             var bubble = Image(items, "Bubble" + i, RewardArt.SlotBack, Center, pos, new Vector2(250, 250), new Color(0.85f, 0.95f, 1f, 1f), raycast: true).GameObject;
             var item = bubble.AddComponent<BubbleItem>();
-            item.itemBtn = bubble.AddComponent<Button>();
-            bubble.AddComponent<ClickBtnMusic>();
+            item.itemBtn = Pressable(bubble);
             var icon = new GameObject("icon", bubble);
             icon.Transform.Place(Center, new Vector2(0, 10), new Vector2(200, 200));
             icon.Transform.LocalScale = new Vector2(0.8f, 0.8f);

@@ -3,7 +3,6 @@ using Engine;
 using Tharnel;
 using MoneyTree.Cashout;
 using MoneyTree.Frame;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Rewards;
 using MoneyTree.TreeScreen.Decorations;
@@ -512,8 +511,7 @@ public static class TreeScreenContent
         back.GameObject.AddComponent<NightTint>().image = back;
 
         var set = Image(bar, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -TopRowY), new Vector2(124, 124), raycast: true);
-        setBtn = set.GameObject.AddComponent<Button>();
-        set.GameObject.AddComponent<ClickBtnMusic>();
+        setBtn = Pressable(set.GameObject);
 
         // Centred, as wide as leaves the wallet pills at the right clear.
         var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY), new Vector2(400, 132));
@@ -606,9 +604,7 @@ public static class TreeScreenContent
         var down2 = HitArea("ToDownBtn2", 760);
         var up = Image(column, "ToUpBtn", TreeArt.ChevronUp, new Vector2(1, 0), new Vector2(-48 - 56, 1760), new Vector2(112, 112), raycast: true);
         var down = Image(column, "ToDownBtn", TreeArt.ChevronDown, new Vector2(1, 0), new Vector2(-48 - 56, 760), new Vector2(112, 112), raycast: true);
-        up.GameObject.AddComponent<ClickBtnMusic>();
-        down.GameObject.AddComponent<ClickBtnMusic>();
-        return (up.GameObject.AddComponent<Button>(), up2, down.GameObject.AddComponent<Button>(), down2);
+        return (Pressable(up.GameObject), up2, Pressable(down.GameObject), down2);
     }
 
     private static BottomBarButtons BuildBottomBar(GameObject root)
@@ -650,8 +646,7 @@ public static class TreeScreenContent
         Image(img.GameObject, "Icon", icon, Center, new Vector2(0, 8), new Vector2(116, 116));
         var text = Label(bar, name + "Label", label, 38, Palette.TextDark, bold: true);
         text.Transform.Place(new Vector2(0.5f, 0), new Vector2(x, 150), new Vector2(300, 56));
-        img.GameObject.AddComponent<ClickBtnMusic>();
-        return img.GameObject.AddComponent<Button>();
+        return Pressable(img.GameObject);
     }
 }
 

@@ -49,13 +49,20 @@ internal static class UiBuild
         return text;
     }
 
+    /// <summary>Makes an object pressable, with the click sound; returns its button.</summary>
+    public static Button Pressable(GameObject obj)
+    {
+        var button = obj.AddComponent<Button>();
+        obj.AddComponent<ClickBtnMusic>();
+        return button;
+    }
+
     /// <summary>A gradient button with a bold white label, the click sound and the pressed shrink.</summary>
     public static Button Button(GameObject parent, string name, string spritePath, string label, Vector2 anchor, Vector2 position, Vector2 size,
         out Text labelText, float fontSize = 48)
     {
         var image = Image(parent, name, spritePath, anchor, position, size, raycast: true);
-        var button = image.GameObject.AddComponent<Button>();
-        image.GameObject.AddComponent<ClickBtnMusic>();
+        var button = Pressable(image.GameObject);
         labelText = Label(image.GameObject, "Text", label, fontSize, Color.White, bold: true);
         labelText.Transform.Stretch(bottom: 8);
         labelText.OutlineColor = Color.Hex("#00000040");
@@ -74,9 +81,7 @@ internal static class UiBuild
     public static Button CloseButton(GameObject parent, Vector2? position = null, float size = 104)
     {
         var image = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position ?? new Vector2(-18, -18), new Vector2(size, size), raycast: true);
-        var button = image.GameObject.AddComponent<Button>();
-        image.GameObject.AddComponent<ClickBtnMusic>();
-        return button;
+        return Pressable(image.GameObject);
     }
 
     /// <summary>A white rounded card with a soft shadow under it; returns the card.</summary>

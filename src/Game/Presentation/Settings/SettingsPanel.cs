@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
 
@@ -43,8 +42,7 @@ internal static class SettingsPanel
         var hit = toggle.AddComponent<Image>();
         hit.Color = Color.Clear;
         hit.RaycastTarget = true;
-        var button = toggle.AddComponent<Button>();
-        toggle.AddComponent<ClickBtnMusic>();
+        var button = Pressable(toggle);
         // Off picture first, on picture second: the panel shows exactly one.
         Image(toggle, "Off", UiSprites.ToggleOff, Center, Vector2.Zero, new Vector2(176, 96));
         Image(toggle, "On", UiSprites.ToggleOn, Center, Vector2.Zero, new Vector2(176, 96));

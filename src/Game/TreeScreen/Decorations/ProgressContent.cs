@@ -274,8 +274,7 @@ internal static class ProgressContent
             var item = Image(sheet, "Theme" + t, ProgressArt.ThemeSmall(t), new Vector2(0.5f, 1), new Vector2(150 + t * 150, -205), new Vector2(138, 100), raycast: true);
             var theme = item.GameObject.AddComponent<PropThemeItem>();
             theme.themeImage = item;
-            theme.button = item.GameObject.AddComponent<Button>();
-            item.GameObject.AddComponent<ClickBtnMusic>();
+            theme.button = Pressable(item.GameObject);
             theme.suoImage = Image(item.GameObject, "suoImage", ProgressArt.Lock, Center, Vector2.Zero, new Vector2(48, 56)).GameObject;
             ctrl.curthemeItems[t] = theme;
             ctrl.themeSprite[t] = Resources.LoadSprite(ProgressArt.ThemeSmall(t));

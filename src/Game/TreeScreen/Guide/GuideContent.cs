@@ -79,8 +79,7 @@ public static class GuideContent
     {
         var top = TreeScreenContent.TopRowY;
         var set = Image(root, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -top), new Vector2(124, 124), raycast: true);
-        c.setBtn = set.GameObject.AddComponent<Button>();
-        set.GameObject.AddComponent<ClickBtnMusic>();
+        c.setBtn = Pressable(set.GameObject);
 
         // The wallets as the tree screen shows them; here they only answer with the guide's hint.
         var size = CashoutContent.IconSize;

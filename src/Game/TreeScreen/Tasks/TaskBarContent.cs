@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.TreeScreen;
 using MoneyTree.TreeScreen.Decorations;
 using MoneyTree.UiKit;
@@ -94,8 +93,7 @@ internal static class TaskBarContent
         unlock.GameObject.AddComponent<CanUpPulse>();
         unlock.GameObject.SetActive(false);
         var unlock2 = Image(parent, "AddNewTreeBtn2", ProgressArt.UnlockBubble, new Vector2(1, 1), new Vector2(-70, ProgressY), new Vector2(96, 96), raycast: true);
-        var unlock2Btn = unlock2.GameObject.AddComponent<Button>();
-        unlock2.GameObject.AddComponent<ClickBtnMusic>();
+        var unlock2Btn = Pressable(unlock2.GameObject);
         unlock2.GameObject.SetActive(false);
 
         var ctrlObj = new GameObject("SceneTaskCtrl", parent);

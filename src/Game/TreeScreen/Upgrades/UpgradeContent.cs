@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using MoneyTree.Frame;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.UI;
 using MoneyTree.TreeScreen;
 using MoneyTree.UiKit;
@@ -116,8 +115,7 @@ public static class UpgradeContent
     private static Button PriceButton(GameObject parent, string name, string sprite, Vector2 position, Vector2 size, out Text price)
     {
         var image = Image(parent, name, sprite, Center, position, size, raycast: true);
-        var button = image.GameObject.AddComponent<Button>();
-        image.GameObject.AddComponent<ClickBtnMusic>();
+        var button = Pressable(image.GameObject);
         image.GameObject.AddComponent<DisabledLook>().Init(sprite);
         price = Label(image.GameObject, "Price", "0", 46, Color.White, bold: true);
         price.Transform.Stretch(left: 92, bottom: 12, right: 18);
