@@ -23,10 +23,6 @@ internal static class CashoutArt
     public static readonly Color CashGreenDark = Color.Hex("#1E8E57");
     public static readonly Color GiftOrangeDark = Color.Hex("#D97E06");
 
-    /// <summary>The title ribbon of a cash-out card: green for cash, orange for gift cards.</summary>
-    public static void TitleRibbon(GameObject card, string title, bool gift) =>
-        UiBuild.Header(card, title, 150, gift ? GiftRibbon : CashRibbon, gift ? GiftOrangeDark : CashGreenDark);
-
     public static void Register(ResourceStore r)
     {
         r.RegisterSprite(Coin, () => CoinArt.Paint(192));

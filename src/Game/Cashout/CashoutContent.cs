@@ -48,7 +48,7 @@ public static class CashoutContent
         panel.walletType = wallet;
 
         var card = PopupCard(root, CardSize);
-        CashoutArt.TitleRibbon(card, cash ? "Cash Reward" : "Gift Card Reward", gift: !cash);
+        CashoutCard.Ribbon(card, cash ? "Cash Reward" : "Gift Card Reward", gift: !cash);
 
         // The ordinary win shows rays behind the prize; a rain reward shows the money cloud.
         panel.winImage = Image(card, "WinImage", CashoutArt.Sunburst, Center, CoinSpot, new Vector2(620, 620)).GameObject;
@@ -69,15 +69,8 @@ public static class CashoutContent
         var badge = Image(panel.collectBtn.GameObject, "AdImage", CashoutArt.VideoBadge, new Vector2(0, 0.5f), new Vector2(96, 4), new Vector2(84, 63));
         panel.adImage = badge.GameObject;
 
-        var refuse = new GameObject("NoTanksBtn", card);
-        refuse.Transform.Place(Center, new Vector2(0, -486), new Vector2(360, 84));
-        var hit = refuse.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        panel.noTanksBtn = Pressable(refuse);
-        var link = Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
-        link.Transform.Stretch();
-        var underline = Image(refuse, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), Palette.TextDark.WithAlpha(0.35f));
+        panel.noTanksBtn = TextLink(card, "NoTanksBtn", "No, thanks", new Vector2(0, -486), new Vector2(360, 84));
+        var underline = Image(panel.noTanksBtn.GameObject, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), Palette.TextDark.WithAlpha(0.35f));
         underline.RaycastTarget = false;
 
         // The coin picture that is copied for each flying coin; kept outside the scaled content.
@@ -120,7 +113,7 @@ public static class CashoutContent
     {
         var root = Stretched("PPWalletPanel");
         var panel = root.AddComponent<WalletPanel>();
-        var card = WalletCard(root, "My Wallet", 1000, gift: false, out var close);
+        var (card, close) = CashoutCard.Popup(root, "My Wallet", new Vector2(880, 1000), gift: false);
         panel.closeBtn = close;
         BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal);
         BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
@@ -132,20 +125,12 @@ public static class CashoutContent
     {
         var root = Stretched("PPAmazonPanel");
         var panel = root.AddComponent<PPAmazonPanel>();
-        var card = WalletCard(root, "Gift Card", 720, gift: true, out var close);
+        var (card, close) = CashoutCard.Popup(root, "Gift Card", new Vector2(880, 720), gift: true);
         panel.CloseBtn = close;
         BalanceRow(card, 0, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
         var open = Button(card, "OpenBtn", UiSprites.ButtonPrimary, "Redeem Gift Cards", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 150), out _);
         open.OnClick.AddListener(() => CashoutCommon.Open(PPWidgetConfig.AMConversionPanel));
         return root;
-    }
-
-    private static GameObject WalletCard(GameObject root, string title, float height, bool gift, out Button close)
-    {
-        var card = PopupCard(root, new Vector2(880, height));
-        CashoutArt.TitleRibbon(card, title, gift);
-        close = CloseButton(card);
-        return card;
     }
 
     private static void BalanceRow(GameObject card, int index, string label, string glyph, Color colour, WalletType wallet)

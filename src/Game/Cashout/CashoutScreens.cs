@@ -68,9 +68,8 @@ public static class CashoutScreens
     private static (GameObject Root, GameObject Card, Button Close) Panel(string name, string title, Vector2 size, bool gift = false, float y = 40)
     {
         var root = Stretched(name);
-        var card = PopupCard(root, size, y);
-        CashoutArt.TitleRibbon(card, title, gift);
-        return (root, card, CloseButton(card));
+        var (card, close) = CashoutCard.Popup(root, title, size, gift, y);
+        return (root, card, close);
     }
 
     private static Text Body(GameObject parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 40,
@@ -126,14 +125,29 @@ public static class CashoutScreens
         return slider;
     }
 
-    private static Text Balance(GameObject parent, WalletType wallet, Vector2 position, float fontSize = 110)
+    /// <summary>A big amount of money in its wallet's colour, outlined, near the card's top.</summary>
+    private static Text Amount(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize, bool gift = false)
     {
-        var text = Body(parent, "Balance", "$0.00", new Vector2(0.5f, 1), position, new Vector2(800, 140), fontSize,
-            wallet == WalletType.PayPal ? Palette.CashGreen : Palette.GiftOrange, bold: true);
-        text.OutlineColor = wallet == WalletType.PayPal ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark;
+        var text = Body(parent, name, value, new Vector2(0.5f, 1), position, size, fontSize, gift ? Palette.GiftOrange : Palette.CashGreen, bold: true);
+        text.OutlineColor = gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark;
         text.OutlineWidth = 2;
+        return text;
+    }
+
+    private static Text Balance(GameObject parent, WalletType wallet, Vector2 position)
+    {
+        var text = Amount(parent, "Balance", "$0.00", position, new Vector2(800, 140), 110, gift: wallet != WalletType.PayPal);
         text.GameObject.AddComponent<PPAutoRefreshCoin>().type = wallet;
         return text;
+    }
+
+    /// <summary>A finished step's card: the picture on its sunburst, what happens next and the OK button.</summary>
+    private static Button DoneCard(GameObject card, string pictureName, string picture, string text)
+    {
+        Image(card, "Sunburst", CashoutArt.Sunburst, Center, new Vector2(0, 120), new Vector2(460, 460));
+        Image(card, pictureName, picture, Center, new Vector2(0, 120), new Vector2(300, 220));
+        Body(card, "Text", text, Center, new Vector2(0, -170), new Vector2(760, 130), 40);
+        return Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(480, 150), out _);
     }
 
     /// <summary>The news strip: a masked band the lines scroll through.</summary>
@@ -216,10 +230,7 @@ public static class CashoutScreens
         var (root, card, close) = Panel("GetIPhonePanel", "Prize Claimed", new Vector2(860, 900));
         var panel = root.AddComponent<GetPhonePanel>();
         close.OnClick.AddListener(panel.Close);
-        Image(card, "Sunburst", CashoutArt.Sunburst, Center, new Vector2(0, 120), new Vector2(460, 460));
-        Image(card, "Gift", CashoutArt.GiftCard, Center, new Vector2(0, 120), new Vector2(300, 220));
-        Body(card, "Text", "Your address is saved.\nWe will ship your prize there.", Center, new Vector2(0, -170), new Vector2(760, 130), 40);
-        panel.okBtn = Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(480, 150), out _);
+        panel.okBtn = DoneCard(card, "Gift", CashoutArt.GiftCard, "Your address is saved.\nWe will ship your prize there.");
         return root;
     }
 
@@ -244,9 +255,7 @@ public static class CashoutScreens
         var (root, card, close) = Panel("PPCashConditon", "Withdrawal Conditions", new Vector2(900, 1300));
         var panel = root.AddComponent<PPCashConditon>();
         panel.closeBtn = close;
-        panel.moneyUnitText = Body(card, "MoneyUnitText", "$0", new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(700, 140), 120, Palette.CashGreen, bold: true);
-        panel.moneyUnitText.OutlineColor = CashoutArt.CashGreenDark;
-        panel.moneyUnitText.OutlineWidth = 2;
+        panel.moneyUnitText = Amount(card, "MoneyUnitText", "$0", new Vector2(0, -260), new Vector2(700, 140), 120);
         panel.withdrawTipText = Body(card, "WithdrawTipText", "", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(780, 60), 38, Muted);
         var node = new GameObject("ConditonNode", card);
         node.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(780, 560), new Vector2(0.5f, 1));
@@ -268,9 +277,7 @@ public static class CashoutScreens
         var panel = root.AddComponent<PPCashOut>();
         panel.closeBtn = close;
         Image(card, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(300, 220));
-        panel.moneyText = Body(card, "MoneyText", "$0.00", new Vector2(0.5f, 1), new Vector2(0, -490), new Vector2(760, 140), 110, Palette.CashGreen, bold: true);
-        panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
-        panel.moneyText.OutlineWidth = 2;
+        panel.moneyText = Amount(card, "MoneyText", "$0.00", new Vector2(0, -490), new Vector2(760, 140), 110);
         panel.TipText = Body(card, "TipText", "", new Vector2(0.5f, 1), new Vector2(0, -610), new Vector2(780, 110), 36, Palette.TextDark);
         var mailRow = Image(card, "MailRow", UiSprites.Row, new Vector2(0.5f, 1), new Vector2(0, -750), new Vector2(780, 110)).GameObject;
         panel.mailText = Body(mailRow, "MailText", "", new Vector2(0, 0.5f), new Vector2(260, 0), new Vector2(480, 80), 36, Palette.TextDark, bold: true);
@@ -286,10 +293,7 @@ public static class CashoutScreens
         var (root, card, close) = Panel("PPCashOutSuccess", "Request Sent", new Vector2(860, 900));
         var panel = root.AddComponent<PPCashOutSuccess>();
         panel.closeBtn = close;
-        Image(card, "Sunburst", CashoutArt.Sunburst, Center, new Vector2(0, 120), new Vector2(460, 460));
-        Image(card, "Bills", CashoutArt.Bills, Center, new Vector2(0, 120), new Vector2(300, 220));
-        Body(card, "Text", "Your withdrawal is under review.\nWe will pay it to your account.", Center, new Vector2(0, -170), new Vector2(760, 130), 40);
-        panel.okBtn = Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(480, 150), out _);
+        panel.okBtn = DoneCard(card, "Bills", CashoutArt.Bills, "Your withdrawal is under review.\nWe will pay it to your account.");
         return root;
     }
 
@@ -313,9 +317,7 @@ public static class CashoutScreens
         // A finished review makes the bills glow: the burst sits behind them and shows only then.
         panel.progressNode = Image(card, "ProgressNode", CashoutArt.Sunburst, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(330, 330)).GameObject;
         Image(card, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(270, 200));
-        panel.moneyText = Body(card, "MoneyText", "$0.00", new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(760, 140), 110, Palette.CashGreen, bold: true);
-        panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
-        panel.moneyText.OutlineWidth = 2;
+        panel.moneyText = Amount(card, "MoneyText", "$0.00", new Vector2(0, -470), new Vector2(760, 140), 110);
         panel.progressImage = Bar(card, "Progress", new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(720, 40), Palette.CashGreen, out _);
         panel.progressText = Body(card, "ProgressText", "", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(780, 70), 40, Palette.TextDark, bold: true);
         Body(card, "Note", "Reviews take up to 72 hours.", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(760, 60), 34, Muted);

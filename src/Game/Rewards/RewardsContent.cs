@@ -253,13 +253,7 @@ public static class RewardsContent
         }
 
         panel.getKeyBtn = VideoButton(card, "getKeyBtn", "GET 3 KEYS", new Vector2(0, -500), new Vector2(560, 150), out _);
-        var refuse = new GameObject("noThanksBtn", card);
-        refuse.Transform.Place(Center, new Vector2(0, -640), new Vector2(360, 80));
-        var hit = refuse.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        panel.noThanksBtn = Pressable(refuse);
-        Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
+        panel.noThanksBtn = TextLink(card, "noThanksBtn", "No, thanks", new Vector2(0, -640), new Vector2(360, 80));
 
         var anim = Resources.Load(CardFlightPath)!.Instantiate(root);
         anim.SetActive(false);
@@ -294,11 +288,7 @@ public static class RewardsContent
 
     private static void BuildBox(GameObject parent, int k, Vector2 pos)
     {
-        var holder = new GameObject("Box" + k, parent);
-        holder.Transform.Place(Center, pos, new Vector2(230, 210));
-        var hit = holder.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
+        var holder = HitArea(parent, "Box" + k, Center, pos, new Vector2(230, 210));
         var item = holder.AddComponent<PPBoxRewardItem>();
         item.itemBtn = Pressable(holder);
         item.boxImage = Image(holder, "boxImage", RewardArt.Chest, Center, Vector2.Zero, new Vector2(220, 192)).GameObject;

@@ -591,12 +591,7 @@ public static class TreeScreenContent
         // The wide hit areas behind each chevron make them easy to reach with a thumb.
         Button HitArea(string name, float y)
         {
-            var area = new GameObject(name, column);
-            area.Transform.Place(new Vector2(1, 0), new Vector2(-100, y), new Vector2(200, 260));
-            var img = area.AddComponent<Image>();
-            img.Color = Color.Clear;
-            img.RaycastTarget = true;
-            var b = area.AddComponent<Button>();
+            var b = UiBuild.HitArea(column, name, new Vector2(1, 0), new Vector2(-100, y), new Vector2(200, 260)).AddComponent<Button>();
             b.PressedScale = 1f;
             return b;
         }

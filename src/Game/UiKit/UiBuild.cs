@@ -49,6 +49,26 @@ internal static class UiBuild
         return text;
     }
 
+    /// <summary>An invisible area that takes taps, for a press wider than what it shows.</summary>
+    public static GameObject HitArea(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var area = new GameObject(name, parent);
+        area.Transform.Place(anchor, position, size);
+        var hit = area.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
+        return area;
+    }
+
+    /// <summary>A pressable line of muted text, such as the "No, thanks" under a panel's main button.</summary>
+    public static Button TextLink(GameObject parent, string name, string text, Vector2 position, Vector2 size)
+    {
+        var link = HitArea(parent, name, Center, position, size);
+        var button = Pressable(link);
+        Label(link, "Text", text, 40, Palette.TextDark.WithAlpha(0.55f));
+        return button;
+    }
+
     /// <summary>Makes an object pressable, with the click sound; returns its button.</summary>
     public static Button Pressable(GameObject obj)
     {

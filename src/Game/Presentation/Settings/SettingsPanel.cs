@@ -37,11 +37,7 @@ internal static class SettingsPanel
         var label = Label(row, "Label", title, 44, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
         label.Transform.Stretch(left: 150, right: 220);
 
-        var toggle = new GameObject(buttonName, row);
-        toggle.Transform.Place(new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(176, 96));
-        var hit = toggle.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
+        var toggle = HitArea(row, buttonName, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(176, 96));
         var button = Pressable(toggle);
         // Off picture first, on picture second: the panel shows exactly one.
         Image(toggle, "Off", UiSprites.ToggleOff, Center, Vector2.Zero, new Vector2(176, 96));
