@@ -306,11 +306,7 @@ public static class RewardsContent
         panel.closeBtn = CloseButton(card);
         Caption(card, "Tip", "New tasks every day. Finish one to earn cash!", 36, Palette.TextDark, new Vector2(0, 560), new Vector2(860, 70));
         var list = new GameObject("itemParent", card);
-        list.Transform.AnchorMin = new Vector2(0.5f, 1);
-        list.Transform.AnchorMax = new Vector2(0.5f, 1);
-        list.Transform.Pivot = new Vector2(0.5f, 1);
-        list.Transform.SizeDelta = new Vector2(880, 1100);
-        list.Transform.AnchoredPosition = new Vector2(0, -250);
+        list.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(880, 1100), new Vector2(0.5f, 1));
         panel.itemParent = list;
         panel.itemObj = Resources.Load(TaskRowPath)!.Instantiate(list);
         return root;
@@ -347,11 +343,7 @@ public static class RewardsContent
         var root = Shell<PPAchievementPanel>("PPAchievement", "ACHIEVEMENTS", new Vector2(960, 1640), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
         var list = new GameObject("itemParent", card);
-        list.Transform.AnchorMin = new Vector2(0.5f, 1);
-        list.Transform.AnchorMax = new Vector2(0.5f, 1);
-        list.Transform.Pivot = new Vector2(0.5f, 1);
-        list.Transform.SizeDelta = new Vector2(880, 1250);
-        list.Transform.AnchoredPosition = new Vector2(0, -160);
+        list.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(880, 1250), new Vector2(0.5f, 1));
         panel.itemParent = list;
         var phone = Image(card, "iPhoneClipTargetPos", RewardArt.Phone, new Vector2(0.5f, 0), new Vector2(-300, 110), new Vector2(150, 150));
         panel.iPhoneClipTargetPos = phone.GameObject;

@@ -495,18 +495,11 @@ public static class TreeScreenContent
     private static GameObject BuildTopBar(GameObject root, out Button setBtn, out Text treeCount, out ClickPPCtrl clickPP)
     {
         var bar = new GameObject("TopBar", root);
-        bar.Transform.AnchorMin = new Vector2(0, 1);
-        bar.Transform.AnchorMax = new Vector2(1, 1);
-        bar.Transform.Pivot = new Vector2(0.5f, 1);
-        bar.Transform.SizeDelta = new Vector2(0, TopBarBackHeight);
-        bar.Transform.AnchoredPosition = Vector2.Zero;
+        AlongEdge(bar, 1, 1, new Vector2(0, TopBarBackHeight));
 
         // The backing covers what scrolls up under the bar (cards, branches, arrows).
         var back = Image(bar, "Backing", HudArt.TopBarBack, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, TopBarBackHeight), raycast: true);
-        back.Transform.AnchorMin = new Vector2(0, 1);
-        back.Transform.AnchorMax = new Vector2(1, 1);
-        back.Transform.Pivot = new Vector2(0.5f, 1);
-        back.Transform.SizeDelta = new Vector2(0, TopBarBackHeight);
+        AlongEdge(back.GameObject, 1, 1, new Vector2(0, TopBarBackHeight));
         back.Type = ImageType.Sliced;
         back.GameObject.AddComponent<NightTint>().image = back;
 
@@ -619,11 +612,7 @@ public static class TreeScreenContent
     public static (GameObject Bar, Button[] Buttons) BottomBar(GameObject root, string upgrade, string house, string rain)
     {
         var bar = new GameObject("BottomBar", root);
-        bar.Transform.AnchorMin = new Vector2(0, 0);
-        bar.Transform.AnchorMax = new Vector2(1, 0);
-        bar.Transform.Pivot = new Vector2(0.5f, 0);
-        bar.Transform.SizeDelta = new Vector2(0, BottomBarHeight);
-        bar.Transform.AnchoredPosition = Vector2.Zero;
+        AlongEdge(bar, 0, 0, new Vector2(0, BottomBarHeight));
         var back = AddImage(bar, TreeArt.BottomBar, raycast: true);
         back.Type = ImageType.Sliced;
         var buttons = new[]

@@ -18,6 +18,21 @@ internal static class UiBuild
         return obj;
     }
 
+    /// <summary>
+    /// Lays an object across its parent's whole width at the bottom (<paramref name="edge"/> 0) or
+    /// the top (1); <paramref name="pivotY"/> is the height in the object its position is measured from.
+    /// </summary>
+    public static RectTransform AlongEdge(GameObject obj, float edge, float pivotY, Vector2 size, Vector2 position = default)
+    {
+        var t = obj.Transform;
+        t.AnchorMin = new Vector2(0, edge);
+        t.AnchorMax = new Vector2(1, edge);
+        t.Pivot = new Vector2(0.5f, pivotY);
+        t.SizeDelta = size;
+        t.AnchoredPosition = position;
+        return t;
+    }
+
     public static Image Image(GameObject parent, string name, string spritePath, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, bool raycast = false)
     {
         var obj = new GameObject(name, parent);
@@ -125,11 +140,7 @@ internal static class UiBuild
         Color? outline = null)
     {
         var ribbon = new GameObject("TitleBG", card);
-        ribbon.Transform.AnchorMin = new Vector2(0, 1);
-        ribbon.Transform.AnchorMax = new Vector2(1, 1);
-        ribbon.Transform.Pivot = new Vector2(0.5f, 1);
-        ribbon.Transform.SizeDelta = new Vector2(0, height);
-        ribbon.Transform.AnchoredPosition = Vector2.Zero;
+        AlongEdge(ribbon, 1, 1, new Vector2(0, height));
         AddImage(ribbon, sprite);
         var text = Label(ribbon, "TitleText", title, 60, Color.White, bold: true);
         text.Transform.Stretch(bottom: 6);
@@ -150,10 +161,7 @@ internal static class UiBuild
         scroll = view.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         var list = new GameObject(listName, view);
-        list.Transform.AnchorMin = new Vector2(0, 1);
-        list.Transform.AnchorMax = new Vector2(1, 1);
-        list.Transform.Pivot = new Vector2(0.5f, 1);
-        list.Transform.SizeDelta = Vector2.Zero;
+        AlongEdge(list, 1, 1, Vector2.Zero);
         scroll.Content = list.Transform;
         return list;
     }
@@ -166,11 +174,7 @@ internal static class UiBuild
     public static GameObject Sheet(GameObject panel, float height, float hiddenY)
     {
         var sheet = new GameObject("UpTweenNode", panel);
-        sheet.Transform.AnchorMin = new Vector2(0, 0);
-        sheet.Transform.AnchorMax = new Vector2(1, 0);
-        sheet.Transform.Pivot = new Vector2(0.5f, 1);
-        sheet.Transform.SizeDelta = new Vector2(0, height);
-        sheet.Transform.AnchoredPosition = new Vector2(0, hiddenY);
+        AlongEdge(sheet, 0, 1, new Vector2(0, height), new Vector2(0, hiddenY));
         AddImage(sheet, PanelArt.SheetCard, raycast: true);
         var slide = panel.AddComponent<SlidingSheet>();
         slide.Sheet = sheet.Transform;

@@ -162,17 +162,10 @@ public static class UpgradeContent
             // The rows clip to the band between the open sheet and the tree screen's top bar, so none
             // is ever drawn over the balance and the wallets.
             var clip = new GameObject("RowClip", sheet);
-            clip.Transform.AnchorMin = new Vector2(0, 1);
-            clip.Transform.AnchorMax = new Vector2(1, 1);
-            clip.Transform.Pivot = new Vector2(0.5f, 0);
-            clip.Transform.SizeDelta = new Vector2(0, CanvasManager.ReferenceResolution.Y - TreeScreenContent.TopBarBackHeight - height);
+            AlongEdge(clip, 1, 0, new Vector2(0, CanvasManager.ReferenceResolution.Y - TreeScreenContent.TopBarBackHeight - height));
             clip.AddComponent<RectMask>();
             var over = new GameObject("LevelUpParent", clip);
-            over.Transform.AnchorMin = new Vector2(0, 0);
-            over.Transform.AnchorMax = new Vector2(1, 0);
-            over.Transform.Pivot = new Vector2(0.5f, 1);
-            over.Transform.SizeDelta = new Vector2(-(RowBandLeft + RowBandRight), 0);
-            over.Transform.AnchoredPosition = new Vector2((RowBandLeft - RowBandRight) / 2, 0);
+            AlongEdge(over, 0, 1, new Vector2(-(RowBandLeft + RowBandRight), 0), new Vector2((RowBandLeft - RowBandRight) / 2, 0));
             ctrl.LevelUpParent = over;
             return root;
         }
@@ -194,11 +187,7 @@ public static class UpgradeContent
     private static HandLevelUpCtrl BuildHandRow(GameObject sheet, LevelPPCtrl counter)
     {
         var row = new GameObject("HandLevelUp", sheet);
-        row.Transform.AnchorMin = new Vector2(0, 1);
-        row.Transform.AnchorMax = new Vector2(1, 1);
-        row.Transform.Pivot = new Vector2(0.5f, 1);
-        row.Transform.SizeDelta = new Vector2(-96, 220);
-        row.Transform.AnchoredPosition = new Vector2(0, -210);
+        AlongEdge(row, 1, 1, new Vector2(-96, 220), new Vector2(0, -210));
         AddImage(row, UiSprites.Row);
         var hand = row.AddComponent<HandLevelUpCtrl>();
         hand.levelPPKCtrl = counter;
