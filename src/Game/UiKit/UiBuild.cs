@@ -64,6 +64,8 @@ internal static class UiBuild
         return text;
     }
 
+    // ----- presses and buttons -----
+
     /// <summary>An invisible area that takes taps, for a press wider than what it shows.</summary>
     public static GameObject HitArea(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -119,6 +121,8 @@ internal static class UiBuild
         return Pressable(image.GameObject);
     }
 
+    // ----- cards -----
+
     /// <summary>A white rounded card with a soft shadow under it; returns the card.</summary>
     public static GameObject Card(GameObject parent, Vector2 size, Vector2 position)
     {
@@ -148,6 +152,8 @@ internal static class UiBuild
         text.OutlineWidth = 3;
         return (ribbon, text);
     }
+
+    // ----- lists and sheets -----
 
     /// <summary>
     /// A view that shows part of a taller list and scrolls it up and down: it takes the drags and
