@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using MoneyTree.DevScenes;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Redeem;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
@@ -48,12 +47,8 @@ public static class CashoutContent
         var panel = root.AddComponent<PPCollectPanel>();
         panel.walletType = wallet;
 
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, CardSize, new Vector2(0, 40));
-        var (ribbon, title) = Header(card, cash ? "Cash Reward" : "Gift Card Reward", 150);
-        ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(cash ? CashoutArt.CashRibbon : CashoutArt.GiftRibbon);
-        title.OutlineColor = cash ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark;
+        var card = PopupCard(root, CardSize);
+        CashoutCard.Ribbon(card, cash ? "Cash Reward" : "Gift Card Reward", gift: !cash);
 
         // The ordinary win shows rays behind the prize; a rain reward shows the money cloud.
         panel.winImage = Image(card, "WinImage", CashoutArt.Sunburst, Center, CoinSpot, new Vector2(620, 620)).GameObject;
@@ -70,21 +65,12 @@ public static class CashoutContent
         var note = Label(card, "Note", cash ? "goes straight to your cash wallet" : "goes to your gift card balance", 36, Palette.TextDark.WithAlpha(0.65f));
         note.Transform.Place(Center, new Vector2(0, -228), new Vector2(760, 60));
 
-        panel.collectBtn = Button(card, "CollectBtn", UiSprites.ButtonPrimary, "Claim", Center, new Vector2(0, -350), new Vector2(600, 156), out var claim);
-        claim.FontSize = 56;
+        panel.collectBtn = Button(card, "CollectBtn", UiSprites.ButtonPrimary, "Claim", Center, new Vector2(0, -350), new Vector2(600, 156), out _, fontSize: 56);
         var badge = Image(panel.collectBtn.GameObject, "AdImage", CashoutArt.VideoBadge, new Vector2(0, 0.5f), new Vector2(96, 4), new Vector2(84, 63));
         panel.adImage = badge.GameObject;
 
-        var refuse = new GameObject("NoTanksBtn", card);
-        refuse.Transform.Place(Center, new Vector2(0, -486), new Vector2(360, 84));
-        var hit = refuse.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        panel.noTanksBtn = refuse.AddComponent<Button>();
-        refuse.AddComponent<ClickBtnMusic>();
-        var link = Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
-        link.Transform.Stretch();
-        var underline = Image(refuse, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), Palette.TextDark.WithAlpha(0.35f));
+        panel.noTanksBtn = TextLink(card, "NoTanksBtn", "No, thanks", new Vector2(0, -486), new Vector2(360, 84));
+        var underline = Image(panel.noTanksBtn.GameObject, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), Palette.TextDark.WithAlpha(0.35f));
         underline.RaycastTarget = false;
 
         // The coin picture that is copied for each flying coin; kept outside the scaled content.
@@ -108,8 +94,7 @@ public static class CashoutContent
         var root = new GameObject(cash ? PPPaypalIcon.ObjectName : PPAmazonIcon.ObjectName);
         root.Transform.Place(new Vector2(1, 1), new Vector2(-48 - IconSize.X / 2, -120 - IconSize.Y / 2), IconSize);
         AddImage(root, cash ? CashoutArt.CashBadge : CashoutArt.GiftBadge, raycast: true);
-        root.AddComponent<Button>();
-        root.AddComponent<ClickBtnMusic>();
+        Pressable(root);
         if (cash) root.AddComponent<PPPaypalIcon>();
         else root.AddComponent<PPAmazonIcon>();
 
@@ -128,7 +113,7 @@ public static class CashoutContent
     {
         var root = Stretched("PPWalletPanel");
         var panel = root.AddComponent<WalletPanel>();
-        var card = WalletCard(root, "My Wallet", 1000, CashoutArt.CashRibbon, CashoutArt.CashGreenDark, out var close);
+        var (card, close) = CashoutCard.Popup(root, "My Wallet", new Vector2(880, 1000), gift: false);
         panel.closeBtn = close;
         BalanceRow(card, 0, "Cash", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal);
         BalanceRow(card, 1, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
@@ -140,26 +125,12 @@ public static class CashoutContent
     {
         var root = Stretched("PPAmazonPanel");
         var panel = root.AddComponent<PPAmazonPanel>();
-        var card = WalletCard(root, "Gift Card", 720, CashoutArt.GiftRibbon, CashoutArt.GiftOrangeDark, out var close);
+        var (card, close) = CashoutCard.Popup(root, "Gift Card", new Vector2(880, 720), gift: true);
         panel.CloseBtn = close;
         BalanceRow(card, 0, "Gift card", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon);
         var open = Button(card, "OpenBtn", UiSprites.ButtonPrimary, "Redeem Gift Cards", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 150), out _);
         open.OnClick.AddListener(() => CashoutCommon.Open(PPWidgetConfig.AMConversionPanel));
         return root;
-    }
-
-    private static GameObject WalletCard(GameObject root, string title, float height, string ribbonSprite, Color outline, out Button close)
-    {
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(880, height), new Vector2(0, 40));
-        var (ribbon, text) = Header(card, title, 150);
-        ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(ribbonSprite);
-        text.OutlineColor = outline;
-        var x = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        close = x.GameObject.AddComponent<Button>();
-        x.GameObject.AddComponent<ClickBtnMusic>();
-        return card;
     }
 
     private static void BalanceRow(GameObject card, int index, string label, string glyph, Color colour, WalletType wallet)
@@ -187,15 +158,13 @@ public static class CashoutContent
         var startPaypal = paypal.AddComponent<PPStartPaypal>();
         startPaypal.descText = Label(paypal, "DescText", "PayPal cash", 36, Palette.TextDark, bold: true);
         startPaypal.descText.Transform.Stretch(left: 30, right: 30);
-        startPaypal.itemBtn = paypal.AddComponent<Button>();
-        paypal.AddComponent<ClickBtnMusic>();
+        startPaypal.itemBtn = Pressable(paypal);
 
         var amazon = Image(card, "PPStartAmazon", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 140), Palette.GiftOrange.WithAlpha(0.18f), raycast: true).GameObject;
         amazon.AddComponent<PPCheckOpen>();
         var startAmazon = amazon.AddComponent<PPStartAmazon>();
         startAmazon.conditionText = Label(amazon, "ConditionText", "Amazon gift cards", 36, Palette.TextDark, bold: true);
         startAmazon.conditionText.Transform.Stretch(left: 30, right: 30);
-        startAmazon.itemBtn = amazon.AddComponent<Button>();
-        amazon.AddComponent<ClickBtnMusic>();
+        startAmazon.itemBtn = Pressable(amazon);
     }
 }

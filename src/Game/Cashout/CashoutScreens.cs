@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Redeem;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
@@ -69,15 +68,7 @@ public static class CashoutScreens
     private static (GameObject Root, GameObject Card, Button Close) Panel(string name, string title, Vector2 size, bool gift = false, float y = 40)
     {
         var root = Stretched(name);
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, size, new Vector2(0, y));
-        var (ribbon, text) = Header(card, title, 150);
-        ribbon.GetComponent<Image>()!.Sprite = Resources.LoadSprite(gift ? CashoutArt.GiftRibbon : CashoutArt.CashRibbon);
-        text.OutlineColor = gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark;
-        var x = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        var close = x.GameObject.AddComponent<Button>();
-        x.GameObject.AddComponent<ClickBtnMusic>();
+        var (card, close) = CashoutCard.Popup(root, title, size, gift, y);
         return (root, card, close);
     }
 
@@ -134,22 +125,29 @@ public static class CashoutScreens
         return slider;
     }
 
-    private static Button SmallButton(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, string sprite,
-        float fontSize = 40)
+    /// <summary>A big amount of money in its wallet's colour, outlined, near the card's top.</summary>
+    private static Text Amount(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize, bool gift = false)
     {
-        var b = Button(parent, name, sprite, label, anchor, position, size, out var text);
-        text.FontSize = fontSize;
-        return b;
+        var text = Body(parent, name, value, new Vector2(0.5f, 1), position, size, fontSize, gift ? Palette.GiftOrange : Palette.CashGreen, bold: true);
+        text.OutlineColor = gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark;
+        text.OutlineWidth = 2;
+        return text;
     }
 
-    private static Text Balance(GameObject parent, WalletType wallet, Vector2 position, float fontSize = 110)
+    private static Text Balance(GameObject parent, WalletType wallet, Vector2 position)
     {
-        var text = Body(parent, "Balance", "$0.00", new Vector2(0.5f, 1), position, new Vector2(800, 140), fontSize,
-            wallet == WalletType.PayPal ? Palette.CashGreen : Palette.GiftOrange, bold: true);
-        text.OutlineColor = wallet == WalletType.PayPal ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark;
-        text.OutlineWidth = 2;
+        var text = Amount(parent, "Balance", "$0.00", position, new Vector2(800, 140), 110, gift: wallet != WalletType.PayPal);
         text.GameObject.AddComponent<PPAutoRefreshCoin>().type = wallet;
         return text;
+    }
+
+    /// <summary>A finished step's card: the picture on its sunburst, what happens next and the OK button.</summary>
+    private static Button DoneCard(GameObject card, string pictureName, string picture, string text)
+    {
+        Image(card, "Sunburst", CashoutArt.Sunburst, Center, new Vector2(0, 120), new Vector2(460, 460));
+        Image(card, pictureName, picture, Center, new Vector2(0, 120), new Vector2(300, 220));
+        Body(card, "Text", text, Center, new Vector2(0, -170), new Vector2(760, 130), 40);
+        return Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(480, 150), out _);
     }
 
     /// <summary>The news strip: a masked band the lines scroll through.</summary>
@@ -206,22 +204,12 @@ public static class CashoutScreens
         panel.closeBtn = close;
         Body(card, "Tip", "Where should we send your prize?", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(820, 60), 38, Muted);
 
-        var view = new GameObject("ScrollView", card);
-        view.Transform.Stretch(left: 40, bottom: 250, right: 40, top: 250);
-        AddImage(view, UiSprites.White, Color.Clear, raycast: true);
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var list = new GameObject("ItemParent", view);
-        list.Transform.AnchorMin = new Vector2(0, 1);
-        list.Transform.AnchorMax = new Vector2(1, 1);
-        list.Transform.Pivot = new Vector2(0.5f, 1);
-        list.Transform.SizeDelta = Vector2.Zero;
+        var list = ScrollList(card, "ScrollView", "ItemParent", out var scroll, out _);
+        scroll.Transform.Stretch(left: 40, bottom: 250, right: 40, top: 250);
         var group = list.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 14;
         group.ControlChildWidth = true;
         list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = list.Transform;
         foreach (var title in PPAddressPanel.FieldTitles)
         {
             var row = new GameObject("Item", list);
@@ -242,10 +230,7 @@ public static class CashoutScreens
         var (root, card, close) = Panel("GetIPhonePanel", "Prize Claimed", new Vector2(860, 900));
         var panel = root.AddComponent<GetPhonePanel>();
         close.OnClick.AddListener(panel.Close);
-        Image(card, "Sunburst", CashoutArt.Sunburst, Center, new Vector2(0, 120), new Vector2(460, 460));
-        Image(card, "Gift", CashoutArt.GiftCard, Center, new Vector2(0, 120), new Vector2(300, 220));
-        Body(card, "Text", "Your address is saved.\nWe will ship your prize there.", Center, new Vector2(0, -170), new Vector2(760, 130), 40);
-        panel.okBtn = Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(480, 150), out _);
+        panel.okBtn = DoneCard(card, "Gift", CashoutArt.GiftCard, "Your address is saved.\nWe will ship your prize there.");
         return root;
     }
 
@@ -270,9 +255,7 @@ public static class CashoutScreens
         var (root, card, close) = Panel("PPCashConditon", "Withdrawal Conditions", new Vector2(900, 1300));
         var panel = root.AddComponent<PPCashConditon>();
         panel.closeBtn = close;
-        panel.moneyUnitText = Body(card, "MoneyUnitText", "$0", new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(700, 140), 120, Palette.CashGreen, bold: true);
-        panel.moneyUnitText.OutlineColor = CashoutArt.CashGreenDark;
-        panel.moneyUnitText.OutlineWidth = 2;
+        panel.moneyUnitText = Amount(card, "MoneyUnitText", "$0", new Vector2(0, -260), new Vector2(700, 140), 120);
         panel.withdrawTipText = Body(card, "WithdrawTipText", "", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(780, 60), 38, Muted);
         var node = new GameObject("ConditonNode", card);
         node.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(780, 560), new Vector2(0.5f, 1));
@@ -294,15 +277,13 @@ public static class CashoutScreens
         var panel = root.AddComponent<PPCashOut>();
         panel.closeBtn = close;
         Image(card, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(300, 220));
-        panel.moneyText = Body(card, "MoneyText", "$0.00", new Vector2(0.5f, 1), new Vector2(0, -490), new Vector2(760, 140), 110, Palette.CashGreen, bold: true);
-        panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
-        panel.moneyText.OutlineWidth = 2;
+        panel.moneyText = Amount(card, "MoneyText", "$0.00", new Vector2(0, -490), new Vector2(760, 140), 110);
         panel.TipText = Body(card, "TipText", "", new Vector2(0.5f, 1), new Vector2(0, -610), new Vector2(780, 110), 36, Palette.TextDark);
         var mailRow = Image(card, "MailRow", UiSprites.Row, new Vector2(0.5f, 1), new Vector2(0, -750), new Vector2(780, 110)).GameObject;
         panel.mailText = Body(mailRow, "MailText", "", new Vector2(0, 0.5f), new Vector2(260, 0), new Vector2(480, 80), 36, Palette.TextDark, bold: true);
         panel.mailText.Alignment = TextAnchor.MiddleLeft;
         panel.mailText.Wrap = false;
-        panel.reBindBtn = SmallButton(mailRow, "ReBindBtn", "Rebind", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 80), UiSprites.ButtonSecondary, 34);
+        panel.reBindBtn = Button(mailRow, "ReBindBtn", UiSprites.ButtonSecondary, "Rebind", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 80), out _, 34);
         panel.cashoutBtn = Button(card, "CashoutBtn", UiSprites.ButtonPrimary, "Cash Out", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150), out _);
         return root;
     }
@@ -312,10 +293,7 @@ public static class CashoutScreens
         var (root, card, close) = Panel("PPCashOutSuccess", "Request Sent", new Vector2(860, 900));
         var panel = root.AddComponent<PPCashOutSuccess>();
         panel.closeBtn = close;
-        Image(card, "Sunburst", CashoutArt.Sunburst, Center, new Vector2(0, 120), new Vector2(460, 460));
-        Image(card, "Bills", CashoutArt.Bills, Center, new Vector2(0, 120), new Vector2(300, 220));
-        Body(card, "Text", "Your withdrawal is under review.\nWe will pay it to your account.", Center, new Vector2(0, -170), new Vector2(760, 130), 40);
-        panel.okBtn = Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(480, 150), out _);
+        panel.okBtn = DoneCard(card, "Bills", CashoutArt.Bills, "Your withdrawal is under review.\nWe will pay it to your account.");
         return root;
     }
 
@@ -339,9 +317,7 @@ public static class CashoutScreens
         // A finished review makes the bills glow: the burst sits behind them and shows only then.
         panel.progressNode = Image(card, "ProgressNode", CashoutArt.Sunburst, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(330, 330)).GameObject;
         Image(card, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(270, 200));
-        panel.moneyText = Body(card, "MoneyText", "$0.00", new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(760, 140), 110, Palette.CashGreen, bold: true);
-        panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
-        panel.moneyText.OutlineWidth = 2;
+        panel.moneyText = Amount(card, "MoneyText", "$0.00", new Vector2(0, -470), new Vector2(760, 140), 110);
         panel.progressImage = Bar(card, "Progress", new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(720, 40), Palette.CashGreen, out _);
         panel.progressText = Body(card, "ProgressText", "", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(780, 70), 40, Palette.TextDark, bold: true);
         Body(card, "Note", "Reviews take up to 72 hours.", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(760, 60), 34, Muted);
@@ -361,7 +337,7 @@ public static class CashoutScreens
         Image(nor, "Bills", CashoutArt.Bills, new Vector2(0, 0.5f), new Vector2(130, 20), new Vector2(180, 132));
         item.moneyText = Body(nor, "MoneyText", "$0", new Vector2(0, 0.5f), new Vector2(400, 40), new Vector2(300, 110), 80, Palette.CashGreen, bold: true);
         Body(nor, "Desc", "1 voucher to submit", new Vector2(0, 0.5f), new Vector2(400, -50), new Vector2(300, 50), 30, Muted);
-        item.redeemBtn = SmallButton(nor, "RedeemBtn", "Redeem", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 110), UiSprites.ButtonPrimary, 40);
+        item.redeemBtn = Button(nor, "RedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 110), out _, 40);
         item.norNode = nor;
 
         var prog = Stretched("ProgressNode", row);
@@ -391,14 +367,14 @@ public static class CashoutScreens
         panel.closeBtn = close;
         root.AddComponent<WalletScreen>();
 
-        var help = SmallButton(card, "RuleBtn", "?", new Vector2(0, 1), new Vector2(80, -75), new Vector2(96, 96), UiSprites.ButtonSecondary, 52);
+        var help = Button(card, "RuleBtn", UiSprites.ButtonSecondary, "?", new Vector2(0, 1), new Vector2(80, -75), new Vector2(96, 96), out _, 52);
         help.OnClick.AddListener(() => CashoutCommon.Open(RulePanelPath, RulesText));
 
         Balance(card, WalletType.PayPal, new Vector2(0, -240));
         var dui = Image(card, "Vouchers", UiSprites.Row, new Vector2(1, 1), new Vector2(-150, -340), new Vector2(220, 76), Palette.Gold.WithAlpha(0.35f)).GameObject;
         Image(dui, "Ticket", CashoutArt.GiftGlyph, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(52, 52));
         panel.curDui = Body(dui, "CurDui", "x0", new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(120, 60), 38, Palette.TextDark, bold: true);
-        panel.rebindBtn = SmallButton(card, "RebindBtn", "Rebind", new Vector2(0, 1), new Vector2(150, -340), new Vector2(200, 76), UiSprites.ButtonSecondary, 32);
+        panel.rebindBtn = Button(card, "RebindBtn", UiSprites.ButtonSecondary, "Rebind", new Vector2(0, 1), new Vector2(150, -340), new Vector2(200, 76), out _, 32);
 
         NewsBar(card, WalletType.PayPal, new Vector2(0, -430), 900);
 
@@ -416,21 +392,11 @@ public static class CashoutScreens
         pages.PageWidth = 900;
         pages.Sensitivity = 2;
 
-        var list = new GameObject("ScrollView", orders);
-        list.Transform.Stretch(top: 80);
-        AddImage(list, UiSprites.White, Color.Clear, raycast: true);
-        list.AddComponent<RectMask>();
-        var scroll = list.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var parent = new GameObject("ItemParent", list);
-        parent.Transform.AnchorMin = new Vector2(0, 1);
-        parent.Transform.AnchorMax = new Vector2(1, 1);
-        parent.Transform.Pivot = new Vector2(0.5f, 1);
-        parent.Transform.SizeDelta = Vector2.Zero;
+        var parent = ScrollList(orders, "ScrollView", "ItemParent", out var scroll, out _);
+        scroll.Transform.Stretch(top: 80);
         var group = parent.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 20;
         group.ChildAlignment = TextAnchor.UpperCenter;
-        scroll.Content = parent.Transform;
         panel.itemParent = parent;
         panel.itemObj = Resources.Load(ConversionItemPath);
 
@@ -463,8 +429,7 @@ public static class CashoutScreens
         start.conditionText = Body(entry, "ConditionText", "Amazon gift cards", new Vector2(0, 0.5f), new Vector2(450, 0), new Vector2(540, 120), 36, Palette.TextDark, bold: true);
         start.conditionText.Alignment = TextAnchor.MiddleLeft;
         Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.GiftOrange, bold: true);
-        start.itemBtn = entry.AddComponent<Button>();
-        entry.AddComponent<ClickBtnMusic>();
+        start.itemBtn = Pressable(entry);
         return root;
     }
 
@@ -511,7 +476,7 @@ public static class CashoutScreens
         item.moneyCountType = tier;
         Image(cell, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(130, 96));
         item.moneyUnitText = Body(cell, "MoneyUnitText", "$0", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(380, 80), 60, Palette.CashGreen, bold: true);
-        item.redeemBtn = SmallButton(cell, "RedeemBtn", "Redeem", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 80), UiSprites.ButtonPrimary, 34);
+        item.redeemBtn = Button(cell, "RedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 80), out _, 34);
         var done = Image(cell, "CompleteImage", UiSprites.ButtonDisabled, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 80)).GameObject;
         Label(done, "Text", "Done", 34, Color.White, bold: true);
         item.completeImage = done;
@@ -524,8 +489,7 @@ public static class CashoutScreens
         item.moneyCountType = tier;
         Image(cell, "GiftCard", CashoutArt.GiftCard, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(110, 80));
         item.moneyUnitText = Body(cell, "MoneyUnitText", "$ 0", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(240, 60), 44, Palette.GiftOrange, bold: true);
-        item.redeemBtn = cell.AddComponent<Button>();
-        cell.AddComponent<ClickBtnMusic>();
+        item.redeemBtn = Pressable(cell);
     }
 
     private static GameObject BuildAmazonScreen()
@@ -534,7 +498,7 @@ public static class CashoutScreens
         var panel = root.AddComponent<AMConversionPanel>();
         panel.closeBtn = close;
         root.AddComponent<WalletScreen>();
-        var help = SmallButton(card, "RuleBtn", "?", new Vector2(0, 1), new Vector2(80, -75), new Vector2(96, 96), UiSprites.ButtonSecondary, 52);
+        var help = Button(card, "RuleBtn", UiSprites.ButtonSecondary, "?", new Vector2(0, 1), new Vector2(80, -75), new Vector2(96, 96), out _, 52);
         help.OnClick.AddListener(() => CashoutCommon.Open(RulePanelPath, RulesText));
 
         Balance(card, WalletType.Amazon, new Vector2(0, -240));
@@ -547,7 +511,7 @@ public static class CashoutScreens
         var start = page.AddComponent<PPStartAmazon>();
         start.conditionText = Body(page, "ConditionText", "", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(840, 110), 42, Palette.TextDark, bold: true);
         Body(page, "Note", "Gift cards are sent to your bound e-mail address.", new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(840, 60), 34, Muted);
-        var bind = SmallButton(page, "BindBtn", "Bind E-mail", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(420, 110), UiSprites.ButtonSecondary, 40);
+        var bind = Button(page, "BindBtn", UiSprites.ButtonSecondary, "Bind E-mail", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(420, 110), out _, 40);
         bind.OnClick.AddListener(() => CashoutCommon.Open(PPWidgetConfig.AMBindMail, new Dictionary<string, object?> { ["currency"] = PPCurrencyCofig.amazon }));
 
         var entry = Image(card, "PPStartPaypal", UiSprites.Row, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(860, 170), Palette.CashGreen.WithAlpha(0.16f), raycast: true).GameObject;
@@ -556,8 +520,7 @@ public static class CashoutScreens
         paypal.descText = Body(entry, "DescText", "PayPal cash", new Vector2(0, 0.5f), new Vector2(470, 0), new Vector2(500, 120), 36, Palette.TextDark, bold: true);
         paypal.descText.Alignment = TextAnchor.MiddleLeft;
         Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.CashGreen, bold: true);
-        paypal.itemBtn = entry.AddComponent<Button>();
-        entry.AddComponent<ClickBtnMusic>();
+        paypal.itemBtn = Pressable(entry);
         return root;
     }
 
@@ -566,18 +529,9 @@ public static class CashoutScreens
         var (root, card, close) = Panel("RulePanel", "Rules", new Vector2(900, 1300));
         var panel = root.AddComponent<RulePanel>();
         panel.closeBtn = close;
-        var view = new GameObject("ScrollView", card);
-        view.Transform.Stretch(left: 50, bottom: 60, right: 50, top: 190);
-        AddImage(view, UiSprites.White, Color.Clear, raycast: true);
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = new GameObject("ScrollContent", view);
-        content.Transform.AnchorMin = new Vector2(0, 1);
-        content.Transform.AnchorMax = new Vector2(1, 1);
-        content.Transform.Pivot = new Vector2(0.5f, 1);
+        var content = ScrollList(card, "ScrollView", "ScrollContent", out var scroll, out _);
+        scroll.Transform.Stretch(left: 50, bottom: 60, right: 50, top: 190);
         content.Transform.SizeDelta = new Vector2(0, 100);
-        scroll.Content = content.Transform;
         var text = Label(content, "ContentText", "", 38, Palette.TextDark, align: TextAnchor.UpperLeft);
         text.Transform.Stretch();
         panel.contentText = text;

@@ -36,11 +36,7 @@ public class CashoutDemo : UniformScene
         AddImage(Stretched("Sky", canvas), UiSprites.Sky);
 
         var bar = new GameObject("TopBar", canvas);
-        bar.Transform.AnchorMin = new Vector2(0, 1);
-        bar.Transform.AnchorMax = new Vector2(1, 1);
-        bar.Transform.Pivot = new Vector2(0.5f, 1);
-        bar.Transform.SizeDelta = new Vector2(0, 320);
-        bar.Transform.AnchoredPosition = Vector2.Zero;
+        AlongEdge(bar, 1, 1, new Vector2(0, 320));
         AddImage(bar, UiSprites.White, new Color(1, 1, 1, 0.25f));
         WalletIcons.PlaceTopRight(canvas);
 

@@ -35,11 +35,7 @@ public static class LoadingContent
         Cloud(root, new Vector2(0.55f, 0.94f), 0.6f, 40);
 
         var ground = new GameObject("Ground", root);
-        ground.Transform.AnchorMin = new Vector2(0, 0);
-        ground.Transform.AnchorMax = new Vector2(1, 0);
-        ground.Transform.Pivot = new Vector2(0.5f, 0);
-        ground.Transform.SizeDelta = new Vector2(400, 760);
-        ground.Transform.AnchoredPosition = new Vector2(0, -120);
+        AlongEdge(ground, 0, 0, new Vector2(400, 760), new Vector2(0, -120));
         AddImage(ground, PanelArt.Ground);
 
         var title = Label(root, "Title", "Money Tree", 150, Color.White, bold: true);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
 
@@ -40,8 +39,7 @@ internal static class RewardColumnArt
             text.Transform.Place(Center, new Vector2(0, -70), new Vector2(170, 44));
             text.OutlineColor = Palette.Outline;
             text.OutlineWidth = 3;
-            entry.GameObject.AddComponent<ClickBtnMusic>();
-            ctrl.buttons[kind] = entry.GameObject.AddComponent<Button>();
+            ctrl.buttons[kind] = Pressable(entry.GameObject);
             var badge = Image(entry.GameObject, "Badge", RewardArt.Badge, Center, new Vector2(52, 52), new Vector2(52, 52));
             badge.GameObject.AddComponent<BadgePulse>();
             badge.GameObject.SetActive(false);
@@ -59,13 +57,9 @@ internal static class RewardColumnArt
         var strip = Stretched("SginCtrl", root);
         var ctrl = strip.AddComponent<SginCtrl>();
         panel.strip = ctrl;
-        var content = Stretched("Content", strip);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(1000, 640), new Vector2(0, 80));
+        var card = PopupCard(strip, new Vector2(1000, 640), 80);
         Header(card, "DAILY CASH");
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        close.GameObject.AddComponent<ClickBtnMusic>();
-        ctrl.CloseBtn = close.GameObject.AddComponent<Button>();
+        ctrl.CloseBtn = CloseButton(card);
         var grid = new GameObject("GirdParent", card);
         grid.Transform.Place(Center, new Vector2(0, 40), Vector2.Zero);
         ctrl.GirdParent = grid;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using MoneyTree.Cashout;
 using MoneyTree.Presentation.Assets;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
 using MoneyTree.TreeScreen;
@@ -75,18 +74,9 @@ public static class RewardsContent
     {
         var root = Stretched(name);
         panel = root.AddComponent<T>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        card = Card(content, size, new Vector2(0, 20));
+        card = PopupCard(root, size, 20);
         Header(card, title);
         return root;
-    }
-
-    internal static Button CloseButton(GameObject card)
-    {
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        close.GameObject.AddComponent<ClickBtnMusic>();
-        return close.GameObject.AddComponent<Button>();
     }
 
     internal static Text Caption(GameObject parent, string name, string value, float size, Color colour, Vector2 pos, Vector2 box, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
@@ -120,8 +110,7 @@ public static class RewardsContent
     private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon, out Text text)
     {
         var btn = Button(card, name, UiSprites.ButtonPrimary, label, Center, pos, size, out text);
-        text.Transform.Stretch(left: 80, bottom: 8);
-        videoIcon = Image(btn.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(80, 60)).GameObject;
+        videoIcon = LeftIcon(btn, text, "Video", TreeArt.IconVideo, new Vector2(90, 4), new Vector2(80, 60), labelLeft: 80).GameObject;
         return btn;
     }
 
@@ -264,14 +253,7 @@ public static class RewardsContent
         }
 
         panel.getKeyBtn = VideoButton(card, "getKeyBtn", "GET 3 KEYS", new Vector2(0, -500), new Vector2(560, 150), out _);
-        var refuse = new GameObject("noThanksBtn", card);
-        refuse.Transform.Place(Center, new Vector2(0, -640), new Vector2(360, 80));
-        var hit = refuse.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        panel.noThanksBtn = refuse.AddComponent<Button>();
-        refuse.AddComponent<ClickBtnMusic>();
-        Label(refuse, "Text", "No, thanks", 40, Palette.TextDark.WithAlpha(0.55f));
+        panel.noThanksBtn = TextLink(card, "noThanksBtn", "No, thanks", new Vector2(0, -640), new Vector2(360, 80));
 
         var anim = Resources.Load(CardFlightPath)!.Instantiate(root);
         anim.SetActive(false);
@@ -306,14 +288,9 @@ public static class RewardsContent
 
     private static void BuildBox(GameObject parent, int k, Vector2 pos)
     {
-        var holder = new GameObject("Box" + k, parent);
-        holder.Transform.Place(Center, pos, new Vector2(230, 210));
-        var hit = holder.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
+        var holder = HitArea(parent, "Box" + k, Center, pos, new Vector2(230, 210));
         var item = holder.AddComponent<PPBoxRewardItem>();
-        item.itemBtn = holder.AddComponent<Button>();
-        holder.AddComponent<ClickBtnMusic>();
+        item.itemBtn = Pressable(holder);
         item.boxImage = Image(holder, "boxImage", RewardArt.Chest, Center, Vector2.Zero, new Vector2(220, 192)).GameObject;
         item.iconImage = Image(holder, "iconImage", RewardArt.Cash, Center, new Vector2(0, 20), new Vector2(200, 140));
         var bg = Image(holder, "moneyBg", UiSprites.Toast, Center, new Vector2(0, -78), new Vector2(170, 60));
@@ -329,11 +306,7 @@ public static class RewardsContent
         panel.closeBtn = CloseButton(card);
         Caption(card, "Tip", "New tasks every day. Finish one to earn cash!", 36, Palette.TextDark, new Vector2(0, 560), new Vector2(860, 70));
         var list = new GameObject("itemParent", card);
-        list.Transform.AnchorMin = new Vector2(0.5f, 1);
-        list.Transform.AnchorMax = new Vector2(0.5f, 1);
-        list.Transform.Pivot = new Vector2(0.5f, 1);
-        list.Transform.SizeDelta = new Vector2(880, 1100);
-        list.Transform.AnchoredPosition = new Vector2(0, -250);
+        list.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(880, 1100), new Vector2(0.5f, 1));
         panel.itemParent = list;
         panel.itemObj = Resources.Load(TaskRowPath)!.Instantiate(list);
         return root;
@@ -357,8 +330,7 @@ public static class RewardsContent
         var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-178, 56), new Vector2(70, 48));
         item.ppIcon = cash.GameObject;
         item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 44, Palette.CashGreen, new Vector2(360, 56), new Vector2(100, 56), bold: true, align: TextAnchor.MiddleLeft);
-        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -36), new Vector2(200, 96), out var label);
-        label.FontSize = 36;
+        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -36), new Vector2(200, 96), out _, fontSize: 36);
         item.checkImage = Image(row, "checkImage", RewardArt.Check, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(110, 110)).GameObject;
         item.checkImage.SetActive(false);
         return row;
@@ -371,11 +343,7 @@ public static class RewardsContent
         var root = Shell<PPAchievementPanel>("PPAchievement", "ACHIEVEMENTS", new Vector2(960, 1640), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
         var list = new GameObject("itemParent", card);
-        list.Transform.AnchorMin = new Vector2(0.5f, 1);
-        list.Transform.AnchorMax = new Vector2(0.5f, 1);
-        list.Transform.Pivot = new Vector2(0.5f, 1);
-        list.Transform.SizeDelta = new Vector2(880, 1250);
-        list.Transform.AnchoredPosition = new Vector2(0, -160);
+        list.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(880, 1250), new Vector2(0.5f, 1));
         panel.itemParent = list;
         var phone = Image(card, "iPhoneClipTargetPos", RewardArt.Phone, new Vector2(0.5f, 0), new Vector2(-300, 110), new Vector2(150, 150));
         panel.iPhoneClipTargetPos = phone.GameObject;
@@ -398,8 +366,7 @@ public static class RewardsContent
         item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0 / 0", 28, Color.White, Vector2.Zero, new Vector2(500, 40), bold: true));
         Image(row, "Clip", RewardArt.Clip, new Vector2(1, 0.5f), new Vector2(-178, 52), new Vector2(60, 60));
         item.iPhoneClipCountText = Caption(row, "iPhoneClipCountText", "×0", 40, RewardArt.Purple, new Vector2(350, 52), new Vector2(120, 54), bold: true, align: TextAnchor.MiddleLeft);
-        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -40), new Vector2(200, 96), out var label);
-        label.FontSize = 36;
+        item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -40), new Vector2(200, 96), out _, fontSize: 36);
         item.flyobj = FlyClip(row);
         return row;
     }
@@ -413,8 +380,7 @@ public static class RewardsContent
         Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
         // A press on the phone lists what it takes to redeem it.
         var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280), raycast: true).GameObject;
-        phone.AddComponent<Button>();
-        phone.AddComponent<ClickBtnMusic>();
+        Pressable(phone);
         phone.AddComponent<TruthRewardIcon>();
         var mine = card.AddComponent<MyReward>();
         mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 280), new Vector2(640, 40));
@@ -424,8 +390,7 @@ public static class RewardsContent
         // The level the phone asks for; a press lists every condition.
         var entry = Image(card, "PPStartTruth", UiSprites.Toast, Center, new Vector2(0, 636), new Vector2(760, 76), raycast: true).GameObject;
         var truth = entry.AddComponent<PPStartTruth>();
-        truth.itemBtn = entry.AddComponent<Button>();
-        entry.AddComponent<ClickBtnMusic>();
+        truth.itemBtn = Pressable(entry);
         truth.conditionText = Caption(entry, "conditionText", "", 28, Color.White, new Vector2(-80, 0), new Vector2(560, 60), bold: true);
         truth.progressSlider = Bar(entry, "progressSlider", new Vector2(300, 0), new Vector2(120, 24), TreeArt.BarGold);
         truth.progressText = Outlined(Caption(truth.progressSlider.GameObject, "progressText", "", 22, Color.White, Vector2.Zero, new Vector2(120, 30), bold: true));
@@ -441,8 +406,7 @@ public static class RewardsContent
         string[] games = ["Boss Boxes", "Wheel", "Bubbles"];
         for (int i = 0; i < games.Length; i++)
         {
-            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -720), new Vector2(270, 110), out var t);
-            t.FontSize = 38;
+            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -720), new Vector2(270, 110), out _, fontSize: 38);
             panel.games.Add(b);
         }
         return root;
@@ -488,8 +452,7 @@ public static class RewardsContent
     {
         var holder = Image(parent, "Box" + i, UiSprites.Row, Center, pos, new Vector2(360, 300), raycast: true).GameObject;
         var item = holder.AddComponent<BossRewardItem>();
-        item.itemBtn = holder.AddComponent<Button>();
-        holder.AddComponent<ClickBtnMusic>();
+        item.itemBtn = Pressable(holder);
         item.iconImage = Image(holder, "iconImage", RewardArt.Clip, Center, new Vector2(0, 30), new Vector2(200, 200));
         item.goodsIcon = Image(holder, "goodsIcon", RewardArt.Clip, Center, new Vector2(110, 90), new Vector2(72, 72));
         item.countText = Caption(holder, "countText", "", 30, Palette.TextDark, new Vector2(0, -110), new Vector2(340, 50), bold: true);
@@ -541,16 +504,14 @@ public static class RewardsContent
             var pos = new Vector2((i % 3 - 1) * 280, (i < 3 ? 170 : -190) + (i % 2 == 0 ? 20 : -20));
             var bubble = Image(items, "Bubble" + i, RewardArt.SlotBack, Center, pos, new Vector2(250, 250), new Color(0.85f, 0.95f, 1f, 1f), raycast: true).GameObject;
             var item = bubble.AddComponent<BubbleItem>();
-            item.itemBtn = bubble.AddComponent<Button>();
-            bubble.AddComponent<ClickBtnMusic>();
+            item.itemBtn = Pressable(bubble);
             var icon = new GameObject("icon", bubble);
             icon.Transform.Place(Center, new Vector2(0, 10), new Vector2(200, 200));
             icon.Transform.LocalScale = new Vector2(0.8f, 0.8f);
             item.icon = icon.AddComponent<Image>();
             item.icon.RaycastTarget = false;
             item.iconClip = Image(bubble, "iconClip", RewardArt.Clip, Center, new Vector2(80, 80), new Vector2(72, 72));
-            item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out var t);
-            t.FontSize = 34;
+            item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out _, fontSize: 34);
         }
         return root;
     }
@@ -590,9 +551,7 @@ public static class RewardsContent
         var root = Stretched("PPTruthProgress");
         AddImage(root, UiSprites.White, Dim, raycast: true);
         var view = root.AddComponent<TruthProgress>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(860, 900), new Vector2(0, 20));
+        var card = PopupCard(root, new Vector2(860, 900), 20);
         var (_, title) = Header(card, "");
         view.titleText = title;
         title.FontSize = 48;

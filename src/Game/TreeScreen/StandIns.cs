@@ -67,9 +67,7 @@ internal static class StandIns
     {
         var root = Stretched("Appraise");
         var panel = root.AddComponent<UIPanelBase>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(880, 640), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(880, 640));
         Header(card, "RATE US");
         for (int i = 0; i < 5; i++)
             Image(card, "Star" + (i + 1), TreeArt.Star, Center, new Vector2(-280 + i * 140, 40), new Vector2(120, 120), Palette.Gold, raycast: true);

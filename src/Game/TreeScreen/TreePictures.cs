@@ -144,12 +144,7 @@ internal static class TreePictures
         for (int i = 0; i < n; i++)
         {
             var node = Bottom("Node" + (i + 1), root, NodePosition(i), new Vector2(10, 10));
-            var anchor = new GameObject("anchor", node);
-            anchor.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, AnchorY), AnchorSize);
-            var hit = anchor.AddComponent<Image>();
-            hit.Color = Color.Clear;
-            hit.RaycastTarget = true;
-            var button = anchor.AddComponent<Button>();
+            var button = HitArea(node, "anchor", new Vector2(0.5f, 0.5f), new Vector2(0, AnchorY), AnchorSize).AddComponent<Button>();
             button.PressedScale = 0.97f;
         }
         Bottom("head", root, head + new Vector2(0, 120 * c), new Vector2(10, 10));

@@ -3,7 +3,6 @@ using Engine;
 using Tharnel;
 using MoneyTree.Cashout;
 using MoneyTree.Frame;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Rewards;
 using MoneyTree.TreeScreen.Decorations;
@@ -246,13 +245,9 @@ public static class TreeScreenContent
     {
         var root = Stretched("OffLineMoney");
         var ctrl = root.AddComponent<OutLineCtrl>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(900, 940), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(900, 940));
         Header(card, "OFFLINE EARNINGS");
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        ctrl.closeBtn = close.GameObject.AddComponent<Button>();
-        close.GameObject.AddComponent<ClickBtnMusic>();
+        ctrl.closeBtn = CloseButton(card);
 
         var say = Label(card, "Text", "Your money tree kept growing\nwhile you were away!", 40, Palette.TextDark, bold: true);
         say.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(800, 110));
@@ -274,8 +269,7 @@ public static class TreeScreenContent
         ctrl.showMoenyText = amount;
 
         var btn = Button(card, "adBtn", UiSprites.ButtonPrimary, "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 150), out var label);
-        label.Transform.Stretch(left: 90, bottom: 8);
-        Image(btn.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(110, 4), new Vector2(86, 66));
+        LeftIcon(btn, label, "Video", TreeArt.IconVideo, new Vector2(110, 4), new Vector2(86, 66), labelLeft: 90);
         ctrl.adBtn = btn;
         return root;
     }
@@ -284,18 +278,14 @@ public static class TreeScreenContent
     {
         var root = Stretched(name);
         var panel = root.AddComponent<PicturePanel>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(900, 1000), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(900, 1000));
         // The picture comes first: the panel shows its parameter in its first child.
         var pic = new GameObject("Picture", card);
         pic.SetSiblingIndex(0);
         pic.Transform.Place(Center, new Vector2(0, -40), new Vector2(600, 600));
         panel.picture = pic.AddComponent<Image>();
         Header(card, title);
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        panel.closeBtn = close.GameObject.AddComponent<Button>();
-        close.GameObject.AddComponent<ClickBtnMusic>();
+        panel.closeBtn = CloseButton(card);
         return root;
     }
 
@@ -505,24 +495,16 @@ public static class TreeScreenContent
     private static GameObject BuildTopBar(GameObject root, out Button setBtn, out Text treeCount, out ClickPPCtrl clickPP)
     {
         var bar = new GameObject("TopBar", root);
-        bar.Transform.AnchorMin = new Vector2(0, 1);
-        bar.Transform.AnchorMax = new Vector2(1, 1);
-        bar.Transform.Pivot = new Vector2(0.5f, 1);
-        bar.Transform.SizeDelta = new Vector2(0, TopBarBackHeight);
-        bar.Transform.AnchoredPosition = Vector2.Zero;
+        AlongEdge(bar, 1, 1, new Vector2(0, TopBarBackHeight));
 
         // The backing covers what scrolls up under the bar (cards, branches, arrows).
         var back = Image(bar, "Backing", HudArt.TopBarBack, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, TopBarBackHeight), raycast: true);
-        back.Transform.AnchorMin = new Vector2(0, 1);
-        back.Transform.AnchorMax = new Vector2(1, 1);
-        back.Transform.Pivot = new Vector2(0.5f, 1);
-        back.Transform.SizeDelta = new Vector2(0, TopBarBackHeight);
+        AlongEdge(back.GameObject, 1, 1, new Vector2(0, TopBarBackHeight));
         back.Type = ImageType.Sliced;
         back.GameObject.AddComponent<NightTint>().image = back;
 
         var set = Image(bar, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -TopRowY), new Vector2(124, 124), raycast: true);
-        setBtn = set.GameObject.AddComponent<Button>();
-        set.GameObject.AddComponent<ClickBtnMusic>();
+        setBtn = Pressable(set.GameObject);
 
         // Centred, as wide as leaves the wallet pills at the right clear.
         var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY), new Vector2(400, 132));
@@ -602,12 +584,7 @@ public static class TreeScreenContent
         // The wide hit areas behind each chevron make them easy to reach with a thumb.
         Button HitArea(string name, float y)
         {
-            var area = new GameObject(name, column);
-            area.Transform.Place(new Vector2(1, 0), new Vector2(-100, y), new Vector2(200, 260));
-            var img = area.AddComponent<Image>();
-            img.Color = Color.Clear;
-            img.RaycastTarget = true;
-            var b = area.AddComponent<Button>();
+            var b = UiBuild.HitArea(column, name, new Vector2(1, 0), new Vector2(-100, y), new Vector2(200, 260)).AddComponent<Button>();
             b.PressedScale = 1f;
             return b;
         }
@@ -615,9 +592,7 @@ public static class TreeScreenContent
         var down2 = HitArea("ToDownBtn2", 760);
         var up = Image(column, "ToUpBtn", TreeArt.ChevronUp, new Vector2(1, 0), new Vector2(-48 - 56, 1760), new Vector2(112, 112), raycast: true);
         var down = Image(column, "ToDownBtn", TreeArt.ChevronDown, new Vector2(1, 0), new Vector2(-48 - 56, 760), new Vector2(112, 112), raycast: true);
-        up.GameObject.AddComponent<ClickBtnMusic>();
-        down.GameObject.AddComponent<ClickBtnMusic>();
-        return (up.GameObject.AddComponent<Button>(), up2, down.GameObject.AddComponent<Button>(), down2);
+        return (Pressable(up.GameObject), up2, Pressable(down.GameObject), down2);
     }
 
     private static BottomBarButtons BuildBottomBar(GameObject root)
@@ -637,11 +612,7 @@ public static class TreeScreenContent
     public static (GameObject Bar, Button[] Buttons) BottomBar(GameObject root, string upgrade, string house, string rain)
     {
         var bar = new GameObject("BottomBar", root);
-        bar.Transform.AnchorMin = new Vector2(0, 0);
-        bar.Transform.AnchorMax = new Vector2(1, 0);
-        bar.Transform.Pivot = new Vector2(0.5f, 0);
-        bar.Transform.SizeDelta = new Vector2(0, BottomBarHeight);
-        bar.Transform.AnchoredPosition = Vector2.Zero;
+        AlongEdge(bar, 0, 0, new Vector2(0, BottomBarHeight));
         var back = AddImage(bar, TreeArt.BottomBar, raycast: true);
         back.Type = ImageType.Sliced;
         var buttons = new[]
@@ -659,8 +630,7 @@ public static class TreeScreenContent
         Image(img.GameObject, "Icon", icon, Center, new Vector2(0, 8), new Vector2(116, 116));
         var text = Label(bar, name + "Label", label, 38, Palette.TextDark, bold: true);
         text.Transform.Place(new Vector2(0.5f, 0), new Vector2(x, 150), new Vector2(300, 56));
-        img.GameObject.AddComponent<ClickBtnMusic>();
-        return img.GameObject.AddComponent<Button>();
+        return Pressable(img.GameObject);
     }
 }
 

@@ -18,6 +18,21 @@ internal static class UiBuild
         return obj;
     }
 
+    /// <summary>
+    /// Lays an object across its parent's whole width at the bottom (<paramref name="edge"/> 0) or
+    /// the top (1); <paramref name="pivotY"/> is the height in the object its position is measured from.
+    /// </summary>
+    public static RectTransform AlongEdge(GameObject obj, float edge, float pivotY, Vector2 size, Vector2 position = default)
+    {
+        var t = obj.Transform;
+        t.AnchorMin = new Vector2(0, edge);
+        t.AnchorMax = new Vector2(1, edge);
+        t.Pivot = new Vector2(0.5f, pivotY);
+        t.SizeDelta = size;
+        t.AnchoredPosition = position;
+        return t;
+    }
+
     public static Image Image(GameObject parent, string name, string spritePath, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, bool raycast = false)
     {
         var obj = new GameObject(name, parent);
@@ -49,19 +64,64 @@ internal static class UiBuild
         return text;
     }
 
+    // ----- presses and buttons -----
+
+    /// <summary>An invisible area that takes taps, for a press wider than what it shows.</summary>
+    public static GameObject HitArea(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var area = new GameObject(name, parent);
+        area.Transform.Place(anchor, position, size);
+        var hit = area.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
+        return area;
+    }
+
+    /// <summary>A pressable line of muted text, such as the "No, thanks" under a panel's main button.</summary>
+    public static Button TextLink(GameObject parent, string name, string text, Vector2 position, Vector2 size)
+    {
+        var link = HitArea(parent, name, Center, position, size);
+        var button = Pressable(link);
+        Label(link, "Text", text, 40, Palette.TextDark.WithAlpha(0.55f));
+        return button;
+    }
+
+    /// <summary>Makes an object pressable, with the click sound; returns its button.</summary>
+    public static Button Pressable(GameObject obj)
+    {
+        var button = obj.AddComponent<Button>();
+        obj.AddComponent<ClickBtnMusic>();
+        return button;
+    }
+
     /// <summary>A gradient button with a bold white label, the click sound and the pressed shrink.</summary>
     public static Button Button(GameObject parent, string name, string spritePath, string label, Vector2 anchor, Vector2 position, Vector2 size,
-        out Text labelText)
+        out Text labelText, float fontSize = 48)
     {
         var image = Image(parent, name, spritePath, anchor, position, size, raycast: true);
-        var button = image.GameObject.AddComponent<Button>();
-        image.GameObject.AddComponent<ClickBtnMusic>();
-        labelText = Label(image.GameObject, "Text", label, 48, Color.White, bold: true);
+        var button = Pressable(image.GameObject);
+        labelText = Label(image.GameObject, "Text", label, fontSize, Color.White, bold: true);
         labelText.Transform.Stretch(bottom: 8);
         labelText.OutlineColor = Color.Hex("#00000040");
         labelText.OutlineWidth = 2;
         return button;
     }
+
+    /// <summary>A picture at the left of a button, its label moved right to clear it; returns the picture.</summary>
+    public static Image LeftIcon(Button button, Text label, string name, string spritePath, Vector2 position, Vector2 size, float labelLeft)
+    {
+        label.Transform.Stretch(left: labelLeft, bottom: 8);
+        return Image(button.GameObject, name, spritePath, new Vector2(0, 0.5f), position, size);
+    }
+
+    /// <summary>The round close button, by default in a card's top right corner, with the click sound.</summary>
+    public static Button CloseButton(GameObject parent, Vector2? position = null, float size = 104)
+    {
+        var image = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position ?? new Vector2(-18, -18), new Vector2(size, size), raycast: true);
+        return Pressable(image.GameObject);
+    }
+
+    // ----- cards -----
 
     /// <summary>A white rounded card with a soft shadow under it; returns the card.</summary>
     public static GameObject Card(GameObject parent, Vector2 size, Vector2 position)
@@ -71,21 +131,62 @@ internal static class UiBuild
         return Image(parent, "Card", UiSprites.Card, Center, position, size, raycast: true).GameObject;
     }
 
+    /// <summary>The card of a popup panel, <paramref name="y"/> above the centre, in the panel's "Content", which pops in.</summary>
+    public static GameObject PopupCard(GameObject panel, Vector2 size, float y = 40)
+    {
+        var content = Stretched("Content", panel);
+        content.AddComponent<PanelEntrance>();
+        return Card(content, size, new Vector2(0, y));
+    }
+
     /// <summary>The coloured ribbon across the top of a card, with its title.</summary>
-    public static (GameObject Ribbon, Text Title) Header(GameObject card, string title, float height = 132)
+    public static (GameObject Ribbon, Text Title) Header(GameObject card, string title, float height = 132, string sprite = UiSprites.Header,
+        Color? outline = null)
     {
         var ribbon = new GameObject("TitleBG", card);
-        ribbon.Transform.AnchorMin = new Vector2(0, 1);
-        ribbon.Transform.AnchorMax = new Vector2(1, 1);
-        ribbon.Transform.Pivot = new Vector2(0.5f, 1);
-        ribbon.Transform.SizeDelta = new Vector2(0, height);
-        ribbon.Transform.AnchoredPosition = Vector2.Zero;
-        AddImage(ribbon, UiSprites.Header);
+        AlongEdge(ribbon, 1, 1, new Vector2(0, height));
+        AddImage(ribbon, sprite);
         var text = Label(ribbon, "TitleText", title, 60, Color.White, bold: true);
         text.Transform.Stretch(bottom: 6);
-        text.OutlineColor = Color.Hex("#C9700F");
+        text.OutlineColor = outline ?? Color.Hex("#C9700F");
         text.OutlineWidth = 3;
         return (ribbon, text);
+    }
+
+    // ----- lists and sheets -----
+
+    /// <summary>
+    /// A view that shows part of a taller list and scrolls it up and down: it takes the drags and
+    /// clips the list. Returns the list, anchored to the view's top, for the caller to lay out.
+    /// </summary>
+    public static GameObject ScrollList(GameObject parent, string name, string listName, out ScrollRect scroll, out RectMask mask)
+    {
+        var view = new GameObject(name, parent);
+        AddImage(view, UiSprites.White, Color.Clear, raycast: true);
+        mask = view.AddComponent<RectMask>();
+        scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var list = new GameObject(listName, view);
+        AlongEdge(list, 1, 1, Vector2.Zero);
+        scroll.Content = list.Transform;
+        return list;
+    }
+
+    /// <summary>
+    /// A card across the bottom of the screen, named "UpTweenNode", that the panel slides up by its
+    /// <see cref="SlidingSheet"/>: open, its top edge stands <paramref name="height"/> above the
+    /// bottom; it starts away, at <paramref name="hiddenY"/>. Returns the card.
+    /// </summary>
+    public static GameObject Sheet(GameObject panel, float height, float hiddenY)
+    {
+        var sheet = new GameObject("UpTweenNode", panel);
+        AlongEdge(sheet, 0, 1, new Vector2(0, height), new Vector2(0, hiddenY));
+        AddImage(sheet, PanelArt.SheetCard, raycast: true);
+        var slide = panel.AddComponent<SlidingSheet>();
+        slide.Sheet = sheet.Transform;
+        slide.ShownY = height;
+        slide.HiddenY = hiddenY;
+        return sheet;
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
 
@@ -17,14 +16,9 @@ internal static class SettingsPanel
     {
         var root = Stretched("SetPanel");
         var ctrl = root.AddComponent<SetPanelCtrl>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(900, 900), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(900, 900));
         Header(card, "Settings");
-
-        var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
-        ctrl.CloseBtn = close.GameObject.AddComponent<Button>();
-        close.GameObject.AddComponent<ClickBtnMusic>();
+        ctrl.CloseBtn = CloseButton(card);
 
         ctrl.MusicBtn = Row(card, 0, "Music", UiSprites.IconMusic, "MusicBtn");
         ctrl.EffBtn = Row(card, 1, "Sound", UiSprites.IconSound, "EffBtn");
@@ -43,13 +37,8 @@ internal static class SettingsPanel
         var label = Label(row, "Label", title, 44, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
         label.Transform.Stretch(left: 150, right: 220);
 
-        var toggle = new GameObject(buttonName, row);
-        toggle.Transform.Place(new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(176, 96));
-        var hit = toggle.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        var button = toggle.AddComponent<Button>();
-        toggle.AddComponent<ClickBtnMusic>();
+        var toggle = HitArea(row, buttonName, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(176, 96));
+        var button = Pressable(toggle);
         // Off picture first, on picture second: the panel shows exactly one.
         Image(toggle, "Off", UiSprites.ToggleOff, Center, Vector2.Zero, new Vector2(176, 96));
         Image(toggle, "On", UiSprites.ToggleOn, Center, Vector2.Zero, new Vector2(176, 96));

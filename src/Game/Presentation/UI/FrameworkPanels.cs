@@ -47,9 +47,7 @@ internal static class FrameworkPanels
     {
         var root = Stretched("CW_AlertOK");
         var dialog = root.AddComponent<AlertOK>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(860, 640), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(860, 640));
         var (ribbon, title) = Header(card, "Tip");
 
         var message = Label(card, "Message", "", 42, Palette.TextDark);

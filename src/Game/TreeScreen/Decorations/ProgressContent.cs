@@ -51,23 +51,10 @@ internal static class ProgressContent
         return root;
     }
 
-    private static Button CloseButton(GameObject parent, Vector2 position)
+    private static GameObject Sheet(GameObject root, float height, string title)
     {
-        var close = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position, new Vector2(104, 104), raycast: true);
-        close.GameObject.AddComponent<ClickBtnMusic>();
-        return close.GameObject.AddComponent<Button>();
-    }
-
-    private static GameObject Sheet(GameObject root, float height, string title, out Text titleText)
-    {
-        var sheet = new GameObject("UpTweenNode", root);
-        sheet.Transform.AnchorMin = new Vector2(0, 0);
-        sheet.Transform.AnchorMax = new Vector2(1, 0);
-        sheet.Transform.Pivot = new Vector2(0.5f, 1);
-        sheet.Transform.SizeDelta = new Vector2(0, height);
-        sheet.Transform.AnchoredPosition = new Vector2(0, -height);
-        AddImage(sheet, PanelArt.SheetCard, raycast: true);
-        titleText = Label(sheet, "Title", title, 60, Palette.TextDark, bold: true);
+        var sheet = UiBuild.Sheet(root, height, -height);
+        var titleText = Label(sheet, "Title", title, 60, Palette.TextDark, bold: true);
         titleText.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 90));
         return sheet;
     }
@@ -206,11 +193,8 @@ internal static class ProgressContent
         var root = Stretched("RainPanel", canvas);
         root.SetActive(false);
         Dim(root);
-        var sheet = Sheet(root, RainSheetHeight, "RAIN BOOST", out _);
+        var sheet = Sheet(root, RainSheetHeight, "RAIN BOOST");
         var ctrl = root.AddComponent<RainPanelCtrl>();
-        ctrl.UpTweenNode = sheet;
-        ctrl.showH = RainSheetHeight;
-        ctrl.hideH = -RainSheetHeight;
         ctrl.closeBtn = CloseButton(sheet, new Vector2(-100, -100));
 
         var say = Label(sheet, "Say", "Rain makes your tree grow faster\nand multiplies every tap!", 36, Palette.TextDark);
@@ -246,8 +230,7 @@ internal static class ProgressContent
 
         ctrl.mulPaner = steps;
         var ad = Button(sheet, "playADBtn", UiSprites.ButtonSecondary, "x2", new Vector2(0.5f, 0), new Vector2(-230, 130), new Vector2(400, 140), out var adLabel);
-        adLabel.Transform.Stretch(left: 110, bottom: 8);
-        Image(ad.GameObject, "Video", TreeArt.IconVideo, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(86, 66));
+        LeftIcon(ad, adLabel, "Video", TreeArt.IconVideo, new Vector2(90, 4), new Vector2(86, 66), labelLeft: 110);
         ctrl.playADBtn = ad;
         ctrl.adImage = ad.GetComponent<Image>();
         ctrl.adLabel = adLabel;
@@ -266,11 +249,8 @@ internal static class ProgressContent
         var root = Stretched("ScenePropPanel", canvas);
         root.SetActive(false);
         Dim(root);
-        var sheet = Sheet(root, PropSheetHeight, "DECORATIONS", out _);
+        var sheet = Sheet(root, PropSheetHeight, "DECORATIONS");
         var ctrl = root.AddComponent<ScenePropCtrl>();
-        ctrl.UpTweenNode = sheet;
-        ctrl.showH = PropSheetHeight;
-        ctrl.hideH = -PropSheetHeight;
         ctrl.CloseBtn = CloseButton(sheet, new Vector2(-100, -100));
         ctrl.curGameCtrl = game;
 
@@ -294,8 +274,7 @@ internal static class ProgressContent
             var item = Image(sheet, "Theme" + t, ProgressArt.ThemeSmall(t), new Vector2(0.5f, 1), new Vector2(150 + t * 150, -205), new Vector2(138, 100), raycast: true);
             var theme = item.GameObject.AddComponent<PropThemeItem>();
             theme.themeImage = item;
-            theme.button = item.GameObject.AddComponent<Button>();
-            item.GameObject.AddComponent<ClickBtnMusic>();
+            theme.button = Pressable(item.GameObject);
             theme.suoImage = Image(item.GameObject, "suoImage", ProgressArt.Lock, Center, Vector2.Zero, new Vector2(48, 56)).GameObject;
             ctrl.curthemeItems[t] = theme;
             ctrl.themeSprite[t] = Resources.LoadSprite(ProgressArt.ThemeSmall(t));
@@ -311,17 +290,9 @@ internal static class ProgressContent
             Image(hintRoot, "HintProp" + i, TreeArt.Prop(i * 3), new Vector2(0.5f, 0), new Vector2(-200 + 100 * i, 250), new Vector2(64, 64)).PreserveAspect = true;
         ctrl.shortListHint = hintRoot;
 
-        var view = new GameObject("RectMask2d", sheet);
-        view.Transform.Stretch(left: 30, bottom: 40, right: 30, top: 290);
-        AddImage(view, UiSprites.White, new Color(1, 1, 1, 0), raycast: true);
-        ctrl.RectMask2d = view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = new GameObject("Content", view);
-        content.Transform.AnchorMin = new Vector2(0, 1);
-        content.Transform.AnchorMax = new Vector2(1, 1);
-        content.Transform.Pivot = new Vector2(0.5f, 1);
-        content.Transform.SizeDelta = Vector2.Zero;
+        var content = ScrollList(sheet, "RectMask2d", "Content", out var scroll, out var mask);
+        scroll.Transform.Stretch(left: 30, bottom: 40, right: 30, top: 290);
+        ctrl.RectMask2d = mask;
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = SlotSize;
         grid.CellSpacing = new Vector2(24, 20);
@@ -329,7 +300,6 @@ internal static class ProgressContent
         grid.ChildAlignment = TextAnchor.UpperCenter;
         grid.Padding = new LayoutPadding(0, 0, 8, 8);
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content.Transform;
         ctrl.content = content.Transform;
 
         var ppIcon = Resources.LoadSprite(TreeArt.WalletCash);
@@ -384,8 +354,7 @@ internal static class ProgressContent
             item.needProps[k] = small;
         }
 
-        var btn = Button(root, "getButton" + index, UiSprites.ButtonPrimary, "0", new Vector2(1, 0), new Vector2(-118, 86), new Vector2(210, 104), out var label);
-        label.FontSize = 36;
+        var btn = Button(root, "getButton" + index, UiSprites.ButtonPrimary, "0", new Vector2(1, 0), new Vector2(-118, 86), new Vector2(210, 104), out var label, fontSize: 36);
         label.BestFit = true;
         label.Wrap = false;
         label.Transform.Stretch(left: 48, right: 12, bottom: 8);
@@ -543,11 +512,9 @@ internal static class ProgressContent
     {
         var root = Stretched("ToGetJuan");
         var panel = root.AddComponent<ToGetJuanCtrl>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(880, 860), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(880, 860));
         Header(card, "NEED A VOUCHER");
-        panel.closeBtn = CloseButton(card, new Vector2(-18, -18));
+        panel.closeBtn = CloseButton(card);
         Image(card, "Voucher", ProgressArt.Voucher, Center, new Vector2(0, 110), new Vector2(330, 220));
         var say = Label(card, "Say", "Use a full x16 rain to find vouchers\nin the rain boxes!", 38, Palette.TextDark);
         say.Transform.Place(Center, new Vector2(0, -100), new Vector2(800, 120));
@@ -559,9 +526,7 @@ internal static class ProgressContent
     {
         var root = Stretched("GetJuanPanel");
         var panel = root.AddComponent<GetJuanPanel>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(860, 760), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(860, 760));
         Header(card, "VOUCHERS");
         Image(card, "Voucher", ProgressArt.Voucher, Center, new Vector2(0, 80), new Vector2(330, 220));
         var say = Label(card, "Say", "Vouchers come from the boxes\nof a full x16 rain.", 38, Palette.TextDark);
@@ -574,9 +539,7 @@ internal static class ProgressContent
     {
         var root = Stretched("Appraise");
         var panel = root.AddComponent<Appraise64>();
-        var content = Stretched("Content", root);
-        content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(880, 640), new Vector2(0, 40));
+        var card = PopupCard(root, new Vector2(880, 640));
         Header(card, "RATE US");
         panel.litSprite = Resources.LoadSprite(ProgressArt.MarkOn);
         panel.unlitSprite = Resources.LoadSprite(ProgressArt.MarkOff);
@@ -590,7 +553,7 @@ internal static class ProgressContent
             panel.stars.Add(star);
         }
         panel.rateBtn = Button(card, "RateBtn", UiSprites.ButtonPrimary, "RATE", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(420, 130), out _);
-        panel.closeBtn = CloseButton(card, new Vector2(-18, -18));
+        panel.closeBtn = CloseButton(card);
         return root;
     }
 }

@@ -6,6 +6,7 @@ using MoneyTree.Frame;
 using MoneyTree.Presentation.UI;
 using MoneyTree.TreeScreen;
 using MoneyTree.TreeScreen.Rain;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.TreeScreen.Decorations;
 
@@ -15,15 +16,10 @@ namespace MoneyTree.TreeScreen.Decorations;
 /// </summary>
 public sealed class ScenePropCtrl : BaseBehaviour
 {
-    public const float SlideSeconds = 0.3f;
     public static readonly string[] ThemeNames = ["ANTARCTIC POLAR PARK", "SKY CASTLE", "SPACE STATION"];
 
-    public bool isTween;
     public BottomCtrl? curBotCtrl;
-    public GameObject? UpTweenNode;
     public Button? CloseBtn;
-    public float showH;
-    public float hideH = -1230;
     public Sprite?[] sceneProps = new Sprite?[12];
     public Sprite?[] treeProps = new Sprite?[30];
     public ShowPropItem?[] curPropItems = new ShowPropItem?[12];
@@ -57,35 +53,16 @@ public sealed class ScenePropCtrl : BaseBehaviour
 
     private GameCtrl? Game => curGameCtrl ??= GameObject.Find("GameCtrl")?.GetComponent<GameCtrl>();
 
+    private SlidingSheet? _sheet;
+    private SlidingSheet Sheet => _sheet ??= GetComponent<SlidingSheet>() ?? AddComponent<SlidingSheet>();
+
     public void UpTween()
     {
         UpdatePropStatus(null);
-        isTween = true;
-        Slide(showH, () => isTween = false);
+        Sheet.SlideUp();
     }
 
-    public void HideTween()
-    {
-        if (isTween) return;
-        isTween = true;
-        Slide(hideH, () =>
-        {
-            isTween = false;
-            GameObject.SetActive(false);
-        });
-    }
-
-    private void Slide(float y, Action done)
-    {
-        var node = UpTweenNode?.Transform;
-        if (node == null)
-        {
-            done();
-            return;
-        }
-        Tweens.Kill(node);
-        node.LocalMoveYTo(y, SlideSeconds).SetEase(Ease.OutQuad).OnComplete(done).SetLink(GameObject);
-    }
+    public void HideTween() => Sheet.SlideDown();
 
     /// <summary>Theme of the first decoration not yet built; 3 when all are.</summary>
     public int GetCurScenePropIndex()

@@ -55,11 +55,7 @@ public static class GuideContent
         Image(root, "Cloud", PanelArt.Cloud, new Vector2(0.86f, 0.72f), Vector2.Zero, new Vector2(260, 130));
 
         var ground = new GameObject("Ground", root);
-        ground.Transform.AnchorMin = new Vector2(0, 0);
-        ground.Transform.AnchorMax = new Vector2(1, 0);
-        ground.Transform.Pivot = new Vector2(0.5f, 0);
-        ground.Transform.SizeDelta = new Vector2(400, 900);
-        ground.Transform.AnchoredPosition = new Vector2(0, -80);
+        AlongEdge(ground, 0, 0, new Vector2(400, 900), new Vector2(0, -80));
         AddImage(ground, PanelArt.Ground);
 
         BuildTopBar(root, c);
@@ -79,8 +75,7 @@ public static class GuideContent
     {
         var top = TreeScreenContent.TopRowY;
         var set = Image(root, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -top), new Vector2(124, 124), raycast: true);
-        c.setBtn = set.GameObject.AddComponent<Button>();
-        set.GameObject.AddComponent<ClickBtnMusic>();
+        c.setBtn = Pressable(set.GameObject);
 
         // The wallets as the tree screen shows them; here they only answer with the guide's hint.
         var size = CashoutContent.IconSize;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using MoneyTree.Presentation.UI;
 using MoneyTree.TreeScreen;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.TreeScreen.Rain;
 
@@ -12,18 +13,12 @@ namespace MoneyTree.TreeScreen.Rain;
 /// </summary>
 public sealed class RainPanelCtrl : BaseBehaviour
 {
-    public const float SlideSeconds = 0.3f;
-
     public Button? closeBtn;
     public Button? playADBtn;
     public Button? getBtn;
-    public GameObject? UpTweenNode;
     public Image? rainImageValue;
     public BottomCtrl? curBottomCtrl;
     public int maxValue = 16;
-    public bool isTween;
-    public float showH;
-    public float hideH = -764;
     public GameObject? mulPaner;
     public GamePPKCtrl? ppkCtrl;
     public Text? mulText;
@@ -34,6 +29,8 @@ public sealed class RainPanelCtrl : BaseBehaviour
     public Sprite? adOn, adOff;
 
     private GamePPKCtrl? Ppk => ppkCtrl ??= GamePPKCtrl.Find();
+    private SlidingSheet? _sheet;
+    private SlidingSheet Sheet => _sheet ??= GetComponent<SlidingSheet>() ?? AddComponent<SlidingSheet>();
 
     protected override void Awake()
     {
@@ -47,8 +44,7 @@ public sealed class RainPanelCtrl : BaseBehaviour
     public void UpTween()
     {
         UpdateValue();
-        isTween = true;
-        Slide(showH, () => isTween = false);
+        Sheet.SlideUp();
     }
 
     public void UpdateValue()
@@ -71,7 +67,7 @@ public sealed class RainPanelCtrl : BaseBehaviour
 
     public void WantToPlayAD()
     {
-        if (isTween || CurrentMul >= maxValue || Ppk == null) return;
+        if (Sheet.IsSliding || CurrentMul >= maxValue || Ppk == null) return;
         Ppk.OpenRewarded(() =>
         {
             int m = CurrentMul;
@@ -84,31 +80,10 @@ public sealed class RainPanelCtrl : BaseBehaviour
 
     public void GetRainProp()
     {
-        if (isTween) return;
+        if (Sheet.IsSliding) return;
         HideTween(true);
     }
 
-    public void HideTween(bool use)
-    {
-        if (isTween) return;
-        isTween = true;
-        Slide(hideH, () =>
-        {
-            isTween = false;
-            GameObject.SetActive(false);
-            if (use) curBottomCtrl?.ClickUseProp(CurrentMul);
-        });
-    }
-
-    private void Slide(float y, Action done)
-    {
-        var node = UpTweenNode?.Transform;
-        if (node == null)
-        {
-            done();
-            return;
-        }
-        Tweens.Kill(node);
-        node.LocalMoveYTo(y, SlideSeconds).SetEase(Ease.OutQuad).OnComplete(done).SetLink(GameObject);
-    }
+    /// <summary>Slides the panel away; with <paramref name="use"/> the rain then starts at the multiplier of that moment.</summary>
+    public void HideTween(bool use) => Sheet.SlideDown(use ? () => curBottomCtrl?.ClickUseProp(CurrentMul) : null);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.TreeScreen;
 using MoneyTree.TreeScreen.Decorations;
 using MoneyTree.UiKit;
@@ -90,13 +89,11 @@ internal static class TaskBarContent
             Image(flag, "Reached", ProgressArt.MarkOn, Center, Vector2.Zero, new Vector2(52, 52)).GameObject.SetActive(false);
         }
 
-        var unlock = Button(parent, "AddNewTreeBtn", UiSprites.ButtonPrimary, "UNLOCK NEW BRANCH", Center, new Vector2(0, -6), new Vector2(640, 118), out var label);
-        label.FontSize = 44;
+        var unlock = Button(parent, "AddNewTreeBtn", UiSprites.ButtonPrimary, "UNLOCK NEW BRANCH", Center, new Vector2(0, -6), new Vector2(640, 118), out _, fontSize: 44);
         unlock.GameObject.AddComponent<CanUpPulse>();
         unlock.GameObject.SetActive(false);
         var unlock2 = Image(parent, "AddNewTreeBtn2", ProgressArt.UnlockBubble, new Vector2(1, 1), new Vector2(-70, ProgressY), new Vector2(96, 96), raycast: true);
-        var unlock2Btn = unlock2.GameObject.AddComponent<Button>();
-        unlock2.GameObject.AddComponent<ClickBtnMusic>();
+        var unlock2Btn = Pressable(unlock2.GameObject);
         unlock2.GameObject.SetActive(false);
 
         var ctrlObj = new GameObject("SceneTaskCtrl", parent);

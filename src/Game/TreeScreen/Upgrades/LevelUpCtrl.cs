@@ -4,6 +4,7 @@ using Tharnel;
 using MoneyTree.Economy;
 using MoneyTree.Frame;
 using MoneyTree.Presentation.UI;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.TreeScreen.Upgrades;
 
@@ -18,28 +19,29 @@ public sealed class LevelUpCtrl : BaseBehaviour, IBackTarget
     /// <summary>Levels per press for each multiplier index.</summary>
     public static readonly int[] MulTable = [1, 5, 10, 25];
 
-    public const float SlideSeconds = 0.3f;
-
     public Button? CloseBtn;
     public Button? AddMulBtn;
     public ILevelUpTree? curGameCtrl;
     public HandLevelUpCtrl? curHandCtrl;
-    public GameObject? UpTweenNode;
     public Component? curBotCtrl;
     public GameObject? LevelUpParent;
-    public float showH;
-    public float hideH = -600;
-    public bool isTween;
     public int mulIndex;
     public Sprite? onSprite;
     public Sprite? offSprite;
     public LevelPPCtrl? curLevelPPKCtrl;
     public readonly List<ChildFactoryLevelUp> curChildList = new();
 
-    private Tween _slide;
     private bool _missingRowReported;
+    private SlidingSheet? _sheet;
 
     private ILevelUpTree Tree => curGameCtrl ??= UpgradeLinks.FindTree();
+    private SlidingSheet Sheet => _sheet ??= GetComponent<SlidingSheet>() ?? AddComponent<SlidingSheet>();
+
+    /// <summary>The sliding part of the panel, its open and away heights, and whether it is moving.</summary>
+    public GameObject? UpTweenNode => Sheet.Sheet?.GameObject;
+    public float showH => Sheet.ShownY;
+    public float hideH => Sheet.HiddenY;
+    public bool isTween => Sheet.IsSliding;
 
     protected override void Awake()
     {
@@ -85,33 +87,10 @@ public sealed class LevelUpCtrl : BaseBehaviour, IBackTarget
     public void UpTween()
     {
         UpdateChildLevelStatus(null);
-        isTween = true;
-        Slide(showH, () => isTween = false);
+        Sheet.SlideUp();
     }
 
-    public void HideTween()
-    {
-        if (isTween) return;
-        // Closing counts as a slide too, so a second press while it runs does nothing.
-        isTween = true;
-        Slide(hideH, () =>
-        {
-            isTween = false;
-            GameObject.SetActive(false);
-        });
-    }
-
-    private void Slide(float height, Action done)
-    {
-        _slide.Kill();
-        if (UpTweenNode == null)
-        {
-            done();
-            return;
-        }
-        _slide = UpTweenNode.Transform.LocalMoveYTo(height, SlideSeconds).SetEase(Ease.OutQuad).OnComplete(done);
-        SetTweenAutoDestory(_slide);
-    }
+    public void HideTween() => Sheet.SlideDown();
 
     public void AddMul()
     {

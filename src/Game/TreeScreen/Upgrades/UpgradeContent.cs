@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using MoneyTree.Frame;
-using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.UI;
 using MoneyTree.TreeScreen;
 using MoneyTree.UiKit;
@@ -82,9 +81,8 @@ public static class UpgradeContent
         row.LevelUpBtn = buy;
 
         var grow = Stretched("lvParent", root);
-        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(384, 150), out var growText);
+        var growBtn = Button(grow, "GrowBtn", PanelArt.ButtonGrow, "GROW", Center, new Vector2(0, 4), new Vector2(384, 150), out var growText, fontSize: 44);
         growBtn.GameObject.AddComponent<DisabledLook>().Init(PanelArt.ButtonGrow);
-        growText.FontSize = 44;
         growText.BestFit = true;
         growText.Transform.Stretch(left: 20, bottom: 10, right: 20);
         growText.OutlineColor = Color.Hex("#2E7D32");
@@ -117,8 +115,7 @@ public static class UpgradeContent
     private static Button PriceButton(GameObject parent, string name, string sprite, Vector2 position, Vector2 size, out Text price)
     {
         var image = Image(parent, name, sprite, Center, position, size, raycast: true);
-        var button = image.GameObject.AddComponent<Button>();
-        image.GameObject.AddComponent<ClickBtnMusic>();
+        var button = Pressable(image.GameObject);
         image.GameObject.AddComponent<DisabledLook>().Init(sprite);
         price = Label(image.GameObject, "Price", "0", 46, Color.White, bold: true);
         price.Transform.Stretch(left: 92, bottom: 12, right: 18);
@@ -141,27 +138,15 @@ public static class UpgradeContent
         var counter = new GameObject("LevelPPCtrl", root).AddComponent<LevelPPCtrl>();
         ctrl.curLevelPPKCtrl = counter;
 
-        var sheet = new GameObject("UpTweenNode", root);
-        sheet.Transform.AnchorMin = new Vector2(0, 0);
-        sheet.Transform.AnchorMax = new Vector2(1, 0);
-        sheet.Transform.Pivot = new Vector2(0.5f, 1);
-        sheet.Transform.SizeDelta = new Vector2(0, height);
-        ctrl.UpTweenNode = sheet;
-        ctrl.showH = height;
-        ctrl.hideH = -600;
-        sheet.Transform.AnchoredPosition = new Vector2(0, ctrl.hideH);
-        AddImage(sheet, PanelArt.SheetCard, raycast: true);
+        var sheet = Sheet(root, height, -600);
 
         var title = Label(sheet, "Title", "UPGRADES", 60, Palette.TextDark, bold: true);
         title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 90));
 
-        var close = Image(sheet, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-110, -110), new Vector2(112, 112), raycast: true);
-        ctrl.CloseBtn = close.GameObject.AddComponent<Button>();
-        close.GameObject.AddComponent<ClickBtnMusic>();
+        ctrl.CloseBtn = CloseButton(sheet, new Vector2(-110, -110), 112);
 
-        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -110), new Vector2(250, 120), out var mulText);
+        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -110), new Vector2(250, 120), out var mulText, fontSize: 52);
         mulText.Transform.Stretch(bottom: 30);
-        mulText.FontSize = 52;
         for (int k = 0; k < LevelUpCtrl.MulTable.Length; k++)
             Image(mul.GameObject, "Dot" + (k + 1), PanelArt.DotOff, new Vector2(0.5f, 0), new Vector2(-45 + 30 * k, 30), new Vector2(24, 24));
         ctrl.AddMulBtn = mul;
@@ -177,33 +162,16 @@ public static class UpgradeContent
             // The rows clip to the band between the open sheet and the tree screen's top bar, so none
             // is ever drawn over the balance and the wallets.
             var clip = new GameObject("RowClip", sheet);
-            clip.Transform.AnchorMin = new Vector2(0, 1);
-            clip.Transform.AnchorMax = new Vector2(1, 1);
-            clip.Transform.Pivot = new Vector2(0.5f, 0);
-            clip.Transform.SizeDelta = new Vector2(0, CanvasManager.ReferenceResolution.Y - TreeScreenContent.TopBarBackHeight - height);
+            AlongEdge(clip, 1, 0, new Vector2(0, CanvasManager.ReferenceResolution.Y - TreeScreenContent.TopBarBackHeight - height));
             clip.AddComponent<RectMask>();
             var over = new GameObject("LevelUpParent", clip);
-            over.Transform.AnchorMin = new Vector2(0, 0);
-            over.Transform.AnchorMax = new Vector2(1, 0);
-            over.Transform.Pivot = new Vector2(0.5f, 1);
-            over.Transform.SizeDelta = new Vector2(-(RowBandLeft + RowBandRight), 0);
-            over.Transform.AnchoredPosition = new Vector2((RowBandLeft - RowBandRight) / 2, 0);
+            AlongEdge(over, 0, 1, new Vector2(-(RowBandLeft + RowBandRight), 0), new Vector2((RowBandLeft - RowBandRight) / 2, 0));
             ctrl.LevelUpParent = over;
             return root;
         }
 
-        var view = new GameObject("ScrollView", sheet);
-        view.Transform.Stretch(left: 48, bottom: 160, right: 48, top: 470);
-        AddImage(view, UiSprites.White, new Color(1, 1, 1, 0), raycast: true);
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-
-        var content = new GameObject("LevelUpParent", view);
-        content.Transform.AnchorMin = new Vector2(0, 1);
-        content.Transform.AnchorMax = new Vector2(1, 1);
-        content.Transform.Pivot = new Vector2(0.5f, 1);
-        content.Transform.SizeDelta = new Vector2(0, 0);
+        var content = ScrollList(sheet, "ScrollView", "LevelUpParent", out var scroll, out _);
+        scroll.Transform.Stretch(left: 48, bottom: 160, right: 48, top: 470);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = RowSize;
         grid.CellSpacing = new Vector2(24, 24);
@@ -212,7 +180,6 @@ public static class UpgradeContent
         grid.Padding = new LayoutPadding(0, 0, 8, 8);
         var fitter = content.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content.Transform;
         ctrl.LevelUpParent = content;
         return root;
     }
@@ -220,11 +187,7 @@ public static class UpgradeContent
     private static HandLevelUpCtrl BuildHandRow(GameObject sheet, LevelPPCtrl counter)
     {
         var row = new GameObject("HandLevelUp", sheet);
-        row.Transform.AnchorMin = new Vector2(0, 1);
-        row.Transform.AnchorMax = new Vector2(1, 1);
-        row.Transform.Pivot = new Vector2(0.5f, 1);
-        row.Transform.SizeDelta = new Vector2(-96, 220);
-        row.Transform.AnchoredPosition = new Vector2(0, -210);
+        AlongEdge(row, 1, 1, new Vector2(-96, 220), new Vector2(0, -210));
         AddImage(row, UiSprites.Row);
         var hand = row.AddComponent<HandLevelUpCtrl>();
         hand.levelPPKCtrl = counter;

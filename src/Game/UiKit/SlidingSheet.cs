@@ -1,0 +1,51 @@
+using Engine;
+
+namespace MoneyTree.UiKit;
+
+/// <summary>
+/// A panel whose sheet slides up into view from below and back down, after which the panel
+/// hides. While a slide runs the sheet is sliding, and a close asked for then is ignored, so a
+/// second press on the close button does nothing.
+/// </summary>
+public sealed class SlidingSheet : Behaviour
+{
+    public const float SlideSeconds = 0.3f;
+
+    /// <summary>The part that moves; the rest of the panel (its dim) stays where it is.</summary>
+    public RectTransform? Sheet;
+
+    /// <summary>The sheet's height on its parent when open and when away.</summary>
+    public float ShownY, HiddenY;
+
+    public bool IsSliding { get; private set; }
+
+    public void SlideUp()
+    {
+        IsSliding = true;
+        Slide(ShownY, () => IsSliding = false);
+    }
+
+    /// <summary>Slides the sheet away, hides the panel, then calls <paramref name="hidden"/>; nothing while a slide runs.</summary>
+    public void SlideDown(Action? hidden = null)
+    {
+        if (IsSliding) return;
+        IsSliding = true;
+        Slide(HiddenY, () =>
+        {
+            IsSliding = false;
+            GameObject.SetActive(false);
+            hidden?.Invoke();
+        });
+    }
+
+    private void Slide(float y, Action done)
+    {
+        if (Sheet == null)
+        {
+            done();
+            return;
+        }
+        Tweens.Kill(Sheet);
+        Sheet.LocalMoveYTo(y, SlideSeconds).SetEase(Ease.OutQuad).OnComplete(done).SetLink(GameObject);
+    }
+}
