@@ -188,6 +188,31 @@ internal static class UiBuild
         slide.HiddenY = hiddenY;
         return sheet;
     }
+
+    /// <summary>A <see cref="Sheet"/> that starts just below the screen, with its title at the top.</summary>
+    public static GameObject TitledSheet(GameObject panel, float height, string title)
+    {
+        var sheet = Sheet(panel, height, -height);
+        var titleText = Label(sheet, "Title", title, 60, Palette.TextDark, bold: true);
+        titleText.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(760, 90));
+        return sheet;
+    }
+
+    /// <summary>A dark veil over the whole panel that blocks taps on the screen under it.</summary>
+    public static void Dim(GameObject panel)
+    {
+        var dim = Stretched("Dim", panel);
+        AddImage(dim, UiSprites.White, new Color(0, 0, 0, 0.45f), raycast: true);
+    }
+
+    /// <summary>A lone picture of that size, as the root of a template.</summary>
+    public static GameObject Picture(string name, string spritePath, Vector2 size)
+    {
+        var root = new GameObject(name);
+        root.Transform.Place(Center, Vector2.Zero, size);
+        AddImage(root, spritePath);
+        return root;
+    }
 }
 
 /// <summary>Panels of our templates pop in: a quick scale from 0.85 with a fade.</summary>

@@ -106,7 +106,7 @@ public sealed class VoucherTests
 
     private static (ShowDui Label, ShowGiftAlert Button, DuiTween Hint) VoucherLabel(GameObject parent)
     {
-        var label = ProgressContent.BuildVoucherLabel(parent, System.Numerics.Vector2.Zero);
+        var label = RainContent.BuildVoucherLabel(parent, System.Numerics.Vector2.Zero);
         var gift = label.parentBtn!;
         return (label, gift, gift.hint!);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using MoneyTree.TreeScreen;
-using MoneyTree.TreeScreen.Decorations;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Engine;
+using MoneyTree.TreeScreen.Decorations;
 using MoneyTree.UiKit;
 using static MoneyTree.TreeScreen.TreeArt;
 
-namespace MoneyTree.TreeScreen.Decorations;
+namespace MoneyTree.TreeScreen;
 
 /// <summary>
 /// Sprites of the progression features: task cards and badges, the rain button's states, the
