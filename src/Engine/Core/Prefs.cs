@@ -130,6 +130,9 @@ public sealed class PrefsStore
             if (_onDisk != null && !string.Equals(_onDisk, json, StringComparison.Ordinal))
                 AtomicFile.WriteAllText(_path + BackupSuffix, _onDisk, ownerOnly: true);
             AtomicFile.WriteAllText(_path, json, ownerOnly: true);
+            // A first write is its own last good copy, so a file damaged before the next write still comes back.
+            if (_onDisk == null && !File.Exists(_path + BackupSuffix))
+                AtomicFile.WriteAllText(_path + BackupSuffix, json, ownerOnly: true);
             _onDisk = json;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -58,15 +58,21 @@ internal sealed class SaveFileStore
     public bool Write(string name, string json, Func<JToken, string?> check)
     {
         string path = PathOf(name);
+        string backup = path + BackupSuffix;
         try
         {
+            // The backup follows the file even when a save leaves the file as it was: files that seldom
+            // change (props, decorations, tasks) would otherwise never get one.
             if (File.Exists(path))
             {
                 var old = File.ReadAllBytes(path);
-                if (!SameBytes(old, json) && Problem(Encoding.UTF8.GetString(old), check) == null)
-                    AtomicFile.WriteAllBytes(path + BackupSuffix, old);
+                if (!SameAs(backup, old) && Problem(Encoding.UTF8.GetString(old), check) == null)
+                    AtomicFile.WriteAllBytes(backup, old);
             }
             AtomicFile.WriteAllText(path, json);
+            // A first save is its own last good copy, so a file damaged before the next save still comes back.
+            if (!File.Exists(backup))
+                AtomicFile.WriteAllText(backup, json);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -76,7 +82,11 @@ internal sealed class SaveFileStore
         }
     }
 
-    private static bool SameBytes(byte[] old, string json) => old.AsSpan().SequenceEqual(new UTF8Encoding(false).GetBytes(json));
+    private static bool SameAs(string path, byte[] bytes)
+    {
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+    }
 
     /// <summary>
     /// Reads one save file. A damaged file is set aside under a dated name and the backup is tried; the
