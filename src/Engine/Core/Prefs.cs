@@ -14,6 +14,8 @@ namespace Engine;
 public sealed class PrefsStore
 {
     private const double AutoSaveDelay = 1.0;
+    // After a failed write (a full disk, a read-only folder) the next try waits this long.
+    internal const double RetryDelay = 10.0;
 
     /// <summary>Suffix of the last good copy beside the file.</summary>
     public const string BackupSuffix = ".bak";
@@ -26,12 +28,20 @@ public sealed class PrefsStore
     private double _dirtySince = -1;
     // The text last on disk (loaded or written); it becomes the backup when the next write replaces it.
     private string? _onDisk;
+    private readonly StorageHealth? _storage;
+    // Set by the writer when a write failed; the values are still only in memory.
+    private volatile bool _writeFailed;
+    private double _retryAt = -1;
 
-    public PrefsStore(string path)
+    public PrefsStore(string path, StorageHealth? storage = null)
     {
         _path = path;
+        _storage = storage;
         Load();
     }
+
+    /// <summary>Whether the last write failed, so the values on disk are older than these.</summary>
+    public bool WriteFailing => _writeFailed;
 
     public string FilePath => _path;
 
@@ -88,6 +98,7 @@ public sealed class PrefsStore
     /// <summary>Writes pending changes now (blocking until they are on disk).</summary>
     public void Save()
     {
+        if (_writeFailed) _dirty = true;
         if (!_dirty) { WaitForPendingWrites(); return; }
         string json = Serialize();
         _dirty = false;
@@ -107,6 +118,16 @@ public sealed class PrefsStore
     /// <summary>Called once a frame: writes changes about a second after they happen, in the background.</summary>
     internal void Tick(double now)
     {
+        if (_writeFailed && !_dirty)
+        {
+            if (_retryAt < 0) _retryAt = now + RetryDelay;
+            else if (now >= _retryAt)
+            {
+                _retryAt = -1;
+                _dirty = true;
+                _dirtySince = now - AutoSaveDelay;
+            }
+        }
         if (!_dirty) return;
         if (double.IsNaN(_dirtySince)) { _dirtySince = now; return; }
         if (now - _dirtySince < AutoSaveDelay) return;
@@ -134,10 +155,14 @@ public sealed class PrefsStore
             if (_onDisk == null && !File.Exists(_path + BackupSuffix))
                 AtomicFile.WriteAllText(_path + BackupSuffix, json, ownerOnly: true);
             _onDisk = json;
+            _writeFailed = false;
+            _storage?.Succeeded(StorageHealth.Preferences);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"preferences not saved to {_path}: {e.Message}");
+            _writeFailed = true;
+            if (_storage != null) _storage.Failed(StorageHealth.Preferences, _path, e);
+            else EngineLog.Error($"preferences not saved to {_path}: {e.Message}");
         }
     }
 
