@@ -77,7 +77,8 @@ internal sealed class SaveFileStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"save file {name} not written: {e.Message}");
+            // Reported once while it lasts (with a notice for the player); the save is tried again later.
+            EconomyFrame.SaveFailed(path, e);
             return false;
         }
     }

@@ -180,8 +180,14 @@ public static partial class RdmBase
             CheckName(fileName);
             // Written beside and renamed over, so a crash leaves the old cache or the new one.
             AtomicFile.WriteAllText(path, text);
+            World.Current.Storage.Succeeded(StorageHealth.Cache);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // One line while it lasts: the layer plays on from memory and writes again next time.
+            World.Current.Storage.Failed(StorageHealth.Cache, path, e);
+        }
+        catch (ArgumentException e)
         {
             Warn("save file to " + path + "catch exception " + e.Message);
         }
