@@ -20,6 +20,22 @@ public sealed class PrefsStore
     /// <summary>Suffix of the last good copy beside the file.</summary>
     public const string BackupSuffix = ".bak";
 
+    /// <summary>
+    /// Largest preferences file read: a real one holds a few kilobytes. Above this the file is not ours and
+    /// is set aside unread, as a damaged one is, and the last good copy is loaded.
+    /// </summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Longest text carried from the file into the next one. No key of ours comes near (a year of cash-out
+    /// review ids is a few kilobytes): a longer value stays readable for this run, so its owner's own checks
+    /// see it, but is written back only if it is set again.
+    /// </summary>
+    public const int CarriedTextLength = 64 * 1024;
+
+    /// <summary>Longest text read at all; a longer value is dropped at load without being decoded.</summary>
+    public const int MaxTextLength = 1024 * 1024;
+
     private readonly string _path;
     private readonly Dictionary<string, object> _values = new();
     private readonly object _writeGate = new();
@@ -29,6 +45,10 @@ public sealed class PrefsStore
     // The text last on disk (loaded or written); it becomes the backup when the next write replaces it.
     private string? _onDisk;
     private readonly StorageHealth? _storage;
+    // Long values from the file that are not written back unless set again this run.
+    private readonly HashSet<string> _notCarried = new(StringComparer.Ordinal);
+    // The long values found at load, told of once at the first write (unless set again by then).
+    private List<string>? _untold;
     // Set by the writer when a write failed; the values are still only in memory.
     private volatile bool _writeFailed;
     private double _retryAt = -1;
@@ -84,6 +104,7 @@ public sealed class PrefsStore
 
     private void Set(string key, object value)
     {
+        if (_notCarried.Count > 0) _notCarried.Remove(key);
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _values[key] = value;
         MarkDirty();
@@ -166,11 +187,29 @@ public sealed class PrefsStore
         }
     }
 
+    private void NotCarried(List<string> longKeys)
+    {
+        if (longKeys.Count == 0) return;
+        foreach (var key in longKeys)
+            if (_values.ContainsKey(key)) _notCarried.Add(key);
+        _untold = longKeys;
+    }
+
     private string Serialize()
     {
+        if (_untold != null)
+        {
+            // A long value its owner set again (a checked, corrected one) is carried as it is now.
+            var left = _untold.Where(k => _notCarried.Contains(k) || !_values.ContainsKey(k)).ToList();
+            _untold = null;
+            if (left.Count > 0)
+                EngineLog.Warning($"preferences file {_path}: {left.Count} value(s) longer than {CarriedTextLength} characters " +
+                                  $"({string.Join(", ", left.Take(3).Select(k => "\"" + LogText.Excerpt(k, 40) + "\""))}) are not written back");
+        }
         var root = new JsonObject();
         foreach (var (key, value) in _values)
         {
+            if (_notCarried.Count > 0 && _notCarried.Contains(key)) continue;
             root[key] = value switch
             {
                 int i => new JsonObject { ["i"] = i },
@@ -188,7 +227,14 @@ public sealed class PrefsStore
         string? kept = null;
         if (File.Exists(_path))
         {
-            var (text, p) = TryRead(_path, _values);
+            var (text, p, longKeys) = TryRead(_path, _values);
+            if (p == null && longKeys.Count > 0)
+            {
+                NotCarried(longKeys);
+                // Rewritten without them at the first frame; this copy never becomes the last good one.
+                _dirty = true;
+                return;
+            }
             if (p == null)
             {
                 _onDisk = text;
@@ -207,9 +253,10 @@ public sealed class PrefsStore
         string aside = problem == null ? "" : $", old file kept as {kept ?? "(could not move)"}";
         if (File.Exists(backup))
         {
-            var (backupText, backupProblem) = TryRead(backup, _values);
+            var (backupText, backupProblem, backupLongKeys) = TryRead(backup, _values);
             if (backupProblem == null)
             {
+                NotCarried(backupLongKeys);
                 EngineLog.Warning($"{what}{aside}; the last good copy {Path.GetFileName(backup)} is used");
                 // Written back at the first frame, so the recovered values are on disk under the usual name.
                 _onDisk = backupText;
@@ -228,36 +275,62 @@ public sealed class PrefsStore
     /// Reads one preferences file into <paramref name="into"/> (left alone when the file is bad): a JSON
     /// object of entries, each with one readable, finite value, and no key twice.
     /// </summary>
-    private static (string? Text, string? Problem) TryRead(string path, Dictionary<string, object> into)
+    private static (string? Text, string? Problem, List<string> LongKeys) TryRead(string path, Dictionary<string, object> into)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        var longKeys = new List<string>();
+        byte[] bytes;
+        try
+        {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes) return (null, $"{length} bytes, above the {MaxFileBytes} preferences can hold", longKeys);
+            bytes = File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, "cannot be read: " + e.Message);
+            return (null, "cannot be read: " + e.Message, longKeys);
         }
         var values = new Dictionary<string, object>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "top level is not an object");
+            // Parsed from the bytes: a long value is measured where it lies and decoded only when it is kept.
+            using var doc = JsonDocument.Parse(bytes.AsMemory(Utf8Bom(bytes)), new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "top level is not an object", longKeys);
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
                 string key = entry.Name;
                 if (!seen.Add(key))
-                    return (null, $"key \"{LogText.Excerpt(key, 40)}\" appears twice");
+                    return (null, $"key \"{LogText.Excerpt(key, 40)}\" appears twice", longKeys);
+                int longest = LongestText(entry.Value);
+                if (key.Length > CarriedTextLength || longest > CarriedTextLength)
+                {
+                    longKeys.Add(key);
+                    if (key.Length > MaxTextLength || longest > MaxTextLength) continue;
+                }
                 if (ReadEntry(entry.Value) is { } v) values[key] = v;
-                else return (null, $"entry \"{LogText.Excerpt(key, 40)}\" has no readable value");
+                else return (null, $"entry \"{LogText.Excerpt(key, 40)}\" has no readable value", longKeys);
             }
         }
         catch (JsonException e)
         {
-            return (null, LogText.Excerpt(e.Message, 160));
+            return (null, LogText.Excerpt(e.Message, 160), longKeys);
         }
         into.Clear();
         foreach (var (k, v) in values) into[k] = v;
-        return (text, null);
+        return (longKeys.Count == 0 ? System.Text.Encoding.UTF8.GetString(bytes, Utf8Bom(bytes), bytes.Length - Utf8Bom(bytes)) : null, null, longKeys);
+    }
+
+    private static int Utf8Bom(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+
+    // Bytes of the longest text inside an entry, read where it lies in the file.
+    private static int LongestText(JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object) return 0;
+        int longest = 0;
+        foreach (var m in entry.EnumerateObject())
+            if (m.Value.ValueKind == JsonValueKind.String)
+                longest = Math.Max(longest, System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(m.Value).Length);
+        return longest;
     }
 
     private static object? ReadEntry(JsonElement entry)

@@ -14,6 +14,13 @@ internal sealed class SaveFileStore
 {
     internal const string BackupSuffix = ".bak";
 
+    /// <summary>
+    /// Largest save file read. The largest a real save reaches is the task file with every amount at its
+    /// longest, about 150 KB; a file above this is not ours (a hand edit, a disk fault) and would cost
+    /// ten times its size in memory to parse, so it is set aside unread.
+    /// </summary>
+    internal const long MaxFileBytes = 1024 * 1024;
+
     internal static readonly JsonSerializerSettings Json = new()
     {
         // Lists that a record creates for itself must be replaced by the saved ones, not appended to.
@@ -137,6 +144,9 @@ internal sealed class SaveFileStore
         string text;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+                return (null, $"{length} bytes, above the {MaxFileBytes} a save can hold");
             text = File.ReadAllText(path, new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -199,7 +199,15 @@ public static partial class RdmBase
         try
         {
             CheckName(fileName);
-            return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
+            if (!File.Exists(path)) return null;
+            // Nothing larger than the largest answer the layer takes was ever cached by it.
+            long length = new FileInfo(path).Length;
+            if (length > RdmSettings.MaxAnswerBytesLimit)
+            {
+                Warn($"cached file {fileName} is {length} bytes, above the {RdmSettings.MaxAnswerBytesLimit} of any answer; not read");
+                return null;
+            }
+            return File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
