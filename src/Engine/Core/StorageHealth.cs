@@ -78,7 +78,8 @@ public sealed class StorageHealth
                 _hasNotice = true;
             }
         }
-        EngineLog.Error($"{what} cannot be stored ({Describe(fault)}): {LogText.Excerpt(error.Message, 200)}; the game plays on and tries again later");
+        EngineLog.Error($"{what} cannot be stored ({Describe(fault)}): {LogText.Excerpt(error.Message, 200)}; " +
+                        (HoldsProgress(what) ? "the game plays on and tries again later" : "the game plays on without it"));
         return fault;
     }
 

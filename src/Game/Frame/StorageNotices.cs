@@ -13,6 +13,7 @@ public sealed class StorageNotices : IWorldSystem
     public const float NoticeSeconds = 6f;
 
     private World? world;
+    private UIPanelBase? current;
 
     /// <summary>The toasts shown so far, oldest first (tests read them).</summary>
     public List<string> Shown { get; } = new();
@@ -35,8 +36,11 @@ public sealed class StorageNotices : IWorldSystem
         foreach (var problem in storage.TakeNotices())
         {
             Shown.Add(problem.PlayerText);
+            // One notice on screen at a time: a later one (progress after the log) takes the earlier one's place.
+            if (current is { IsDestroyed: false }) current.Close();
+            current = GI.AlertMgr.Show(problem.PlayerText);
             // Longer than a passing toast: it says that progress may be lost.
-            if (GI.AlertMgr.Show(problem.PlayerText) is Alert toast) toast.Seconds = NoticeSeconds;
+            if (current is Alert toast) toast.Seconds = NoticeSeconds;
         }
     }
 }

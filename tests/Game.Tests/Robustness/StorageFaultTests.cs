@@ -117,4 +117,23 @@ public sealed class StorageFaultTests
             catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_notice_about_progress_takes_the_place_of_one_about_the_log_on_screen()
+    {
+        using var w = new ScreenWorld();
+        w.Host.Step();
+        var readOnly = new UnauthorizedAccessException("Read-only file system");
+        w.World.Storage.Failed(Engine.StorageHealth.Log, Path.Combine(w.DataPath, "logs", "engine.log"), readOnly);
+        w.Host.Step();
+        Assert.Equal(["The game's log can't be written: the data folder is read-only"], Toasts());
+        w.World.Storage.Failed(Engine.StorageHealth.Preferences, Path.Combine(w.DataPath, "prefs.json"), readOnly);
+        w.Host.StepFrames(2);
+        Assert.Equal(["Progress can't be saved: the data folder is read-only"], Toasts());
+        // It stays longer than a passing toast, then goes: the game is never blocked by it.
+        w.Host.StepSeconds(StorageNotices.NoticeSeconds - 1);
+        Assert.Single(Toasts());
+        w.Host.StepSeconds(2);
+        Assert.Empty(Toasts());
+    }
 }
