@@ -139,7 +139,8 @@ public sealed class PrefsStore
     /// <summary>Called once a frame: writes changes about a second after they happen, in the background.</summary>
     internal void Tick(double now)
     {
-        if (_writeFailed && !_dirty)
+        if (!_writeFailed) _retryAt = -1;
+        else if (!_dirty)
         {
             if (_retryAt < 0) _retryAt = now + RetryDelay;
             else if (now >= _retryAt)
