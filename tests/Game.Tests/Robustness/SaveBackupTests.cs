@@ -35,7 +35,7 @@ public sealed class SaveBackupTests
         data.SaveAllJson();
         PlayerPrefs.Save();
         string expected = Progress(data);
-        // Later sessions that change nothing the file holds (the save time alone changes).
+        // Later starts that change nothing the file holds (the save time alone changes).
         for (int i = 1; i < saves; i++)
         {
             data = game.Start();
