@@ -57,6 +57,9 @@ public sealed partial class World : IDisposable
         Options = options;
         s_current = this;
         DataPath = Path.GetFullPath(options.DataPath);
+        // A data folder that cannot be made at all is the launcher's to refuse, with one clear line; the
+        // folders and files inside it report to Storage and the game plays on without them.
+        Storage = new StorageHealth();
         // A new data folder is the owner's alone: it holds the player's preferences and addresses.
         if (!Directory.Exists(DataPath) && !OperatingSystem.IsWindows())
             Directory.CreateDirectory(DataPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -68,8 +71,12 @@ public sealed partial class World : IDisposable
         Dispatcher = new MainThreadDispatcher();
         Routines = new RoutineScheduler(this);
         // The log file opens first, so what reading the preferences finds wrong reaches it.
-        if (options.LogToFile) EngineLog.SetLogFile(Path.Combine(DataPath, "logs", "engine.log"));
-        Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"));
+        if (options.LogToFile)
+        {
+            EngineLog.FileFailed += OnLogFileFailed;
+            EngineLog.SetLogFile(Path.Combine(DataPath, "logs", "engine.log"));
+        }
+        Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"), Storage);
         Resources = new ResourceStore();
         Input = new InputState();
     }
@@ -79,6 +86,11 @@ public sealed partial class World : IDisposable
 
     public WorldOptions Options { get; }
     public string DataPath { get; }
+
+    /// <summary>What this world could not store (saves, preferences, log), for the game to tell the player.</summary>
+    public StorageHealth Storage { get; }
+
+    private void OnLogFileFailed(string path, Exception error) => Storage.Failed(StorageHealth.Log, path, error);
     public string StreamingAssetsPath { get; }
     public Vector2 ScreenSize { get; set; }
     public Clock Clock { get; }
@@ -434,5 +446,6 @@ public sealed partial class World : IDisposable
             s_current = null;
             if (Options.LogToFile) EngineLog.SetLogFile(null);
         }
+        if (Options.LogToFile) EngineLog.FileFailed -= OnLogFileFailed;
     }
 }

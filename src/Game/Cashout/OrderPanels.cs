@@ -130,7 +130,7 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
             DataManager.Instance.AddPlayJuan(-1);
             RefreshDui();
             // The answer belongs to this item, whatever row is pressed in the meantime.
-            RdmApi.SendReviewByItem(address, address, _item, (id, ts) => SubmitSuccessFor(_item), SubmitFail);
+            RdmApi.SendReviewByItem(address, address, _item, (id, ts) => SubmitSuccessFor(_item), GiveBackAndFail);
             return;
         }
         CashoutCommon.Open(CashoutCommon.BindTemplate(_item.currency), new Dictionary<string, object?> { ["currency"] = _item.currency }, BindMailCallBack);
@@ -155,6 +155,15 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
             PlayerPrefs.SetString(CashoutCommon.OrderKey(PPWidgetConfig.startPPThreeDayDateKey, item), CashoutCommon.DateText(now));
             if (!IsDestroyed) CreateItems(now);
         });
+    }
+
+    // A failed or refused submission is no order: the server holds nothing for the voucher, so the
+    // player gets it back (the balance is only debited on an accepted answer).
+    private void GiveBackAndFail(long code, string errorMsg)
+    {
+        DataManager.Instance.AddPlayJuan(1);
+        if (!IsDestroyed) RefreshDui();
+        SubmitFail(code, errorMsg);
     }
 
     public void SubmitFail(long code, string errorMsg)

@@ -21,14 +21,25 @@ public partial class DataManager
         for (int i = 0; i < curFactoryList.Count && i < saveBaseDataList.Count; i++)
             curFactoryList[i].ToData(saveBaseDataList[i]);
 
+        // A file that fails does not stop the others: each holds its own part of the progress.
         bool written = saves.Write(mainJsonStr, SaveFileStore.Serialize(saveBaseDataList), BranchesShape);
         written &= saves.Write(playerPropStr, SaveFileStore.Serialize(playHadPropList), PropsShape);
         written &= saves.Write(scenePropStr, SaveFileStore.Serialize(ScenePropTaskList), DecorationsShape);
         written &= saves.Write(curTaskStr, SaveFileStore.Serialize(curTaskLists), TaskListsShape);
+        SaveFailing = !written;
         // A failed write keeps the old save time, so the time away is never paid twice over a newer save.
         if (written)
+        {
+            EconomyFrame.SavesWritten();
             PlayerPrefs.SetString(PrefLastSave, nowUtc.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture));
+        }
     }
+
+    /// <summary>Whether the last save left some file unwritten; the tree screen then tries again every <see cref="SaveRetrySeconds"/>.</summary>
+    public bool SaveFailing { get; private set; }
+
+    /// <summary>Seconds between tries of a save that failed.</summary>
+    public const float SaveRetrySeconds = 30f;
 
     /// <summary>Money earned while away: up to 1800 s of the highest bought branch.</summary>
     public UseString LoadLastSaveTime() => LoadLastSaveTime(DateTime.UtcNow);

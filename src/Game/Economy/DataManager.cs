@@ -65,6 +65,8 @@ public partial class DataManager
     private DataManager()
     {
         saves = new SaveFileStore(EconomyFrame.SavePath());
+        // A save folder that cannot be made is tried again from the first frame, not only at the first pause.
+        SaveFailing = EconomyFrame.SavesFailing();
 
         playHadPropList = saves.Read<List<int>>(playerPropStr, PropsShape) ?? NewPropList();
         if (playHadPropList.Count > maxFactoryCount)

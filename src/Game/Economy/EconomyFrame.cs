@@ -42,6 +42,14 @@ internal static class EconomyFrame
 
     internal static List<Dictionary<string, string>> ParseConfig(string content) => ConfigManager.Instance.ParseConfig(content);
 
+    /// <summary>A save file could not be written: one log line and one notice while it lasts.</summary>
+    internal static void SaveFailed(string path, Exception error) => World.Current.Storage.Failed(FileManager.Saves, path, error);
+
+    internal static bool SavesFailing() => World.Current.Storage.IsFailing(FileManager.Saves);
+
+    /// <summary>Every save file was written.</summary>
+    internal static void SavesWritten() => World.Current.Storage.Succeeded(FileManager.Saves);
+
     /// <summary>Console echo off once the player data exists; the log file keeps every line.</summary>
     internal static void SwitchEngineLogOff() => EngineLog.Enabled = false;
 

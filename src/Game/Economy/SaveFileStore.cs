@@ -14,6 +14,13 @@ internal sealed class SaveFileStore
 {
     internal const string BackupSuffix = ".bak";
 
+    /// <summary>
+    /// Largest save file read. The largest a real save reaches is the task file with every amount at its
+    /// longest, about 150 KB; a file above this is not ours (a hand edit, a disk fault) and would cost
+    /// ten times its size in memory to parse, so it is set aside unread.
+    /// </summary>
+    internal const long MaxFileBytes = 1024 * 1024;
+
     internal static readonly JsonSerializerSettings Json = new()
     {
         // Lists that a record creates for itself must be replaced by the saved ones, not appended to.
@@ -58,25 +65,36 @@ internal sealed class SaveFileStore
     public bool Write(string name, string json, Func<JToken, string?> check)
     {
         string path = PathOf(name);
+        string backup = path + BackupSuffix;
         try
         {
+            // The backup follows the file even when a save leaves the file as it was: files that seldom
+            // change (props, decorations, tasks) would otherwise never get one.
             if (File.Exists(path))
             {
                 var old = File.ReadAllBytes(path);
-                if (!SameBytes(old, json) && Problem(Encoding.UTF8.GetString(old), check) == null)
-                    AtomicFile.WriteAllBytes(path + BackupSuffix, old);
+                if (!SameAs(backup, old) && Problem(Encoding.UTF8.GetString(old), check) == null)
+                    AtomicFile.WriteAllBytes(backup, old);
             }
             AtomicFile.WriteAllText(path, json);
+            // A first save is its own last good copy, so a file damaged before the next save still comes back.
+            if (!File.Exists(backup))
+                AtomicFile.WriteAllText(backup, json);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"save file {name} not written: {e.Message}");
+            // Reported once while it lasts (with a notice for the player); the save is tried again later.
+            EconomyFrame.SaveFailed(path, e);
             return false;
         }
     }
 
-    private static bool SameBytes(byte[] old, string json) => old.AsSpan().SequenceEqual(new UTF8Encoding(false).GetBytes(json));
+    private static bool SameAs(string path, byte[] bytes)
+    {
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+    }
 
     /// <summary>
     /// Reads one save file. A damaged file is set aside under a dated name and the backup is tried; the
@@ -126,6 +144,9 @@ internal sealed class SaveFileStore
         string text;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+                return (null, $"{length} bytes, above the {MaxFileBytes} a save can hold");
             text = File.ReadAllText(path, new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -53,6 +53,7 @@ public static class GI
         _ = Config;
         _ = Language;
         _ = Data;
+        StorageNotices.Attach();
     }
 
     /// <summary>True once the set-up has run in this run.</summary>

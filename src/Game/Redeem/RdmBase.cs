@@ -180,8 +180,14 @@ public static partial class RdmBase
             CheckName(fileName);
             // Written beside and renamed over, so a crash leaves the old cache or the new one.
             AtomicFile.WriteAllText(path, text);
+            World.Current.Storage.Succeeded(StorageHealth.Cache);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // One line while it lasts: the layer plays on from memory and writes again next time.
+            World.Current.Storage.Failed(StorageHealth.Cache, path, e);
+        }
+        catch (ArgumentException e)
         {
             Warn("save file to " + path + "catch exception " + e.Message);
         }
@@ -193,7 +199,15 @@ public static partial class RdmBase
         try
         {
             CheckName(fileName);
-            return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
+            if (!File.Exists(path)) return null;
+            // Nothing larger than the largest answer the layer takes was ever cached by it.
+            long length = new FileInfo(path).Length;
+            if (length > RdmSettings.MaxAnswerBytesLimit)
+            {
+                Warn($"cached file {fileName} is {length} bytes, above the {RdmSettings.MaxAnswerBytesLimit} of any answer; not read");
+                return null;
+            }
+            return File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -240,7 +254,8 @@ public static partial class RdmBase
         _ => false,
     };
 
-    [GeneratedRegex(@"^([a-zA-Z0-9_\-\.]+)@((\[[0-9]{1,3}\.[0-9]{1,3}\.[0-9]{1,3}\.)|(([a-zA-Z0-9\-]+\.)+))([a-zA-Z]{2,4}|[0-9]{1,3})(\]?)$",
+    // \z, not $: "$" also matches before a final line break, which would let "a@b.com\n" through.
+    [GeneratedRegex(@"^([a-zA-Z0-9_\-\.]+)@((\[[0-9]{1,3}\.[0-9]{1,3}\.[0-9]{1,3}\.)|(([a-zA-Z0-9\-]+\.)+))([a-zA-Z]{2,4}|[0-9]{1,3})(\]?)\z",
         RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 200)]
     private static partial Regex EmailPattern();
 

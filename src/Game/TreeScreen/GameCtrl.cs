@@ -367,6 +367,19 @@ public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
     // On the desktop quitting is not always preceded by a pause.
     protected override void OnApplicationQuit() => SaveAll();
 
+    private float saveRetryIn = DataManager.SaveRetrySeconds;
+
+    // A save that failed (a full disk, a read-only folder) is tried again while the player plays, so
+    // progress reaches the disk as soon as it can rather than only at the next pause.
+    protected override void Update()
+    {
+        if (!DataManager.Instance.SaveFailing) return;
+        saveRetryIn -= Time.UnscaledDeltaTime;
+        if (saveRetryIn > 0) return;
+        saveRetryIn = DataManager.SaveRetrySeconds;
+        SaveAll();
+    }
+
     private void SaveAll()
     {
         // By index: storing a branch writes its slot of this same list.

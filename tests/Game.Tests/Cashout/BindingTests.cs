@@ -85,6 +85,9 @@ public sealed class BindingTests : IDisposable
     [InlineData("nodot@localhost", false)]
     [InlineData("x@@mail.com", false)]
     [InlineData("x@mail..com", false)]
+    [InlineData("x@mail.com\n", false)] // "$" would match before the line break
+    [InlineData("x@mail.com\r\n", false)]
+    [InlineData("x@[10.0.0.1]\n", false)]
     public void The_email_rule(string mail, bool accepted) => Assert.Equal(accepted, _w.C.Hub.PPAds.CheckEmail(mail));
 
     [Fact]

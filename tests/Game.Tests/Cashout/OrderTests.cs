@@ -198,7 +198,7 @@ public sealed class OrderTests : IDisposable
     }
 
     [Fact]
-    public void A_bound_address_and_a_voucher_send_the_order_and_a_failure_keeps_the_voucher_spent()
+    public void A_bound_address_and_a_voucher_send_the_order_and_a_failure_gives_the_voucher_back()
     {
         _w.Money("PayPal", 6);
         MeetConditions(G0);
@@ -212,8 +212,9 @@ public sealed class OrderTests : IDisposable
         // Nothing listens at the test's server address: the request fails.
         Assert.True(_w.Host.StepUntilReal(() => _w.Alerts.Count > 0, TimeSpan.FromSeconds(20)));
         Assert.StartsWith("Submit Fail ", _w.Alerts[0], StringComparison.Ordinal);
-        Assert.Equal(1, DataManager.Instance.playJuan);
-        Assert.Equal("x1", list.curDui.Value);
+        // The server holds no order: vouchers and balance are as they were before the press.
+        Assert.Equal(2, DataManager.Instance.playJuan);
+        Assert.Equal("x2", list.curDui.Value);
         Assert.Equal("", PPWithdrawal.CashOutMoney);
         Assert.Equal(6f, RdmApi.GetCash("PayPal"), 3);
         Assert.Equal("", PlayerPrefs.GetString(Key(PPWidgetConfig.startPPThreeDayDateKey, G0)));

@@ -7,6 +7,7 @@ using MoneyTree.Cashout;
 using MoneyTree.Economy;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
+using Services;
 
 namespace Game.Tests.Cashout;
 
@@ -159,5 +160,36 @@ public sealed class RedeemServerOrderTests
         w.Host.StepSeconds(0.5f);
         Assert.Equal(PPConversionItem.ShowType.Progress, again.pPConversionItems[0].Shown);
         Assert.Equal(PPConversionItem.ShowType.Nor, again.pPConversionItems[1].Shown);
+    }
+
+    // A press whose submission the server refuses, answers unreadably or never receives leaves no order
+    // behind: the voucher, the balance and the list are as they were before the press.
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("garbage")]
+    [InlineData("gone")]
+    public async Task A_refused_or_failed_order_gives_the_voucher_back_and_keeps_the_balance(string how)
+    {
+        var (server, w) = await StartAsync();
+        await using var _ = server;
+        using var __ = w;
+        w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
+        DataManager.Instance.AddPlayJuan(1);
+        CashoutCommon.SetMail("PayPal", "orders@example.com");
+        while (RdmApi.GetShowAdNumber() < 2) RdmApi.IncShowAdNumber();
+        var list = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
+        Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2, TimeSpan.FromSeconds(10)));
+        var g0 = list.pPConversionItems[0].rdmItem!;
+        if (how == "gone") await server.Services.DisposeAsync();
+        else server.Services.RedeemMode = how == "closed" ? RedeemMode.Closed : RedeemMode.Garbage;
+
+        list.pPConversionItems[0].OnRedeemBtnClick();
+        Assert.True(w.Host.StepUntilReal(() => !PPWithdrawal.Sending, TimeSpan.FromSeconds(20)), "no answer came");
+
+        Assert.Equal(1, DataManager.Instance.playJuan);
+        Assert.Equal("x1", list.curDui!.Value);
+        Assert.Equal(6.5f, RdmApi.GetCash("PayPal"), 4);
+        Assert.Equal("", PlayerPrefs.GetString(CashoutCommon.OrderKey(PPWidgetConfig.startPPThreeDayDateKey, g0), ""));
+        if (how != "gone") Assert.Equal(0, server.Services.Reviews.Count());
     }
 }

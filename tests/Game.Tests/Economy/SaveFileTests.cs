@@ -139,7 +139,9 @@ public class SaveFileTests
         using var game = new GameFolder();
         var data = game.Start();
         Play(data, 1);
-        data.SaveAllJson(); // first save: no backup yet
+        data.SaveAllJson();
+        // A first save is its own backup now: without a good one means the backup is lost too.
+        File.Delete(game.SaveFile(file) + ".bak");
         File.WriteAllText(game.SaveFile(file), "[{\"factoryIndex\":");
 
         using var log = new Engine.LogCapture();

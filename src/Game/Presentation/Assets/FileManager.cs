@@ -7,14 +7,26 @@ namespace MoneyTree.Presentation.Assets;
 /// <summary>Whole-text files in the save folder of the persistent data folder.</summary>
 public sealed class FileManager
 {
-    private FileManager() => Directory.CreateDirectory(GetSavePath());
+    /// <summary>What the save files are called in the world's storage report.</summary>
+    public const string Saves = "the save files";
+
+    private FileManager() => GetSavePath();
 
     public static FileManager Instance => Tharnel.WorldLocal.Of(() => new FileManager());
 
+    /// <summary>
+    /// The save folder, created when missing. When it cannot be (a file of that name, a read-only data
+    /// folder) the path is still returned: the game plays on in memory and its saves report the problem.
+    /// </summary>
     public string GetSavePath()
     {
         string path = Path.Combine(Path.GetFullPath(Application.PersistentDataPath), "SaveData") + Path.DirectorySeparatorChar;
-        Directory.CreateDirectory(path);
+        if (Directory.Exists(path)) return path;
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Current.Storage.Failed(Saves, path, e);
+        }
         return path;
     }
 
@@ -32,7 +44,7 @@ public sealed class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"save file {name} not written: {e.Message}");
+            World.Current.Storage.Failed(Saves, file, e);
         }
     }
 

@@ -49,7 +49,7 @@ public sealed class HttpController : IHttpController
             try { if (!File.Exists(file)) AtomicFile.WriteAllBytes(file, r.Bytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Info($"{url}: bundle not cached: {e.Message}");
+                World.Current.Storage.Failed(StorageHealth.Cache, file, e);
                 return;
             }
             var bundle = AssetBundle.LoadFromFile(file);

@@ -9,6 +9,9 @@ public class Alert : UIPanelBase
     public const float MaxScreenShare = 0.56f;
     public const float ShowSeconds = 2f;
 
+    /// <summary>How long this toast stays; set before its first frame.</summary>
+    public float Seconds = ShowSeconds;
+
     public GameObject? bg;
     public Text? info;
 
@@ -25,5 +28,5 @@ public class Alert : UIPanelBase
     public static float BackgroundWidth(float textWidth, float screenWidth) =>
         textWidth < MinWidth ? MinWidth : Math.Min(textWidth, MaxScreenShare * screenWidth);
 
-    protected override void Start() => StartOnceTimer(_ => Close(), ShowSeconds);
+    protected override void Start() => StartOnceTimer(_ => Close(), Seconds);
 }
