@@ -147,8 +147,46 @@ public static class GameLauncher
 
     private static readonly string FrameworkFolder = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? "";
 
-    private static bool IsFramework(Assembly a) =>
-        a.IsDynamic || string.IsNullOrEmpty(a.Location) || Path.GetDirectoryName(a.Location) == FrameworkFolder;
+    // A self-contained build puts the runtime's assemblies beside the game's, so the folder alone
+    // cannot tell them apart: there the runtime packs' entries in the dependency file name them.
+    private static readonly Lazy<HashSet<string>?> SelfContainedRuntimeFiles = new(() =>
+        Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory) == Path.TrimEndingDirectorySeparator(FrameworkFolder)
+            && AppContext.GetData("APP_CONTEXT_DEPS_FILES") is string deps
+            ? RuntimePackFiles(deps.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            : null);
+
+    private static bool IsFramework(Assembly a)
+    {
+        if (a.IsDynamic || string.IsNullOrEmpty(a.Location)) return true;
+        if (Path.GetDirectoryName(a.Location) != FrameworkFolder) return false;
+        return SelfContainedRuntimeFiles.Value is not { } runtime || runtime.Contains(Path.GetFileName(a.Location));
+    }
+
+    /// <summary>The file names of the runtime packs' assemblies listed in these dependency files (".deps.json").</summary>
+    public static HashSet<string> RuntimePackFiles(IEnumerable<string> depsFiles)
+    {
+        var files = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var path in depsFiles)
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+                if (!doc.RootElement.TryGetProperty("targets", out var targets)) continue;
+                foreach (var target in targets.EnumerateObject())
+                foreach (var library in target.Value.EnumerateObject())
+                {
+                    if (!library.Name.StartsWith("runtimepack.", StringComparison.Ordinal)) continue;
+                    if (!library.Value.TryGetProperty("runtime", out var runtime)) continue;
+                    foreach (var file in runtime.EnumerateObject()) files.Add(Path.GetFileName(file.Name));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+            {
+                EngineLog.Warning($"cannot read the dependency file {Path.GetFileName(path)}: {e.Message}");
+            }
+        }
+        return files;
+    }
 
     private static string FirstScene(LaunchSettings settings, IGameEntry entry)
     {

@@ -84,4 +84,28 @@ public sealed class CodeWarmupTests
         Assert.DoesNotContain("System.CommandLine", names);
         Assert.DoesNotContain(names, n => n!.StartsWith("System", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_self_contained_builds_runtime_is_read_from_the_runtime_packs_in_its_dependency_file()
+    {
+        string deps = Path.Combine(Path.GetTempPath(), "deps-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(deps, """
+            {"targets": {".NETCoreApp,Version=v10.0/linux-x64": {
+              "MoneyTree/1.0.0": {"runtime": {"MoneyTree.dll": {}}},
+              "Newtonsoft.Json/13.0.4": {"runtime": {"lib/net6.0/Newtonsoft.Json.dll": {}}},
+              "runtimepack.Microsoft.NETCore.App.Runtime.linux-x64/10.0.0": {"runtime": {"System.Linq.dll": {}, "System.Private.CoreLib.dll": {}}},
+              "runtimepack.Microsoft.AspNetCore.App.Runtime.linux-x64/10.0.0": {"runtime": {"Microsoft.AspNetCore.Http.dll": {}}}
+            }}}
+            """);
+        try
+        {
+            var files = GameLauncher.RuntimePackFiles([deps, deps + ".missing"]);
+
+            Assert.Equal(["Microsoft.AspNetCore.Http.dll", "System.Linq.dll", "System.Private.CoreLib.dll"], files.Order());
+        }
+        finally
+        {
+            File.Delete(deps);
+        }
+    }
 }
