@@ -165,6 +165,8 @@ public static class GameLauncher
         {
             Width = settings.Width,
             Height = settings.Height,
+            SizeGiven = settings.SizeGiven,
+            StateFile = Path.Combine(world.DataPath, WindowState.FileName),
             ScreenshotPath = settings.ScreenshotPath,
             Frames = settings.Frames,
             ReportFrameRate = settings.ReportFps,
