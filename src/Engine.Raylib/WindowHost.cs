@@ -51,6 +51,7 @@ public static class WindowHost
         // before the preparation paints any picture), and what the preparation lays out is laid
         // out for the window about to open.
         var placement = new WindowPlacement(options);
+        var icons = options.PaintIcons is { } paintIcons ? Task.Run(paintIcons) : null;
         var planned = Letterbox.Fit(placement.OpenWidth, placement.OpenHeight);
         int atlasSize = options.FontAtlasSizeFor(planned.PixelsPerUnit);
         var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, atlasSize);
@@ -78,6 +79,7 @@ public static class WindowHost
             Raylib.CloseWindow();
             throw;
         }
+        if (icons != null) SetIcons(icons);
         // A high-density display gave the window more pixels than planned: glyphs fine enough for them.
         int sharpAtlas = options.FontAtlasSizeFor(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).PixelsPerUnit);
         if (sharpAtlas > atlasSize)
@@ -232,6 +234,12 @@ public static class WindowHost
         Raylib.EndDrawing();
         EngineLog.Info($"window shown {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
         return true;
+    }
+
+    private static void SetIcons(Task<IReadOnlyList<Texture>> icons)
+    {
+        try { WindowPlacement.SetIcons(icons.GetAwaiter().GetResult()); }
+        catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Warning($"window icon not set: {e.Message}"); }
     }
 
     // The window never opened: the preparation's outcome no longer matters, only that it has stopped.

@@ -24,6 +24,9 @@ public sealed class WindowOptions
     /// <summary>The size was asked for (on the command line): it wins over the saved one.</summary>
     public bool SizeGiven { get; init; }
 
+    /// <summary>Paints the window's icon at one or more sizes (RGBA, top row first); run on a worker while the window opens.</summary>
+    public Func<IReadOnlyList<Texture>>? PaintIcons { get; init; }
+
     /// <summary>The colour of the bars around the drawing area (sky blue by default).</summary>
     public Color ClearColor { get; init; } = Color.Hex("#7FD3FF");
 

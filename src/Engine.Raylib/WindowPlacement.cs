@@ -130,4 +130,33 @@ internal sealed class WindowPlacement
         }
         return list;
     }
+
+    /// <summary>Sets the window's icon from RGBA pictures (the desktop picks the size it shows).</summary>
+    public static unsafe void SetIcons(IReadOnlyList<Texture> icons)
+    {
+        if (icons.Count == 0) return;
+        var images = new Raylib_cs.Image[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window library copies the pixels.
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
+    }
 }
