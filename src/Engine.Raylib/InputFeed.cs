@@ -60,8 +60,31 @@ public static class InputFeed
     public static readonly KeyboardKey[] Modifiers =
     {
         KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper,
-        KeyboardKey.LeftShift, KeyboardKey.RightShift,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftAlt, KeyboardKey.RightAlt,
     };
+
+    /// <summary>F11 and Alt+Enter switch the window in and out of full screen; the game never sees them.</summary>
+    public static bool TogglesFullScreen(KeyboardKey key, bool altHeld) =>
+        key == KeyboardKey.F11 || (altHeld && key is KeyboardKey.Enter or KeyboardKey.KpEnter);
+
+    private static bool AltHeld(InputSample sample) =>
+        sample.KeysDown.Contains(KeyboardKey.LeftAlt) || sample.KeysDown.Contains(KeyboardKey.RightAlt);
+
+    private static bool IsAlt(KeyboardKey key) => key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+
+    /// <summary>How often the sample's keys ask to switch full screen (twice is back where it was).</summary>
+    public static int FullScreenToggles(InputSample sample)
+    {
+        // An Alt pressed before the Enter in the same frame counts as held, though already let go.
+        bool alt = AltHeld(sample);
+        int n = 0;
+        foreach (var key in sample.KeysPressed)
+        {
+            alt |= IsAlt(key);
+            if (TogglesFullScreen(key, alt)) n++;
+        }
+        return n;
+    }
 
     public static void Apply(InputState input, InputSample sample)
     {
@@ -79,8 +102,11 @@ public static class InputFeed
                        held.Contains(KeyboardKey.LeftSuper) || held.Contains(KeyboardKey.RightSuper);
         bool shift = held.Contains(KeyboardKey.LeftShift) || held.Contains(KeyboardKey.RightShift);
         input.ShiftHeld = shift;
+        bool alt = AltHeld(sample);
         foreach (var key in sample.KeysPressed)
         {
+            alt |= IsAlt(key);
+            if (TogglesFullScreen(key, alt)) continue;
             if (Shortcut(key, command, shift) is { } shortcut) input.PressKey(shortcut);
             foreach (var (from, to, _) in KeyMap)
                 if (from == key) input.PressKey(to);

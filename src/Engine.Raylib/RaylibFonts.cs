@@ -43,6 +43,14 @@ internal sealed class RaylibFonts : IDisposable
         return new Prepared(await regular, await bold);
     }
 
+    /// <summary>Frees fonts rasterised by <see cref="PrepareAsync"/> that will not be used.</summary>
+    public static void Discard(Task<Prepared> prepared)
+    {
+        var p = prepared.GetAwaiter().GetResult();
+        Release(p.Regular);
+        if (p.Bold != null) Release(p.Bold);
+    }
+
     private static Prepared Prepare(string? regularPath, string? boldPath, int atlasSize) =>
         PrepareAsync(regularPath, boldPath, atlasSize).GetAwaiter().GetResult();
 

@@ -50,14 +50,17 @@ public static class WindowHost
         // Pictures and glyphs are made no finer than the window shows them (the scale is set
         // before the preparation paints any picture), and what the preparation lays out is laid
         // out for the window about to open.
-        var planned = Letterbox.Fit(options.Width, options.Height);
-        var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, options.FontAtlasSizeFor(planned.PixelsPerUnit));
+        var placement = new WindowPlacement(options);
+        var icons = options.PaintIcons is { } paintIcons ? Task.Run(paintIcons) : null;
+        var planned = Letterbox.Fit(placement.OpenWidth, placement.OpenHeight);
+        int atlasSize = options.FontAtlasSizeFor(planned.PixelsPerUnit);
+        var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, atlasSize);
         world.Resources.PaintScale = ResourceStore.PaintScaleFor(planned.PixelsPerUnit);
         world.ScreenSize = planned.ScreenSize;
         var preparing = options.Preparing is { } prepare ? Task.Run(() => prepare(world)) : Task.CompletedTask;
         // The world is the worker's until it is prepared: it is never handed back (or disposed) mid-way.
         bool shown;
-        try { shown = OpenWindow(options); }
+        try { shown = OpenWindow(options, placement); }
         catch
         {
             WaitQuietly(preparing);
@@ -75,6 +78,14 @@ public static class WindowHost
         {
             Raylib.CloseWindow();
             throw;
+        }
+        if (icons != null) SetIcons(icons);
+        // A high-density display gave the window more pixels than planned: glyphs fine enough for them.
+        int sharpAtlas = options.FontAtlasSizeFor(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).PixelsPerUnit);
+        if (sharpAtlas > atlasSize)
+        {
+            RaylibFonts.Discard(fontsReady);
+            fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, sharpAtlas);
         }
 
         var textures = new TextureCache();
@@ -123,7 +134,8 @@ public static class WindowHost
                 world.SetPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
 
                 long workStart = Stopwatch.GetTimestamp();
-                FeedInput(world.Input, box);
+                if (FeedInput(world.Input, box) % 2 == 1) placement.ToggleFullScreen();
+                placement.Track();
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameTime);
                 var sceneBefore = world.Scenes.ActiveScene;
                 world.Step(dt);
@@ -192,30 +204,42 @@ public static class WindowHost
             if (audio != null && ReferenceEquals(world.AudioOutput, audio)) world.AudioOutput = null;
             textures.Dispose();
             fonts.Dispose();
+            try { placement.Finish(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Warning($"window state not kept: {e.Message}"); }
             Raylib.CloseWindow();
         }
         return exit;
     }
 
     /// <summary>Opens the window and shows it in the clear colour; false when there is no display.</summary>
-    private static bool OpenWindow(WindowOptions options)
+    private static bool OpenWindow(WindowOptions options, WindowPlacement placement)
     {
         // GLFW reports a missing display as warnings; say it once ourselves instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Pacing comes from the target frame rate alone, so it behaves the same with and without vsync.
-        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        // Opened hidden, the window is sized and moved into place before anyone sees it. It is
+        // sized for the display's scale there too, rather than by the window library's high-density
+        // mode, which on Linux and Windows draws magnified once the window is resized; so drawing,
+        // clipping and the mouse all stay in the window's own pixels.
+        Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Math.Max(1, placement.OpenWidth), Math.Max(1, placement.OpenHeight), options.Title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(120, 260);
+        placement.Place();
         // Show the window in the game's colour at once, not an empty frame while the first scene is built.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(DrawListExecutor.ToRaylib(options.ClearColor));
         Raylib.EndDrawing();
         EngineLog.Info($"window shown {ProcessClock.MillisecondsSinceStart:F0} ms after process start");
         return true;
+    }
+
+    private static void SetIcons(Task<IReadOnlyList<Texture>> icons)
+    {
+        try { WindowPlacement.SetIcons(icons.GetAwaiter().GetResult()); }
+        catch (Exception e) when (e is not OutOfMemoryException) { EngineLog.Warning($"window icon not set: {e.Message}"); }
     }
 
     // The window never opened: the preparation's outcome no longer matters, only that it has stopped.
@@ -294,7 +318,8 @@ public static class WindowHost
 
     private static readonly InputSample Sample = new();
 
-    private static void FeedInput(InputState input, Letterbox box)
+    /// <summary>Feeds the frame's input to the world; returns how often it asked to switch full screen.</summary>
+    private static int FeedInput(InputState input, Letterbox box)
     {
         var sample = Sample;
         sample.Clear();
@@ -316,6 +341,7 @@ public static class WindowHost
         while ((cp = Raylib.GetCharPressed()) != 0) sample.Chars.Add(cp);
 
         InputFeed.Apply(input, sample);
+        return InputFeed.FullScreenToggles(sample);
     }
 }
 

@@ -11,6 +11,22 @@ public sealed class WindowOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The smallest window the player can resize to, in the game's units (lowered to a smaller <see cref="Width"/> / <see cref="Height"/>).</summary>
+    public int MinWidth { get; init; } = 300;
+    public int MinHeight { get; init; } = 650;
+
+    /// <summary>
+    /// A file that keeps the window's size, position and full screen between runs (see
+    /// <see cref="WindowState"/>); null keeps nothing.
+    /// </summary>
+    public string? StateFile { get; init; }
+
+    /// <summary>The size was asked for (on the command line): it wins over the saved one.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>Paints the window's icon at one or more sizes (RGBA, top row first); run on a worker while the window opens.</summary>
+    public Func<IReadOnlyList<Texture>>? PaintIcons { get; init; }
+
     /// <summary>The colour of the bars around the drawing area (sky blue by default).</summary>
     public Color ClearColor { get; init; } = Color.Hex("#7FD3FF");
 

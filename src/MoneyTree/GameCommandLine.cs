@@ -280,6 +280,7 @@ public sealed class GameCommandLine
             Frames = resolvedFrames,
             Width = parse.GetValue(Width),
             Height = parse.GetValue(Height),
+            SizeGiven = parse.GetResult(Width) is { Implicit: false } || parse.GetResult(Height) is { Implicit: false },
             ReportFps = parse.GetValue(ReportFps),
             FrameLogPath = parse.GetValue(FrameLog) is { } log ? Path.GetFullPath(log) : null,
             RealTime = parse.GetValue(RealTime),

@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine;
 using Engine.Window;
 using MoneyTree.Frame;
+using MoneyTree.TreeScreen;
 
 namespace MoneyTree;
 
@@ -201,8 +202,12 @@ public static class GameLauncher
     private static int RunWindow(World world, LaunchSettings settings, IGameEntry entry, Action firstFrameDrawn) =>
         WindowHost.Run(world, new WindowOptions
         {
+            Title = "Money Tree",
             Width = settings.Width,
             Height = settings.Height,
+            SizeGiven = settings.SizeGiven,
+            StateFile = Path.Combine(world.DataPath, WindowState.FileName),
+            PaintIcons = AppIconArt.PaintAll,
             ScreenshotPath = settings.ScreenshotPath,
             Frames = settings.Frames,
             ReportFrameRate = settings.ReportFps,

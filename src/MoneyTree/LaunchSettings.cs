@@ -20,6 +20,9 @@ public sealed record LaunchSettings
 
     public int Width { get; init; } = Engine.Window.WindowOptions.DefaultWidth;
     public int Height { get; init; } = Engine.Window.WindowOptions.DefaultHeight;
+
+    /// <summary>--width or --height was given: that size wins over the one the window was left at.</summary>
+    public bool SizeGiven { get; init; }
     public bool ReportFps { get; init; }
 
     /// <summary>A file that receives one line per frame (frame, milliseconds, scene).</summary>

@@ -42,6 +42,17 @@ public class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--width", "450" }, true)]     // the default size, asked for, still wins over the saved one
+    [InlineData(new[] { "--height", "1000" }, true)]
+    public void A_size_on_the_command_line_is_told_apart_from_the_default(string[] args, bool given)
+    {
+        var (code, s, _, _) = Run(args);
+        Assert.Equal(0, code);
+        Assert.Equal(given, s!.SizeGiven);
+    }
+
+    [Theory]
     [InlineData(new string[0], 0, false)]                          // play until closed
     [InlineData(new[] { "--headless" }, LaunchSettings.DefaultHeadlessFrames, true)]
     [InlineData(new[] { "--headless", "--frames", "5" }, 5, true)]

@@ -78,4 +78,26 @@ public class InputFeedTests
         Assert.True(NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow));
         Assert.Equal(0, ((long)initWindow - (long)symbols["InitWindow"]!.Value) % 4096);
     }
+
+    // Keys pressed and keys held; then how often the window switches full screen and the presses the game sees.
+    [Theory]
+    [InlineData("F11", "", 1, "")]
+    [InlineData("Enter", "LeftAlt", 1, "")]
+    [InlineData("KpEnter", "RightAlt", 1, "")]
+    [InlineData("F11 Enter F11", "", 2, "Enter:1")]   // twice is back where it was; Enter alone is the game's
+    [InlineData("LeftAlt Enter", "", 1, "")]           // Alt already let go when the frame looked
+    [InlineData("Enter LeftAlt", "", 0, "Enter:1")]
+    [InlineData("Enter Tab", "LeftControl", 0, "Enter:1 Tab:1")]
+    public void F11_and_Alt_Enter_switch_full_screen_and_the_game_never_sees_them(string pressed, string down, int toggles, string presses)
+    {
+        var input = new InputState();
+        var sample = new InputSample();
+        foreach (var k in pressed.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysPressed.Add(Enum.Parse<KeyboardKey>(k));
+        foreach (var k in down.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysDown.Add(Enum.Parse<KeyboardKey>(k));
+
+        InputFeed.Apply(input, sample);
+
+        Assert.Equal(toggles, InputFeed.FullScreenToggles(sample));
+        Assert.Equal(presses, string.Join(" ", Enum.GetValues<Key>().Where(k => input.GetKeyPressCount(k) > 0).Select(k => $"{k}:{input.GetKeyPressCount(k)}")));
+    }
 }
