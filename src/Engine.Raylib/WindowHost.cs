@@ -6,7 +6,8 @@ namespace Engine.Window;
 
 /// <summary>
 /// Runs a world in one desktop window: letterboxed drawing of the UI, mouse and keyboard input,
-/// application pause on minimise / focus loss, screenshots and a frame-time report.
+/// application pause on minimise / focus loss, a slower pace out of view (<see cref="FramePacing"/>),
+/// screenshots and a frame-time report.
 /// </summary>
 public static class WindowHost
 {
@@ -15,6 +16,9 @@ public static class WindowHost
 
     /// <summary>Exit code when the run failed after the window opened (screenshot not written, native failure).</summary>
     public const int FailureExitCode = 1;
+
+    // A music stream holds a few frames of sound: it is fed as often out of view as in view.
+    private const double MusicFeedSeconds = 1.0 / 60;
 
     /// <summary>Opens the window and runs frames until it closes or the world quits; returns the exit code.</summary>
     public static int Run(World world, WindowOptions options)
@@ -113,6 +117,9 @@ public static class WindowHost
             world.ScreenSize = box.ScreenSize;
             textures.SetReferenceScale(box.PixelsPerUnit);
 
+            var pacing = new FramePacing(options.MaxFrameTime);
+            var clock = Stopwatch.StartNew();
+            double hiddenSince = -1;
             int appliedFps = int.MinValue;
             int reshowFrames = 0;
             bool hadFocus = false;
@@ -121,22 +128,45 @@ public static class WindowHost
             {
                 if (Raylib.WindowShouldClose() || world.QuitRequested) break;
 
-                int fps = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
+                // Xvfb has no window manager and never gives focus, so only a loss after having it counts.
+                bool focused = Raylib.IsWindowFocused();
+                hadFocus |= focused;
+                bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+                bool unfocused = hadFocus && !focused;
+                world.SetPaused(hidden || unfocused);
+                var visibility = hidden ? WindowVisibility.Hidden : unfocused ? WindowVisibility.Unfocused : WindowVisibility.InView;
+                var plan = FramePacing.Plan(visibility, world.TargetFrameRate, world.ThrottleInBackground);
+                if (!plan.Draw)
+                {
+                    if (hiddenSince < 0)
+                    {
+                        hiddenSince = clock.Elapsed.TotalSeconds;
+                        EngineLog.Info($"window out of view: the game steps {plan.PerSecond} times a second and draws nothing");
+                    }
+                    StepUnseen(world, pacing, plan, clock, audio);
+                    continue;
+                }
+                // The first frame back took the whole time out of view: it is no frame of play.
+                bool resumed = hiddenSince >= 0;
+                if (resumed)
+                {
+                    EngineLog.Info($"window back in view after {clock.Elapsed.TotalSeconds - hiddenSince:F1} s out of it");
+                    hiddenSince = -1;
+                }
+                // Frames slowed down on purpose are not counted in the frame-time report either.
+                bool slowed = plan.PerSecond < FramePacing.Plan(WindowVisibility.InView, world.TargetFrameRate, throttle: false).PerSecond;
+
+                int fps = plan.PerSecond;
                 if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
 
                 box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 world.ScreenSize = box.ScreenSize;
                 textures.SetReferenceScale(box.PixelsPerUnit);
 
-                // Xvfb has no window manager and never gives focus, so only a loss after having it counts.
-                bool focused = Raylib.IsWindowFocused();
-                hadFocus |= focused;
-                world.SetPaused(Raylib.IsWindowMinimized() || (hadFocus && !focused));
-
                 long workStart = Stopwatch.GetTimestamp();
                 if (FeedInput(world.Input, box) % 2 == 1) placement.ToggleFullScreen();
                 placement.Track();
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameTime);
+                float dt = pacing.Advance(clock.Elapsed.TotalSeconds, plan).Seconds;
                 var sceneBefore = world.Scenes.ActiveScene;
                 world.Step(dt);
                 audio?.Update();
@@ -184,7 +214,7 @@ public static class WindowHost
                 // of the file: neither is a frame of play.
                 double frameSeconds = Raylib.GetFrameTime();
                 bool shot = last && !string.IsNullOrEmpty(options.ScreenshotPath);
-                if (frame > 1 && !shot) stats.Add(frameSeconds);
+                if (frame > 1 && !shot && !resumed && !slowed) stats.Add(frameSeconds);
                 if (frameLog != null) frameLog.Write(frame, frame > 1 ? frameSeconds * 1000 : 0, world.Scenes.ActiveScene.Name, counters.Sample());
                 if (frame % 300 == 0) textures.Sweep();
                 if (last) break;
@@ -211,6 +241,27 @@ public static class WindowHost
         return exit;
     }
 
+    /// <summary>
+    /// Minimised or hidden: the world steps at the plan's rate on the real time gone by, nothing is
+    /// drawn, and the thread sleeps in between. Music keeps being fed as in view.
+    /// </summary>
+    private static void StepUnseen(World world, FramePacing pacing, FramePlan plan, Stopwatch clock, RaylibAudioOutput? audio)
+    {
+        // The window's own events still come in: a restore, a close.
+        Raylib.PollInputEvents();
+        double now = clock.Elapsed.TotalSeconds;
+        if (pacing.StepDue(now, plan))
+        {
+            var steps = pacing.Advance(now, plan);
+            for (int i = 0; i < steps.Count && !world.QuitRequested; i++) world.Step(steps.Seconds);
+        }
+        audio?.Update();
+        double wait = pacing.UntilNextStep(clock.Elapsed.TotalSeconds, plan);
+        if (audio is { IsStreaming: true }) wait = Math.Min(wait, MusicFeedSeconds);
+        // Whole milliseconds, rounded up: a sleep cut short wakes before the step is due and spins.
+        if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+    }
+
     /// <summary>Opens the window and shows it in the clear colour; false when there is no display.</summary>
     private static bool OpenWindow(WindowOptions options, WindowPlacement placement)
     {
@@ -220,8 +271,9 @@ public static class WindowHost
         // Opened hidden, the window is sized and moved into place before anyone sees it. It is
         // sized for the display's scale there too, rather than by the window library's high-density
         // mode, which on Linux and Windows draws magnified once the window is resized; so drawing,
-        // clipping and the mouse all stay in the window's own pixels.
-        Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.HiddenWindow);
+        // clipping and the mouse all stay in the window's own pixels. Raylib would otherwise stop
+        // the loop while minimised, and the game's clock with it.
+        Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(1, placement.OpenWidth), Math.Max(1, placement.OpenHeight), options.Title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -141,6 +141,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return s.Loop || Now - s.StartedAt < s.Clip.Length;
     }
 
+    /// <summary>True while a music stream plays: it falls silent unless fed every frame or so.</summary>
+    public bool IsStreaming
+    {
+        get
+        {
+            if (_disposed || !_ready) return false;
+            foreach (var s in _sources.Values)
+                if (s.Active && !s.Paused && s.Stream != null) return true;
+            return false;
+        }
+    }
+
     /// <summary>Feeds the music streams and re-triggers looping sounds; once per frame.</summary>
     public void Update()
     {

@@ -12,6 +12,9 @@ public static class Application
     public static bool RunInBackground { get => World.Current.RunInBackground; set => World.Current.RunInBackground = value; }
     public static bool IsPaused => World.Current.IsPaused;
 
+    /// <summary>Draw less while the window is unfocused and nothing while it is minimised; true by default.</summary>
+    public static bool ThrottleInBackground { get => World.Current.ThrottleInBackground; set => World.Current.ThrottleInBackground = value; }
+
     /// <summary>The product version, from the entry assembly.</summary>
     public static string Version =>
         System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";

@@ -109,6 +109,9 @@ public sealed partial class World : IDisposable
     public InputState Input { get; }
     public int TargetFrameRate { get; set; } = -1;
     public bool RunInBackground { get; set; } = true;
+
+    /// <summary>Out of view the host draws less or nothing (see <see cref="FramePacing"/>); the game plays on either way.</summary>
+    public bool ThrottleInBackground { get; set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
 

@@ -1,6 +1,7 @@
 using Engine;
 using Tharnel;
 using MoneyTree.Presentation.Audio;
+using MoneyTree.Presentation.Settings;
 
 namespace MoneyTree.Frame;
 
@@ -27,6 +28,7 @@ public sealed class GameLoader : Behaviour
         }
         _ = GI.Data;
         Application.TargetFrameRate = 60;
+        PowerSaving.Apply();
         GameObject.Destroy(GameObject);
     }
 

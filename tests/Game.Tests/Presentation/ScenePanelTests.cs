@@ -141,6 +141,26 @@ public sealed class ScenePanelTests : IDisposable
     }
 
     [Fact]
+    public void Power_saving_starts_on_and_its_toggle_stores_the_choice_and_hands_it_to_the_window()
+    {
+        Assert.True(Application.ThrottleInBackground);
+        var panel = (SetPanelCtrl)UIManager.Instance.Create(Resources.Load("Prefabs/SetPanel"), null, PanelMaskMode.Block, null)!;
+        Assert.True(SetPanelCtrl.ShowsOn(panel.PowerSavingBtn!));
+        Host.StepFrames(20);
+
+        Assert.True(Host.Tap("PowerSavingBtn"));
+        Assert.Equal(0, PlayerPrefs.GetInt(PowerSaving.PowerSavingKey, 1));
+        Assert.False(Application.ThrottleInBackground);
+        Assert.False(SetPanelCtrl.ShowsOn(panel.PowerSavingBtn!));
+
+        // The next start reads the stored choice.
+        _world.World.ThrottleInBackground = true;
+        _world.World.Scenes.LoadNow(PresentationDemoScene.SceneName);
+        Host.Step();
+        Assert.False(Application.ThrottleInBackground);
+    }
+
+    [Fact]
     public void Buttons_with_the_click_component_play_the_click_sound()
     {
         var audio = AudioManager.Instance!;

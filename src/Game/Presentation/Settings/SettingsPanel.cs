@@ -5,24 +5,34 @@ using static MoneyTree.UiKit.UiBuild;
 
 namespace MoneyTree.Presentation.Settings;
 
-/// <summary>The settings panel template: music, effects and vibration switches and the player's id.</summary>
+/// <summary>The settings panel template: music, effects, vibration and power saving switches and the player's id.</summary>
 internal static class SettingsPanel
 {
     public const string Path = "Prefabs/SetPanel";
+    public const string IconPowerSaving = "UI/IconPowerSaving";
 
-    public static void Register(ResourceStore r) => r.RegisterTemplate(Path, Build);
+    public static void Register(ResourceStore r)
+    {
+        r.RegisterTemplate(Path, Build);
+        // A crescent moon: the game rests while out of view.
+        r.RegisterSprite(IconPowerSaving, () => new PixelArt(96, 96)
+            .Fill(p => MathF.Max(PixelArt.Circle(p, new(46, 50), 34), -PixelArt.Circle(p, new(64, 36), 28)), Palette.TextDark)
+            .Fill(p => PixelArt.Circle(p, new(76, 70), 5), Palette.TextDark)
+            .ToSprite("icon-power-saving"));
+    }
 
     private static GameObject Build()
     {
         var root = Stretched("SetPanel");
         var ctrl = root.AddComponent<SetPanelCtrl>();
-        var card = PopupCard(root, new Vector2(900, 900));
+        var card = PopupCard(root, new Vector2(900, 1090));
         Header(card, "Settings");
         ctrl.CloseBtn = CloseButton(card);
 
         ctrl.MusicBtn = Row(card, 0, "Music", UiSprites.IconMusic, "MusicBtn");
         ctrl.EffBtn = Row(card, 1, "Sound", UiSprites.IconSound, "EffBtn");
         ctrl.ShakeBtn = Row(card, 2, "Vibration", UiSprites.IconVibrate, "ShakeBtn");
+        ctrl.PowerSavingBtn = Row(card, 3, "Power saving", IconPowerSaving, "PowerSavingBtn");
 
         var uid = Label(card, "UidText", "USER ID: ", 32, Palette.TextDark.WithAlpha(0.6f));
         uid.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(780, 60));
