@@ -217,6 +217,7 @@ public sealed partial class UiSystem
         var edges = input.PointerEdges;
         float scroll = input.ScrollDelta;
         _lastPointer = pos;
+        _pointerMoved = moved;
 
         bool needRay = edges.Count > 0 || moved || scroll != 0 || first;
         if (!needRay) return; // a still pointer changes nothing

@@ -47,6 +47,7 @@ public class InputFeedTests
     [InlineData("KpEnter Enter Tab", "", "", "Enter:2 Tab:1", "", "")]
     [InlineData("Left", "Left Delete", "", "Left:1", "Left Delete", "")]
     [InlineData("", "Backspace Escape", "é\u0007", "", "Backspace", "é")] // held only; a control character is dropped
+    [InlineData("Space Up PageDown", "KpEnter Down", "", "Space:1 Up:1 PageDown:1", "Enter Down", "")] // keyboard play
     public void Keys_reach_the_world_each_press_counted(string pressed, string down, string chars, string presses, string held, string typed)
     {
         var input = new InputState();
