@@ -5,7 +5,7 @@ using MoneyTree.Presentation.UI;
 namespace MoneyTree.Presentation.Settings;
 
 /// <summary>
-/// The settings panel: music, effects and vibration toggles and the player's id. Each toggle
+/// The settings panel: music, effects, vibration and reduced-motion toggles and the player's id. Each toggle
 /// button has two child images, off first and on second; exactly one shows.
 /// </summary>
 public class SetPanelCtrl : UIPanelBase
@@ -16,6 +16,7 @@ public class SetPanelCtrl : UIPanelBase
     public Button? MusicBtn;
     public Button? EffBtn;
     public Button? ShakeBtn;
+    public Button? MotionBtn;
     public Text? UidText;
 
     /// <summary>Where the player's id comes from; the cash-out layer sets it.</summary>
@@ -45,6 +46,12 @@ public class SetPanelCtrl : UIPanelBase
             Show(ShakeBtn, vib.IsOn);
             vib.SetVibrator(1);
         });
+        MotionBtn?.OnClick.AddListener(() =>
+        {
+            ReducedMotion.IsOn = !ReducedMotion.IsOn;
+            Show(MotionBtn, ReducedMotion.IsOn);
+        });
+        Show(MotionBtn, ReducedMotion.IsOn);
         if (UidText != null) UidText.Value = string.Format(UserIdFormat, UserId());
         Show(MusicBtn, AudioManager.Instance?.SwitchBGMAudio ?? false);
         Show(EffBtn, AudioManager.Instance?.SwitchEffectAudio ?? false);

@@ -2,16 +2,27 @@ using System.Numerics;
 using Engine;
 using MoneyTree.Presentation.Audio;
 using MoneyTree.UiKit;
+using static MoneyTree.UiKit.PixelArt;
 using static MoneyTree.UiKit.UiBuild;
 
 namespace MoneyTree.Presentation.Settings;
 
-/// <summary>The settings panel template: music, effects and vibration switches and the player's id.</summary>
+/// <summary>The settings panel template: music, effects, vibration and reduced-motion switches and the player's id.</summary>
 internal static class SettingsPanel
 {
     public const string Path = "Prefabs/SetPanel";
 
-    public static void Register(ResourceStore r) => r.RegisterTemplate(Path, Build);
+    public const string IconMotion = "UI/IconMotion";
+
+    public static void Register(ResourceStore r)
+    {
+        r.RegisterTemplate(Path, Build);
+        // A ball with speed lines behind it.
+        r.RegisterSprite(IconMotion, () => new PixelArt(96, 96)
+            .Fill(p => MathF.Abs(Circle(p, new(62, 48), 20)) - 3.5f, Palette.TextDark)
+            .Fill(p => MathF.Min(Segment(p, new(10, 36), new(32, 36), 3.5f), MathF.Min(Segment(p, new(4, 48), new(32, 48), 3.5f), Segment(p, new(10, 60), new(32, 60), 3.5f))), Palette.TextDark)
+            .ToSprite("icon-motion"));
+    }
 
     private static GameObject Build()
     {
@@ -19,7 +30,7 @@ internal static class SettingsPanel
         var ctrl = root.AddComponent<SetPanelCtrl>();
         var content = Stretched("Content", root);
         content.AddComponent<PanelEntrance>();
-        var card = Card(content, new Vector2(900, 900), new Vector2(0, 40));
+        var card = Card(content, new Vector2(900, 900 + MotionRowHeight), new Vector2(0, 40));
         Header(card, "Settings");
 
         var close = Image(card, "CloseBtn", UiSprites.Close, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(104, 104), raycast: true);
@@ -29,12 +40,16 @@ internal static class SettingsPanel
         ctrl.MusicBtn = Row(card, 0, "Music", UiSprites.IconMusic, "MusicBtn");
         ctrl.EffBtn = Row(card, 1, "Sound", UiSprites.IconSound, "EffBtn");
         ctrl.ShakeBtn = Row(card, 2, "Vibration", UiSprites.IconVibrate, "ShakeBtn");
+        ctrl.MotionBtn = Row(card, 3, "Reduce motion", IconMotion, "MotionBtn");
 
         var uid = Label(card, "UidText", "USER ID: ", 32, Palette.TextDark.WithAlpha(0.6f));
         uid.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(780, 60));
         ctrl.UidText = uid;
         return root;
     }
+
+    // The reduced-motion row is the fourth: the card grows by one row for it.
+    private const float MotionRowHeight = 190;
 
     private static Button Row(GameObject card, int index, string title, string icon, string buttonName)
     {
