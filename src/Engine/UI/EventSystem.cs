@@ -266,7 +266,12 @@ public sealed partial class UiSystem
             if (_pointer.Dragging) Send<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
         }
 
-        if (scroll != 0) Send<IScrollHandler>(FindHandler<IScrollHandler>(hitObj), static (h, e) => h.OnScroll(e));
+        if (scroll != 0)
+        {
+            var handler = FindHandler<IScrollHandler>(hitObj);
+            if (handler != null) Send<IScrollHandler>(handler, static (h, e) => h.OnScroll(e));
+            else WheelToPager(pos, scroll);
+        }
     }
 
     private void Press(GameObject? hitObj)

@@ -2,12 +2,28 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>
+/// Something besides a scroll view that the arrow and page keys (and the wheel, where nothing
+/// under the pointer takes it) scroll: a screen that moves page by page.
+/// </summary>
+public interface IKeyScrollable
+{
+    /// <summary>The scrolled area: the keys reach it while a ray at its centre lands in it or on nothing.</summary>
+    RectTransform ScrollArea { get; }
+
+    bool ScrollsAlong(bool vertical);
+
+    /// <summary><paramref name="towards"/> is the way the view travels, (0, 1) up; a page is a bigger step.</summary>
+    void ScrollByKeys(Vector2 towards, bool page);
+}
+
 // Keyboard play: Tab and Shift+Tab walk the controls the pointer could reach now, Enter and
 // Space press the focused one as a click would, the arrow and page keys scroll.
 public sealed partial class UiSystem
 {
     private readonly List<Selectable> _focusables = new();
     private readonly List<ScrollRect> _scrollViews = new();
+    private readonly List<IKeyScrollable> _scrollables = new();
     private readonly List<Selectable> _order = new();
     private GameObject? _keyDownTarget;
     private GameObject? _keyClickTarget;
@@ -189,28 +205,63 @@ public sealed partial class UiSystem
         if (horizontal != 0) ScrollView(KeyScrollView(vertical: false), new Vector2(horizontal, 0), page: false);
     }
 
-    private void ScrollView(ScrollRect? view, Vector2 towards, bool page)
+    private void ScrollView(object? view, Vector2 towards, bool page)
     {
-        if (view == null) return;
-        try { view.ScrollByKeys(towards, page); }
+        try
+        {
+            if (view is ScrollRect s) s.ScrollByKeys(towards, page);
+            else if (view is IKeyScrollable k) k.ScrollByKeys(towards, page);
+        }
         catch (Exception e) { _world.Report(e); }
     }
 
-    /// <summary>The view the keys scroll: the one holding the focus, else the largest one the pointer could reach.</summary>
-    private ScrollRect? KeyScrollView(bool vertical)
+    /// <summary>
+    /// What the keys scroll: the scroll view (or paging screen) holding the focus, else the
+    /// largest one the pointer could reach.
+    /// </summary>
+    private object? KeyScrollView(bool vertical)
     {
         if (Focused != null && ScrollViewOf(Focused.GameObject, vertical) is { } own) return own;
         CollectFocusables();
-        ScrollRect? best = null;
+        if (Focused != null)
+            foreach (var k in _scrollables)
+                if (k.ScrollsAlong(vertical) && IsInside(Focused.GameObject, k.ScrollArea.GameObject)) return k;
+        object? best = null;
         float bestArea = 0;
         foreach (var s in _scrollViews)
         {
             if (!s.IsActiveAndEnabled || s.Content == null || (vertical ? !s.Vertical : !s.Horizontal)) continue;
             var r = s.ViewWorldRect;
             float area = r.Width * r.Height;
-            if (area > bestArea && RayHitsInside(r.Center, s.GameObject)) { best = s; bestArea = area; }
+            if (area > bestArea && RayReaches(r.Center, s.GameObject)) { best = s; bestArea = area; }
+        }
+        foreach (var k in _scrollables)
+        {
+            if (!k.ScrollsAlong(vertical)) continue;
+            var r = k.ScrollArea.WorldRect;
+            float area = r.Width * r.Height;
+            if (area > bestArea && RayReaches(r.Center, k.ScrollArea.GameObject)) { best = k; bestArea = area; }
         }
         return best;
+    }
+
+    /// <summary>The wheel where nothing under the pointer takes it: a paging screen under it steps.</summary>
+    private void WheelToPager(Vector2 screen, float delta)
+    {
+        CollectFocusables();
+        foreach (var k in _scrollables)
+        {
+            if (!k.ScrollsAlong(true) || !k.ScrollArea.WorldRect.Contains(screen) || !RayReaches(screen, k.ScrollArea.GameObject)) continue;
+            ScrollView(k, new Vector2(0, MathF.Sign(delta)), page: false);
+            return;
+        }
+    }
+
+    // Nothing of another panel or layer is in the way: the ray lands in the object or on nothing.
+    private bool RayReaches(Vector2 screen, GameObject obj)
+    {
+        var hit = Raycast(screen);
+        return hit == null || IsInside(hit.GameObject, obj);
     }
 
     /// <summary>The nearest enclosing scroll view whose content holds the object (scrolling that way when asked).</summary>
@@ -231,6 +282,7 @@ public sealed partial class UiSystem
     {
         _focusables.Clear();
         _scrollViews.Clear();
+        _scrollables.Clear();
         var layers = LayersInDrawOrder();
         for (int i = 0; i < layers.Count; i++)
         {
@@ -253,6 +305,7 @@ public sealed partial class UiSystem
                 case Canvas cv when !layerRoot && cv.OverrideSorting: return; // collected as its own layer
                 case Button or Toggle or InputField: _focusables.Add((Selectable)c); break;
                 case ScrollRect s: _scrollViews.Add(s); break;
+                case IKeyScrollable k: _scrollables.Add(k); break;
             }
         }
         var children = obj.ChildList;
@@ -262,18 +315,43 @@ public sealed partial class UiSystem
     private bool IsFocusable(Selectable s)
     {
         if (s.IsDestroyed || s is not (Button or Toggle or InputField) || !s.IsInteractable()) return false;
-        var r = s.Transform.WorldRect;
-        if (!(r.Width > 0 && r.Height > 0)) return false;
-        // The centre, or failing it a point in each quarter (a badge may sit on the centre).
-        if (RayHitsInside(r.Center, s.GameObject)) return true;
-        for (int i = 0; i < 4; i++)
+        // Only what is on the screen and shows (a clear hit area behind a visible button is left out).
+        var screen = new Rect(0, 0, _world.ScreenSize.X, _world.ScreenSize.Y);
+        var r = s.Transform.WorldRect.Intersect(screen);
+        if (!Shows(s.GameObject, 1f)) return false;
+        if (r.Width > 0 && r.Height > 0)
         {
-            var p = new Vector2(r.X + r.Width * (i % 2 == 0 ? 0.25f : 0.75f), r.Y + r.Height * (i < 2 ? 0.25f : 0.75f));
-            if (RayHitsInside(p, s.GameObject)) return true;
+            // The centre, or failing it a point in each quarter (a badge may sit on the centre).
+            if (RayHitsInside(r.Center, s.GameObject)) return true;
+            for (int i = 0; i < 4; i++)
+            {
+                var p = new Vector2(r.X + r.Width * (i % 2 == 0 ? 0.25f : 0.75f), r.Y + r.Height * (i < 2 ? 0.25f : 0.75f));
+                if (RayHitsInside(p, s.GameObject)) return true;
+            }
         }
         // An item scrolled out of sight counts while its view can be reached: focusing scrolls to it.
         var scroll = ScrollViewOf(s.GameObject, vertical: null);
         return scroll != null && RayHitsInside(scroll.ViewWorldRect.Center, scroll.GameObject);
+    }
+
+    private static bool Shows(GameObject obj, float alpha)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return false;
+        var comps = obj.Components;
+        Graphic? graphic = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is CanvasGroup g) alpha *= g.Alpha;
+            else if (c is Graphic gr) graphic ??= gr;
+        }
+        if (alpha <= 0) return false;
+        if (graphic != null && (graphic.Color * graphic.Tint).A * alpha > 0.01f && (graphic is not Text t || t.Value.Length > 0)) return true;
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (Shows(children[i], alpha)) return true;
+        return false;
     }
 
     private bool RayHitsInside(Vector2 screen, GameObject obj)

@@ -42,6 +42,8 @@ public class FocusTests
         Make<Button>(root, "below", 100, 1200);
         Make<Button>(root, "off", 100, 300).Interactable = false;
         Make<Button>(root, "hidden", 600, 300).GameObject.SetActive(false);
+        UiFixture.MakeImage(root, "clear hit area", 600, 300, 300, 120, Color.Clear).AddComponent<Button>();
+        Make<Button>(root, "below the screen", 100, -400);
         fx.Host.Step();
 
         // Each key, then where the focus is.
@@ -178,6 +180,43 @@ public class FocusTests
         Assert.Equal(before, scrolled.AnchoredPosition.Y, 1);
         Assert.NotNull(big);
         Assert.NotNull(small);
+    }
+
+    private sealed class Pager : Component, IKeyScrollable
+    {
+        public readonly List<string> Steps = new();
+        public RectTransform ScrollArea => Transform;
+        public bool ScrollsAlong(bool vertical) => vertical;
+        public void ScrollByKeys(Vector2 towards, bool page) => Steps.Add((towards.Y > 0 ? "up" : "down") + (page ? " page" : ""));
+    }
+
+    [Fact]
+    public void A_paging_screen_steps_with_the_keys_and_the_wheel_unless_a_panel_covers_it()
+    {
+        using var fx = new UiFixture();
+        var screen = UiFixture.MakeBox(fx.MakeCanvas("screen").GameObject, "screen", 0, 0, 1080, 2340);
+        var pager = screen.AddComponent<Pager>();
+        var wheelList = MakeList(screen, "list", 100, 600).Item2;
+        fx.Host.Step();
+
+        Press(fx, Key.Up);
+        Press(fx, Key.PageDown);
+        fx.World.Input.Scroll(1); // over nothing that takes the wheel
+        fx.Host.Step();
+        fx.Host.PointerMove(new Vector2(300, 400)); // over the list: the list takes it
+        fx.Host.Step();
+        fx.World.Input.Scroll(-1);
+        fx.Host.Step();
+        Assert.Equal(new[] { "up", "down page", "up" }, pager.Steps);
+        Assert.Equal(60, wheelList.AnchoredPosition.Y, 1);
+
+        var panel = fx.MakeCanvas("panel", order: 10).GameObject;
+        UiFixture.MakeImage(panel, "dim", 0, 0, 1080, 2340, new Color(0, 0, 0, 0.5f));
+        fx.Host.Step();
+        Press(fx, Key.PageUp);
+        fx.World.Input.Scroll(1);
+        fx.Host.Step();
+        Assert.Equal(3, pager.Steps.Count);
     }
 
     private static (ScrollRect, RectTransform) MakeList(GameObject parent, string name, float x, float height)
