@@ -86,7 +86,10 @@ public static class InputFeed
         var held = sample.KeysDown;
         bool command = held.Contains(KeyboardKey.LeftControl) || held.Contains(KeyboardKey.RightControl) ||
                        held.Contains(KeyboardKey.LeftSuper) || held.Contains(KeyboardKey.RightSuper);
-        bool shift = held.Contains(KeyboardKey.LeftShift) || held.Contains(KeyboardKey.RightShift);
+        // A quick Shift+Tab can press and let go of Shift between two samples: a Shift pressed
+        // since the last one counts as held for this frame's keys.
+        bool shift = held.Contains(KeyboardKey.LeftShift) || held.Contains(KeyboardKey.RightShift) ||
+                     sample.KeysPressed.Contains(KeyboardKey.LeftShift) || sample.KeysPressed.Contains(KeyboardKey.RightShift);
         input.ShiftHeld = shift;
         foreach (var key in sample.KeysPressed)
         {

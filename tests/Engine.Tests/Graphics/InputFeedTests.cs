@@ -64,6 +64,25 @@ public class InputFeedTests
         Assert.Equal(down.Contains("Shift"), input.ShiftHeld);
     }
 
+    // Shift down at the sample, or pressed since the last one (a quick Shift+Tab let go within the frame).
+    [Theory]
+    [InlineData("Tab", "LeftShift", true)]
+    [InlineData("LeftShift Tab", "", true)]
+    [InlineData("RightShift Tab", "", true)]
+    [InlineData("Tab", "", false)]
+    public void A_shift_pressed_within_the_frame_counts_as_held(string pressed, string down, bool shift)
+    {
+        var input = new InputState();
+        var sample = new InputSample();
+        foreach (var k in pressed.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysPressed.Add(Enum.Parse<KeyboardKey>(k));
+        foreach (var k in down.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysDown.Add(Enum.Parse<KeyboardKey>(k));
+
+        InputFeed.Apply(input, sample);
+
+        Assert.Equal(shift, input.ShiftHeld);
+        Assert.Equal(1, input.GetKeyPressCount(Key.Tab));
+    }
+
     [Fact]
     public void The_button_callback_setter_is_found_in_the_shipped_raylib()
     {
