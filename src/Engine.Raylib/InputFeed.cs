@@ -41,19 +41,28 @@ public sealed class InputSample
 /// </summary>
 public static class InputFeed
 {
-    /// <summary>The keys the game reads; the repeating ones are reported as held too, for text fields.</summary>
+    /// <summary>
+    /// The keys the game reads; the marked ones are reported as held too: text fields repeat the
+    /// editing keys, a keyboard press of a button lasts while Enter or Space is down and a held
+    /// arrow keeps scrolling.
+    /// </summary>
     public static readonly (KeyboardKey From, Key To, bool Repeats)[] KeyMap =
     {
         (KeyboardKey.Escape, Key.Escape, false),
         (KeyboardKey.Backspace, Key.Backspace, true),
-        (KeyboardKey.Enter, Key.Enter, false),
-        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Enter, Key.Enter, true),
+        (KeyboardKey.KpEnter, Key.Enter, true),
         (KeyboardKey.Left, Key.Left, true),
         (KeyboardKey.Right, Key.Right, true),
         (KeyboardKey.Delete, Key.Delete, true),
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
         (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Space, Key.Space, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
     };
 
     /// <summary>The modifier keys the shortcuts read, to be sampled as held with the mapped ones.</summary>
@@ -100,7 +109,10 @@ public static class InputFeed
         var held = sample.KeysDown;
         bool command = held.Contains(KeyboardKey.LeftControl) || held.Contains(KeyboardKey.RightControl) ||
                        held.Contains(KeyboardKey.LeftSuper) || held.Contains(KeyboardKey.RightSuper);
-        bool shift = held.Contains(KeyboardKey.LeftShift) || held.Contains(KeyboardKey.RightShift);
+        // A quick Shift+Tab can press and let go of Shift between two samples: a Shift pressed
+        // since the last one counts as held for this frame's keys.
+        bool shift = held.Contains(KeyboardKey.LeftShift) || held.Contains(KeyboardKey.RightShift) ||
+                     sample.KeysPressed.Contains(KeyboardKey.LeftShift) || sample.KeysPressed.Contains(KeyboardKey.RightShift);
         input.ShiftHeld = shift;
         bool alt = AltHeld(sample);
         foreach (var key in sample.KeysPressed)
@@ -111,9 +123,12 @@ public static class InputFeed
             foreach (var (from, to, _) in KeyMap)
                 if (from == key) input.PressKey(to);
         }
-        // Text fields repeat the held editing keys on the game clock.
+        // Text fields repeat the held editing keys on the game clock. Two keys may make one (the
+        // keypad's Enter): it is held while either is.
+        foreach (var (_, to, repeats) in KeyMap)
+            if (repeats) input.HoldKey(to, false);
         foreach (var (from, to, repeats) in KeyMap)
-            if (repeats) input.HoldKey(to, held.Contains(from));
+            if (repeats && held.Contains(from)) input.HoldKey(to, true);
 
         StringBuilder? typed = null;
         foreach (int cp in sample.Chars)

@@ -4,9 +4,10 @@ namespace Engine;
 
 /// <summary>
 /// Keys the engine reads. Paste, Copy, Cut and SelectAll are the platform's shortcuts (Ctrl+V,
-/// Ctrl+C, Ctrl+X, Ctrl+A), mapped by the host.
+/// Ctrl+C, Ctrl+X, Ctrl+A), mapped by the host. Space, Up, Down, PageUp and PageDown play the
+/// game from the keyboard (press the focused button, scroll).
 /// </summary>
-public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab, Paste, Copy, Cut, SelectAll }
+public enum Key { Escape, Backspace, Enter, Left, Right, Delete, Home, End, Tab, Paste, Copy, Cut, SelectAll, Space, Up, Down, PageUp, PageDown }
 
 /// <summary>
 /// The input of the current frame as fed by the host: one pointer (mouse or touch) in screen

@@ -15,6 +15,8 @@ public static class CanvasRenderer
     {
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
+        var ring = ui.FocusRingTarget;
+        var ringLayer = ring != null ? LayerOf(ring.GameObject) : null;
         var layers = ui.LayersInDrawOrder();
         for (int i = FirstUncovered(layers); i < layers.Count; i++)
         {
@@ -54,7 +56,44 @@ public static class CanvasRenderer
             }
             Deferred.Clear();
             if (hasClip) list.PopClip();
+            // Over its own layer, under every layer above (a panel that opened over it).
+            if (canvas == ringLayer) DrawFocusRing(ring!, list);
         }
+    }
+
+    private static Canvas? LayerOf(GameObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } c && c.Enabled && !c.IsDestroyed && c.IsLayer) return c;
+        return null;
+    }
+
+    // Faded with the panel it sits on and clipped like the control (a list's items to the list).
+    private static void DrawFocusRing(Selectable target, DrawList list)
+    {
+        float alpha = 1f;
+        bool hasClip = false;
+        Rect clip = default;
+        for (var o = target.GameObject; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.IsDestroyed || !c.Enabled) continue;
+                if (c is CanvasGroup g) alpha *= g.Alpha;
+                else if (c is RectMask && o != target.GameObject)
+                {
+                    var r = o.Transform.WorldRect;
+                    clip = hasClip ? clip.Intersect(r) : r;
+                    hasClip = true;
+                }
+            }
+        }
+        if (alpha <= 0 || (hasClip && (clip.Width <= 0 || clip.Height <= 0))) return;
+        if (hasClip) list.PushClip(clip);
+        FocusRing.Draw(list, target.Transform.WorldRect, alpha);
+        if (hasClip) list.PopClip();
     }
 
     /// <summary>The lowest layer not hidden behind a shown screen cover of a layer above it.</summary>

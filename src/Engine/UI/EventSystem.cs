@@ -217,6 +217,7 @@ public sealed partial class UiSystem
         var edges = input.PointerEdges;
         float scroll = input.ScrollDelta;
         _lastPointer = pos;
+        _pointerMoved = moved;
 
         bool needRay = edges.Count > 0 || moved || scroll != 0 || first;
         if (!needRay) return; // a still pointer changes nothing
@@ -265,7 +266,12 @@ public sealed partial class UiSystem
             if (_pointer.Dragging) Send<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
         }
 
-        if (scroll != 0) Send<IScrollHandler>(FindHandler<IScrollHandler>(hitObj), static (h, e) => h.OnScroll(e));
+        if (scroll != 0)
+        {
+            var handler = FindHandler<IScrollHandler>(hitObj);
+            if (handler != null) Send<IScrollHandler>(handler, static (h, e) => h.OnScroll(e));
+            else WheelToPager(pos, scroll);
+        }
     }
 
     private void Press(GameObject? hitObj)

@@ -9,8 +9,8 @@ public enum InputContentType { Standard, Email, Integer }
 /// A one-line text entry: a press focuses it and places the caret, a drag or Shift with the
 /// editing keys selects, typed characters replace the selection or go in at the caret, the
 /// editing keys (Backspace, Delete, Left, Right, Home, End) repeat while held, copy, cut, paste
-/// and select-all use the system clipboard, Tab moves to the next field of the same canvas
-/// (Shift+Tab the previous one), Enter submits and ends the edit. Characters the content type
+/// and select-all use the system clipboard, Tab moves to the next field of the same group
+/// (Shift+Tab the previous one) and from a field alone in its group to the next control, Enter submits and ends the edit. Characters the content type
 /// does not allow and anything beyond the character limit are dropped. The placeholder shows
 /// while the text is empty; the caret blinks while focused.
 /// </summary>
@@ -224,7 +224,11 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
             OnSubmit.Invoke(_text);
             DeactivateInputField();
         }
-        else if (input.GetKeyDown(Key.Tab) && IsFocused) FocusNeighbour(shift ? -1 : 1);
+        else if (input.GetKeyDown(Key.Tab) && IsFocused && !GameObject.World.Ui.TabTaken)
+        {
+            // Between the fields of a form first; from a field alone in its group Tab goes on to the other controls.
+            if (!FocusNeighbour(shift ? -1 : 1)) GameObject.World.Ui.TabFrom(this, shift ? -1 : 1);
+        }
         if (IsFocused) UpdateCaret();
     }
 
@@ -287,7 +291,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
     /// Moves the focus to the next (or previous) interactable field of the same group, wrapping:
     /// the group is the nearest ancestor with an opacity group or a canvas (a panel's content).
     /// </summary>
-    private void FocusNeighbour(int step)
+    private bool FocusNeighbour(int step)
     {
         var root = GameObject;
         for (var p = GameObject.Parent; p != null; p = p.Parent)
@@ -299,10 +303,12 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
         var usable = new List<InputField>(fields.Count);
         foreach (var f in fields) if (f == this || (f.IsActiveAndEnabled && f.IsInteractable())) usable.Add(f);
         int at = usable.IndexOf(this);
-        if (usable.Count < 2 || at < 0) return;
+        if (usable.Count < 2 || at < 0) return false;
         var next = usable[(at + step + usable.Count) % usable.Count];
         GameObject.World.Ui.Select(next);
         next.SelectAll();
+        GameObject.World.Ui.FocusFollows(next);
+        return true;
     }
 
     private void Insert(string typed)

@@ -111,6 +111,28 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         _velocity = Vector2.Zero;
     }
 
+    /// <summary>The viewport's rectangle on the screen.</summary>
+    public Rect ViewWorldRect => View.WorldRect;
+
+    /// <summary>
+    /// Scrolls as the arrow and page keys do: <paramref name="towards"/> is the way the view
+    /// travels over the content, (0, 1) up, in steps of two wheel notches or, for a page, most of the view.
+    /// </summary>
+    public void ScrollByKeys(Vector2 towards, bool page)
+    {
+        if (Content == null) return;
+        var size = View.Rect.Size;
+        var step = page ? size * 0.85f : new Vector2(ScrollSensitivity * 2, ScrollSensitivity * 2);
+        var delta = -towards * step;
+        if (!Horizontal) delta.X = 0;
+        if (!Vertical) delta.Y = 0;
+        if (delta == Vector2.Zero) return;
+        var position = Content.AnchoredPosition + delta;
+        if (MovementType != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
+        _velocity = Vector2.Zero;
+    }
+
     /// <summary>Stops any glide or spring-back.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 

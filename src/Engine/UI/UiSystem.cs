@@ -46,6 +46,7 @@ public sealed partial class UiSystem : IWorldSystem
         LayoutCanvases();
         RunLayout();
         ProcessEvents();
+        ProcessFocusKeys();
         ProcessKeyboard();
         for (int i = _world.Input.GetKeyPressCount(Key.Escape); i > 0; i--) BackPressed?.Invoke();
     }

@@ -5,6 +5,7 @@ using Tharnel;
 using MoneyTree.Ads;
 using MoneyTree.Economy;
 using MoneyTree.Frame;
+using MoneyTree.Presentation.Settings;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
 
@@ -139,7 +140,7 @@ public class PPCollectPanel : UIPanelBase, IRewardedAdsPlayer
         if (m_flying) return;
         m_flying = true;
         int coins = Math.Max(1, count);
-        for (int i = 0; i < coins; i++) StartOnceTimer(FlyCoin, i * CoinInterval, i);
+        for (int i = 0; i < coins; i++) StartOnceTimer(FlyCoin, i * ReducedMotion.Flight(CoinInterval), i);
     }
 
     private void FlyCoin(ITimer timer)
@@ -158,9 +159,10 @@ public class PPCollectPanel : UIPanelBase, IRewardedAdsPlayer
         // A bend towards the side the wallet is on makes the coins arc rather than slide.
         var mid = (start + target) / 2 + new Vector2((target.X - start.X) * 0.25f + (index % 2 == 0 ? -60 : 60), 160);
         Vector2[] path = [start, mid, target];
-        coin.Transform.PathTo(path, CoinFlightSeconds).SetEase(Ease.Linear).SetLink(coin)
+        float seconds = ReducedMotion.Flight(CoinFlightSeconds);
+        coin.Transform.PathTo(path, seconds).SetEase(Ease.Linear).SetLink(coin)
             .OnComplete(() => CoinLanded(coin, index));
-        coin.Transform.ScaleTo(1.15f, CoinFlightSeconds).SetEase(Ease.Linear).SetLink(coin);
+        coin.Transform.ScaleTo(1.15f, seconds).SetEase(Ease.Linear).SetLink(coin);
     }
 
     private Vector2 TargetPosition()

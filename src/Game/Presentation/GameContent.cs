@@ -24,7 +24,7 @@ public static class GameContent
         TreePortrait.Register(r);
         FrameworkPanels.Register(r);
         SettingsPanel.Register(r);
-        DesktopVibratorTool.Register(world, () => UIManager.Instance.MainCanvas?.GameObject);
+        DesktopVibratorTool.Register(world, () => UIManager.Instance.MainCanvas?.GameObject, () => !ReducedMotion.IsOn);
         PresentationDemoScene.Register(world);
         GameHooks.Connect();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Tharnel;
+using MoneyTree.Presentation.Settings;
 using MoneyTree.Presentation.UI;
 
 namespace MoneyTree.Rewards;
@@ -31,7 +32,7 @@ public sealed class ClipFlight
         _done = false;
         Count = Math.Max(1, count);
         for (int k = 0; k < Count; k++)
-            owner.StartOnceTimer(t => DelayCall(t, flyobj, flyTarget, from), k * Interval, k);
+            owner.StartOnceTimer(t => DelayCall(t, flyobj, flyTarget, from), k * ReducedMotion.Flight(Interval), k);
     }
 
     private void DelayCall(ITimer timer, GameObject? flyobj, GameObject? flyTarget, Func<Vector2> from)
@@ -52,7 +53,7 @@ public sealed class ClipFlight
         copy.Transform.Position = from();
         copy.SetActive(true);
         doMoveTrans.Add(copy);
-        copy.Transform.MoveTo(flyTarget.Transform.Position, Seconds).SetEase(Ease.Linear).SetLink(copy)
+        copy.Transform.MoveTo(flyTarget.Transform.Position, ReducedMotion.Flight(Seconds)).SetEase(Ease.Linear).SetLink(copy)
             .OnComplete(() => MoveEnd(k, copy));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using MoneyTree.Frame;
 using MoneyTree.Presentation.Audio;
+using MoneyTree.Presentation.Settings;
 using MoneyTree.UiKit;
 
 namespace MoneyTree.TreeScreen;
@@ -170,9 +171,9 @@ public sealed class MoneyFpx : Behaviour
             var t = pieces[i].Transform;
             float a = (i + 0.5f) / pieces.Count * MathF.Tau + EngineRandom.Range(-0.3f, 0.3f);
             var to = new Vector2(MathF.Cos(a), MathF.Sin(a)) * EngineRandom.Range(70f, 130f);
-            t.LocalMoveTo(to, 0.55f).SetEase(Ease.OutCubic);
-            t.ScaleTo(0.4f, 0.6f).SetEase(Ease.InQuad);
-            pieces[i].FadeTo(0, 0.35f).SetDelay(0.3f).SetEase(Ease.Linear);
+            t.LocalMoveTo(to, ReducedMotion.Flight(0.55f)).SetEase(Ease.OutCubic);
+            t.ScaleTo(0.4f, ReducedMotion.Flight(0.6f)).SetEase(Ease.InQuad);
+            pieces[i].FadeTo(0, ReducedMotion.Flight(0.35f)).SetDelay(ReducedMotion.Flight(0.3f)).SetEase(Ease.Linear);
         }
     }
 }

@@ -20,7 +20,7 @@ public interface ISceneTaskBar
 /// data, scrolls the tall picture in pages of five branches, marks affordable upgrades, shows
 /// the decorations, offers the offline earnings and saves everything when the game is paused.
 /// </summary>
-public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
+public sealed class GameCtrl : BaseBehaviour, ILevelUpTree, IKeyScrollable
 {
     public const int BranchesPerPage = 5;
     public const int MaxPage = 5;
@@ -237,6 +237,17 @@ public sealed class GameCtrl : BaseBehaviour, ILevelUpTree
         if (isTween || curShowPanelIndex <= 0) return;
         curShowPanelIndex--;
         MoveLayers();
+    }
+
+    // The arrow and page keys and the wheel page the tree as the chevrons do; the screen is the area.
+    RectTransform IKeyScrollable.ScrollArea => (GameObject.Parent ?? GameObject).Transform;
+
+    bool IKeyScrollable.ScrollsAlong(bool vertical) => vertical;
+
+    void IKeyScrollable.ScrollByKeys(Vector2 towards, bool page)
+    {
+        if (towards.Y > 0) TreeToUp();
+        else if (towards.Y < 0) TreeToDown();
     }
 
     private void MoveLayers()

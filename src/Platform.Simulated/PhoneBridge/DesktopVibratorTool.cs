@@ -5,15 +5,16 @@ namespace Platform.Simulated.PhoneBridge;
 /// <summary>
 /// Desktop stand-in for the phone's vibration class: the window cannot vibrate, so the content
 /// of the canvas the game names gives a short shake the player can see, and the log tells how
-/// long it would buzz.
+/// long it would buzz. A player who asked for less motion gets the log line without the shake.
 /// </summary>
-public sealed class DesktopVibratorTool(Func<GameObject?> canvas) : IJavaObject
+public sealed class DesktopVibratorTool(Func<GameObject?> canvas, Func<bool>? shakes = null) : IJavaObject
 {
     public const string ClassName = "com.example.vibrate.VibratorTool";
 
     /// <param name="canvas">The canvas whose content shakes (the game's main canvas), asked at each call.</param>
-    public static void Register(World world, Func<GameObject?> canvas) =>
-        world.GetSystem<AndroidBridge>().RegisterClass(ClassName, () => new DesktopVibratorTool(canvas));
+    /// <param name="shakes">Whether a vibration shakes it now; always when not given.</param>
+    public static void Register(World world, Func<GameObject?> canvas, Func<bool>? shakes = null) =>
+        world.GetSystem<AndroidBridge>().RegisterClass(ClassName, () => new DesktopVibratorTool(canvas, shakes));
 
     public object? Call(string method, params object?[] args)
     {
@@ -24,7 +25,7 @@ public sealed class DesktopVibratorTool(Func<GameObject?> canvas) : IJavaObject
         }
         long length = args[1] switch { long l => l, int i => i, _ => 60 };
         EngineLog.Info($"vibrate {length} ms");
-        Shake(canvas(), Math.Clamp(length / 60f, 0.25f, 1.5f) * 0.25f);
+        if (shakes?.Invoke() ?? true) Shake(canvas(), Math.Clamp(length / 60f, 0.25f, 1.5f) * 0.25f);
         return null;
     }
 

@@ -47,6 +47,7 @@ public class InputFeedTests
     [InlineData("KpEnter Enter Tab", "", "", "Enter:2 Tab:1", "", "")]
     [InlineData("Left", "Left Delete", "", "Left:1", "Left Delete", "")]
     [InlineData("", "Backspace Escape", "é\u0007", "", "Backspace", "é")] // held only; a control character is dropped
+    [InlineData("Space Up PageDown", "KpEnter Down", "", "Space:1 Up:1 PageDown:1", "Enter Down", "")] // keyboard play
     public void Keys_reach_the_world_each_press_counted(string pressed, string down, string chars, string presses, string held, string typed)
     {
         var input = new InputState();
@@ -61,6 +62,25 @@ public class InputFeedTests
         Assert.Equal(held, string.Join(" ", Enum.GetValues<Key>().Where(input.GetKey)));
         Assert.Equal(typed, input.TypedText);
         Assert.Equal(down.Contains("Shift"), input.ShiftHeld);
+    }
+
+    // Shift down at the sample, or pressed since the last one (a quick Shift+Tab let go within the frame).
+    [Theory]
+    [InlineData("Tab", "LeftShift", true)]
+    [InlineData("LeftShift Tab", "", true)]
+    [InlineData("RightShift Tab", "", true)]
+    [InlineData("Tab", "", false)]
+    public void A_shift_pressed_within_the_frame_counts_as_held(string pressed, string down, bool shift)
+    {
+        var input = new InputState();
+        var sample = new InputSample();
+        foreach (var k in pressed.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysPressed.Add(Enum.Parse<KeyboardKey>(k));
+        foreach (var k in down.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysDown.Add(Enum.Parse<KeyboardKey>(k));
+
+        InputFeed.Apply(input, sample);
+
+        Assert.Equal(shift, input.ShiftHeld);
+        Assert.Equal(1, input.GetKeyPressCount(Key.Tab));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using MoneyTree.Presentation.UI;
 namespace MoneyTree.Presentation.Settings;
 
 /// <summary>
-/// The settings panel: music, effects, vibration and power saving toggles and the player's id. Each toggle
+/// The settings panel: music, effects, vibration, power saving and reduced-motion toggles and the player's id. Each toggle
 /// button has two child images, off first and on second; exactly one shows.
 /// </summary>
 public class SetPanelCtrl : UIPanelBase
@@ -17,6 +17,7 @@ public class SetPanelCtrl : UIPanelBase
     public Button? EffBtn;
     public Button? ShakeBtn;
     public Button? PowerSavingBtn;
+    public Button? MotionBtn;
     public Text? UidText;
 
     /// <summary>Where the player's id comes from; the cash-out layer sets it.</summary>
@@ -51,6 +52,12 @@ public class SetPanelCtrl : UIPanelBase
             PowerSaving.IsOn = !PowerSaving.IsOn;
             Show(PowerSavingBtn, PowerSaving.IsOn);
         });
+        MotionBtn?.OnClick.AddListener(() =>
+        {
+            ReducedMotion.IsOn = !ReducedMotion.IsOn;
+            Show(MotionBtn, ReducedMotion.IsOn);
+        });
+        Show(MotionBtn, ReducedMotion.IsOn);
         if (UidText != null) UidText.Value = string.Format(UserIdFormat, UserId());
         Show(MusicBtn, AudioManager.Instance?.SwitchBGMAudio ?? false);
         Show(EffBtn, AudioManager.Instance?.SwitchEffectAudio ?? false);
