@@ -234,15 +234,54 @@ public static class BalanceSimulator
                     taps--;
                 }
             }
-            while (taps > 0)
+            if (taps == 0)
+                return;
+            // Between these taps only the tapped branch's money changes: the branches with money are put in
+            // order once (richest first, the tree's order among equals, as Richest picks), the tapped one then
+            // moves down past those now richer, and drops out once empty.
+            int count = 0;
+            for (int k = 0; k < branches.Count; k++)
             {
-                var target = Richest();
-                if (target == null)
-                    return;
+                var b = branches[k];
+                if (b.factoryLevel < 1 || !(b.curMoney > Zero))
+                    continue;
+                int at = count++;
+                for (; at > 0 && order[at - 1].curMoney < b.curMoney; at--)
+                {
+                    order[at] = order[at - 1];
+                    place[at] = place[at - 1];
+                }
+                order[at] = b;
+                place[at] = k;
+            }
+            int head = 0;
+            while (taps > 0 && head < count)
+            {
+                var target = order[head];
                 TapBranch(target, bar);
                 taps--;
+                if (!(target.curMoney > Zero))
+                {
+                    head++;
+                    continue;
+                }
+                int from = place[head];
+                int at = head;
+                for (; at + 1 < count; at++)
+                {
+                    int c = UseString.Compare(order[at + 1].curMoney.curValue, target.curMoney.curValue);
+                    if (c < 0 || (c == 0 && place[at + 1] > from))
+                        break;
+                    order[at] = order[at + 1];
+                    place[at] = place[at + 1];
+                }
+                order[at] = target;
+                place[at] = from;
             }
         }
+
+        private readonly FactoryBaseClass[] order = new FactoryBaseClass[TreeTable.maxFactoryCount];
+        private readonly int[] place = new int[TreeTable.maxFactoryCount];
 
         private FactoryBaseClass? Richest()
         {
@@ -259,6 +298,9 @@ public static class BalanceSimulator
 
         private static readonly UseString Zero = new("0.00");
 
+        private string? tapText;
+        private double tapValue;
+
         private void TapBranch(FactoryBaseClass b, List<TreeTaskClass> bar)
         {
             if (b.curMoney > Zero)
@@ -271,7 +313,13 @@ public static class BalanceSimulator
                 foreach (var t in bar)
                     if (t.taskIndex == 0)
                         t.curGetMoney.AddValue(c.curValue);
-                collectedSinceReport += Value(c);
+                // The tap's money is the same text tap after tap, until the collect power or the rain changes it.
+                if (!ReferenceEquals(c.curValue, tapText))
+                {
+                    tapText = c.curValue;
+                    tapValue = Value(c);
+                }
+                collectedSinceReport += tapValue;
             }
             if (b.curProp > 0)
             {
