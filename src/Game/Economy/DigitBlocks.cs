@@ -107,30 +107,30 @@ internal static class DigitBlocks
         private readonly int full;
         private readonly Vector128<byte> top;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Blocks(ReadOnlySpan<char> text)
         {
             digits = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text));
             length = text.Length;
             full = length / Block;
             int rest = length % Block;
-            top = Vector128.Create((byte)'0');
-            if (rest == 0)
-                return;
             // The partial block at the top, right-aligned on zeros once, so that every block reads in one go.
             // Built in registers: a vector written in pieces and read back whole would stall the load.
-            if (full > 0)
-            {
-                var first = Vector128.Narrow(Vector128.LoadUnsafe(ref digits), Vector128.LoadUnsafe(ref digits, 8));
-                var shift = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(SlideRight), (nuint)rest);
-                top = Vector128.Max(Vector128.Shuffle(first, shift), top);
-            }
+            if (rest == 0)
+                top = Vector128.Create((byte)'0');
+            else if (full > 0)
+                top = Vector128.Max(Vector128.Shuffle(Vector128.Narrow(Vector128.LoadUnsafe(ref digits), Vector128.LoadUnsafe(ref digits, 8)),
+                    Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(SlideRight), (nuint)rest)), Vector128.Create((byte)'0'));
             else
-            {
-                UInt128 lanes = Ascii.Zeros;
-                foreach (char c in text)
-                    lanes = (lanes >> 8) | ((UInt128)c << 120);
-                top = Vector128.Create((ulong)lanes, (ulong)(lanes >> 64)).AsByte();
-            }
+                top = Short(text);
+        }
+
+        private static Vector128<byte> Short(ReadOnlySpan<char> text)
+        {
+            UInt128 lanes = Ascii.Zeros;
+            foreach (char c in text)
+                lanes = (lanes >> 8) | ((UInt128)c << 120);
+            return Vector128.Create((ulong)lanes, (ulong)(lanes >> 64)).AsByte();
         }
 
         public Vector128<byte> this[int k]
