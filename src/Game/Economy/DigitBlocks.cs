@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -29,7 +30,23 @@ internal static class DigitBlocks
         var digitsA = new Blocks(a);
         var digitsB = new Blocks(b);
         uint carry = 0;
-        for (int k = 0; k < blocks; k++)
+        int k = 0;
+        // Where both texts have them, pairs of blocks go in one wider step.
+        for (int pairs = Wide(b.Length); k < pairs; k += 2)
+        {
+            var ends = Ends(a, b, k);
+            var s = Vector256.Narrow(Vector256.LoadUnsafe(ref ends.A) + Vector256.LoadUnsafe(ref ends.B),
+                Vector256.LoadUnsafe(ref ends.A, Block) + Vector256.LoadUnsafe(ref ends.B, Block)).AsSByte() - Vector256.Create((sbyte)(2 * '0'));
+            var r = Vector256.Shuffle(s, ReversedHalves);
+            ulong makes = Halves(Vector256.GreaterThan(r, Vector256.Create((sbyte)9)).ExtractMostSignificantBits());
+            ulong passes = Halves(Vector256.Equals(r, Vector256.Create((sbyte)9)).ExtractMostSignificantBits());
+            ulong chain = ((makes << 1) | carry) + passes;
+            carry = (uint)(chain >> (2 * Block));
+            s -= TakenPair(Halves((uint)(chain ^ passes)));
+            s -= Vector256.GreaterThan(s, Vector256.Create((sbyte)9)) & Vector256.Create((sbyte)10);
+            Store(s + Vector256.Create((sbyte)'0'), sum, sum.Length - (k + 2) * Block);
+        }
+        for (; k < blocks; k++)
         {
             var s = (digitsA[k] + digitsB[k]).AsSByte() - Vector128.Create((sbyte)(2 * '0'));
             var r = Vector128.Shuffle(s, Reversed);
@@ -56,7 +73,22 @@ internal static class DigitBlocks
         var digitsA = new Blocks(a);
         var digitsB = new Blocks(b);
         uint borrow = 0;
-        for (int k = 0; k < blocks; k++)
+        int k = 0;
+        for (int pairs = Wide(b.Length); k < pairs; k += 2)
+        {
+            var ends = Ends(a, b, k);
+            var d = Vector256.Narrow(Vector256.LoadUnsafe(ref ends.A) - Vector256.LoadUnsafe(ref ends.B),
+                Vector256.LoadUnsafe(ref ends.A, Block) - Vector256.LoadUnsafe(ref ends.B, Block)).AsSByte();
+            var r = Vector256.Shuffle(d, ReversedHalves);
+            ulong makes = Halves(Vector256.LessThan(r, Vector256<sbyte>.Zero).ExtractMostSignificantBits());
+            ulong passes = Halves(Vector256.Equals(r, Vector256<sbyte>.Zero).ExtractMostSignificantBits());
+            ulong chain = ((makes << 1) | borrow) + passes;
+            borrow = (uint)(chain >> (2 * Block));
+            d += TakenPair(Halves((uint)(chain ^ passes)));
+            d += Vector256.LessThan(d, Vector256<sbyte>.Zero) & Vector256.Create((sbyte)10);
+            Store(d + Vector256.Create((sbyte)'0'), difference, difference.Length - (k + 2) * Block);
+        }
+        for (; k < blocks; k++)
         {
             var d = (digitsA[k] - digitsB[k]).AsSByte();
             var r = Vector128.Shuffle(d, Reversed);
@@ -71,6 +103,56 @@ internal static class DigitBlocks
         var digits = difference[(difference.Length - a.Length)..];
         int lead = digits.IndexOfAnyExcept('0');
         return new string(digits[(lead < 0 ? digits.Length - 1 : lead)..]);
+    }
+
+    /// <summary>Blocks (an even count) both texts fill whole, for the wide step; none without wide vectors.</summary>
+    private static int Wide(int shorter) => Vector256.IsHardwareAccelerated ? shorter / (2 * Block) * 2 : 0;
+
+    /// <summary>Where the pair of blocks from block k on starts in each text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Operands Ends(ReadOnlySpan<char> a, ReadOnlySpan<char> b, int k) => new(
+        ref Unsafe.Add(ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(a)), a.Length - (k + 2) * Block),
+        ref Unsafe.Add(ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(b)), b.Length - (k + 2) * Block));
+
+    private readonly ref struct Operands(ref ushort a, ref ushort b)
+    {
+        public readonly ref ushort A = ref a;
+        public readonly ref ushort B = ref b;
+    }
+
+    /// <summary>
+    /// The mask of a reversed pair swapped by halves: the lower half holds the lower places, so one binary
+    /// carry runs through both; the same swap turns it back.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Halves(uint mask) => BitOperations.RotateLeft(mask, Block);
+
+    // Each half reversed on its own (a shuffle within the halves is one instruction).
+    private static Vector256<sbyte> ReversedHalves
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Vector256.Create(
+        (sbyte)15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1, 0, 31, 30, 29, 28, 27, 26, 25, 24, 23, 22, 21, 20, 19, 18, 17, 16);
+    }
+
+    /// <summary>All ones in the lanes of a pair whose bit is set in the mask of the halves reversed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<sbyte> TakenPair(uint mask)
+    {
+        var laneBit = Vector256.Create((byte)128, 64, 32, 16, 8, 4, 2, 1, 128, 64, 32, 16, 8, 4, 2, 1,
+            128, 64, 32, 16, 8, 4, 2, 1, 128, 64, 32, 16, 8, 4, 2, 1);
+        var bytes = Vector256.Create((byte)1, 1, 1, 1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 19, 19, 19, 19, 19, 19, 19, 19, 18, 18, 18, 18, 18, 18, 18, 18);
+        // The mask is in every four bytes; the upper half reads its two bytes at 18 and 19 (the same as 2 and 3), within its half.
+        var spread = Vector256.Shuffle(Vector256.Create(mask).AsByte(), bytes) & laneBit;
+        return Vector256.Equals(spread, laneBit).AsSByte();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(Vector256<sbyte> chars, Span<char> into, int at)
+    {
+        ref ushort dst = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(into));
+        Vector256.WidenLower(chars.AsByte()).StoreUnsafe(ref dst, (nuint)at);
+        Vector256.WidenUpper(chars.AsByte()).StoreUnsafe(ref dst, (nuint)(at + Block));
     }
 
     private static Vector128<sbyte> Nine => Vector128.Create((sbyte)9);
