@@ -258,7 +258,7 @@ public static class BalanceSimulator
             while (taps > 0 && head < count)
             {
                 var target = order[head];
-                TapBranch(target, bar);
+                TapBranch(target, bar, hasMoney: true);
                 taps--;
                 if (!(target.curMoney > Zero))
                 {
@@ -301,9 +301,20 @@ public static class BalanceSimulator
         private string? tapText;
         private double tapValue;
 
-        private void TapBranch(FactoryBaseClass b, List<TreeTaskClass> bar)
+        // The tap's money is the same text tap after tap, until the collect power or the rain changes it.
+        private double TapValue(UseString c)
         {
-            if (b.curMoney > Zero)
+            if (!ReferenceEquals(c.curValue, tapText))
+            {
+                tapText = c.curValue;
+                tapValue = Value(c);
+            }
+            return tapValue;
+        }
+
+        private void TapBranch(FactoryBaseClass b, List<TreeTaskClass> bar, bool hasMoney = false)
+        {
+            if (hasMoney || b.curMoney > Zero)
             {
                 var c = data.GetCurLevelClickGetMoney();
                 if (b.curMoney < c)
@@ -313,13 +324,7 @@ public static class BalanceSimulator
                 foreach (var t in bar)
                     if (t.taskIndex == 0)
                         t.curGetMoney.AddValue(c.curValue);
-                // The tap's money is the same text tap after tap, until the collect power or the rain changes it.
-                if (!ReferenceEquals(c.curValue, tapText))
-                {
-                    tapText = c.curValue;
-                    tapValue = Value(c);
-                }
-                collectedSinceReport += tapValue;
+                collectedSinceReport += TapValue(c);
             }
             if (b.curProp > 0)
             {
@@ -432,7 +437,10 @@ public static class BalanceSimulator
                 if (!enough)
                     continue;
                 var price = new UseString(d.needSpendMoney[d.curTaskValue]);
-                double v = Value(price);
+                // A decoration's price text stays the same until it is built; it is read once.
+                if (!decorationValues.TryGetValue(d.curTaskIndex, out var known) || !ReferenceEquals(known.Text, price.curValue))
+                    decorationValues[d.curTaskIndex] = known = (price.curValue, Value(price));
+                double v = known.Value;
                 if (v < best)
                 {
                     best = v;
@@ -441,6 +449,8 @@ public static class BalanceSimulator
                 }
             }
         }
+
+        private readonly Dictionary<int, (string Text, double Value)> decorationValues = new();
 
         // Price of the next level of each branch, kept until its level changes.
         private readonly int[] pricedLevel = Enumerable.Repeat(-1, TreeTable.maxFactoryCount).ToArray();
@@ -464,7 +474,7 @@ public static class BalanceSimulator
             if (bar.Any(t => t.taskIndex == 1))
                 return true;
             var richest = Richest();
-            return richest != null && Value(richest.curMoney) > PileUpTaps * Value(data.GetCurLevelClickGetMoney());
+            return richest != null && Value(richest.curMoney) > PileUpTaps * TapValue(data.GetCurLevelClickGetMoney());
         }
 
         private static double Value(UseString u) => double.TryParse(u.curValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
