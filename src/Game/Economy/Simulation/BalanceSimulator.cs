@@ -173,7 +173,7 @@ public static class BalanceSimulator
             {
                 if (b.factoryLevel < 1)
                     continue;
-                b.AddMoneyRunTime(Step * data.getRewardMul);
+                b.ProduceMoney(Step * data.getRewardMul); // as AddMoneyRunTime, without a value for the steps between cycles
                 b.AddPropRunTime(Step);
             }
             // Nobody taps while an advert plays.
