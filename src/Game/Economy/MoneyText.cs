@@ -112,9 +112,7 @@ internal static class MoneyText
     /// </summary>
     internal static string AddIntegerParts(string x, string y)
     {
-        var a = WholePart(x);
-        var b = WholePart(y);
-        if (SplitSign(a, out bool na, out var ma) && SplitSign(b, out bool nb, out var mb))
+        if (SplitWhole(x, out bool na, out var ma) && SplitWhole(y, out bool nb, out var mb))
         {
             if (na == nb)
                 return WithSign(na, AddDigits(ma, mb));
@@ -126,18 +124,30 @@ internal static class MoneyText
         return (ParseInteger(x) + ParseInteger(y)).ToString(Inv);
     }
 
-    private static string WithSign(bool negative, string magnitude) =>
-        negative && magnitude != "0" ? "-" + magnitude : magnitude;
-
-    private static bool SplitSign(ReadOnlySpan<char> t, out bool negative, out ReadOnlySpan<char> magnitude)
+    /// <summary>
+    /// The sign and the digits before the first "." without leading zeros, in one pass over the text;
+    /// false when that part is not plain digits.
+    /// </summary>
+    internal static bool SplitWhole(string t, out bool negative, out ReadOnlySpan<char> magnitude)
     {
         negative = t.Length > 0 && t[0] == '-';
-        magnitude = negative ? t[1..] : t;
-        if (!IsDigits(magnitude))
-            return false;
-        magnitude = TrimZeros(magnitude);
-        return true;
+        var body = negative ? t.AsSpan(1) : t.AsSpan();
+        int stop = body.IndexOfAnyExcept(Digits);
+        if (stop >= 0)
+        {
+            if (body[stop] != '.')
+            {
+                magnitude = default;
+                return false;
+            }
+            body = body[..stop];
+        }
+        magnitude = TrimZeros(body);
+        return magnitude.Length > 0;
     }
+
+    private static string WithSign(bool negative, string magnitude) =>
+        negative && magnitude != "0" ? "-" + magnitude : magnitude;
 
     private static ReadOnlySpan<char> TrimZeros(ReadOnlySpan<char> d)
     {
@@ -163,6 +173,8 @@ internal static class MoneyText
             a = b;
             b = t;
         }
+        if (DigitBlocks.Usable(a.Length))
+            return DigitBlocks.Add(a, b);
         // Find the carry out of the top digit first, so the result is written once, in place.
         int offset = a.Length - b.Length;
         int carryOut = 0;
@@ -209,6 +221,8 @@ internal static class MoneyText
     /// <summary>a − b for digit texts without leading zeros, a ≥ b.</summary>
     private static string SubDigits(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
     {
+        if (DigitBlocks.Usable(a.Length))
+            return DigitBlocks.Subtract(a, b);
         int n = a.Length;
         char[]? rented = null;
         Span<char> buf = n <= 256 ? stackalloc char[n] : (rented = ArrayPool<char>.Shared.Rent(n));

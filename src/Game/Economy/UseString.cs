@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Newtonsoft.Json;
 
 namespace MoneyTree.Economy;
@@ -20,19 +24,29 @@ public sealed class UseString
     [JsonConstructor]
     public UseString(string? curValue)
     {
-        SetValue(curValue);
+        this.curValue = Checked(curValue);
     }
 
+    // SetValue and AddValue stay this small so they inline: a value made, changed and read in one place
+    // then lives on the stack.
+
     /// <summary>Replaces the amount. Damaged text is logged and replaced by 0.00.</summary>
-    public void SetValue(string? text)
+    public void SetValue(string? text) => curValue = Checked(text);
+
+    /// <summary>Adds the amount in <paramref name="text"/>. Long texts add as integers (cents dropped).</summary>
+    public void AddValue(string? text) => curValue = Sum(curValue, text);
+
+    private static string Checked(string? text)
     {
+        // Plain digits, the usual case, need neither the cut nor the fuller check.
+        if (text is { Length: > 0 and <= StoredRange.MaxMoneyDigits } && !text.AsSpan().ContainsAnyExceptInRange('0', '9'))
+            return text;
         if (text == null || !MoneyText.IsWellFormed(text))
         {
             EconomyLog.Error(text == null
                 ? "Money text is missing; 0.00 is used."
                 : $"Money text \"{Engine.LogText.Excerpt(text, 40)}\" is damaged; 0.00 is used.");
-            curValue = MoneyText.Zero;
-            return;
+            return MoneyText.Zero;
         }
         var cut = MoneyText.Cut(text);
         if (MoneyText.FormLength(cut) > StoredRange.MaxMoneyDigits)
@@ -40,38 +54,31 @@ public sealed class UseString
             // A stored amount this long can only come from a damaged or edited file; every sum on it would crawl.
             bool negative = cut[0] == '-';
             EconomyLog.Error($"Money text of {MoneyText.FormLength(cut)} digits is beyond the largest amount; {StoredRange.MaxMoneyDigits} nines are used.");
-            curValue = StoredRange.LargestMoney(negative);
-            return;
+            return StoredRange.LargestMoney(negative);
         }
-        curValue = cut;
+        return cut;
     }
 
-    /// <summary>Adds the amount in <paramref name="text"/>. Long texts add as integers (cents dropped).</summary>
-    public void AddValue(string? text)
+    private static string Sum(string cur, string? text)
     {
         if (text == null)
         {
             EconomyLog.Error("Money text to add is missing; nothing is added.");
-            return;
+            return cur;
         }
-        var cur = curValue;
         if (MoneyText.FormLength(cur) > GameConfig.floatLimit - 1 || MoneyText.FormLength(text) > GameConfig.floatLimit - 1)
         {
             // Integer result: no "." so no cut needed. Sums saturate at the largest amount a save may hold,
             // so what is saved always loads back the same.
             var whole = MoneyText.AddIntegerParts(cur, text);
-            curValue = MoneyText.FormLength(whole) > StoredRange.MaxMoneyDigits ? StoredRange.LargestMoney(whole[0] == '-') : whole;
-            return;
+            return MoneyText.FormLength(whole) > StoredRange.MaxMoneyDigits ? StoredRange.LargestMoney(whole[0] == '-') : whole;
         }
         // Short amounts with at most two decimals add as whole cents: the float sum below rounds to
         // exactly these cents over the whole short range, and the cents need no parse or format of a float.
         if (TryCents(cur, out long a) && TryCents(text, out long b))
-        {
-            curValue = MoneyText.Cut(FormatCents(a + b));
-            return;
-        }
+            return FormatCentsCut(a + b);
         float sum = MoneyText.ParseFloat(cur) + MoneyText.ParseFloat(text);
-        curValue = MoneyText.Cut(MoneyText.FormatFloat(sum));
+        return MoneyText.Cut(MoneyText.FormatFloat(sum));
     }
 
     /// <summary>A short amount ("-12.5", "99.99", "12345") with at most two decimals, in cents.</summary>
@@ -130,15 +137,46 @@ public sealed class UseString
         });
     }
 
+    /// <summary>What <c>MoneyText.Cut(FormatCents(cents))</c> gives, made as one string.</summary>
+    internal static string FormatCentsCut(long cents)
+    {
+        // The cut keeps the two decimals only while the text, sign not counted, stays below the limit.
+        ulong whole = (ulong)Math.Abs(cents) / 100;
+        int digits = 1;
+        for (ulong w = whole; w >= 10; w /= 10) digits++;
+        if (digits + 3 < GameConfig.floatLimit)
+            return FormatCents(cents);
+        return string.Create((cents < 0 ? 1 : 0) + digits, (negative: cents < 0, whole), static (dst, v) =>
+        {
+            int at = dst.Length;
+            ulong w = v.whole;
+            do { dst[--at] = (char)('0' + (int)(w % 10)); w /= 10; } while (w > 0);
+            if (v.negative) dst[0] = '-';
+        });
+    }
+
     /// <summary>A new value holding minus the amount of <paramref name="a"/>; <paramref name="a"/> is not changed.</summary>
     public static UseString GetNegative(UseString a)
     {
         ArgumentNullException.ThrowIfNull(a);
-        var t = a.curValue;
-        var negated = MoneyText.FormLength(t) >= GameConfig.floatLimit
-            ? (-MoneyText.ParseInteger(t)).ToString(MoneyText.Inv)
-            : MoneyText.FormatFloat(-MoneyText.ParseFloat(t));
-        return new UseString { curValue = MoneyText.Cut(negated) };
+        return new UseString { curValue = Negated(a.curValue) };
+    }
+
+    private static string Negated(string t)
+    {
+        if (MoneyText.FormLength(t) >= GameConfig.floatLimit)
+        {
+            // Digits without a leading zero negate by their sign alone; anything else goes through the number.
+            bool negative = t[0] == '-';
+            int first = negative ? 1 : 0;
+            if (t[first] != '0' && !t.AsSpan(first).ContainsAnyExceptInRange('0', '9'))
+                return negative ? t[1..] : string.Concat("-", t);
+            return (-MoneyText.ParseInteger(t)).ToString(MoneyText.Inv);
+        }
+        // The float rule on a short amount with at most two decimals gives its cents negated.
+        if (TryCents(t, out long cents))
+            return FormatCentsCut(-cents);
+        return MoneyText.Cut(MoneyText.FormatFloat(-MoneyText.ParseFloat(t)));
     }
 
     /// <summary>A new value with the text before the first "."; the value itself when it has none.</summary>
@@ -194,12 +232,21 @@ public sealed class UseString
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        if (a.Length <= GameConfig.floatLimit && b.Length <= GameConfig.floatLimit)
-            return MoneyText.ParseFloat(a).CompareTo(MoneyText.ParseFloat(b));
+        // Plain digits of one length, the usual case between balances and prices, order as their texts do
+        // (whatever the form: short ones are exact floats), checked and ordered in one pass.
+        if (a.Length == b.Length && SameLengthDigits(a, b, out int order))
+            return order;
 
-        var wa = MoneyText.WholePart(a);
-        var wb = MoneyText.WholePart(b);
-        if (MoneyText.IsDigits(wa) && MoneyText.IsDigits(wb))
+        if (a.Length <= GameConfig.floatLimit && b.Length <= GameConfig.floatLimit)
+        {
+            // Short amounts with at most two decimals are exact floats a cent or more apart: their cents
+            // order as the floats do.
+            if (TryCents(a, out long ca) && TryCents(b, out long cb))
+                return ca.CompareTo(cb);
+            return MoneyText.ParseFloat(a).CompareTo(MoneyText.ParseFloat(b));
+        }
+
+        if (PlainWhole(a, out var wa) && PlainWhole(b, out var wb))
         {
             // Plain amounts: the longer text is the larger, equal lengths compare digit by digit.
             if (wa.Length != wb.Length)
@@ -210,6 +257,74 @@ public sealed class UseString
         }
         // Negative amounts: ordering by length would be wrong, compare the numbers.
         return MoneyText.ParseInteger(a).CompareTo(MoneyText.ParseInteger(b));
+    }
+
+    /// <summary>
+    /// Whether both texts (of one length) are plain digits, and if so their order: the first place they differ.
+    /// The same answer as checking each for digits and comparing them, in a single pass over the two.
+    /// </summary>
+    private static bool SameLengthDigits(string a, string b, out int order)
+    {
+        order = 0;
+        int n = a.Length, first = -1;
+        ref ushort x = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(a.AsSpan()));
+        ref ushort y = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(b.AsSpan()));
+        if (Vector512.IsHardwareAccelerated && n >= Vector512<ushort>.Count)
+        {
+            for (int i = 0; ; i += Vector512<ushort>.Count)
+            {
+                int at = Math.Min(i, n - Vector512<ushort>.Count);
+                var u = Vector512.LoadUnsafe(ref x, (nuint)at);
+                var v = Vector512.LoadUnsafe(ref y, (nuint)at);
+                var zero = Vector512.Create((ushort)'0');
+                if (Vector512.GreaterThanAny(Vector512.Max(u - zero, v - zero), Vector512.Create((ushort)9)))
+                    return false;
+                ulong differ = ~Vector512.Equals(u, v).ExtractMostSignificantBits() & 0xFFFFFFFF;
+                if (first < 0 && differ != 0)
+                    first = at + BitOperations.TrailingZeroCount(differ);
+                if (at == n - Vector512<ushort>.Count)
+                    break;
+            }
+        }
+        else if (Vector256.IsHardwareAccelerated && n >= Vector256<ushort>.Count)
+        {
+            // The last step overlaps the one before; the places it sees again were equal digits already.
+            for (int i = 0; ; i += Vector256<ushort>.Count)
+            {
+                int at = Math.Min(i, n - Vector256<ushort>.Count);
+                var u = Vector256.LoadUnsafe(ref x, (nuint)at);
+                var v = Vector256.LoadUnsafe(ref y, (nuint)at);
+                var zero = Vector256.Create((ushort)'0');
+                if (Vector256.GreaterThanAny(Vector256.Max(u - zero, v - zero), Vector256.Create((ushort)9)))
+                    return false;
+                uint differ = ~Vector256.Equals(u, v).ExtractMostSignificantBits() & 0xFFFF;
+                if (first < 0 && differ != 0)
+                    first = at + BitOperations.TrailingZeroCount(differ);
+                if (at == n - Vector256<ushort>.Count)
+                    break;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if ((uint)(a[i] - '0') > 9 || (uint)(b[i] - '0') > 9)
+                    return false;
+                if (first < 0 && a[i] != b[i])
+                    first = i;
+            }
+        }
+        if (first >= 0)
+            order = a[first] < b[first] ? -1 : 1;
+        return true;
+    }
+
+    /// <summary>The part before the first "." when it is plain digits, found in one pass.</summary>
+    private static bool PlainWhole(string t, out ReadOnlySpan<char> whole)
+    {
+        int stop = t.AsSpan().IndexOfAnyExceptInRange('0', '9');
+        whole = stop < 0 ? t : t.AsSpan(0, stop);
+        return whole.Length > 0 && (stop < 0 || t[stop] == '.');
     }
 
     public static bool operator >(UseString left, UseString right) => Compare(left, right) > 0;

@@ -357,4 +357,99 @@ public class UseStringTests
             Assert.True(viaFloat == v.curValue, $"{a} + {b}: float rule {viaFloat}, cents {v.curValue}");
         }
     }
+
+    private static string Digits(int length, Func<int, char> digit) =>
+        new(Enumerable.Range(0, length).Select(digit).ToArray());
+
+    /// <summary>Digit texts around every sixteen-digit block edge: all nines, a one and zeros, a carry or borrow chain, random.</summary>
+    private static IEnumerable<string> EdgeTexts()
+    {
+        var rng = new Random(7);
+        int[] lengths = { 1, 2, 5, 6, 7, 15, 16, 17, 31, 32, 33, 48, 49, 63, 64, 65, 73, 74, 75, 80, 81, 119, 120, 121, 255, 256, 257, 300 };
+        foreach (int n in lengths)
+        {
+            yield return new string('9', n);
+            yield return "1" + new string('0', n - 1);
+            yield return Digits(n, i => i == 0 ? '5' : i % 16 == 3 ? '0' : '9');
+            yield return Digits(n, i => (char)((i == 0 ? '1' : '0') + rng.Next(i == 0 ? 9 : 10)));
+        }
+    }
+
+    [Fact]
+    public void Integer_sums_and_differences_match_big_integers_across_block_edges()
+    {
+        var texts = EdgeTexts().ToList();
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var x in texts)
+        {
+            foreach (var y in texts)
+            {
+                foreach (var (sx, sy) in new[] { ("", ""), ("", "-"), ("-", ""), ("-", "-") })
+                {
+                    string a = sx + x, b = sy + y;
+                    var expected = (BigInteger.Parse(a, inv) + BigInteger.Parse(b, inv)).ToString(inv);
+                    Assert.True(expected == MoneyText.AddIntegerParts(a, b), $"{a} + {b}");
+                }
+            }
+            // Leading zeros and cents do not change the integer sum.
+            var padded = "000" + x + ".75";
+            Assert.Equal((BigInteger.Parse(x, inv) * 2).ToString(inv), MoneyText.AddIntegerParts(padded, x));
+            Assert.Equal("0", MoneyText.AddIntegerParts(padded, "-" + x));
+        }
+    }
+
+    [Fact]
+    public void Short_comparisons_order_as_the_float_rule_and_long_ones_as_the_numbers()
+    {
+        var rng = new Random(99);
+        string Short() => rng.Next(6) switch
+        {
+            0 => rng.Next(100000).ToString(CultureInfo.InvariantCulture),
+            1 => (rng.Next(10000) / 10.0).ToString("0.0", CultureInfo.InvariantCulture),
+            2 => (rng.Next(10000) / 100.0).ToString("0.00", CultureInfo.InvariantCulture),
+            3 => "-" + (rng.Next(1000) / 100.0).ToString("0.00", CultureInfo.InvariantCulture),
+            4 => rng.Next(1000).ToString(CultureInfo.InvariantCulture) + ".",
+            _ => (rng.Next(1000) / 1000.0).ToString("0.000", CultureInfo.InvariantCulture),
+        };
+        for (int i = 0; i < 100_000; i++)
+        {
+            string a = Short(), b = rng.Next(8) == 0 ? a : Short();
+            int floatRule = MoneyText.ParseFloat(a).CompareTo(MoneyText.ParseFloat(b));
+            Assert.True(floatRule == UseString.Compare(a, b), $"{a} against {b}");
+        }
+        var texts = EdgeTexts().Where(t => t.Length <= StoredRange.MaxMoneyDigits).ToList();
+        foreach (var x in texts)
+            foreach (var y in texts)
+                foreach (var (a, b) in new[] { (x, y), (x + ".5", y), ("-" + x, y), (x, "-" + y), ("-" + x, "-" + y) })
+                {
+                    if (a.Length <= GameConfig.floatLimit && b.Length <= GameConfig.floatLimit)
+                        continue;
+                    int order = MoneyText.ParseInteger(a).CompareTo(MoneyText.ParseInteger(b));
+                    Assert.True(order == Math.Sign(UseString.Compare(a, b)), $"{a} against {b}");
+                }
+    }
+
+    [Fact]
+    public void Negation_gives_what_the_float_and_integer_rules_give()
+    {
+        var texts = new List<string> { "0", "0.00", "-0.00", "0.5", "5.", "-5.", "99.99", "-99.99", "12345", "-12345", "1.234", "-0.001",
+            "0012345678", "-0012345678", "000000", "-000000", "123456.78", "-123456.78" };
+        var rng = new Random(5);
+        for (int i = 0; i < 20_000; i++)
+            texts.Add((rng.Next(2) == 0 ? "-" : "") + (rng.Next(4) switch
+            {
+                0 => rng.Next(100000).ToString(CultureInfo.InvariantCulture),
+                1 => (rng.Next(10000) / 100.0).ToString("0.00", CultureInfo.InvariantCulture),
+                2 => (rng.Next(10000) / 10.0).ToString("0.0", CultureInfo.InvariantCulture),
+                _ => RandomAmount(rng).ToString(CultureInfo.InvariantCulture).TrimStart('-'),
+            }));
+        texts.AddRange(EdgeTexts().Where(t => t.Length <= StoredRange.MaxMoneyDigits).SelectMany(t => new[] { t, "-" + t }));
+        foreach (var t in texts)
+        {
+            var rule = MoneyText.FormLength(t) >= GameConfig.floatLimit
+                ? (-MoneyText.ParseInteger(t)).ToString(CultureInfo.InvariantCulture)
+                : MoneyText.Cut(MoneyText.FormatFloat(-MoneyText.ParseFloat(t)));
+            Assert.True(rule == UseString.GetNegative(new UseString { curValue = t }).curValue, t);
+        }
+    }
 }

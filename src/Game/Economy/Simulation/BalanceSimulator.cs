@@ -173,7 +173,7 @@ public static class BalanceSimulator
             {
                 if (b.factoryLevel < 1)
                     continue;
-                b.AddMoneyRunTime(Step * data.getRewardMul);
+                b.ProduceMoney(Step * data.getRewardMul); // as AddMoneyRunTime, without a value for the steps between cycles
                 b.AddPropRunTime(Step);
             }
             // Nobody taps while an advert plays.
@@ -234,15 +234,54 @@ public static class BalanceSimulator
                     taps--;
                 }
             }
-            while (taps > 0)
+            if (taps == 0)
+                return;
+            // Between these taps only the tapped branch's money changes: the branches with money are put in
+            // order once (richest first, the tree's order among equals, as Richest picks), the tapped one then
+            // moves down past those now richer, and drops out once empty.
+            int count = 0;
+            for (int k = 0; k < branches.Count; k++)
             {
-                var target = Richest();
-                if (target == null)
-                    return;
-                TapBranch(target, bar);
+                var b = branches[k];
+                if (b.factoryLevel < 1 || !(b.curMoney > Zero))
+                    continue;
+                int at = count++;
+                for (; at > 0 && order[at - 1].curMoney < b.curMoney; at--)
+                {
+                    order[at] = order[at - 1];
+                    place[at] = place[at - 1];
+                }
+                order[at] = b;
+                place[at] = k;
+            }
+            int head = 0;
+            while (taps > 0 && head < count)
+            {
+                var target = order[head];
+                TapBranch(target, bar, hasMoney: true);
                 taps--;
+                if (!(target.curMoney > Zero))
+                {
+                    head++;
+                    continue;
+                }
+                int from = place[head];
+                int at = head;
+                for (; at + 1 < count; at++)
+                {
+                    int c = UseString.Compare(order[at + 1].curMoney.curValue, target.curMoney.curValue);
+                    if (c < 0 || (c == 0 && place[at + 1] > from))
+                        break;
+                    order[at] = order[at + 1];
+                    place[at] = place[at + 1];
+                }
+                order[at] = target;
+                place[at] = from;
             }
         }
+
+        private readonly FactoryBaseClass[] order = new FactoryBaseClass[TreeTable.maxFactoryCount];
+        private readonly int[] place = new int[TreeTable.maxFactoryCount];
 
         private FactoryBaseClass? Richest()
         {
@@ -259,9 +298,23 @@ public static class BalanceSimulator
 
         private static readonly UseString Zero = new("0.00");
 
-        private void TapBranch(FactoryBaseClass b, List<TreeTaskClass> bar)
+        private string? tapText;
+        private double tapValue;
+
+        // The tap's money is the same text tap after tap, until the collect power or the rain changes it.
+        private double TapValue(UseString c)
         {
-            if (b.curMoney > Zero)
+            if (!ReferenceEquals(c.curValue, tapText))
+            {
+                tapText = c.curValue;
+                tapValue = Value(c);
+            }
+            return tapValue;
+        }
+
+        private void TapBranch(FactoryBaseClass b, List<TreeTaskClass> bar, bool hasMoney = false)
+        {
+            if (hasMoney || b.curMoney > Zero)
             {
                 var c = data.GetCurLevelClickGetMoney();
                 if (b.curMoney < c)
@@ -271,7 +324,7 @@ public static class BalanceSimulator
                 foreach (var t in bar)
                     if (t.taskIndex == 0)
                         t.curGetMoney.AddValue(c.curValue);
-                collectedSinceReport += Value(c);
+                collectedSinceReport += TapValue(c);
             }
             if (b.curProp > 0)
             {
@@ -384,7 +437,10 @@ public static class BalanceSimulator
                 if (!enough)
                     continue;
                 var price = new UseString(d.needSpendMoney[d.curTaskValue]);
-                double v = Value(price);
+                // A decoration's price text stays the same until it is built; it is read once.
+                if (!decorationValues.TryGetValue(d.curTaskIndex, out var known) || !ReferenceEquals(known.Text, price.curValue))
+                    decorationValues[d.curTaskIndex] = known = (price.curValue, Value(price));
+                double v = known.Value;
                 if (v < best)
                 {
                     best = v;
@@ -393,6 +449,8 @@ public static class BalanceSimulator
                 }
             }
         }
+
+        private readonly Dictionary<int, (string Text, double Value)> decorationValues = new();
 
         // Price of the next level of each branch, kept until its level changes.
         private readonly int[] pricedLevel = Enumerable.Repeat(-1, TreeTable.maxFactoryCount).ToArray();
@@ -416,7 +474,7 @@ public static class BalanceSimulator
             if (bar.Any(t => t.taskIndex == 1))
                 return true;
             var richest = Richest();
-            return richest != null && Value(richest.curMoney) > PileUpTaps * Value(data.GetCurLevelClickGetMoney());
+            return richest != null && Value(richest.curMoney) > PileUpTaps * TapValue(data.GetCurLevelClickGetMoney());
         }
 
         private static double Value(UseString u) => double.TryParse(u.curValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
