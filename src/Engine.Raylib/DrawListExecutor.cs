@@ -17,8 +17,12 @@ internal sealed class DrawListExecutor
     private readonly RaylibFonts _fonts;
     private readonly ClipStack _clips = new();
     private bool _warnedUnbalanced;
+    private uint _lastTexture;
     private Rect _visible;
     private byte[] _utf8 = new byte[256];
+
+    /// <summary>What the last frames cost in draw calls, for the frame-rate report.</summary>
+    public BatchCounter Batches { get; } = new();
 
     public DrawListExecutor(TextureCache textures, RaylibFonts fonts)
     {
@@ -31,6 +35,8 @@ internal sealed class DrawListExecutor
         // Mirrored or rotated quads change winding; none of them should vanish.
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
+        Batches.BeginFrame();
+        _lastTexture = 0;
         // The area itself is the outermost clip: nothing spills into the bars.
         _clips.Push(box.ScreenRect);
         ApplyScissor(box);
@@ -59,6 +65,7 @@ internal sealed class DrawListExecutor
             }
         }
         Raylib.EndScissorMode();
+        Batches.EndFrame();
     }
 
     private void ApplyScissor(Letterbox box)
@@ -67,6 +74,7 @@ internal sealed class DrawListExecutor
         var (x, y, w, h) = box.ToWindowScissor(_visible);
         // BeginScissorMode flushes the batch drawn under the previous rectangle.
         Raylib.BeginScissorMode(x, y, w, h);
+        Batches.Flush();
     }
 
     private void DrawQuad(in DrawCommand c, Letterbox box)
@@ -77,16 +85,36 @@ internal sealed class DrawListExecutor
         var tl = box.ScreenToWindow(c.P1);
         var tr = box.ScreenToWindow(c.P2);
         var br = box.ScreenToWindow(c.P3);
-        uint texId = c.Texture != null ? _textures.Get(c.Texture, TextureReduction.TexelsPerPixel(in c)).Id : Rlgl.GetTextureIdDefault();
+        Vector2 uv0, uv1, uv2, uv3;
+        uint texId;
+        if (c.Texture != null)
+        {
+            var slot = _textures.Get(c.Texture, TextureReduction.TexelsPerPixel(in c));
+            texId = slot.TextureId;
+            uv0 = slot.Map(c.Uv0); uv1 = slot.Map(c.Uv1); uv2 = slot.Map(c.Uv2); uv3 = slot.Map(c.Uv3);
+        }
+        else if (_textures.TryWhite(_lastTexture, out var white))
+        {
+            // A plain colour from the white block of the page drawn last keeps the batch going.
+            texId = _lastTexture;
+            uv0 = uv1 = uv2 = uv3 = white;
+        }
+        else
+        {
+            texId = Rlgl.GetTextureIdDefault();
+            uv0 = c.Uv0; uv1 = c.Uv1; uv2 = c.Uv2; uv3 = c.Uv3;
+        }
+        _lastTexture = texId;
         Rlgl.CheckRenderBatchLimit(4);
+        Batches.Quad(texId);
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(ToByte(c.Color.R), ToByte(c.Color.G), ToByte(c.Color.B), a);
         Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -113,7 +141,10 @@ internal sealed class DrawListExecutor
                 var oc = ToRaylib(c.OutlineColor);
                 foreach (var d in OutlineDirections)
                     Raylib.DrawTextPro(face.Font, text, at + d * c.OutlineWidth, origin, rotation, c.FontSize, 0, oc);
+                Batches.Quad(face.Font.Texture.Id, c.Text.Length * OutlineDirections.Length);
             }
+            Batches.Quad(face.Font.Texture.Id, c.Text.Length);
+            _lastTexture = face.Font.Texture.Id;
             Raylib.DrawTextPro(face.Font, text, at, origin, rotation, c.FontSize, 0, ToRaylib(c.Color));
         }
     }
