@@ -17,6 +17,7 @@ internal sealed class DrawListExecutor
     private readonly ClipStack _clips = new();
     private bool _warnedUnbalanced;
     private uint _lastTexture;
+    private bool _onOutline;
     private Rect _visible;
 
     /// <summary>What the last frames cost in draw calls, for the frame-rate report.</summary>
@@ -39,6 +40,7 @@ internal sealed class DrawListExecutor
         _clips.Clear();
         Batches.BeginFrame();
         _lastTexture = 0;
+        _onOutline = false;
         // The area itself is the outermost clip: nothing spills into the bars.
         _clips.Push(box.ScreenRect);
         ApplyScissor(box);
@@ -66,6 +68,7 @@ internal sealed class DrawListExecutor
                     break;
             }
         }
+        UseOutlineShader(false);
         Raylib.EndScissorMode();
         Batches.EndFrame();
     }
@@ -79,10 +82,23 @@ internal sealed class DrawListExecutor
         Batches.Flush();
     }
 
+    // Text stays on the outline shader from one outlined run to the end of the text around it (its
+    // fill and the runs after it draw there as plain quads); pictures go back to raylib's shader,
+    // whose batch a software renderer fills faster. Each switch draws out the batch.
+    private void UseOutlineShader(bool on)
+    {
+        if (_outline == null || on == _onOutline) return;
+        if (on) _outline.Begin();
+        else _outline.End();
+        _onOutline = on;
+        Batches.Flush();
+    }
+
     private void DrawQuad(in DrawCommand c, Letterbox box)
     {
         byte a = ToByte(c.Color.A);
         if (a == 0) return;
+        UseOutlineShader(false);
         var bl = box.ScreenToWindow(c.P0);
         var tl = box.ScreenToWindow(c.P1);
         var tr = box.ScreenToWindow(c.P2);
@@ -208,12 +224,8 @@ internal sealed class DrawListExecutor
             if (_outline != null)
             {
                 // Each glyph's quad grown by the outline's width, the shader reading the glyph around each pixel.
-                // The switch of shader draws out the batch either side.
-                _outline.Begin();
-                Batches.Flush();
+                UseOutlineShader(true);
                 Emit(texId, at, origin, turn, inverse, oc, c.OutlineWidth, c.OutlineWidth * font.BaseSize / c.FontSize, c.OutlineWidth);
-                _outline.End();
-                Batches.Flush();
             }
             else
             {
