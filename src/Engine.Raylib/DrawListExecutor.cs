@@ -197,8 +197,8 @@ internal sealed class DrawListExecutor
     /// <summary>
     /// A text run as raylib would draw it, glyph by glyph from the font's atlas, but all of it in
     /// one batch: the outline of the whole run first, then the run itself. The outline is a quad
-    /// a glyph through <see cref="OutlineShader"/>, or where that cannot reach, the eight offset
-    /// copies of the run it stands for, in the order they were once drawn one by one.
+    /// a glyph through <see cref="OutlineShader"/>, or where the driver did not compile it, the
+    /// eight offset copies of the run, in the order they were once drawn one by one.
     /// </summary>
     private unsafe void DrawText(in DrawCommand c, Letterbox box)
     {
