@@ -17,20 +17,15 @@ internal sealed class DrawListExecutor
     private readonly ClipStack _clips = new();
     private bool _warnedUnbalanced;
     private uint _lastTexture;
-    private bool _onOutline;
     private Rect _visible;
 
     /// <summary>What the last frames cost in draw calls, for the frame-rate report.</summary>
     public BatchCounter Batches { get; } = new();
 
-    // Released with the window's graphics context.
-    private readonly OutlineShader? _outline;
-
     public DrawListExecutor(TextureCache textures, RaylibFonts fonts)
     {
         _textures = textures;
         _fonts = fonts;
-        _outline = OutlineShader.TryLoad();
     }
 
     public void Execute(DrawList list, Letterbox box)
@@ -40,7 +35,6 @@ internal sealed class DrawListExecutor
         _clips.Clear();
         Batches.BeginFrame();
         _lastTexture = 0;
-        _onOutline = false;
         // The area itself is the outermost clip: nothing spills into the bars.
         _clips.Push(box.ScreenRect);
         ApplyScissor(box);
@@ -68,7 +62,6 @@ internal sealed class DrawListExecutor
                     break;
             }
         }
-        UseOutlineShader(false);
         Raylib.EndScissorMode();
         Batches.EndFrame();
     }
@@ -82,23 +75,10 @@ internal sealed class DrawListExecutor
         Batches.Flush();
     }
 
-    // Text stays on the outline shader from one outlined run to the end of the text around it (its
-    // fill and the runs after it draw there as plain quads); pictures go back to raylib's shader,
-    // whose batch a software renderer fills faster. Each switch draws out the batch.
-    private void UseOutlineShader(bool on)
-    {
-        if (_outline == null || on == _onOutline) return;
-        if (on) _outline.Begin();
-        else _outline.End();
-        _onOutline = on;
-        Batches.Flush();
-    }
-
     private void DrawQuad(in DrawCommand c, Letterbox box)
     {
         byte a = ToByte(c.Color.A);
         if (a == 0) return;
-        UseOutlineShader(false);
         var bl = box.ScreenToWindow(c.P0);
         var tl = box.ScreenToWindow(c.P1);
         var tr = box.ScreenToWindow(c.P2);
@@ -124,53 +104,8 @@ internal sealed class DrawListExecutor
         }
         _lastTexture = texId;
         var color = new Raylib_cs.Color(ToByte(c.Color.R), ToByte(c.Color.G), ToByte(c.Color.B), a);
-        // A large quad of a whole picture that is mostly clear is drawn as the cells that show anything.
-        if (c.Texture != null && IsWhole(in c) && VisibleArea(in c) >= TrimmedArea
-            && _textures.Cells(c.Texture) is { } cells)
-        {
-            DrawCells(in c, box, cells, texId, uv0, uv1, uv2, color);
-            return;
-        }
         Batches.Quad(texId, 1, VisibleArea(in c));
         Vertices(texId, color, tl, bl, br, tr, uv1, uv0, uv3, uv2);
-    }
-
-    // Below this many pixels a quad is not worth cutting into cells.
-    private const double TrimmedArea = 4096;
-
-    private static bool IsWhole(in DrawCommand c) =>
-        c.Uv1 == Vector2.Zero && c.Uv2 == Vector2.UnitX && c.Uv3 == Vector2.One && c.Uv0 == Vector2.UnitY;
-
-    private readonly (int Column, int Count)[] _runs = new (int, int)[CoverageCells.Grid];
-
-    // The quad cut along the picture's cell grid (a picture's row 0 at the quad's top edge), a quad a run of shown cells.
-    private void DrawCells(in DrawCommand c, Letterbox box, ushort[] cells, uint texId, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Raylib_cs.Color color)
-    {
-        // Corners in screen space: top-left, across to top-right, down to bottom-left.
-        Vector2 origin = c.P1, across = c.P2 - c.P1, down = c.P0 - c.P1;
-        Vector2 uvAcross = uvTr - uvTl, uvDown = uvBl - uvTl;
-        const float step = 1f / CoverageCells.Grid;
-        double whole = VisibleArea(in c), shown = 0;
-        int quads = 0;
-        for (int row = 0; row < CoverageCells.Grid; row++)
-        {
-            int n = CoverageCells.Runs(cells[row], _runs);
-            float fy0 = row * step, fy1 = (row + 1) * step;
-            for (int i = 0; i < n; i++)
-            {
-                float fx0 = _runs[i].Column * step, fx1 = (_runs[i].Column + _runs[i].Count) * step;
-                var tl = box.ScreenToWindow(origin + across * fx0 + down * fy0);
-                var tr = box.ScreenToWindow(origin + across * fx1 + down * fy0);
-                var bl = box.ScreenToWindow(origin + across * fx0 + down * fy1);
-                var br = box.ScreenToWindow(origin + across * fx1 + down * fy1);
-                Vertices(texId, color, tl, bl, br, tr,
-                    uvTl + uvAcross * fx0 + uvDown * fy0, uvTl + uvAcross * fx0 + uvDown * fy1,
-                    uvTl + uvAcross * fx1 + uvDown * fy1, uvTl + uvAcross * fx1 + uvDown * fy0);
-                shown += whole * _runs[i].Count / (CoverageCells.Grid * CoverageCells.Grid);
-                quads++;
-            }
-        }
-        Batches.Quad(texId, quads, shown);
     }
 
     private static void Vertices(uint texId, Raylib_cs.Color color, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
@@ -196,9 +131,10 @@ internal sealed class DrawListExecutor
 
     /// <summary>
     /// A text run as raylib would draw it, glyph by glyph from the font's atlas, but all of it in
-    /// one batch: the outline of the whole run first, then the run itself. The outline is a quad
-    /// a glyph through <see cref="OutlineShader"/>, or where the driver did not compile it, the
-    /// eight offset copies of the run, in the order they were once drawn one by one.
+    /// one batch: the outline's eight offset copies of the whole run first, then the run itself,
+    /// in the order the separate passes drew them, with no change of texture in between. (A shader
+    /// reading the eight offsets for one quad a glyph drew the same with a ninth of the quads, but
+    /// cost a software renderer more: it reads as many texels over a larger area.)
     /// </summary>
     private unsafe void DrawText(in DrawCommand c, Letterbox box)
     {
@@ -221,19 +157,10 @@ internal sealed class DrawListExecutor
         if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
         {
             var oc = ToRaylib(c.OutlineColor);
-            if (_outline != null)
-            {
-                // Each glyph's quad grown by the outline's width, the shader reading the glyph around each pixel.
-                UseOutlineShader(true);
-                Emit(texId, at, origin, turn, inverse, oc, c.OutlineWidth, c.OutlineWidth * font.BaseSize / c.FontSize, c.OutlineWidth);
-            }
-            else
-            {
-                foreach (var d in OutlineDirections)
-                    Emit(texId, at + d * c.OutlineWidth, origin, turn, inverse, oc, 0, 0, 0);
-            }
+            foreach (var d in OutlineDirections)
+                Emit(texId, at + d * c.OutlineWidth, origin, turn, inverse, oc);
         }
-        Emit(texId, at, origin, turn, inverse, fill, 0, 0, 0);
+        Emit(texId, at, origin, turn, inverse, fill);
     }
 
     // Each glyph's quad before the turn, relative to the run's top-left, and its texels in the atlas.
@@ -265,52 +192,20 @@ internal sealed class DrawListExecutor
         }
     }
 
-    /// <summary>
-    /// The laid-out glyphs as quads, each grown by <paramref name="grow"/> pixels on every side and
-    /// its atlas rectangle by <paramref name="growTexels"/>: an outline of <paramref name="outline"/>
-    /// pixels drawn by <see cref="OutlineShader"/>, or plain glyphs for none.
-    /// </summary>
-    private void Emit(uint texId, Vector2 at, Vector2 origin, Vector2 turn, Vector2 inverse, Raylib_cs.Color tint,
-        float grow, float growTexels, float outline)
+    private void Emit(uint texId, Vector2 at, Vector2 origin, Vector2 turn, Vector2 inverse, Raylib_cs.Color tint)
     {
-        var g = new Vector2(grow);
         double pixels = 0;
-        foreach (var (_, size0, _) in _glyphs) pixels += (size0.X + 2 * grow) * (size0.Y + 2 * grow);
+        foreach (var (_, size, _) in _glyphs) pixels += size.X * size.Y;
         Batches.Quad(texId, _glyphs.Count, pixels);
-        foreach (var (p0, size0, src) in _glyphs)
+        foreach (var (p, size, src) in _glyphs)
         {
-            var p = p0 - g;
-            var size = size0 + 2 * g;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texId);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-            float u0 = (src.X - growTexels) * inverse.X, v0 = (src.Y - growTexels) * inverse.Y;
-            float u1 = (src.X + src.Width + growTexels) * inverse.X, v1 = (src.Y + src.Height + growTexels) * inverse.Y;
-            var tl = Place(p, at, origin, turn);
-            var bl = Place(p + new Vector2(0, size.Y), at, origin, turn);
-            var br = Place(p + size, at, origin, turn);
-            var tr = Place(p + new Vector2(size.X, 0), at, origin, turn);
-            if (outline > 0)
-            {
-                // See OutlineShader: the normal places each pixel against the glyph's drawn rectangle, z carries the width.
-                float ax = size.X / size0.X, ay = size.Y / size0.Y;
-                Rlgl.Normal3f(-ax, -ay, -1); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, outline);
-                Rlgl.Normal3f(-ax, ay, -1); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, outline);
-                Rlgl.Normal3f(ax, ay, -1); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, outline);
-                Rlgl.Normal3f(ax, -ay, -1); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, outline);
-            }
-            else
-            {
-                Rlgl.Normal3f(0, 0, 1);
-                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-            }
-            Rlgl.End();
+            float u0 = src.X * inverse.X, v0 = src.Y * inverse.Y;
+            float u1 = (src.X + src.Width) * inverse.X, v1 = (src.Y + src.Height) * inverse.Y;
+            Vertices(texId, tint,
+                Place(p, at, origin, turn), Place(p + new Vector2(0, size.Y), at, origin, turn),
+                Place(p + size, at, origin, turn), Place(p + new Vector2(size.X, 0), at, origin, turn),
+                new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
         }
-        Rlgl.SetTexture(0);
     }
 
     // The part of the quad's box inside the clip: what the rasteriser fills of it (exact when upright).

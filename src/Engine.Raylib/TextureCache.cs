@@ -51,8 +51,6 @@ internal sealed class TextureCache : IDisposable
         public AtlasPlace? Place;
         public int Version;
         public int Shift;
-        public ushort[]? Cells;
-        public int CellsVersion = -1;
         public required WeakReference<Texture> Source;
     }
 
@@ -116,18 +114,6 @@ internal sealed class TextureCache : IDisposable
     /// replaced by a finer one.
     /// </summary>
     public GpuSlot Get(Texture texture, float texelsPerPixel) => Get(texture, TextureReduction.ShiftFor(texelsPerPixel));
-
-    /// <summary>The texture's shown cells (see <see cref="CoverageCells"/>), worked out once a version.</summary>
-    public ushort[]? Cells(Texture texture)
-    {
-        if (!_entries.TryGetValue(texture.Id, out var e)) return null;
-        if (e.CellsVersion != texture.Version)
-        {
-            e.Cells = CoverageCells.Of(texture.Pixels, texture.Width, texture.Height);
-            e.CellsVersion = texture.Version;
-        }
-        return e.Cells;
-    }
 
     /// <summary>Where on <paramref name="textureId"/> a plain-colour quad finds white, when it is a page.</summary>
     public bool TryWhite(uint textureId, out System.Numerics.Vector2 uv) => _white.TryGetValue(textureId, out uv);
