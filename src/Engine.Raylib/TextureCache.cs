@@ -6,8 +6,28 @@ using Raylib_cs;
 namespace Engine.Window;
 
 /// <summary>
+/// Where a draw finds a texture on the GPU: the GPU texture and the rectangle of it that holds
+/// the picture, as an offset and a scale of texture coordinates.
+/// </summary>
+public readonly record struct GpuSlot(uint TextureId, System.Numerics.Vector2 UvOffset, System.Numerics.Vector2 UvScale)
+{
+    /// <summary>The GPU coordinates of <paramref name="uv"/> (0..1 over the picture).</summary>
+    public System.Numerics.Vector2 Map(System.Numerics.Vector2 uv) => UvOffset + uv * UvScale;
+
+    /// <summary>The slot of a picture at <paramref name="place"/> on a page of <paramref name="pageSize"/> texels.</summary>
+    public static GpuSlot OnPage(uint textureId, AtlasPlace place, int pageSize) =>
+        new(textureId, new System.Numerics.Vector2(place.X, place.Y) / pageSize, new System.Numerics.Vector2(place.Width, place.Height) / pageSize);
+
+    public static GpuSlot Whole(uint textureId) => new(textureId, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
+}
+
+/// <summary>
 /// GPU copies of engine textures, keyed by <see cref="Texture.Id"/>: uploaded on first draw,
 /// updated when the texture's version changes, released when the texture is gone or at exit.
+/// Copies of up to <see cref="LargestPacked"/> texels a side share atlas pages, so a frame's
+/// pictures come from a few textures and raylib batches them into a few draw calls; larger ones
+/// (full-screen backgrounds) keep a texture of their own. Every page keeps a white block, so
+/// plain-colour quads drawn between pictures use the page too.
 /// A picture painted finer than the window shows it (at the reference resolution, well above a
 /// usual window's) is uploaded at half or a quarter of its size, and at a finer
 /// size again soon after a draw shows it larger than the copy holds: the finer copy is made in
@@ -16,9 +36,19 @@ namespace Engine.Window;
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    public const int PageSize = 2048;
+    public const int LargestPacked = 1024;
+
+    // Bilinear filtering reads half a texel past an edge; two keep rounding on the safe side.
+    public const int Padding = 2;
+
+    private const int WhiteSide = 4;
+
     private sealed class Entry
     {
         public Texture2D Gpu;
+        public GpuSlot Slot;
+        public AtlasPlace? Place;
         public int Version;
         public int Shift;
         public required WeakReference<Texture> Source;
@@ -28,9 +58,14 @@ internal sealed class TextureCache : IDisposable
     private readonly List<int> _dead = new();
     private readonly Queue<WeakReference<Texture>> _ahead = new();
     private readonly RefinementQueue _finer = new();
+    private readonly AtlasPacker _packer = new(PageSize, Padding, WhiteSide);
+    private readonly List<Texture2D> _pages = new();
+    private readonly Dictionary<uint, System.Numerics.Vector2> _white = new();
     private float _windowPixelsPerUnit = 1;
 
     public int Count => _entries.Count;
+
+    public int PageCount => _pages.Count;
 
     /// <summary>Bytes of pixels uploaded and still held on the GPU side.</summary>
     public long Bytes { get; private set; }
@@ -71,34 +106,110 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    public Texture2D Get(Texture texture) => Get(texture, int.MaxValue);
+    public GpuSlot Get(Texture texture) => Get(texture, int.MaxValue);
 
     /// <summary>
     /// The GPU copy for a draw that shows <paramref name="texelsPerPixel"/> painted texels in each
     /// window pixel (the smaller of the two directions): a copy coarser than that draw needs is
     /// replaced by a finer one.
     /// </summary>
-    public Texture2D Get(Texture texture, float texelsPerPixel) => Get(texture, TextureReduction.ShiftFor(texelsPerPixel));
+    public GpuSlot Get(Texture texture, float texelsPerPixel) => Get(texture, TextureReduction.ShiftFor(texelsPerPixel));
 
-    private unsafe Texture2D Get(Texture texture, int drawShift)
+    /// <summary>Where on <paramref name="textureId"/> a plain-colour quad finds white, when it is a page.</summary>
+    public bool TryWhite(uint textureId, out System.Numerics.Vector2 uv) => _white.TryGetValue(textureId, out uv);
+
+    private GpuSlot Get(Texture texture, int drawShift)
     {
         if (_entries.TryGetValue(texture.Id, out var e))
         {
             _finer.Ask(texture.Id, e.Shift, drawShift);
             if (e.Version != texture.Version)
             {
-                Upload(texture, e.Shift, e.Gpu);
+                Upload(texture, e);
                 e.Version = texture.Version;
             }
-            return e.Gpu;
+            return e.Slot;
         }
         int shift = TextureReduction.FittingShift(texture.Width, texture.Height, Math.Min(NativeShift(texture), drawShift));
-        var gpu = Upload(texture, shift, null);
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        _entries[texture.Id] = new Entry { Gpu = gpu, Version = texture.Version, Shift = shift, Source = new WeakReference<Texture>(texture) };
-        Bytes += (long)gpu.Width * gpu.Height * 4;
-        return gpu;
+        e = new Entry { Version = texture.Version, Shift = shift, Source = new WeakReference<Texture>(texture) };
+        int w = texture.Width >> shift, h = texture.Height >> shift;
+        if (w <= LargestPacked && h <= LargestPacked && _packer.Fits(w, h))
+        {
+            var place = _packer.Place(w, h);
+            e.Place = place;
+            e.Gpu = PageTexture(place.Page);
+            e.Slot = GpuSlot.OnPage(e.Gpu.Id, place, PageSize);
+            Upload(texture, e);
+        }
+        else
+        {
+            e.Gpu = Upload(texture, shift, null);
+            Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
+            e.Slot = GpuSlot.Whole(e.Gpu.Id);
+            Bytes += (long)e.Gpu.Width * e.Gpu.Height * 4;
+        }
+        _entries[texture.Id] = e;
+        return e.Slot;
+    }
+
+    private Texture2D PageTexture(int page)
+    {
+        while (_pages.Count <= page)
+        {
+            var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+            var gpu = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            _pages.Add(gpu);
+            Bytes += (long)PageSize * PageSize * 4;
+            // The white block with its padding, all white; plain quads sample its middle.
+            var white = _packer.Reserved(_pages.Count - 1);
+            int side = WhiteSide + 2 * Padding;
+            var pixels = new byte[side * side * 4];
+            Array.Fill(pixels, (byte)255);
+            UpdateRegion(gpu, white.X - Padding, white.Y - Padding, side, side, pixels);
+            _white[gpu.Id] = (new System.Numerics.Vector2(white.X, white.Y) + new System.Numerics.Vector2(WhiteSide / 2f)) / PageSize;
+        }
+        return _pages[page];
+    }
+
+    private static unsafe void UpdateRegion(Texture2D gpu, int x, int y, int w, int h, ReadOnlySpan<byte> pixels)
+    {
+        fixed (byte* p = pixels)
+            Raylib.UpdateTextureRec(gpu, new Rectangle(x, y, w, h), p);
+    }
+
+    // A picture on a page: its (reduced) pixels with their edge repeated into the padding, in one update.
+    private static void Upload(Texture texture, Entry e)
+    {
+        if (e.Place is not { } place)
+        {
+            Upload(texture, e.Shift, e.Gpu);
+            return;
+        }
+        int w = place.Width, h = place.Height;
+        int pw = w + 2 * Padding, ph = h + 2 * Padding;
+        byte[]? reduced = null;
+        byte[] padded = ArrayPool<byte>.Shared.Rent(pw * ph * 4);
+        try
+        {
+            ReadOnlySpan<byte> pixels = texture.Pixels;
+            if (e.Shift > 0)
+            {
+                reduced = ArrayPool<byte>.Shared.Rent(w * h * 4);
+                TextureReduction.Downsample(texture.Pixels, texture.Width, texture.Height, e.Shift, reduced);
+                pixels = reduced;
+            }
+            AtlasPixels.Pad(pixels, w, h, Padding, padded);
+            UpdateRegion(e.Gpu, place.X - Padding, place.Y - Padding, pw, ph, padded);
+        }
+        finally
+        {
+            if (reduced != null) ArrayPool<byte>.Shared.Return(reduced);
+            ArrayPool<byte>.Shared.Return(padded);
+        }
     }
 
     private static unsafe Texture2D Upload(Texture texture, int shift, Texture2D? existing)
@@ -150,6 +261,12 @@ internal sealed class TextureCache : IDisposable
 
     private void Release(Entry e)
     {
+        if (e.Place is { } place)
+        {
+            // The space is reused as it is: a later picture overwrites it, padding and all.
+            _packer.Free(place);
+            return;
+        }
         Bytes -= (long)e.Gpu.Width * e.Gpu.Height * 4;
         Raylib.UnloadTexture(e.Gpu);
     }
@@ -170,8 +287,12 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Gpu);
+        foreach (var e in _entries.Values)
+            if (e.Place == null) Raylib.UnloadTexture(e.Gpu);
+        foreach (var page in _pages) Raylib.UnloadTexture(page);
         _entries.Clear();
+        _pages.Clear();
+        _white.Clear();
         Bytes = 0;
     }
 }

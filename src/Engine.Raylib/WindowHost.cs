@@ -224,6 +224,7 @@ public static class WindowHost
             {
                 Console.WriteLine("frame time: " + stats.Report() + (stats.Frames > 0 ? $" (frame {stats.WorstFrame + 1})" : ""));
                 Console.WriteLine("memory: " + MemoryReport.Describe(textures.Count, textures.Bytes));
+                Console.WriteLine("batches: " + executor.Batches.Report() + $", {textures.PageCount} atlas pages");
             }
         }
         finally
