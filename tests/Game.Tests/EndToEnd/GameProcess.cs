@@ -30,6 +30,7 @@ public sealed partial class GameProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "MoneyTree.dll"));
         foreach (var a in new[] { "--no-audio", "--data-dir", dataDir }.Concat(args)) start.ArgumentList.Add(a);
         start.Environment.Remove("MONEYTREE_DATA_DIR");
+        LetChildrenHearSigint();
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.AppendLine(e.Data); };
@@ -88,6 +89,32 @@ public sealed partial class GameProcess : IDisposable
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial IntPtr SetSignalDisposition(int signal, IntPtr handler);
+
+    /// <summary>
+    /// A test run started as a background job of a script has SIGINT ignored, and an ignored signal
+    /// stays ignored in every child: the game would then rightly never hear the SIGINT a test sends
+    /// it. The default is put back for the children.
+    /// </summary>
+    private static void LetChildrenHearSigint()
+    {
+        if (SigintIgnored()) SetSignalDisposition(SIGINT, IntPtr.Zero);
+    }
+
+    private static bool SigintIgnored()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (SIGINT - 1))) != 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
 
     public void Dispose()
     {
