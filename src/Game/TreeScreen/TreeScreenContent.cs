@@ -191,7 +191,7 @@ public static class TreeScreenContent
     private static GameObject BuildStar()
     {
         var star = BuildPicture("GuangStar", TreeArt.Star, new Vector2(160, 160));
-        return star;
+        return LayoutAuditIgnore.Mark(star, LayoutAuditKind.Overlap, "sparkles twinkle around and behind the picture they light up");
     }
 
     private static GameObject BuildGetProp()
