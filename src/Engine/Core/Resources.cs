@@ -95,6 +95,9 @@ public sealed partial class ResourceStore
     }
 
     public bool HasTemplate(string path) => _templates.ContainsKey(path);
+
+    /// <summary>Every registered template path, for checks that walk all screens.</summary>
+    public IEnumerable<string> TemplatePaths => _templates.Keys;
     public bool HasSprite(string path) => _sprites.ContainsKey(path) || _spriteFactories.ContainsKey(path);
 
     public Template? LoadTemplate(string path)

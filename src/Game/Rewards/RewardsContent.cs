@@ -114,6 +114,10 @@ public static class RewardsContent
         return btn;
     }
 
+    // The phone panel and the games it opens share one card: a game stacked on it covers it
+    // whole, its close button over the phone panel's, so only one shows.
+    private static readonly Vector2 PhoneCard = new(960, 1640);
+
     // ----- sign-in -----
 
     private static readonly Vector2[] DayPlaces =
@@ -375,7 +379,7 @@ public static class RewardsContent
 
     private static GameObject BuildPhonePrize()
     {
-        var root = Shell<PPPhonePrizePanel>("PPPhonePrize", "IPHONE 12 PRO", new Vector2(960, 1640), out var panel, out var card);
+        var root = Shell<PPPhonePrizePanel>("PPPhonePrize", "IPHONE 12 PRO", PhoneCard, out var panel, out var card);
         panel.closeBtn = CloseButton(card);
         Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
         // A press on the phone lists what it takes to redeem it.
@@ -432,7 +436,7 @@ public static class RewardsContent
 
     private static GameObject BuildBossReward()
     {
-        var root = Shell<BossReward>("PPBossReward", "PICK A BOX", new Vector2(960, 1300), out var panel, out var card);
+        var root = Shell<BossReward>("PPBossReward", "PICK A BOX", PhoneCard, out var panel, out var card);
         Caption(card, "Tip", "Watch a video to open a box and win its puzzle pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
         var pill = Image(card, "Goods", UiSprites.Row, Center, new Vector2(-200, 400), new Vector2(300, 90));
         panel.goodsIcon = Image(pill.GameObject, "goodsIcon", RewardArt.Clip, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
@@ -461,7 +465,7 @@ public static class RewardsContent
 
     private static GameObject BuildPuzzleWheel()
     {
-        var root = Shell<GetReward>("PPGetReward", "PUZZLE WHEEL", new Vector2(960, 1420), out var panel, out var card);
+        var root = Shell<GetReward>("PPGetReward", "PUZZLE WHEEL", PhoneCard, out var panel, out var card);
         panel.closeBtn = CloseButton(card);
         var centre = new Vector2(0, 110);
         var wheel = new GameObject("wheel", card);
@@ -481,7 +485,10 @@ public static class RewardsContent
             slot.AddComponent<Image>().RaycastTarget = false;
             var item = slot.AddComponent<GetRewardItem>();
             item.iconImage = slot.GetComponent<Image>();
-            item.titleText = Outlined(Caption(slot, "titleText", "", 40, Color.White, new Vector2(0, -130), new Vector2(320, 56), bold: true));
+            // Narrower than the gap to the next slot, on two lines if need be, and turned the right
+            // way up on the lower half of the wheel.
+            item.titleText = Outlined(Caption(slot, "titleText", "", 34, Color.White, new Vector2(0, -140), new Vector2(230, 84), bold: true));
+            item.titleText.GameObject.AddComponent<UprightLabel>();
         }
         Image(card, "Hub", RewardArt.EntryBack, Center, centre, new Vector2(200, 200));
         Image(card, "Pointer", RewardArt.Pointer, Center, centre + new Vector2(0, 430), new Vector2(96, 120));
@@ -493,7 +500,7 @@ public static class RewardsContent
 
     private static GameObject BuildBubbles()
     {
-        var root = Shell<PPBubble>("PPBubble", "PUZZLE BUBBLES", new Vector2(960, 1300), out var panel, out var card);
+        var root = Shell<PPBubble>("PPBubble", "PUZZLE BUBBLES", PhoneCard, out var panel, out var card);
         panel.closeBtn = CloseButton(card);
         Caption(card, "Tip", "Pop a bubble after a video to win its pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
         var items = new GameObject("itemParent", card);

@@ -191,7 +191,7 @@ public static class TreeScreenContent
     private static GameObject BuildStar()
     {
         var star = BuildPicture("GuangStar", TreeArt.Star, new Vector2(160, 160));
-        return star;
+        return LayoutAuditIgnore.Mark(star, LayoutAuditKind.Overlap, "sparkles twinkle around and behind the picture they light up");
     }
 
     private static GameObject BuildGetProp()
@@ -318,6 +318,11 @@ public static class TreeScreenContent
     {
         var ctrlObj = new GameObject("GameCtrl");
         var root = Stretched("TreeScreen", canvas);
+        // A layer of its own just under the panels: what floats over the screen (tap amounts)
+        // draws on top of the screen's bars, but never over a panel opened on the canvas.
+        var layer = root.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortingOrder = (canvas.GetComponent<Canvas>()?.SortingOrder ?? 0) - 1;
         var area = Stretched("TreeArea", root);
         float bgBase = 3712;
 

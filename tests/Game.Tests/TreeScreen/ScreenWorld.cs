@@ -65,11 +65,13 @@ internal sealed class ScreenWorld : IDisposable
     public readonly FakeRewardAds Reward = new();
     public readonly FakeIntersAds Inters = new();
 
-    public ScreenWorld(Action<DataManager>? setup = null, bool ppOpen = false, string? dataPath = null, bool allContent = false, bool rewards = false)
+    public ScreenWorld(Action<DataManager>? setup = null, bool ppOpen = false, string? dataPath = null, bool allContent = false, bool rewards = false, Vector2? screen = null)
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "screen-test-" + Guid.NewGuid().ToString("N"));
         _ownsData = dataPath == null;
-        Host = new HeadlessHost(new WorldOptions { DataPath = DataPath, LogToFile = false });
+        var options = new WorldOptions { DataPath = DataPath, LogToFile = false };
+        if (screen is { } size) options = new WorldOptions { DataPath = DataPath, LogToFile = false, ScreenSize = size };
+        Host = new HeadlessHost(options);
         EngineRandom.Seed(11);
         GameContent.Register(World);
         if (allContent)

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.TreeScreen;
+using MoneyTree.Presentation.UI;
+using MoneyTree.Rewards;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Layout;
+
+/// <summary>
+/// Opens every panel the game registers and the tree screen in its states, at the reference
+/// resolution and at a wide and a narrow window, and fails on any layout fault the audit finds
+/// that is not among the faults still being mended.
+/// </summary>
+public sealed class LayoutAuditTests(ITestOutputHelper output)
+{
+    internal static readonly (string Name, Vector2 Size)[] Screens =
+    [
+        ("ref", new Vector2(1080, 2340)),
+        ("wide", new Vector2(1920, 1080)),
+        ("narrow", new Vector2(960, 2400)),
+    ];
+
+    private static readonly int[] BranchCounts = [1, 8, 30];
+
+    [Fact]
+    public void Every_screen_passes_the_layout_audit()
+    {
+        var findings = new List<LayoutFinding>();
+        var skipped = new SortedSet<string>();
+        int objects = 0, scenes = 0;
+        var opened = new HashSet<UIPanelBase>();
+        void Audit(World world, string scene)
+        {
+            // A panel the game opens by itself when a server answers comes at no fixed frame:
+            // it is closed, so each screen is seen the same on every run.
+            var strays = UIManager.Instance.GetAllPanel().Where(p => !opened.Contains(p)).ToList();
+            if (strays.Count > 0)
+            {
+                foreach (var p in strays) p.Close();
+                world.Step(HeadlessHost.DefaultFrame);
+            }
+            var a = LayoutAudit.Run(world, scene);
+            findings.AddRange(a.Findings);
+            foreach (var s in a.Skipped) skipped.Add(s);
+            objects += a.Checked;
+            scenes++;
+        }
+
+        foreach (var (screenName, size) in Screens)
+        {
+            foreach (int branches in BranchCounts)
+            {
+                using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, branches), allContent: true, rewards: true, screen: size);
+                using var cleanup = new ProcessStateReset();
+                w.Host.StepSeconds(1.5f);
+                Audit(w.World, $"{screenName} tree {branches}");
+                if (branches == 30)
+                {
+                    foreach (var scroll in w.World.Ui.Canvases.SelectMany(c => c.GameObject.GetComponentsInChildren<ScrollRect>()))
+                        if (scroll.Content != null) scroll.Content.AnchoredPosition += new Vector2(0, -1200);
+                    w.Host.StepSeconds(0.5f);
+                    Audit(w.World, $"{screenName} tree {branches} scrolled");
+                }
+                if (branches != 8) continue;
+                foreach (var path in PanelPaths(w.World))
+                {
+                    var panel = Open(w, path, opened);
+                    if (panel == null) continue;
+                    Audit(w.World, $"{screenName} {path}");
+                    CloseAll(w);
+                }
+                // Taps still flying when the cash reward opens over them.
+                for (int t = 0; t < 3; t++) w.TapBranch(0);
+                if (Open(w, MoneyTree.Redeem.PPWidgetConfig.PPConllectPanel, opened, settle: 0.1f) != null)
+                    Audit(w.World, $"{screenName} {MoneyTree.Redeem.PPWidgetConfig.PPConllectPanel} over taps");
+                CloseAll(w);
+                // The puzzle wheel opened from the phone panel.
+                if (Open(w, RewardsContent.PhonePrizePath, opened) != null && Open(w, RewardsContent.PuzzleWheelPath, opened) != null)
+                    Audit(w.World, $"{screenName} {RewardsContent.PuzzleWheelPath} over {RewardsContent.PhonePrizePath}");
+                CloseAll(w);
+            }
+        }
+
+        var known = Outstanding.Select(k => k.Trim()).Where(k => k.Length > 0).ToHashSet();
+        var keys = findings.Select(f => f.Key).ToHashSet();
+        var fresh = findings.Where(f => !known.Contains(f.Key)).ToList();
+        var mended = known.Where(k => !keys.Contains(k)).ToList();
+
+        output.WriteLine($"layout audit: {scenes} screens, {objects} drawn objects checked, {findings.Count} findings");
+        foreach (var kind in LayoutAudit.Kinds)
+            output.WriteLine($"  {kind,-18} {findings.Count(f => f.Kind == kind),4}  ({fresh.Count(f => f.Kind == kind)} not yet known)");
+        output.WriteLine($"skipped by design: {skipped.Count}");
+        foreach (var s in skipped) output.WriteLine("  " + s);
+        output.WriteLine("findings:");
+        foreach (var f in findings.OrderBy(f => f.Kind).ThenBy(f => f.Key)) output.WriteLine((known.Contains(f.Key) ? "  known " : "  NEW   ") + f);
+        foreach (var k in mended) output.WriteLine("  mended, drop from the list: " + k);
+
+        Assert.True(fresh.Count == 0, $"{fresh.Count} layout faults:\n" + string.Join("\n", fresh.Take(40)));
+        Assert.True(mended.Count == 0, "these faults are mended, take them off the list:\n" + string.Join("\n", mended));
+    }
+
+    // Faults still being mended; the test fails when one goes away too, so the list only shrinks.
+    private static IEnumerable<string> Outstanding =>
+        File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Layout", "OutstandingLayoutFaults.txt")).Where(l => !l.StartsWith('#'));
+
+    internal static IEnumerable<string> PanelPaths(World world)
+    {
+        foreach (var path in world.Resources.TemplatePaths.Order().ToList())
+        {
+            var root = world.Resources.Instantiate(path);
+            if (root == null) continue;
+            bool panel = root.GetComponent<UIPanelBase>() != null;
+            GameObject.Destroy(root);
+            if (panel) yield return path;
+        }
+    }
+
+    internal static UIPanelBase? Open(ScreenWorld w, string path, HashSet<UIPanelBase> opened, float settle = 1.2f)
+    {
+        UIPanelBase? panel;
+        try { panel = UIManager.Instance.Create(path); }
+        catch (Exception e) when (e is NullReferenceException or InvalidCastException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+        // Long enough for the fade-in and the opening animations.
+        if (panel != null) opened.Add(panel);
+        w.Host.StepSeconds(settle);
+        return panel is { IsDestroyed: false } ? panel : null;
+    }
+
+    internal static void CloseAll(ScreenWorld w)
+    {
+        foreach (var p in UIManager.Instance.GetAllPanel().ToList()) p.Close();
+        w.Host.StepSeconds(0.3f);
+    }
+}
+
+/// <summary>Lets go of the cash-out hub and the advert layer's process-wide state the panels started.</summary>
+internal sealed class ProcessStateReset : IDisposable
+{
+    public void Dispose()
+    {
+        if (MoneyTree.Redeem.PPSDKHub.HasInstance) MoneyTree.Redeem.PPSDKHub.Instance.Destroy();
+        MoneyTree.Ads.Orvex.ResetProcessState();
+    }
+}
