@@ -35,19 +35,28 @@ public sealed class RedeemServerOrderTests
         return (server, w);
     }
 
+    /// <summary>
+    /// A player with $6.50, these vouchers, a bound address and the two videos watched (the server
+    /// checks the item's conditions itself), with the order list open and its two rows shown.
+    /// </summary>
+    private static PPConversionPanel OpenOrderList(CashoutTestWorld w, int vouchers)
+    {
+        w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
+        DataManager.Instance.AddPlayJuan(vouchers);
+        CashoutCommon.SetMail("PayPal", "orders@example.com");
+        while (RdmApi.GetShowAdNumber() < 2) RdmApi.IncShowAdNumber();
+        var list = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
+        Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2, TimeSpan.FromSeconds(10)));
+        return list;
+    }
+
     [Fact]
     public async Task An_order_spends_a_voucher_takes_the_items_value_and_starts_its_activation_countdown()
     {
         var (server, w) = await StartAsync();
         await using var _ = server;
         using var __ = w;
-        w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
-        DataManager.Instance.AddPlayJuan(1);
-        CashoutCommon.SetMail("PayPal", "orders@example.com");
-        // The server checks the item's conditions itself: the two videos have been watched.
-        while (RdmApi.GetShowAdNumber() < 2) RdmApi.IncShowAdNumber();
-        var list = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
-        Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2, TimeSpan.FromSeconds(10)));
+        var list = OpenOrderList(w, vouchers: 1);
         list.pPConversionItems[0].OnRedeemBtnClick();
         Assert.Equal(0, DataManager.Instance.playJuan);
         Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2 && list.pPConversionItems[0].Shown == PPConversionItem.ShowType.Progress,
@@ -131,12 +140,7 @@ public sealed class RedeemServerOrderTests
         var (server, w) = await StartAsync();
         await using var _ = server;
         using var __ = w;
-        w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
-        DataManager.Instance.AddPlayJuan(2);
-        CashoutCommon.SetMail("PayPal", "orders@example.com");
-        while (RdmApi.GetShowAdNumber() < 2) RdmApi.IncShowAdNumber();
-        var list = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
-        Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2, TimeSpan.FromSeconds(10)));
+        var list = OpenOrderList(w, vouchers: 2);
         var g0 = list.pPConversionItems[0].rdmItem!;
         var g1 = list.pPConversionItems[1].rdmItem!;
         list.pPConversionItems[0].OnRedeemBtnClick();
@@ -173,12 +177,7 @@ public sealed class RedeemServerOrderTests
         var (server, w) = await StartAsync();
         await using var _ = server;
         using var __ = w;
-        w.Hub.PPAds.AddTestMoney("PayPal", 6.5f);
-        DataManager.Instance.AddPlayJuan(1);
-        CashoutCommon.SetMail("PayPal", "orders@example.com");
-        while (RdmApi.GetShowAdNumber() < 2) RdmApi.IncShowAdNumber();
-        var list = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
-        Assert.True(w.Host.StepUntilReal(() => list.pPConversionItems.Count == 2, TimeSpan.FromSeconds(10)));
+        var list = OpenOrderList(w, vouchers: 1);
         var g0 = list.pPConversionItems[0].rdmItem!;
         if (how == "gone") await server.Services.DisposeAsync();
         else server.Services.RedeemMode = how == "closed" ? RedeemMode.Closed : RedeemMode.Garbage;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine;
 using Platform.Simulated.PhoneBridge;
-using MoneyTree.DevScenes;
-using MoneyTree.Presentation;
 using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.Settings;
 using MoneyTree.Presentation.UI;
@@ -13,14 +11,7 @@ namespace Game.Tests.Presentation;
 /// <summary>The game played from the keyboard, and the reduced-motion switch.</summary>
 public sealed class KeyboardPlayTests : IDisposable
 {
-    private readonly TestWorld _world = new(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
-
-    public KeyboardPlayTests()
-    {
-        GameContent.Register(_world.World);
-        _world.World.Scenes.LoadNow(PresentationDemoScene.SceneName);
-        Host.Step();
-    }
+    private readonly TestWorld _world = TestWorld.InPresentationScene();
 
     public void Dispose() => _world.Dispose();
 

@@ -3,7 +3,6 @@ using Engine;
 using Tharnel;
 using MoneyTree.DevScenes;
 using MoneyTree.Frame;
-using MoneyTree.Presentation;
 using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.Settings;
 using MoneyTree.Presentation.UI;
@@ -14,14 +13,7 @@ namespace Game.Tests.Presentation;
 /// <summary>Panels inside a running game scene: timers, routines and events come from the scene.</summary>
 public sealed class ScenePanelTests : IDisposable
 {
-    private readonly TestWorld _world = new(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
-
-    public ScenePanelTests()
-    {
-        GameContent.Register(_world.World);
-        _world.World.Scenes.LoadNow(PresentationDemoScene.SceneName);
-        Host.Step();
-    }
+    private readonly TestWorld _world = TestWorld.InPresentationScene();
 
     public void Dispose() => _world.Dispose();
 

@@ -1,4 +1,6 @@
 using Engine;
+using MoneyTree.DevScenes;
+using MoneyTree.Presentation;
 
 namespace Game.Tests.Presentation;
 
@@ -10,6 +12,16 @@ internal sealed class TestWorld : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "present-test-" + Guid.NewGuid().ToString("N"));
         StreamingAssets = streamingAssets ?? Path.Combine(Root, "StreamingAssets");
         Host = new HeadlessHost(new WorldOptions { DataPath = Path.Combine(Root, "data"), StreamingAssetsPath = StreamingAssets, LogToFile = false });
+    }
+
+    /// <summary>The game's presentation content and the shipped streaming assets, in the running presentation demo scene.</summary>
+    public static TestWorld InPresentationScene()
+    {
+        var world = new TestWorld(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        GameContent.Register(world.World);
+        world.World.Scenes.LoadNow(PresentationDemoScene.SceneName);
+        world.Host.Step();
+        return world;
     }
 
     public string Root { get; }
