@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.TreeScreen;
+using Game.Tests.Upgrades;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Rewards;
 using Xunit.Abstractions;
@@ -22,6 +23,10 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
     ];
 
     private static readonly int[] BranchCounts = [1, 8, 30];
+
+    // The bottom bar's buttons and the sheet each opens.
+    private static readonly (string Button, string Sheet)[] Sheets =
+        [("ShowLevelUpBtn", "upgrades"), ("ShowHouseBtn", "decorations"), ("PropBtn", "rain boost")];
 
     [Fact]
     public void Every_screen_passes_the_layout_audit()
@@ -68,6 +73,14 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                     var panel = Open(w, path, opened);
                     if (panel == null) continue;
                     Audit(w.World, $"{screenName} {path}");
+                    // A panel of pages (the wallet) is seen on each of its pages.
+                    foreach (var pages in panel.GameObject.GetComponentsInChildren<PageView>())
+                        for (int page = 1; page < pages.EffectivePageCount; page++)
+                        {
+                            pages.SetPage(page, animate: false);
+                            w.Host.StepSeconds(0.5f);
+                            Audit(w.World, $"{screenName} {path} page {page + 1}");
+                        }
                     CloseAll(w);
                 }
                 // Taps still flying when the cash reward opens over them.
@@ -80,6 +93,52 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                     Audit(w.World, $"{screenName} {RewardsContent.PuzzleWheelPath} over {RewardsContent.PhonePrizePath}");
                 CloseAll(w);
             }
+        }
+
+        // The tree screen's sheets, each opened from its button on a screen of its own.
+        foreach (var (screenName, size) in Screens)
+            foreach (var (button, sheet) in Sheets)
+            {
+                using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, 8), allContent: true, rewards: true, screen: size);
+                using var cleanup = new ProcessStateReset();
+                // A rain ready to use, so the boost sheet opens.
+                w.World.Prefs.SetInt(MoneyTree.TreeScreen.Rain.BottomCtrl.RainKey, 16);
+                MoneyTree.TreeScreen.Upgrades.UpgradeLinks.FindInScene<MoneyTree.TreeScreen.Rain.BottomCtrl>()!.UpdateRainBtnStaue();
+                w.Host.StepSeconds(1.5f);
+                CloseAll(w);
+                var open = GameObject.Find(button);
+                Assert.True(open != null, $"no {button} on the tree screen");
+                opened.UnionWith(UIManager.Instance.GetAllPanel());
+                w.Host.Tap(open!);
+                w.Host.StepSeconds(1.2f);
+                opened.UnionWith(UIManager.Instance.GetAllPanel());
+                Audit(w.World, $"{screenName} sheet {sheet}");
+            }
+
+        // The first-run guide at each of its steps.
+        foreach (var (screenName, size) in Screens)
+        {
+            using var w = new PanelsWorld(screen: size);
+            w.Load(nameof(MoneyTree.Frame.FirstScene));
+            var guide = MoneyTree.TreeScreen.Upgrades.UpgradeLinks.FindInScene<MoneyTree.TreeScreen.Guide.FirstGameCtrl>()!;
+            void TapTree(int times)
+            {
+                for (int i = 0; i < times; i++)
+                    w.Host.Tap(guide.mask!.ActiveSelf ? guide.cliclMask!.GameObject : guide.animationSpine!.GameObject);
+                w.Host.StepSeconds(0.8f);
+            }
+            w.Host.StepSeconds(1f);
+            Audit(w.World, $"{screenName} guide start");
+            TapTree(3);
+            Audit(w.World, $"{screenName} guide mask");
+            TapTree(17);
+            Audit(w.World, $"{screenName} guide new branch");
+            w.Host.Tap(guide.addNewNode!.GameObject);
+            w.Host.StepSeconds(1f);
+            Audit(w.World, $"{screenName} guide upgrade");
+            w.Host.Tap(guide.LevelUpBtn!.GameObject);
+            w.Host.StepSeconds(1f);
+            Audit(w.World, $"{screenName} guide last");
         }
 
         var known = Outstanding.Select(k => k.Trim()).Where(k => k.Length > 0).ToHashSet();

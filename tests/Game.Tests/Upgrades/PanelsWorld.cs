@@ -17,13 +17,14 @@ internal sealed class PanelsWorld : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "panels-test-" + Guid.NewGuid().ToString("N"));
 
-    public PanelsWorld(Action<PrefsStore>? prefs = null)
+    public PanelsWorld(Action<PrefsStore>? prefs = null, System.Numerics.Vector2? screen = null)
     {
         Host = new HeadlessHost(new WorldOptions
         {
             DataPath = Path.Combine(_root, "data"),
             StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
             LogToFile = false,
+            ScreenSize = screen ?? new System.Numerics.Vector2(1080, 2340),
         });
         prefs?.Invoke(World.Prefs);
         GameContent.Register(World);
