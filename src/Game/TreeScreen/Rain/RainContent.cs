@@ -91,10 +91,20 @@ internal static class RainContent
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillAmount = 0;
-        var wait = Image(charge, "Wait", ProgressArt.Badge, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(170, 46), new Color(0.55f, 0.6f, 0.66f, 1));
-        var waitText = Label(wait.GameObject, "Text", "CHARGING", 26, Color.White, bold: true);
+        // The charging badge stands in the place of the button's label, clear of the button, and
+        // the label steps aside while it shows.
+        var label = bar.FindChild(btn.Name + "Label")?.GetComponent<Text>();
+        var labelY = label != null ? label.Transform.AnchoredPosition.Y - pos.Y : -size.Y / 2 - 50;
+        var wait = Image(charge, "Wait", ProgressArt.Badge, Center, new Vector2(0, labelY), new Vector2(190, 50), new Color(0.55f, 0.6f, 0.66f, 1));
+        var waitText = Label(wait.GameObject, "Text", "CHARGING", 28, Color.White, bold: true);
         waitText.OutlineColor = Palette.Outline;
         waitText.OutlineWidth = 2;
+        if (label != null)
+        {
+            var swap = label.GameObject.AddComponent<HiddenWhileShown>();
+            swap.label = label;
+            swap.other = charge;
+        }
         return charge;
     }
 
@@ -289,5 +299,19 @@ internal static class RainContent
         say.Transform.Place(Center, new Vector2(0, -120), new Vector2(800, 120));
         panel.closeBtn = Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(400, 130), out _);
         return root;
+    }
+}
+
+/// <summary>Hides a label while another object is shown in its place.</summary>
+public sealed class HiddenWhileShown : Behaviour
+{
+    public Text? label;
+    public GameObject? other;
+
+    protected override void LateUpdate()
+    {
+        if (label == null || other == null) return;
+        bool show = other.IsDestroyed || !other.ActiveInHierarchy;
+        if (label.Enabled != show) label.Enabled = show;
     }
 }
