@@ -62,15 +62,18 @@ public sealed class DestroyAfter : Behaviour
 public sealed class FloatingAmount : Behaviour
 {
     public const float Rise = 140f, Seconds = 0.9f;
-    /// <summary>Quick taps on one spot would stack their amounts into a smear: each starts a little aside, alternating sides, and drifts.</summary>
-    public const float Spread = 60f, Drift = 40f;
+    /// <summary>Quick taps on one spot would print their amounts over each other: each starts a little aside, alternating sides, and drifts.</summary>
+    public const float Spread = 20f, Drift = 14f;
     /// <summary>
     /// Amounts of one spot out at once stand in a column, the newest at the bottom, each a line
     /// above the next; past <see cref="MaxLive"/> the oldest fade out at once.
     /// </summary>
     public const float LineGap = 58f;
-    /// <summary>The column starts this far over the tap, above the coins the tap throws out.</summary>
-    public const float StartLift = 50f;
+    /// <summary>
+    /// The column starts this far over the tap, above the coins the tap throws out, and this far to
+    /// the left of it: the cash a tap sends flies up to the wallets at the top right.
+    /// </summary>
+    public const float StartLift = 90f, StartAside = -80f;
     public const int MaxLive = 4;
     // Where the fade starts and how long it takes, as parts of the float; how long a retired amount has left.
     private const float FadeFrom = 0.5f, FadeFor = 0.45f, RetireSeconds = 0.12f;
@@ -118,7 +121,7 @@ public sealed class FloatingAmount : Behaviour
         _floating = true;
         s_side = s_side > 0 ? -1 : 1;
         _side = s_side * EngineRandom.Range(0.35f, 1f);
-        _start = Transform.AnchoredPosition + new Vector2(_side * Spread, StartLift);
+        _start = Transform.AnchoredPosition + new Vector2(StartAside + _side * Spread, StartLift);
         Transform.AnchoredPosition = _start;
         Transform.LocalScale = _restScale * 0.6f;
         Transform.ScaleTo(_restScale, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);
@@ -140,7 +143,7 @@ public sealed class FloatingAmount : Behaviour
         if (parent == null) return 0;
         int n = 0;
         foreach (var sibling in parent.Children)
-            if (sibling != GameObject && sibling.ActiveSelf && sibling.GetComponent<FloatingAmount>() is { _floating: true } other && other._age < _age) n++;
+            if (sibling != GameObject && sibling.ActiveSelf && sibling.GetComponent<FloatingAmount>() is { } other && (!other._floating || other._age < _age)) n++;
         return n;
     }
 
@@ -150,8 +153,11 @@ public sealed class FloatingAmount : Behaviour
         _age += Time.DeltaTime;
         int younger = Younger();
         if (younger >= MaxLive) _age = MathF.Max(_age, Seconds - RetireSeconds);
-        // Pushed up a line for each newer amount below it, quickly but not in a jump.
-        _lift += (younger * LineGap - _lift) * MathF.Min(1, Time.DeltaTime * 18f);
+        // Pushed up a line for each newer amount below it, quickly but not in a jump, and never
+        // lagging so far that a newer one catches up with it.
+        float lift = younger * LineGap;
+        _lift += (lift - _lift) * MathF.Min(1, Time.DeltaTime * 30f);
+        _lift = Math.Clamp(_lift, lift - LineGap * 0.4f, lift);
         float t = Math.Clamp(_age / Seconds, 0, 1);
         float up = 1 - MathF.Pow(1 - t, 4), aside = 1 - MathF.Pow(1 - t, 3);
         Transform.AnchoredPosition = _start + new Vector2(_side * Drift * aside, Rise * up + _lift);
