@@ -157,7 +157,7 @@ public sealed class FloatingAmount : Behaviour
         // lagging so far that a newer one catches up with it.
         float lift = younger * LineGap;
         _lift += (lift - _lift) * MathF.Min(1, Time.DeltaTime * 30f);
-        _lift = Math.Clamp(_lift, lift - LineGap * 0.4f, lift);
+        _lift = Math.Clamp(_lift, lift - LineGap * 0.15f, lift);
         float t = Math.Clamp(_age / Seconds, 0, 1);
         float up = 1 - MathF.Pow(1 - t, 4), aside = 1 - MathF.Pow(1 - t, 3);
         Transform.AnchoredPosition = _start + new Vector2(_side * Drift * aside, Rise * up + _lift);

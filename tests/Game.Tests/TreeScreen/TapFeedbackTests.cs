@@ -177,7 +177,7 @@ public sealed class TapFeedbackTests
         }
         Assert.InRange(mostBright, 2, FloatingAmount.MaxLive + 1);
         // One tap a frame: the bright amounts still stand a good part of a line apart, not in one smear.
-        Assert.True(closest >= FloatingAmount.LineGap * 0.4f, $"two bright amounts only {closest} units apart");
+        Assert.True(closest >= FloatingAmount.LineGap * 0.7f, $"two bright amounts only {closest} units apart");
         w.Host.StepSeconds(FloatingAmount.Seconds + 0.2f);
         Assert.Empty(Floating());
     }

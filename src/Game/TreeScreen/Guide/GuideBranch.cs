@@ -18,7 +18,7 @@ public sealed class GuideBranch : Behaviour
     public int grownBranches = 4;
     public RectTransform? card;
     public Text? money;
-    public Image? flash;
+    public CanvasGroup? flash;
     public Text? levelUpText;
     private Tween _pulse;
 

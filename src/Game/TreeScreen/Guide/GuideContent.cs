@@ -139,9 +139,14 @@ public static class GuideContent
         var branch = spot.AddComponent<GuideBranch>();
         branch.tree = tree;
         branch.grownPicture = GrownTreePicture;
-        var flash = Image(spot, "Flash", TreeArt.Glow, Center, Vector2.Zero, new Vector2(240, 240), new Color(1, 0.95f, 0.6f, 1));
-        flash.Alpha = 0;
-        branch.flash = flash;
+        // A burst of light: a warm glow with a white star over it, faded as one.
+        var flash = new GameObject("Flash", spot);
+        flash.Transform.Place(Center, Vector2.Zero, new Vector2(260, 260));
+        var light = flash.AddComponent<CanvasGroup>();
+        light.Alpha = 0;
+        Image(flash, "Glow", TreeArt.Glow, Center, Vector2.Zero, new Vector2(300, 300), new Color(1, 0.92f, 0.45f, 1));
+        Image(flash, "Star", TreeArt.Star, Center, Vector2.Zero, new Vector2(200, 200));
+        branch.flash = light;
         var shine = new GameObject("Guang3", spot);
         shine.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
         shine.AddComponent<Guang3>();
