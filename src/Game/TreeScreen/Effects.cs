@@ -62,18 +62,36 @@ public sealed class DestroyAfter : Behaviour
 public sealed class FloatingAmount : Behaviour
 {
     public const float Rise = 140f, Seconds = 0.9f;
-    /// <summary>Quick taps on one spot would stack their amounts into a smear: each starts a little aside and drifts.</summary>
-    public const float Spread = 60f, Drift = 40f;
+    /// <summary>Quick taps on one spot would print their amounts over each other: each starts a little aside, alternating sides, and drifts.</summary>
+    public const float Spread = 20f, Drift = 14f;
+    /// <summary>
+    /// Amounts of one spot out at once stand in a column, the newest at the bottom, each a line
+    /// above the next; past <see cref="MaxLive"/> the oldest fade out at once.
+    /// </summary>
+    public const float LineGap = 58f;
+    /// <summary>
+    /// The column starts this far over the tap, above the coins the tap throws out, and this far to
+    /// the left of it: the cash a tap sends flies up to the wallets at the top right.
+    /// </summary>
+    public const float StartLift = 90f, StartAside = -80f;
+    public const int MaxLive = 4;
+    // Where the fade starts and how long it takes, as parts of the float; how long a retired amount has left.
+    private const float FadeFrom = 0.5f, FadeFor = 0.45f, RetireSeconds = 0.12f;
+    private static int s_side;
     public Text? text;
-    private float _age;
+    private float _age, _side, _lift;
     private bool _floating;
-    private Vector2 _restScale;
-    private float _restAlpha = 1;
+    private Vector2 _start, _restScale;
+    private float _restAlpha = 1, _restOutline = 1;
 
     protected override void Awake()
     {
         _restScale = Transform.LocalScale;
-        if (text != null) _restAlpha = text.Alpha;
+        if (text != null)
+        {
+            _restAlpha = text.Alpha;
+            _restOutline = text.OutlineColor.A;
+        }
     }
 
     /// <summary>Puts the label at a world point with its text; the float starts on its first frame.</summary>
@@ -87,9 +105,10 @@ public sealed class FloatingAmount : Behaviour
     protected override void OnEnable()
     {
         _age = 0;
+        _lift = 0;
         _floating = false;
         Transform.LocalScale = _restScale;
-        if (text != null) text.Alpha = _restAlpha;
+        SetFade(1);
     }
 
     protected override void OnDisable()
@@ -100,20 +119,49 @@ public sealed class FloatingAmount : Behaviour
     private void Begin()
     {
         _floating = true;
-        float side = EngineRandom.Range(-1f, 1f);
-        var start = Transform.AnchoredPosition + new Vector2(side * Spread, 0);
-        Transform.AnchoredPosition = start;
-        Transform.LocalMoveYTo(start.Y + Rise, Seconds).SetEase(Ease.OutQuart).SetLink(GameObject);
-        Transform.LocalMoveXTo(start.X + side * Drift, Seconds).SetEase(Ease.OutCubic).SetLink(GameObject);
+        s_side = s_side > 0 ? -1 : 1;
+        _side = s_side * EngineRandom.Range(0.35f, 1f);
+        _start = Transform.AnchoredPosition + new Vector2(StartAside + _side * Spread, StartLift);
+        Transform.AnchoredPosition = _start;
         Transform.LocalScale = _restScale * 0.6f;
         Transform.ScaleTo(_restScale, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);
-        text?.FadeTo(0, Seconds * 0.45f).SetDelay(Seconds * 0.5f).SetEase(Ease.Linear).SetLink(GameObject);
+    }
+
+    // The outline fades with the fill, a little ahead of it: an opaque outline round a fading fill
+    // leaves a dark ghost of the figure.
+    private void SetFade(float f)
+    {
+        if (text == null) return;
+        text.Alpha = _restAlpha * f;
+        text.OutlineColor = text.OutlineColor with { A = _restOutline * f * f };
+    }
+
+    /// <summary>How many amounts of the same spot (the same parent) came out after this one and are still out.</summary>
+    private int Younger()
+    {
+        var parent = GameObject.Parent;
+        if (parent == null) return 0;
+        int n = 0;
+        foreach (var sibling in parent.Children)
+            if (sibling != GameObject && sibling.ActiveSelf && sibling.GetComponent<FloatingAmount>() is { } other && (!other._floating || other._age < _age)) n++;
+        return n;
     }
 
     protected override void Update()
     {
         if (!_floating) Begin();
         _age += Time.DeltaTime;
+        int younger = Younger();
+        if (younger >= MaxLive) _age = MathF.Max(_age, Seconds - RetireSeconds);
+        // Pushed up a line for each newer amount below it, quickly but not in a jump, and never
+        // lagging so far that a newer one catches up with it.
+        float lift = younger * LineGap;
+        _lift += (lift - _lift) * MathF.Min(1, Time.DeltaTime * 30f);
+        _lift = Math.Clamp(_lift, lift - LineGap * 0.15f, lift);
+        float t = Math.Clamp(_age / Seconds, 0, 1);
+        float up = 1 - MathF.Pow(1 - t, 4), aside = 1 - MathF.Pow(1 - t, 3);
+        Transform.AnchoredPosition = _start + new Vector2(_side * Drift * aside, Rise * up + _lift);
+        SetFade(Math.Clamp(1 - (t - FadeFrom) / FadeFor, 0, 1));
         // Back to the pool (or destroyed, when it was not made from a template): nothing of it stays on screen.
         if (_age >= Seconds) TemplatePool.Current.Release(GameObject);
     }

@@ -53,12 +53,15 @@ public sealed class FlyGift : Behaviour
     public float speed = 8f;
     private Tween _flight;
     private Vector2[] _path = [];
+    protected override void Awake() => ReadPoints();
 
-    protected override void Awake()
+    /// <summary>Takes the points again after they moved; a gift in flight starts its lap over on the new path.</summary>
+    public void ReadPoints()
     {
         if (points == null) return;
         _path = new Vector2[points.ChildCount];
         for (int i = 0; i < _path.Length; i++) _path[i] = points.GetChild(i).Transform.AnchoredPosition;
+        if (GameObject.ActiveInHierarchy) OnEnable();
     }
 
     protected override void OnEnable()
@@ -72,4 +75,28 @@ public sealed class FlyGift : Behaviour
     protected override void OnDisable() => _flight.Kill();
 
     public bool IsFlying => _flight.IsPlaying;
+}
+
+/// <summary>
+/// Keeps the gift in the lane of the page in view: the branches alternate sides, so a page whose
+/// lowest branch is on the right gets the lane mirrored.
+/// </summary>
+public sealed class GiftLane : Behaviour
+{
+    public FlyGift? gift;
+    private GameCtrl? _ctrl;
+    private bool _mirrored;
+
+    protected override void LateUpdate()
+    {
+        if (gift?.points == null) return;
+        _ctrl ??= GameObject.Find("GameCtrl")?.GetComponent<GameCtrl>();
+        if (_ctrl == null) return;
+        bool mirrored = _ctrl.curShowPanelIndex * GameCtrl.BranchesPerPage % 2 == 1;
+        if (mirrored == _mirrored) return;
+        _mirrored = mirrored;
+        foreach (var p in gift.points.Children)
+            p.Transform.AnchoredPosition = p.Transform.AnchoredPosition with { X = -p.Transform.AnchoredPosition.X };
+        gift.ReadPoints();
+    }
 }

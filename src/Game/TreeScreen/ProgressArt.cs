@@ -122,8 +122,9 @@ internal static class ProgressArt
             Color.Hex("#FF6B6B"), Color.Hex("#FFA94D"), Color.Hex("#FFE066"), Color.Hex("#69DB7C"),
             Color.Hex("#4DABF7"), Color.Hex("#9775FA"),
         ];
+        // The feet fade into the air: an arc cut off square at the picture's edge reads as a slab in mid-sky.
         for (int i = 0; i < bands.Length; i++)
-            p.FillArc(V(w / 2f, h), 480 - i * 30, 30, 180, 180, bands[i].WithAlpha(0.75f));
+            p.FillArc(V(w / 2f, h), 480 - i * 30, 30, 180, 180, Fill.Vertical(h * 0.3f, h * 0.92f, bands[i].WithAlpha(0.75f), bands[i].WithAlpha(0)));
         return p.ToSprite("rainbow");
     }
 

@@ -121,15 +121,22 @@ public sealed class Glint : Behaviour
 public sealed class DaySky : Behaviour
 {
     public const int LastSunPage = 2;
+    /// <summary>What is left of the sun behind the rain clouds.</summary>
+    public const float UnderRain = 0.12f;
     public CanvasGroup? sun;
     private GameCtrl? _ctrl;
+    private GameObject? _rain;
 
     protected override void Update()
     {
         if (sun == null) return;
         _ctrl ??= GameObject.Find("GameCtrl")?.GetComponent<GameCtrl>();
-        float want = _ctrl == null || _ctrl.curShowPanelIndex <= LastSunPage ? 1f : 0f;
-        if (sun.Alpha != want) sun.Alpha = Math.Clamp(sun.Alpha + MathF.Sign(want - sun.Alpha) * Time.DeltaTime * 3f, 0f, 1f);
+        // The rain's picture (rainbow, clouds, drops) is shown exactly while it rains.
+        _rain ??= GameObject.Find("TreeScreen")?.FindChild("caiHongIamge");
+        bool raining = _rain is { IsDestroyed: false } && _rain.ActiveInHierarchy;
+        float want = _ctrl == null || _ctrl.curShowPanelIndex <= LastSunPage ? raining ? UnderRain : 1f : 0f;
+        float step = Time.DeltaTime * 3f;
+        if (sun.Alpha != want) sun.Alpha = Math.Clamp(sun.Alpha + Math.Clamp(want - sun.Alpha, -step, step), 0f, 1f);
     }
 }
 

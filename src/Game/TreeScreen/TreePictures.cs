@@ -15,12 +15,13 @@ internal static class TreePictures
 {
     public const string PathPrefix = "Tree/tree";
     public const int MaxBranches = 30;
-    public const float FirstNodeY = 626f;
+    public const float FirstNodeY = 612f;
     public const float NodeSpacing = 288f;
     public const float BranchX = 210f;
-    // A branch's tap area: its leaves and the whole of its card above them.
-    public static readonly Vector2 AnchorSize = new(280, 260);
-    public const float AnchorY = 20f;
+    // A branch's tap area: its leaves (about 75 units either side of the tip) and the whole of its
+    // card resting on them.
+    public static readonly Vector2 AnchorSize = new(280, 234);
+    public const float AnchorY = 41f;
 
     public static void Register(ResourceStore r)
     {

@@ -28,6 +28,34 @@ public static class TreePortrait
     /// <summary>The path of the registered stage closest to <paramref name="branches"/> from below.</summary>
     public static string StageFor(int branches) => Path(Stages.LastOrDefault(s => s <= branches, Stages[0]));
 
+    // A compact stage of the screen's tree: the same parts, the branches closer together and a
+    // fuller crown, so the whole tree reads at a glance in a square.
+    private const float FirstNode = 300f, Spacing = 150f;
+
+    private static Vector2 NodeAt(int i) => new(i % 2 == 0 ? -TreePictures.BranchX : TreePictures.BranchX, FirstNode + Spacing * i);
+
+    private static float CrownScale(int n) => 1.25f + 0.05f * n;
+
+    // Tree space has the trunk base at the origin, y up; the picture fits the crown's top and the limbs' reach.
+    private static (float Scale, float Ground) Fit(int n, int size)
+    {
+        float c = CrownScale(n);
+        float top = FirstNode + Spacing * n - 20 + 460 * c * 0.88f;
+        float halfWidth = MathF.Max(280 * c, TreePictures.BranchX + 140);
+        float ground = size * 0.12f;
+        return (MathF.Min((size - ground - size * 0.03f) / top, size * 0.48f / halfWidth), ground);
+    }
+
+    /// <summary>The tip of branch <paramref name="i"/> in the picture of a stage, as parts of its side from the top left corner.</summary>
+    public static Vector2 BranchTip(int branches, int i)
+    {
+        int n = Math.Clamp(branches, 1, TreePictures.MaxBranches);
+        const int size = 720;
+        var (scale, ground) = Fit(n, size);
+        var tip = NodeAt(i);
+        return new Vector2(0.5f + tip.X * scale / size, 1 - (ground + tip.Y * scale) / size);
+    }
+
     /// <summary>Paints the tree with <paramref name="branches"/> branches into a square of <paramref name="size"/> pixels.</summary>
     public static Sprite Paint(int branches, int size)
     {
@@ -39,17 +67,9 @@ public static class TreePortrait
             return t;
         }
 
-        // A compact stage of the screen's tree: the same parts, the branches closer together and a
-        // fuller crown, so the whole tree reads at a glance in a square.
-        const float firstNode = 300f, spacing = 150f;
-        Vector2 NodeAt(int i) => new(i % 2 == 0 ? -TreePictures.BranchX : TreePictures.BranchX, firstNode + spacing * i);
-        var head = new Vector2(0, firstNode + spacing * n - 30);
-        float c = 1.25f + 0.05f * n;
-        // Tree space: trunk base at the origin, y up. Fit the crown's top and the limbs' reach.
-        float top = head.Y + 10 + 460 * c * 0.88f;
-        float halfWidth = MathF.Max(280 * c, TreePictures.BranchX + 140);
-        float ground = size * 0.12f;
-        float scale = MathF.Min((size - ground - size * 0.03f) / top, size * 0.48f / halfWidth);
+        var head = new Vector2(0, FirstNode + Spacing * n - 30);
+        float c = CrownScale(n);
+        var (scale, ground) = Fit(n, size);
         var p = new Painter(size, size, "tree-portrait-" + n);
         Vector2 ToPixel(float x, float y) => new(size / 2f + x * scale, size - ground - y * scale);
         void Draw(string part, float x0, float y0, float w, float h)
@@ -67,7 +87,7 @@ public static class TreePortrait
         float w0 = TreePictures.TrunkWidth(n), baseScale = w0 / 100f;
         Draw(TreeArt.TrunkBase, -160 * baseScale, 0, 320 * baseScale, 256 * baseScale);
         float y = 200 * baseScale, trunkTop = head.Y + 40;
-        int segments = Math.Max(1, (int)MathF.Ceiling((trunkTop - y) / spacing));
+        int segments = Math.Max(1, (int)MathF.Ceiling((trunkTop - y) / Spacing));
         float segH = (trunkTop - y) / segments, segW = w0 * 1.1f;
         int tapers = Math.Min(3, segments);
         for (int k = 0; k < segments; k++)

@@ -30,9 +30,11 @@ public static class TreeScreenContent
     public const string AmazonIconName = "PPAmazonIcon";
 
     // Reference layout (1080 x 2340): the bars and the band the tree pages scroll through.
-    public const float BottomBarHeight = 430f;
-    public const float TaskBarY = 505f;
-    public const float GroundY = 590f;
+    // Slim bars leave the band between them tall enough for a page of five branches, each card
+    // resting on its leaves instead of over them.
+    public const float BottomBarHeight = 400f;
+    public const float TaskBarY = 475f;
+    public const float GroundY = 560f;
     // The bar is about 200 units under the 120-unit top margin, plus its soft shadow: slim enough
     // that the highest card of a page stays in sight below it.
     public const float TopRowY = 200f;
@@ -89,9 +91,10 @@ public static class TreeScreenContent
         return slot;
     }
 
-    // Height of a branch card over the centre of its tap area, which sits just above the branch tip:
-    // low enough that a page's highest card clears the top bar.
+    // Height of a branch card over the centre of its tap area: its lower edge rests on the top of
+    // the leaves, and a page's highest card still clears the top bar.
     public const float CardY = 70f;
+    public static readonly Vector2 CardSize = new(244, 94);
 
     private static readonly Vector2[] PropSlots = [new(-78, -46), new(-30, -72), new(24, -74), new(72, -50), new(0, -30)];
 
@@ -111,32 +114,33 @@ public static class TreeScreenContent
         }
         node.propPosParent = props;
 
-        var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, CardY), new Vector2(248, 116));
+        var card = Image(root, "Card", TreeArt.NodeCard, Center, new Vector2(0, CardY), CardSize);
         node.tapSquash = card.Transform;
-        // The upgrade sheet lays its row over the node: the card steps aside meanwhile.
-        card.GameObject.AddComponent<HiddenUnderSheet>().group = card.GameObject.AddComponent<CanvasGroup>();
-        var cardCoin = Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 26), new Vector2(44, 44));
-        AddGlint(cardCoin.GameObject, 44);
-        var money = Label(card.GameObject, "curMoneyText", "0.00", 36, Color.White, bold: true);
-        money.Transform.Place(Center, new Vector2(22, 28), new Vector2(180, 48));
+        // The upgrade sheet lays its row over the node, and a card of another page lies under a bar:
+        // the card steps aside meanwhile.
+        card.GameObject.AddComponent<CardShowing>().group = card.GameObject.AddComponent<CanvasGroup>();
+        var cardCoin = Image(card.GameObject, "Coin", TreeArt.Coin, Center, new Vector2(-94, 20), new Vector2(40, 40));
+        AddGlint(cardCoin.GameObject, 40);
+        var money = Label(card.GameObject, "curMoneyText", "0.00", 32, Color.White, bold: true);
+        money.Transform.Place(Center, new Vector2(20, 23), new Vector2(176, 40));
         money.OutlineColor = Palette.Outline;
         money.OutlineWidth = 2;
         node.curMoneyText = money;
-        node.moneyValue = Bar(card.GameObject, "moneyValue", new Vector2(0, -4), new Vector2(216, 14), TreeArt.BarGold);
+        node.moneyValue = Bar(card.GameObject, "moneyValue", new Vector2(0, -4), new Vector2(214, 12), TreeArt.BarGold);
 
         var iconHolder = new GameObject("PropIcon", card.GameObject);
-        iconHolder.Transform.Place(Center, new Vector2(-94, -34), new Vector2(80, 80));
+        iconHolder.Transform.Place(Center, new Vector2(-94, -27), new Vector2(80, 80));
         // Big enough to tell the props apart at a glance.
-        iconHolder.Transform.LocalScale = new Vector2(0.6f, 0.6f);
+        iconHolder.Transform.LocalScale = new Vector2(0.46f, 0.46f);
         var icon = iconHolder.AddComponent<Image>();
         icon.RaycastTarget = false;
         node.propImage = icon;
-        var count = Label(card.GameObject, "curPropText", "0/1", 28, Color.White, bold: true);
-        count.Transform.Place(Center, new Vector2(-38, -34), new Vector2(70, 36));
+        var count = Label(card.GameObject, "curPropText", "0/1", 24, Color.White, bold: true);
+        count.Transform.Place(Center, new Vector2(-40, -27), new Vector2(66, 30));
         count.OutlineColor = Palette.Outline;
         count.OutlineWidth = 2;
         node.curPropText = count;
-        node.propValue = Bar(card.GameObject, "propValue", new Vector2(56, -34), new Vector2(118, 12), TreeArt.BarGreen);
+        node.propValue = Bar(card.GameObject, "propValue", new Vector2(54, -27), new Vector2(118, 10), TreeArt.BarGreen);
 
         // Beside the card rather than over it: it bounces within the card's height, so it is in
         // sight wherever the card is.
@@ -406,7 +410,7 @@ public static class TreeScreenContent
         ctrl.ToUpBtn2 = up2;
         ctrl.ToDownBtn = down;
         ctrl.ToDownBtn2 = down2;
-        var chevrons = up.GameObject.Parent!.AddComponent<ScrollChevrons>();
+        var chevrons = up2.GameObject.Parent!.AddComponent<ScrollChevrons>();
         chevrons.ctrl = ctrl;
         chevrons.up = up.GetComponent<Image>();
         chevrons.down = down.GetComponent<Image>();
@@ -467,10 +471,12 @@ public static class TreeScreenContent
         return picture.GameObject;
     }
 
+    // The gift's lane on a page whose lowest branch is on the left (the path is mirrored on the
+    // others): it crosses the trunk between the branches, through the gaps the cards leave on
+    // each side, and keeps clear of the reward column and the scroll buttons.
     private static readonly Vector2[] GiftPath =
     [
-        // Kept below the top bar's backing: the highest point leaves the whole balloon in sight.
-        new(-300, 270), new(80, 320), new(360, 200), new(300, -20), new(-60, 60), new(-360, -100),
+        new(-250, -400), new(240, -180), new(-250, 120), new(230, -130),
     ];
 
     private static void BuildFlyGift(GameObject root)
@@ -489,6 +495,7 @@ public static class TreeScreenContent
         gift.Transform.Place(Center, GiftPath[0], new Vector2(170, 204));
         var fly = gift.AddComponent<FlyGift>();
         fly.points = points;
+        parent.AddComponent<GiftLane>().gift = fly;
         var shine = new GameObject("Guang3", gift);
         shine.Transform.Place(Center, new Vector2(0, -40), Vector2.Zero);
         var g = shine.AddComponent<Guang3>();
@@ -586,7 +593,8 @@ public static class TreeScreenContent
         column.Transform.Pivot = new Vector2(1, 0);
         column.Transform.SizeDelta = new Vector2(200, 2340);
         column.Transform.AnchoredPosition = Vector2.Zero;
-        // The wide hit areas behind each chevron make them easy to reach with a thumb.
+        // The wide hit areas round each chevron make them easy to reach with a thumb; the chevron
+        // lies inside its hit area, so the two never compete for a tap.
         Button HitArea(string name, float y)
         {
             var b = UiBuild.HitArea(column, name, new Vector2(1, 0), new Vector2(-100, y), new Vector2(200, 260)).AddComponent<Button>();
@@ -595,8 +603,8 @@ public static class TreeScreenContent
         }
         var up2 = HitArea("ToUpBtn2", 1760);
         var down2 = HitArea("ToDownBtn2", 760);
-        var up = Image(column, "ToUpBtn", TreeArt.ChevronUp, new Vector2(1, 0), new Vector2(-48 - 56, 1760), new Vector2(112, 112), raycast: true);
-        var down = Image(column, "ToDownBtn", TreeArt.ChevronDown, new Vector2(1, 0), new Vector2(-48 - 56, 760), new Vector2(112, 112), raycast: true);
+        var up = Image(up2.GameObject, "ToUpBtn", TreeArt.ChevronUp, Center, new Vector2(-4, 0), new Vector2(112, 112), raycast: true);
+        var down = Image(down2.GameObject, "ToDownBtn", TreeArt.ChevronDown, Center, new Vector2(-4, 0), new Vector2(112, 112), raycast: true);
         return (Pressable(up.GameObject), up2, Pressable(down.GameObject), down2);
     }
 
@@ -631,10 +639,10 @@ public static class TreeScreenContent
 
     private static Button RoundButton(GameObject bar, string name, string sprite, string icon, string label, float x)
     {
-        var img = Image(bar, name, sprite, new Vector2(0.5f, 0), new Vector2(x, 292), new Vector2(200, 210), raycast: true);
+        var img = Image(bar, name, sprite, new Vector2(0.5f, 0), new Vector2(x, 266), new Vector2(200, 210), raycast: true);
         Image(img.GameObject, "Icon", icon, Center, new Vector2(0, 8), new Vector2(116, 116));
         var text = Label(bar, name + "Label", label, 38, Palette.TextDark, bold: true);
-        text.Transform.Place(new Vector2(0.5f, 0), new Vector2(x, 150), new Vector2(300, 56));
+        text.Transform.Place(new Vector2(0.5f, 0), new Vector2(x, 126), new Vector2(300, 56));
         return Pressable(img.GameObject);
     }
 }
@@ -695,45 +703,69 @@ public sealed class WalletAnchors : Behaviour
     }
 }
 
-/// <summary>Fades its group out while the upgrade sheet is open (its row stands where this stood) and back in after.</summary>
-public sealed class HiddenUnderSheet : Behaviour
+/// <summary>
+/// Fades a branch card out while it cannot be seen whole: while the upgrade sheet is open (its row
+/// stands where the card stood) and while the card lies off the band between the top bar and the
+/// task bar (a branch of another page, under a bar), and back in after.
+/// </summary>
+public sealed class CardShowing : Behaviour
 {
     public CanvasGroup? group;
-    private LevelUpCtrl? _sheet;
-    private int _looks;
+    private ScreenLookup? _screen;
 
     protected override void LateUpdate()
     {
         if (group == null) return;
-        // The sheet is made with the screen; a screen without one stops looking after a few frames.
-        if ((_sheet == null || _sheet.IsDestroyed) && _looks < 3)
-        {
-            _looks++;
-            _sheet = SheetOf(GameObject.World);
-        }
-        float want = _sheet != null && !_sheet.IsDestroyed && _sheet.GameObject.ActiveInHierarchy ? 0f : 1f;
+        _screen ??= ScreenLookup.Of(GameObject.World);
+        var (sheet, band) = _screen.Get();
+        bool sheetOpen = sheet != null && !sheet.IsDestroyed && sheet.GameObject.ActiveInHierarchy;
+        float want = !sheetOpen && InBand(Transform.WorldRect, band) ? 1f : 0f;
         if (group.Alpha != want) group.Alpha = Math.Clamp(group.Alpha + MathF.Sign(want - group.Alpha) * Time.DeltaTime * 8f, 0f, 1f);
     }
 
-    private sealed class SheetLookup
-    {
-        public int Frame = -1;
-        public LevelUpCtrl? Found;
-    }
+    private static bool InBand(Rect card, (float Low, float High)? band) =>
+        band is not { } b || (card.Y >= b.Low - 2 && card.YMax <= b.High + 2);
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SheetLookup> s_lookups = new();
-
-    // One search of the screen a frame for all the cards: thirty searches each cost the screen's first frames about 6 ms.
-    private static LevelUpCtrl? SheetOf(World world)
+    /// <summary>What every card of the screen asks each frame, found once a frame for all of them.</summary>
+    private sealed class ScreenLookup
     {
-        var lookup = s_lookups.GetOrCreateValue(world);
-        int frame = world.Clock.FrameCount;
-        if (lookup.Frame != frame || lookup.Found is { IsDestroyed: true })
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ScreenLookup> s_lookups = new();
+        private readonly World _world;
+        private int _frame = -1, _looks;
+        private LevelUpCtrl? _sheet;
+        private RectTransform? _top, _task;
+        private (float, float)? _band;
+
+        private ScreenLookup(World world) => _world = world;
+
+        public static ScreenLookup Of(World world) => s_lookups.GetValue(world, w => new ScreenLookup(w));
+
+        public (LevelUpCtrl? Sheet, (float Low, float High)? Band) Get()
         {
-            lookup.Frame = frame;
-            lookup.Found = GameObject.Find("Canvas")?.GetComponentInChildren<LevelUpCtrl>(includeInactive: true);
+            int frame = _world.Clock.FrameCount;
+            if (_frame == frame) return (_sheet, _band);
+            _frame = frame;
+            // The sheet and the bars are made with the screen; a screen without them stops looking after a few frames.
+            if ((_sheet == null || _sheet.IsDestroyed || _top == null || _task == null) && _looks < 3)
+            {
+                _looks++;
+                var canvas = GameObject.Find("Canvas");
+                _sheet = canvas?.GetComponentInChildren<LevelUpCtrl>(includeInactive: true);
+                var screen = canvas?.FindChild("TreeScreen");
+                _top = screen?.FindChild("TopBar/Backing")?.Transform;
+                _task = screen?.FindChild("SceneTaskParent/Backing")?.Transform;
+            }
+            _band = Band(_top, _task);
+            return (_sheet, _band);
         }
-        return lookup.Found;
+
+        // The gap between the two bars, whichever way the world's y runs.
+        private static (float, float)? Band(RectTransform? top, RectTransform? task)
+        {
+            if (top == null || task == null || top.GameObject.IsDestroyed || task.GameObject.IsDestroyed) return null;
+            Rect a = top.WorldRect, b = task.WorldRect;
+            return a.Y > b.Y ? (b.YMax, a.Y) : (a.YMax, b.Y);
+        }
     }
 }
 

@@ -28,6 +28,43 @@ public sealed class FirstGuideTests : IDisposable
     private void TapTree() => _w.Host.Tap(_guide.mask!.ActiveSelf ? _guide.cliclMask!.GameObject : _guide.animationSpine!.GameObject);
 
     [Fact]
+    public void The_new_branch_grows_on_the_tree_and_its_upgrade_flashes_and_pulses_its_figure()
+    {
+        for (int i = 0; i < 20; i++) TapTree();
+        var tree = _guide.animationSpine!.GetComponent<Image>()!;
+        var branch = _guide.newBranch!;
+        var before = tree.Sprite;
+        Assert.False(branch.GameObject.ActiveSelf);
+
+        _w.Host.Tap(_guide.addNewNode!.GameObject);
+        Assert.True(branch.GameObject.ActiveInHierarchy, "nothing of the new branch shows");
+        Assert.NotSame(before, tree.Sprite);
+        Assert.Same(_w.World.Resources.LoadSprite(GuideContent.GrownTreePicture), tree.Sprite);
+        // It pops in: small at first, whole a moment later, with a flash of light.
+        Assert.True(branch.card!.LocalScale.X < 0.5f);
+        _w.Host.StepSeconds(0.1f);
+        Assert.True(branch.flash!.Alpha > 0.5f && branch.flash.Transform.LocalScale.X > 0.3f, "no flash where the branch grew");
+        _w.Host.StepSeconds(0.8f);
+        Assert.Equal(1f, branch.card.LocalScale.X, 2);
+        Assert.Equal(GuideBranch.StartMoney, branch.money!.Value);
+        // The card sits on the tree's picture, inside it.
+        Assert.True(tree.Transform.WorldRect.Contains(branch.Transform.WorldRect.Center));
+
+        _w.Host.Tap(_guide.LevelUpBtn!.GameObject);
+        Assert.Equal(GuideBranch.UpgradedMoney, branch.money.Value);
+        _w.Host.StepSeconds(0.1f);
+        Assert.True(branch.flash.Alpha > 0.5f, "the upgrade shows no flash on the branch");
+        Assert.True(branch.levelUpText!.GameObject.ActiveInHierarchy);
+        var sizes = new List<float>();
+        for (int f = 0; f < 60; f++)
+        {
+            _w.Host.Step();
+            sizes.Add(branch.money.Transform.LocalScale.X);
+        }
+        Assert.True(sizes.Max() - sizes.Min() > 0.1f, "the upgraded figure does not pulse");
+    }
+
+    [Fact]
     public void Twenty_taps_from_10_reach_15_and_show_the_new_branch_button()
     {
         Assert.Equal("10", _w.Data.playerCurMoney.curValue);

@@ -120,6 +120,31 @@ public sealed class RainTests
         Enumerable.Range(0, steps.ChildCount).Select(k => steps.GetChild(k).GetChild(1).ActiveSelf).ToArray();
 
     [Fact]
+    public void While_it_rains_the_sun_hides_behind_the_clouds_and_the_state_badge_stands_in_the_rain_label_s_place()
+    {
+        using var w = World(ready: 2);
+        w.Host.StepSeconds(1f);
+        var sun = GameObject.Find("SunGroup")!.GetComponent<CanvasGroup>()!;
+        var label = GameObject.Find("PropBtnLabel")!.GetComponent<Text>()!;
+        Assert.Equal(1f, sun.Alpha);
+        Assert.False(label.Enabled, "the READY badge and the label both show");
+        StartRain(w, 2);
+        w.Host.StepSeconds(1f);
+        Assert.True(sun.Alpha <= DaySky.UnderRain + 0.01f, $"the sun shines at {sun.Alpha} through the rain");
+        Assert.False(label.Enabled, "the RAINING badge and the label both show");
+        // The badge sits under the button, where the label was, not over the button.
+        var badge = Bottom(w).PropBtn!.GameObject.GetChild(BottomCtrl.Raining).FindChild("Badge")!.Transform.WorldRect;
+        Assert.True(badge.YMax <= Bottom(w).PropBtn!.Transform.WorldRect.Y + 12, "the badge lies over the rain button");
+        Assert.True(badge.Contains(label.Transform.WorldRect.Center), "the badge is not where the label was");
+
+        w.Host.StepSeconds(31f);
+        Assert.Equal(BottomCtrl.Charging, Bottom(w).rainStatus);
+        w.Host.StepSeconds(1f);
+        Assert.Equal(1f, sun.Alpha);
+        Assert.False(label.Enabled, "the CHARGING badge and the label both show");
+    }
+
+    [Fact]
     public void A_rain_at_2_halves_a_10_second_cycle_for_30_seconds_then_the_charge_restarts()
     {
         using var w = World(ready: 2);

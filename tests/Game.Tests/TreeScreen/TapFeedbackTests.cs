@@ -158,6 +158,31 @@ public sealed class TapFeedbackTests
     }
 
     [Fact]
+    public void Fifty_taps_frame_after_frame_keep_a_few_amounts_out_in_a_readable_column_whose_outlines_fade_with_them()
+    {
+        using var w = new ScreenWorld(d => d.GetIndexBase(0).AddCurMoney(new UseString("100")));
+        w.Host.Step();
+        w.Data.GetIndexBase(0).moneyRunTime = -1000;
+        int mostBright = 0;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 50; i++)
+        {
+            w.TapBranch(0);
+            var bright = Floating().Where(f => f.text!.Alpha > 0.6f).Select(f => f.text!.Transform.WorldRect).OrderBy(r => r.Y).ToList();
+            mostBright = Math.Max(mostBright, bright.Count);
+            if (i > 10)
+                for (int k = 1; k < bright.Count; k++) closest = Math.Min(closest, bright[k].Center.Y - bright[k - 1].Center.Y);
+            foreach (var f in Floating())
+                Assert.True(f.text!.OutlineColor.A <= f.text.Alpha + 1e-4f, $"an outline at {f.text.OutlineColor.A} round a fill at {f.text.Alpha}");
+        }
+        Assert.InRange(mostBright, 2, FloatingAmount.MaxLive + 1);
+        // One tap a frame: the bright amounts still stand a good part of a line apart, not in one smear.
+        Assert.True(closest >= FloatingAmount.LineGap * 0.7f, $"two bright amounts only {closest} units apart");
+        w.Host.StepSeconds(FloatingAmount.Seconds + 0.2f);
+        Assert.Empty(Floating());
+    }
+
+    [Fact]
     public void Quick_taps_on_one_spot_spread_their_amounts_sideways_within_reach()
     {
         using var w = new ScreenWorld(d => d.GetIndexBase(0).AddCurMoney(new UseString("100")));

@@ -139,6 +139,40 @@ public sealed class VisibleBandTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(30)]
+    public void On_every_page_the_cards_in_the_band_rest_on_their_leaves_and_the_others_fade_out_under_the_bars(int branches)
+    {
+        using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, branches));
+        w.Host.StepSeconds(0.5f);
+        var band = Band();
+        float unit = band.Canvas.Height / 2340f;
+        for (int page = w.Ctrl.GetMaxHIndex(); page >= 0; page--)
+        {
+            Assert.Equal(page, w.Ctrl.curShowPanelIndex);
+            for (int i = 0; i < branches; i++)
+            {
+                var card = Card(w, i);
+                float alpha = w.Node(i).GameObject.FindChild("Card")!.GetComponent<CanvasGroup>()!.Alpha;
+                bool inBand = card.Y >= band.Bottom && card.YMax <= band.Top;
+                Assert.True(inBand ? alpha == 1f : alpha == 0f, $"page {page}: branch {i + 1}'s card {(inBand ? "in" : "off")} the band shows at {alpha}");
+                if (!inBand) continue;
+                // The leaves reach about 75 units over the branch tip; the card's lower edge stays near their top.
+                float tip = w.Node(i).Transform.Parent!.Parent!.WorldRect.Center.Y;
+                Assert.True(card.Y - tip >= 55 * unit, $"page {page}: branch {i + 1}'s card hangs {(card.Y - tip) / unit} units over its tip, down into its leaves");
+                var anchor = w.Node(i).Transform.Parent!.WorldRect;
+                Assert.True(anchor.Y >= band.Bottom, $"page {page}: branch {i + 1}'s tap area reaches under the task strip");
+                // The reward column and its badges take the left edge up to about 180 units, the chevrons the right edge from 920.
+                Assert.True(card.X >= band.Canvas.X + 190 * unit && card.XMax <= band.Canvas.XMax - 170 * unit, $"page {page}: branch {i + 1}'s card {card} reaches the screen's side columns");
+            }
+            if (page == 0) break;
+            w.Host.Tap(GameObject.Find("ToDownBtn")!);
+            w.Host.StepSeconds(0.5f);
+        }
+    }
+
     private static (Rect Canvas, float Bottom, float Top) Band()
     {
         var canvas = GameObject.Find("Canvas")!.Transform.WorldRect;

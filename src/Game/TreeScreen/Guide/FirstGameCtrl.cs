@@ -48,6 +48,9 @@ public sealed class FirstGameCtrl : BaseBehaviour
     /// <summary>Used for the floating "0.25" when the screen has no "Prefabs/AddText" of its own.</summary>
     public Template? addTextFallback;
 
+    /// <summary>Shows the guide's steps on the tree: the new branch growing in, then its upgrade.</summary>
+    public GuideBranch? newBranch;
+
     private Tween _hintTimer;
     private bool _leaving;
 
@@ -66,6 +69,7 @@ public sealed class FirstGameCtrl : BaseBehaviour
         {
             LevelUpBtn.GameObject.SetActive(false);
             lastOne?.SetActive(true);
+            newBranch?.LevelUp();
         });
         setBtn?.OnClick.AddListener(() => GI.UIMgr.Create(Resources.Load("Prefabs/SetPanel"), null, PanelMaskMode.Block, null));
         if (!Requests.IsCashOpen) ArrangePropsWithoutCash();
@@ -173,6 +177,7 @@ public sealed class FirstGameCtrl : BaseBehaviour
     {
         addNewNode?.GameObject.SetActive(false);
         LevelUpBtn?.GameObject.SetActive(true);
+        newBranch?.Grow();
     }
 
     public void ToGameScene()

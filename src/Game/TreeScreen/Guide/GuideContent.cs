@@ -18,6 +18,8 @@ public static class GuideContent
     public const string AddTextPath = "Guide/AddText";
     /// <summary>The guide's tree: the game's own tree picture at three branches.</summary>
     public static readonly string TreePicture = TreePortrait.Path(3);
+    /// <summary>The guide's tree once its new branch has grown.</summary>
+    public static readonly string GrownTreePicture = TreePortrait.Path(4);
     // The tree stands high enough that the step buttons go below its island, not across its trunk.
     private const float TreeY = 100, StepY = -400;
     public const string StartHint = "Tap the money tree to collect coins!";
@@ -35,6 +37,7 @@ public static class GuideContent
         r.RegisterSprite(PropSprites[2], () => Prop(2));
         r.RegisterTemplate(MoneyFpxPath, BuildMoneyFpx);
         r.RegisterTemplate(AddTextPath, TreeScreenContent.BuildAddText);
+        if (!r.HasSprite(GrownTreePicture)) r.RegisterSprite(GrownTreePicture, () => TreePortrait.Paint(4, 720));
     }
 
     /// <summary>Builds the guide under the scene's canvas.</summary>
@@ -115,6 +118,7 @@ public static class GuideContent
         tree.PreserveAspect = true;
         tree.GameObject.AddComponent<Button>().PressedScale = 1f;
         c.animationSpine = tree.GameObject.AddComponent<GuideSpine>();
+        c.newBranch = BuildNewBranch(tree);
 
         // A coin heap at the tree's foot plays the tree's own bounce.
         var heap = Image(root, "clickSpine", PanelArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-250, TreeY - 350), new Vector2(110, 110), raycast: true);
@@ -125,6 +129,43 @@ public static class GuideContent
         hand.Transform.Rotation = 20;
         hand.Transform.LocalMoveYTo(TreeY - 200, 0.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(hand.GameObject);
         c.handImage = hand.GameObject;
+    }
+
+    // The new branch's light and card, on the tree so they bounce with it; shown by the guide's steps.
+    private static GuideBranch BuildNewBranch(Image tree)
+    {
+        var spot = new GameObject("NewBranch", tree.GameObject);
+        spot.Transform.Place(Center, Vector2.Zero, new Vector2(10, 10));
+        var branch = spot.AddComponent<GuideBranch>();
+        branch.tree = tree;
+        branch.grownPicture = GrownTreePicture;
+        // A burst of light: a warm glow with a white star over it, faded as one.
+        var flash = new GameObject("Flash", spot);
+        flash.Transform.Place(Center, Vector2.Zero, new Vector2(260, 260));
+        var light = flash.AddComponent<CanvasGroup>();
+        light.Alpha = 0;
+        Image(flash, "Glow", TreeArt.Glow, Center, Vector2.Zero, new Vector2(300, 300), new Color(1, 0.92f, 0.45f, 1));
+        Image(flash, "Star", TreeArt.Star, Center, Vector2.Zero, new Vector2(200, 200));
+        branch.flash = light;
+        var shine = new GameObject("Guang3", spot);
+        shine.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
+        shine.AddComponent<Guang3>();
+        var card = Image(spot, "Card", TreeArt.NodeCard, Center, new Vector2(0, 78), new Vector2(190, 70));
+        Image(card.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(46, 46));
+        var money = Label(card.GameObject, "branchMoney", GuideBranch.StartMoney, 34, Color.White, bold: true);
+        money.Transform.Place(Center, new Vector2(22, 0), new Vector2(120, 50));
+        money.OutlineColor = Palette.Outline;
+        money.OutlineWidth = 2;
+        branch.card = card.Transform;
+        branch.money = money;
+        var levelUp = Label(spot, "LevelUpText", "LEVEL UP!", 44, Palette.Gold, bold: true);
+        levelUp.Transform.Place(Center, new Vector2(0, 140), new Vector2(320, 60));
+        levelUp.OutlineColor = Palette.Outline;
+        levelUp.OutlineWidth = 3;
+        levelUp.GameObject.SetActive(false);
+        branch.levelUpText = levelUp;
+        spot.SetActive(false);
+        return branch;
     }
 
     private static void BuildProps(GameObject root, FirstGameCtrl c)

@@ -70,7 +70,10 @@ internal static class RainContent
         ready.Transform.Place(Center, Vector2.Zero, size);
         var readyGlow = Image(ready, "Glow", ProgressArt.ReadyBadge, Center, Vector2.Zero, size * 1.1f);
         readyGlow.Color = new Color(1, 1, 1, 0.55f);
-        var readyBadge = Image(ready, "Badge", ProgressArt.Badge, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(150, 46));
+        // Each state's badge stands in the place of the button's label, which steps aside meanwhile.
+        var label = bar.FindChild(btn.Name + "Label")?.GetComponent<Text>();
+        var labelAt = new Vector2(0, label != null ? label.Transform.AnchoredPosition.Y - pos.Y : -size.Y / 2 - 50);
+        var readyBadge = Image(ready, "Badge", ProgressArt.Badge, Center, labelAt, new Vector2(170, 50));
         var readyText = Label(readyBadge.GameObject, "Text", "READY!", 30, Color.White, bold: true);
         readyText.OutlineColor = Palette.Outline;
         readyText.OutlineWidth = 2;
@@ -78,7 +81,7 @@ internal static class RainContent
 
         var raining = new GameObject("Raining", btn);
         raining.Transform.Place(Center, Vector2.Zero, size);
-        var rainingBadge = Image(raining, "Badge", UiSprites.ButtonSecondary, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(170, 46));
+        var rainingBadge = Image(raining, "Badge", UiSprites.ButtonSecondary, Center, labelAt, new Vector2(190, 50));
         var rainingText = Label(rainingBadge.GameObject, "Text", "RAINING", 28, Color.White, bold: true);
         rainingText.OutlineColor = Palette.Outline;
         rainingText.OutlineWidth = 2;
@@ -91,10 +94,16 @@ internal static class RainContent
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillAmount = 0;
-        var wait = Image(charge, "Wait", ProgressArt.Badge, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(170, 46), new Color(0.55f, 0.6f, 0.66f, 1));
-        var waitText = Label(wait.GameObject, "Text", "CHARGING", 26, Color.White, bold: true);
+        var wait = Image(charge, "Wait", ProgressArt.Badge, Center, labelAt, new Vector2(190, 50), new Color(0.55f, 0.6f, 0.66f, 1));
+        var waitText = Label(wait.GameObject, "Text", "CHARGING", 28, Color.White, bold: true);
         waitText.OutlineColor = Palette.Outline;
         waitText.OutlineWidth = 2;
+        if (label != null)
+        {
+            var swap = label.GameObject.AddComponent<HiddenWhileShown>();
+            swap.label = label;
+            swap.others.AddRange([ready, raining, charge]);
+        }
         return charge;
     }
 
@@ -289,5 +298,21 @@ internal static class RainContent
         say.Transform.Place(Center, new Vector2(0, -120), new Vector2(800, 120));
         panel.closeBtn = Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(400, 130), out _);
         return root;
+    }
+}
+
+/// <summary>Hides a label while one of the objects that stand in its place is shown.</summary>
+public sealed class HiddenWhileShown : Behaviour
+{
+    public Text? label;
+    public readonly List<GameObject> others = new();
+
+    protected override void LateUpdate()
+    {
+        if (label == null) return;
+        bool show = true;
+        foreach (var o in others)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) show = false;
+        if (label.Enabled != show) label.Enabled = show;
     }
 }

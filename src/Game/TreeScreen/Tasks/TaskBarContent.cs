@@ -41,7 +41,8 @@ internal static class TaskBarContent
         item.taskStrLine1 = Label(root, "taskStrLine1", "", 23, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
         item.taskStrLine1.Transform.Place(Center, new Vector2(46, 32), new Vector2(222, 52));
         item.taskStrLine1.LineSpacing = 0.9f;
-        item.taskStrLine2 = Label(root, "taskStrLine2", "", 23, Palette.GoldRim, bold: true, align: TextAnchor.MiddleLeft);
+        // A deep amber: the rim gold itself is too light to read on the pale card.
+        item.taskStrLine2 = Label(root, "taskStrLine2", "", 23, Color.Hex("#9A5200"), bold: true, align: TextAnchor.MiddleLeft);
         item.taskStrLine2.Transform.Place(Center, new Vector2(46, -7), new Vector2(222, 26));
         item.taskValueImage = TreeScreenContent.Bar(root, "taskValueImage", new Vector2(46, -38), new Vector2(222, 26), TreeArt.BarGreen);
         item.taskValueText = Label(root, "taskValueText", "0/0", 21, Color.White, bold: true);
