@@ -88,7 +88,7 @@ public static class CashoutScreens
         var text = Label(bg.GameObject, "Text", "", 42, Palette.TextDark, align: TextAnchor.MiddleLeft);
         text.Transform.Stretch(left: 32, right: 32);
         text.Wrap = false;
-        var placeholder = Label(bg.GameObject, "Placeholder", hint, 42, Palette.TextDark.WithAlpha(0.35f), align: TextAnchor.MiddleLeft);
+        var placeholder = Label(bg.GameObject, "Placeholder", hint, 42, Palette.TextDark.WithAlpha(0.62f), align: TextAnchor.MiddleLeft);
         placeholder.Transform.Stretch(left: 32, right: 32);
         var field = bg.GameObject.AddComponent<InputField>();
         field.TextComponent = text;
@@ -129,8 +129,7 @@ public static class CashoutScreens
     private static Text Amount(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize, bool gift = false)
     {
         var text = Body(parent, name, value, new Vector2(0.5f, 1), position, size, fontSize, gift ? Palette.GiftOrange : Palette.CashGreen, bold: true);
-        text.OutlineColor = gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark;
-        text.OutlineWidth = 2;
+        TextOutline.OverParent(text, 2, gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark);
         return text;
     }
 
@@ -255,7 +254,7 @@ public static class CashoutScreens
         var (root, card, close) = Panel("PPCashConditon", "Withdrawal Conditions", new Vector2(900, 1300));
         var panel = root.AddComponent<PPCashConditon>();
         panel.closeBtn = close;
-        panel.moneyUnitText = Amount(card, "MoneyUnitText", "$0", new Vector2(0, -260), new Vector2(700, 140), 120);
+        panel.moneyUnitText = Amount(card, "MoneyUnitText", "$0", new Vector2(0, -255), new Vector2(700, 160), 120);
         panel.withdrawTipText = Body(card, "WithdrawTipText", "", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(780, 60), 38, Muted);
         var node = new GameObject("ConditonNode", card);
         node.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(780, 560), new Vector2(0.5f, 1));
@@ -428,7 +427,7 @@ public static class CashoutScreens
         var start = entry.AddComponent<PPStartAmazon>();
         start.conditionText = Body(entry, "ConditionText", "Amazon gift cards", new Vector2(0, 0.5f), new Vector2(450, 0), new Vector2(540, 120), 36, Palette.TextDark, bold: true);
         start.conditionText.Alignment = TextAnchor.MiddleLeft;
-        Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.GiftOrange, bold: true);
+        Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, CashoutArt.GiftOrangeDark.Scale(0.7f), bold: true);
         start.itemBtn = Pressable(entry);
         return root;
     }
@@ -510,7 +509,7 @@ public static class CashoutScreens
         Image(page, "GiftCard", CashoutArt.GiftCard, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(330, 242));
         var start = page.AddComponent<PPStartAmazon>();
         start.conditionText = Body(page, "ConditionText", "", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(840, 110), 42, Palette.TextDark, bold: true);
-        Body(page, "Note", "Gift cards are sent to your bound e-mail address.", new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(840, 60), 34, Muted);
+        Body(page, "Note", "Gift cards are sent to your bound e-mail address.", new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(840, 60), 30, Muted).Wrap = false;
         var bind = Button(page, "BindBtn", UiSprites.ButtonSecondary, "Bind E-mail", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(420, 110), out _, 40);
         bind.OnClick.AddListener(() => CashoutCommon.Open(PPWidgetConfig.AMBindMail, new Dictionary<string, object?> { ["currency"] = PPCurrencyCofig.amazon }));
 
@@ -519,7 +518,7 @@ public static class CashoutScreens
         var paypal = entry.AddComponent<PPStartPaypal>();
         paypal.descText = Body(entry, "DescText", "PayPal cash", new Vector2(0, 0.5f), new Vector2(470, 0), new Vector2(500, 120), 36, Palette.TextDark, bold: true);
         paypal.descText.Alignment = TextAnchor.MiddleLeft;
-        Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.CashGreen, bold: true);
+        Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, CashoutArt.CashGreenDark.Scale(0.7f), bold: true);
         paypal.itemBtn = Pressable(entry);
         return root;
     }

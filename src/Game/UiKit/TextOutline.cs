@@ -18,6 +18,14 @@ internal static class TextOutline
         text.OutlineWidth = width;
     }
 
+    /// <summary>Rims <paramref name="text"/> with a dark shade of <paramref name="start"/> that stands out from the nearest picture it lies on (a white card when none).</summary>
+    public static void OverParent(Text text, float width = 2, Color? start = null)
+    {
+        var under = text.GameObject.Parent?.GetComponentInParent<Image>();
+        text.OutlineColor = DarkShade(under != null ? ColourAtCentre(under) : Color.White, start ?? text.Color);
+        text.OutlineWidth = width;
+    }
+
     /// <summary>A shade of <paramref name="start"/> (by default the background itself) dark enough to stand out from <paramref name="background"/>.</summary>
     public static Color DarkShade(Color background, Color? start = null)
     {

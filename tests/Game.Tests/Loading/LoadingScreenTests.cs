@@ -32,7 +32,7 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
-    public void The_bar_may_fill_but_only_the_hubs_report_leaves_the_screen()
+    public void The_bar_fills_with_the_wait_but_only_the_hubs_report_leaves_the_screen()
     {
         using var w = new PanelsWorld();
         // Without attribution the hub never reports on its own; the wait limit is put out of reach here.
@@ -40,14 +40,25 @@ public sealed class LoadingScreenTests
         var panel = Start(w);
         panel.maxWaitSeconds = panel.startBudgetSeconds = 60;
         Assert.Contains(w.Host.Audio.PlayedClipNames, n => n.Contains("BGM4", StringComparison.Ordinal));
-        w.Host.StepSeconds(30);
+        var fills = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            w.Host.StepSeconds(1);
+            fills.Add(panel.sliderImage!.FillAmount);
+        }
         Assert.Equal(nameof(PPLoading), w.SceneName);
-        Assert.Equal(1f, panel.curProgress);
-        Assert.Equal(1f, panel.sliderImage!.FillAmount);
+        // The services known and the pictures painted: half the bar and more as the wait runs (on the real
+        // clock, so little of it here), never back and never full before the report.
+        Assert.InRange(panel.curProgress, 0.5f, 0.99f);
+        Assert.Equal(fills.Order(), fills);
+        Assert.InRange(fills[0], 0.05f, fills[^1]);
+        Assert.InRange(fills[^1], 0.49f, 0.99f);
         Assert.False(PlayerPrefs.HasKey("hadHelp"));
 
         PPSDKHub.Instance.InitFailed!();
         PPSDKHub.Instance.InitPPComplated!(); // a late second report changes nothing
+        w.Host.StepFrames(3);
+        Assert.True(panel.sliderImage!.FillAmount > fills[^1]);
         w.Host.StepSeconds(0.3f);
         Assert.Equal(nameof(FirstScene), w.SceneName);
     }
