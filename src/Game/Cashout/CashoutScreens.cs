@@ -317,7 +317,9 @@ public static class CashoutScreens
         panel.progressNode = Image(card, "ProgressNode", CashoutArt.Sunburst, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(330, 330)).GameObject;
         Image(card, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(270, 200));
         panel.moneyText = Amount(card, "MoneyText", "$0.00", new Vector2(0, -470), new Vector2(760, 140), 110);
-        panel.progressImage = Bar(card, "Progress", new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(720, 40), Palette.CashGreen, out _);
+        panel.progressImage = Bar(card, "Progress", new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(720, 40), Palette.CashGreen, out var track);
+        panel.progressTrack = track;
+        panel.stateText = Body(card, "StateText", "", new Vector2(0.5f, 1), new Vector2(0, -620), new Vector2(780, 110), 40, Palette.TextDark, bold: true);
         panel.progressText = Body(card, "ProgressText", "", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(780, 70), 40, Palette.TextDark, bold: true);
         Body(card, "Note", "Reviews take up to 72 hours.", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(760, 60), 34, Muted);
         return root;

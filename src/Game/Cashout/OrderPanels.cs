@@ -379,12 +379,21 @@ public class PPReviewProgress : UIPanelBase
 {
     public const string DoneText = "review completed";
     public const string WithinFormat = "review completed within {0:D2}:{1:D2}:{2:D2}";
+    public const string CheckingText = "Checking your review...";
+    public const string NotStartedText = "Your request waits for its review to start.";
 
     public Button? closeBtn;
     public GameObject? progressNode;
     public Image? progressImage;
     public Text? progressText;
     public Text? moneyText;
+
+    /// <summary>The bar's track, shown once the review's time is known, so no empty bar stands there before.</summary>
+    public GameObject? progressTrack;
+
+    /// <summary>What the review is doing while there is no countdown to show.</summary>
+    public Text? stateText;
+
     public int leaveTimeReview = -1;
     public int curTime;
     public float timer = 1;
@@ -400,11 +409,14 @@ public class PPReviewProgress : UIPanelBase
         if (start.Length == 0 || !CashoutCommon.TryReadDate(start, out var started))
         {
             EngineLog.Info("+++++++++startReiew:");
+            ShowState(NotStartedText);
             return;
         }
+        ShowState(CheckingText);
         CashoutCommon.GetServerTime(this, now =>
         {
             if (IsDestroyed) return;
+            ShowState(null);
             curTime = CashoutCommon.SecondsSince(started, now);
             leaveTimeReview = PPWidgetConfig.TotalReviewTime - curTime;
             timer = 1;
@@ -437,6 +449,15 @@ public class PPReviewProgress : UIPanelBase
     }
 
     public void OnCloseBtnClick() => Close();
+
+    // A state line in place of the bar and its countdown, or (null) the bar.
+    private void ShowState(string? state)
+    {
+        progressTrack?.SetActive(state == null);
+        if (stateText == null) return;
+        stateText.Value = state ?? "";
+        stateText.GameObject.SetActive(state != null);
+    }
 }
 
 /// <summary>
