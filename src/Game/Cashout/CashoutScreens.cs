@@ -352,17 +352,20 @@ public static class CashoutScreens
         var done = Stretched("ComplateNode", row);
         Image(done, "Coin", CashoutArt.Coin, new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(150, 150));
         item.complateMoneyText = Body(done, "ComplateMoneyText", "$0", new Vector2(0, 0.5f), new Vector2(380, 30), new Vector2(280, 110), 80, Palette.CashGreen, bold: true);
-        Body(done, "Text", "Order complete: being delivered", new Vector2(0, 0.5f), new Vector2(500, -60), new Vector2(520, 50), 32, Muted);
+        item.complateText = Body(done, "Text", PPConversionItem.DeliveredText, new Vector2(0, 0.5f), new Vector2(500, -60), new Vector2(520, 50), 32, Muted);
         item.complateNode = done;
         item.ShowNode(PPConversionItem.ShowType.Nor);
         return row;
     }
 
-    private const float ScreenCardHeight = 2000;
+    // The wallet screen stands below the wallet pills of the screen's top right, so its close
+    // button never sits over them: the card's top and its close clear the second pill.
+    private const float ScreenCardHeight = 1880;
+    private const float ScreenCardY = -150;
 
     private static GameObject BuildConversionPanel()
     {
-        var (root, card, close) = Panel("PPConversionPanel", "PayPal Cash", new Vector2(980, ScreenCardHeight), y: 0);
+        var (root, card, close) = Panel("PPConversionPanel", "PayPal Cash", new Vector2(980, ScreenCardHeight), y: ScreenCardY);
         var panel = root.AddComponent<PPConversionPanel>();
         panel.walletType = WalletType.PayPal;
         panel.closeBtn = close;

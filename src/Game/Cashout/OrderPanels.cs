@@ -40,7 +40,8 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
         closeBtn?.OnClick.AddListener(OnCloseBtnClick);
         rebindBtn?.OnClick.AddListener(RebineBtnClick);
         PanelBottom = GameObject.Find("PanelBottom");
-        AddEvent(typeof(PPDLREvent.RefreshCashProgress), _ => RefreshDui());
+        // A withdrawal sent from the other page of this screen shows on its order row at once.
+        AddEvent(typeof(PPDLREvent.RefreshCashProgress), _ => { RefreshDui(); InitItems(); });
     }
 
     protected override void Start()
@@ -196,6 +197,8 @@ public class PPConversionItem : BaseBehaviour
 {
     public const string DescFormat = "You Must watch <color=red>{0}</color> videos activate order";
     public const string TimeFormat = "Order Delivery Time : <color=red>{0:D2}:{1:D2}:{2:D2}</color>";
+    public const string DeliveredText = "Order complete: being delivered";
+    public const string WithdrawnText = "Withdrawal sent: under review";
 
     public enum ShowType
     {
@@ -215,6 +218,9 @@ public class PPConversionItem : BaseBehaviour
     public Image? progress;
     public GameObject? complateNode;
     public Text? complateMoneyText;
+
+    /// <summary>What the finished row says: a delivered order, or this amount's withdrawal under review.</summary>
+    public Text? complateText;
     public RdmItem? rdmItem;
     public Action<RdmItem>? redeemCallback;
     public Action? refreshCallback;
@@ -243,6 +249,12 @@ public class PPConversionItem : BaseBehaviour
             return;
         }
         string submitted = PlayerPrefs.GetString(Key(PPWidgetConfig.startPPThreeDayDateKey), "");
+        if (submitted.Length == 0 && PlayerPrefs.GetString(PPWithdrawal.DoneKey(_rdmItem), "").Length > 0)
+        {
+            // Withdrawn from the amounts page: no order to place for it, the request is under review.
+            UpdateComplateData(WithdrawnText);
+            return;
+        }
         if (submitted.Length == 0)
         {
             ShowNode(ShowType.Nor);
@@ -350,11 +362,14 @@ public class PPConversionItem : BaseBehaviour
         refreshCallback?.Invoke();
     }
 
-    public void UpdateComplateData()
+    public void UpdateComplateData() => UpdateComplateData(DeliveredText);
+
+    private void UpdateComplateData(string state)
     {
         progressTimer?.Kill();
         progressTimer = null;
         ShowNode(ShowType.Complate);
+        if (complateText != null) complateText.Value = state;
         if (complateMoneyText != null && rdmItem != null) complateMoneyText.Value = "$" + CashoutCommon.General(rdmItem.value);
     }
 
