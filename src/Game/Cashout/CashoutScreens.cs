@@ -65,6 +65,11 @@ public static class CashoutScreens
 
     // ----- shared pieces -----
 
+    // The tallest cards (the wallet screen, the address form) stand below the wallet pills of the
+    // screen's top right, so their close button never sits over them: it clears the second pill.
+    private const float TallCardHeight = 1880;
+    private const float TallCardY = -150;
+
     private static (GameObject Root, GameObject Card, Button Close) Panel(string name, string title, Vector2 size, bool gift = false, float y = 40)
     {
         var root = Stretched(name);
@@ -198,7 +203,7 @@ public static class CashoutScreens
 
     private static GameObject BuildAddressPanel()
     {
-        var (root, card, close) = Panel("PPAddressPanel", "Shipping Address", new Vector2(940, 1900), y: 20);
+        var (root, card, close) = Panel("PPAddressPanel", "Shipping Address", new Vector2(940, TallCardHeight), y: TallCardY);
         var panel = root.AddComponent<PPAddressPanel>();
         panel.closeBtn = close;
         Body(card, "Tip", "Where should we send your prize?", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(820, 60), 38, Muted);
@@ -358,14 +363,10 @@ public static class CashoutScreens
         return row;
     }
 
-    // The wallet screen stands below the wallet pills of the screen's top right, so its close
-    // button never sits over them: the card's top and its close clear the second pill.
-    private const float ScreenCardHeight = 1880;
-    private const float ScreenCardY = -150;
 
     private static GameObject BuildConversionPanel()
     {
-        var (root, card, close) = Panel("PPConversionPanel", "PayPal Cash", new Vector2(980, ScreenCardHeight), y: ScreenCardY);
+        var (root, card, close) = Panel("PPConversionPanel", "PayPal Cash", new Vector2(980, TallCardHeight), y: TallCardY);
         var panel = root.AddComponent<PPConversionPanel>();
         panel.walletType = WalletType.PayPal;
         panel.closeBtn = close;
@@ -388,7 +389,7 @@ public static class CashoutScreens
         AddImage(view, UiSprites.White, Color.Clear, raycast: true);
         view.AddComponent<RectMask>();
         var row = new GameObject("Pages", view);
-        row.Transform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(900 * 2, ScreenCardHeight - 790), new Vector2(0, 0.5f));
+        row.Transform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(900 * 2, TallCardHeight - 790), new Vector2(0, 0.5f));
         var orders = Page(row, 0, "My Orders");
         var cash = Page(row, 1, "Withdraw");
         var pages = view.AddComponent<PageView>();

@@ -49,7 +49,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
     public Text? percentText;
 
     // The bar's shares of the loading steps; the wait's share fills by the time left to the wait limit.
-    private const float ServicesShare = 0.2f, PicturesShare = 0.3f, WaitShare = 0.5f;
+    public const float ServicesShare = 0.2f, PicturesShare = 0.3f, WaitShare = 0.5f;
 
     private int _picturesQueued;
     private Tween _fill;
@@ -79,7 +79,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
         GI.AudioMgr?.PlayBGM(AudioConfig.BGM01, true);
         // The wait for the services is long enough to paint the next screens' pictures off the frame.
         Resources.WarmUpSprites();
-        _picturesQueued = World.Current.Resources.PendingWarmups;
+        _picturesQueued = GameObject.World.Resources.PendingWarmups;
     }
 
     protected override void Update()
@@ -97,7 +97,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
     /// <summary>Moves the bar to the share of the loading steps done; it never goes back.</summary>
     private void Advance(double now, double deadline)
     {
-        int pending = World.Current.Resources.PendingWarmups;
+        int pending = GameObject.World.Resources.PendingWarmups;
         float pictures = _picturesQueued <= 0 ? 1 : 1 - Math.Clamp(pending / (float)_picturesQueued, 0, 1);
         float wait = deadline > _shownAt ? (float)Math.Clamp((now - _shownAt) / (deadline - _shownAt), 0, 1) : 1;
         curProgress = Math.Max(curProgress, (HubStarted ? ServicesShare : 0) + PicturesShare * pictures + WaitShare * wait);

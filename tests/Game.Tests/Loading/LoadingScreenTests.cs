@@ -47,12 +47,12 @@ public sealed class LoadingScreenTests
             fills.Add(panel.sliderImage!.FillAmount);
         }
         Assert.Equal(nameof(PPLoading), w.SceneName);
-        // The services known and the pictures painted: half the bar and more as the wait runs (on the real
-        // clock, so little of it here), never back and never full before the report.
-        Assert.InRange(panel.curProgress, 0.5f, 0.99f);
+        // The services known, the pictures (painted on workers) and the wait (both on the real clock) partly:
+        // past the services' share, never back and never full before the report.
+        Assert.InRange(panel.curProgress, PPLoadingPanel.ServicesShare, 0.99f);
         Assert.Equal(fills.Order(), fills);
         Assert.InRange(fills[0], 0.05f, fills[^1]);
-        Assert.InRange(fills[^1], 0.49f, 0.99f);
+        Assert.InRange(fills[^1], PPLoadingPanel.ServicesShare - 0.01f, 0.99f);
         Assert.False(PlayerPrefs.HasKey("hadHelp"));
 
         PPSDKHub.Instance.InitFailed!();
