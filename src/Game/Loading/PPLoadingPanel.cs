@@ -100,7 +100,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
         int pending = GameObject.World.Resources.PendingWarmups;
         float pictures = _picturesQueued <= 0 ? 1 : 1 - Math.Clamp(pending / (float)_picturesQueued, 0, 1);
         float wait = deadline > _shownAt ? (float)Math.Clamp((now - _shownAt) / (deadline - _shownAt), 0, 1) : 1;
-        curProgress = Math.Max(curProgress, (HubStarted ? ServicesShare : 0) + PicturesShare * pictures + WaitShare * wait);
+        float done = (HubStarted ? ServicesShare : 0) + PicturesShare * pictures + WaitShare * wait;
+        if (done > curProgress) DealyCallProgress(done - curProgress);
         // The fill follows quickly but smoothly, so a step done at once does not jump.
         if (sliderImage != null)
             sliderImage.FillAmount += (curProgress - sliderImage.FillAmount) * Math.Min(1, Time.UnscaledDeltaTime * 10);
@@ -125,6 +126,12 @@ public sealed class PPLoadingPanel : BaseBehaviour
     {
         if (percentText != null && sliderImage != null)
             percentText.Value = ((int)MathF.Round(sliderImage.FillAmount * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>Adds the share of a loading step done to the bar's progress, never past full.</summary>
+    public void DealyCallProgress(object? obj)
+    {
+        if (obj is float step && step > 0) curProgress = Math.Min(1, curProgress + step);
     }
 
     public void OnInitPPComplated() => Finish();

@@ -64,6 +64,21 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
+    public void A_step_done_adds_its_share_and_the_bar_never_passes_full_or_goes_back()
+    {
+        using var w = new PanelsWorld();
+        var panel = Start(w);
+        float before = panel.curProgress;
+        panel.DealyCallProgress(0.25f);
+        Assert.Equal(before + 0.25f, panel.curProgress, 4);
+        panel.DealyCallProgress(-0.5f);
+        panel.DealyCallProgress("not a step");
+        Assert.Equal(before + 0.25f, panel.curProgress, 4);
+        panel.DealyCallProgress(5f);
+        Assert.Equal(1f, panel.curProgress);
+    }
+
+    [Fact]
     public void A_report_mid_way_stops_the_steps_and_fills_in_a_tenth_of_a_second()
     {
         using var w = new PanelsWorld();
