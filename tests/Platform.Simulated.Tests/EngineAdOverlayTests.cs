@@ -118,6 +118,60 @@ public class EngineAdOverlayTests
         }
     }
 
+    [Theory]
+    [InlineData(AdFormat.Interstitial, 3f, "ihidden")]
+    [InlineData(AdFormat.Rewarded, 0f, "hidden")]
+    public void Escape_is_the_close_button_once_it_shows_and_never_reaches_the_game_below(AdFormat format, float closeAfter, string hidden)
+    {
+        var (host, sdk, events) = Ready(Options);
+        using (host)
+        {
+            int gameBacks = 0;
+            host.World.Ui.BackPressed += () => gameBacks++;
+            if (format == AdFormat.Rewarded) sdk.ShowRewardedAd("r1");
+            else sdk.ShowInterstitial("i1");
+            host.Step();
+            var cross = GameObject.Find("AdClose")!.Children.Single(c => c.Name == "AdCloseCross");
+            if (closeAfter > 0)
+            {
+                // The countdown is up: the key does nothing yet, to the advert or to the game.
+                Assert.False(cross.ActiveInHierarchy);
+                host.PressBack();
+                Assert.DoesNotContain(hidden, events);
+                Assert.NotNull(sdk.ActiveSession);
+                host.StepSeconds(closeAfter);
+            }
+            Assert.True(cross.ActiveInHierarchy);
+            host.PressBack();
+            host.Step();
+            Assert.Contains(hidden, events);
+            Assert.Null(sdk.ActiveSession);
+            Assert.DoesNotContain("reward", events);
+            Assert.Equal(0, gameBacks);
+
+            // With the advert gone the key is the game's again.
+            host.PressBack();
+            Assert.Equal(1, gameBacks);
+        }
+    }
+
+    [Fact]
+    public void Escape_closes_the_mediation_debugger()
+    {
+        var (host, sdk, _) = Ready(Options);
+        using (host)
+        {
+            int gameBacks = 0;
+            host.World.Ui.BackPressed += () => gameBacks++;
+            sdk.ShowMediationDebugger();
+            host.Step();
+            Assert.NotNull(GameObject.Find("AdDebugger"));
+            host.PressBack();
+            Assert.Null(GameObject.Find("AdDebugger"));
+            Assert.Equal(0, gameBacks);
+        }
+    }
+
     [Fact]
     public void The_banner_strip_sits_at_the_bottom_and_the_debugger_lists_units()
     {

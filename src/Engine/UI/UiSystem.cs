@@ -24,6 +24,23 @@ public sealed partial class UiSystem : IWorldSystem
     /// <summary>Raised once per press of the back key (Escape) for the game to close its top panel.</summary>
     public event Action? BackPressed;
 
+    private readonly List<Func<bool>> _backFirst = new();
+
+    /// <summary>
+    /// Offers the back key to <paramref name="handler"/> before <see cref="BackPressed"/>, the latest
+    /// first: one that answers true has used the press, as something over the whole game does.
+    /// </summary>
+    public void TakeBackFirst(Func<bool> handler) => _backFirst.Add(handler);
+
+    public void ReleaseBack(Func<bool> handler) => _backFirst.Remove(handler);
+
+    private void Back()
+    {
+        for (int i = _backFirst.Count - 1; i >= 0; i--)
+            if (_backFirst[i]()) return;
+        BackPressed?.Invoke();
+    }
+
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -48,7 +65,7 @@ public sealed partial class UiSystem : IWorldSystem
         ProcessEvents();
         ProcessFocusKeys();
         ProcessKeyboard();
-        for (int i = _world.Input.GetKeyPressCount(Key.Escape); i > 0; i--) BackPressed?.Invoke();
+        for (int i = _world.Input.GetKeyPressCount(Key.Escape); i > 0; i--) Back();
     }
 
     void IWorldSystem.EndOfFrame()

@@ -13,6 +13,10 @@ public class PPBindMail : UIPanelBase
 {
     public const string CheckMailText = "check your mail";
     public const string MismatchText = "mismatching!";
+    public const string BoundFormat = "E-mail saved: {0}";
+
+    /// <summary>The word that a bind went through, naming the address the money goes to.</summary>
+    public static string BoundText(string mail) => string.Format(System.Globalization.CultureInfo.InvariantCulture, BoundFormat, mail);
 
     public Button? closeBtn;
     public Button? okBtn;
@@ -69,6 +73,7 @@ public class PPBindMail : UIPanelBase
             return;
         }
         CashoutCommon.SetMail(m_currency, confirm);
+        AlertManager.Instance.Show(BoundText(confirm));
         Result = true;
         Close();
     }

@@ -58,11 +58,11 @@ public static class CashoutContent
 
         var amount = Label(card, "MoneyText", "$0.00", 136, cash ? Palette.CashGreen : Palette.GiftOrange, bold: true);
         amount.Transform.Place(Center, new Vector2(0, -130), new Vector2(760, 170));
-        amount.OutlineColor = cash ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark;
-        amount.OutlineWidth = 2;
+        // Deep enough to hold while the card fades in over the dimmed screen.
+        TextOutline.OverParent(amount, 3, (cash ? CashoutArt.CashGreenDark : CashoutArt.GiftOrangeDark).Scale(0.8f));
         panel.moneyText = amount;
 
-        var note = Label(card, "Note", cash ? "goes straight to your cash wallet" : "goes to your gift card balance", 36, Palette.TextDark.WithAlpha(0.65f));
+        var note = Label(card, "Note", cash ? "goes straight to your cash wallet" : "goes to your gift card balance", 36, Palette.TextDark.WithAlpha(0.85f));
         note.Transform.Place(Center, new Vector2(0, -228), new Vector2(760, 60));
 
         panel.collectBtn = Button(card, "CollectBtn", UiSprites.ButtonPrimary, "Claim", Center, new Vector2(0, -350), new Vector2(600, 156), out _, fontSize: 56);
@@ -141,6 +141,7 @@ public static class CashoutContent
         name.Transform.Stretch(left: 150, right: 300);
         var value = Label(row, "Balance", "$0.00", 60, colour, bold: true, align: TextAnchor.MiddleRight);
         value.Transform.Stretch(left: 300, right: 40);
+        TextOutline.OverParent(value, 2);
         value.GameObject.AddComponent<PPAutoRefreshCoin>().type = wallet;
     }
 

@@ -65,6 +65,11 @@ public static class CashoutScreens
 
     // ----- shared pieces -----
 
+    // The tallest cards (the wallet screen, the address form) stand below the wallet pills of the
+    // screen's top right, so their close button never sits over them: it clears the second pill.
+    private const float TallCardHeight = 1880;
+    private const float TallCardY = -150;
+
     private static (GameObject Root, GameObject Card, Button Close) Panel(string name, string title, Vector2 size, bool gift = false, float y = 40)
     {
         var root = Stretched(name);
@@ -88,7 +93,7 @@ public static class CashoutScreens
         var text = Label(bg.GameObject, "Text", "", 42, Palette.TextDark, align: TextAnchor.MiddleLeft);
         text.Transform.Stretch(left: 32, right: 32);
         text.Wrap = false;
-        var placeholder = Label(bg.GameObject, "Placeholder", hint, 42, Palette.TextDark.WithAlpha(0.35f), align: TextAnchor.MiddleLeft);
+        var placeholder = Label(bg.GameObject, "Placeholder", hint, 42, Palette.TextDark.WithAlpha(0.62f), align: TextAnchor.MiddleLeft);
         placeholder.Transform.Stretch(left: 32, right: 32);
         var field = bg.GameObject.AddComponent<InputField>();
         field.TextComponent = text;
@@ -129,8 +134,7 @@ public static class CashoutScreens
     private static Text Amount(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize, bool gift = false)
     {
         var text = Body(parent, name, value, new Vector2(0.5f, 1), position, size, fontSize, gift ? Palette.GiftOrange : Palette.CashGreen, bold: true);
-        text.OutlineColor = gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark;
-        text.OutlineWidth = 2;
+        TextOutline.OverParent(text, 2, gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark);
         return text;
     }
 
@@ -199,7 +203,7 @@ public static class CashoutScreens
 
     private static GameObject BuildAddressPanel()
     {
-        var (root, card, close) = Panel("PPAddressPanel", "Shipping Address", new Vector2(940, 1900), y: 20);
+        var (root, card, close) = Panel("PPAddressPanel", "Shipping Address", new Vector2(940, TallCardHeight), y: TallCardY);
         var panel = root.AddComponent<PPAddressPanel>();
         panel.closeBtn = close;
         Body(card, "Tip", "Where should we send your prize?", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(820, 60), 38, Muted);
@@ -255,7 +259,7 @@ public static class CashoutScreens
         var (root, card, close) = Panel("PPCashConditon", "Withdrawal Conditions", new Vector2(900, 1300));
         var panel = root.AddComponent<PPCashConditon>();
         panel.closeBtn = close;
-        panel.moneyUnitText = Amount(card, "MoneyUnitText", "$0", new Vector2(0, -260), new Vector2(700, 140), 120);
+        panel.moneyUnitText = Amount(card, "MoneyUnitText", "$0", new Vector2(0, -255), new Vector2(700, 160), 120);
         panel.withdrawTipText = Body(card, "WithdrawTipText", "", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(780, 60), 38, Muted);
         var node = new GameObject("ConditonNode", card);
         node.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(780, 560), new Vector2(0.5f, 1));
@@ -318,7 +322,9 @@ public static class CashoutScreens
         panel.progressNode = Image(card, "ProgressNode", CashoutArt.Sunburst, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(330, 330)).GameObject;
         Image(card, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(270, 200));
         panel.moneyText = Amount(card, "MoneyText", "$0.00", new Vector2(0, -470), new Vector2(760, 140), 110);
-        panel.progressImage = Bar(card, "Progress", new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(720, 40), Palette.CashGreen, out _);
+        panel.progressImage = Bar(card, "Progress", new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(720, 40), Palette.CashGreen, out var track);
+        panel.progressTrack = track;
+        panel.stateText = Body(card, "StateText", "", new Vector2(0.5f, 1), new Vector2(0, -620), new Vector2(780, 110), 40, Palette.TextDark, bold: true);
         panel.progressText = Body(card, "ProgressText", "", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(780, 70), 40, Palette.TextDark, bold: true);
         Body(card, "Note", "Reviews take up to 72 hours.", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(760, 60), 34, Muted);
         return root;
@@ -351,17 +357,16 @@ public static class CashoutScreens
         var done = Stretched("ComplateNode", row);
         Image(done, "Coin", CashoutArt.Coin, new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(150, 150));
         item.complateMoneyText = Body(done, "ComplateMoneyText", "$0", new Vector2(0, 0.5f), new Vector2(380, 30), new Vector2(280, 110), 80, Palette.CashGreen, bold: true);
-        Body(done, "Text", "Order complete: being delivered", new Vector2(0, 0.5f), new Vector2(500, -60), new Vector2(520, 50), 32, Muted);
+        item.complateText = Body(done, "Text", PPConversionItem.DeliveredText, new Vector2(0, 0.5f), new Vector2(500, -60), new Vector2(520, 50), 32, Muted);
         item.complateNode = done;
         item.ShowNode(PPConversionItem.ShowType.Nor);
         return row;
     }
 
-    private const float ScreenCardHeight = 2000;
 
     private static GameObject BuildConversionPanel()
     {
-        var (root, card, close) = Panel("PPConversionPanel", "PayPal Cash", new Vector2(980, ScreenCardHeight), y: 0);
+        var (root, card, close) = Panel("PPConversionPanel", "PayPal Cash", new Vector2(980, TallCardHeight), y: TallCardY);
         var panel = root.AddComponent<PPConversionPanel>();
         panel.walletType = WalletType.PayPal;
         panel.closeBtn = close;
@@ -384,7 +389,7 @@ public static class CashoutScreens
         AddImage(view, UiSprites.White, Color.Clear, raycast: true);
         view.AddComponent<RectMask>();
         var row = new GameObject("Pages", view);
-        row.Transform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(900 * 2, ScreenCardHeight - 790), new Vector2(0, 0.5f));
+        row.Transform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(900 * 2, TallCardHeight - 790), new Vector2(0, 0.5f));
         var orders = Page(row, 0, "My Orders");
         var cash = Page(row, 1, "Withdraw");
         var pages = view.AddComponent<PageView>();
@@ -428,7 +433,7 @@ public static class CashoutScreens
         var start = entry.AddComponent<PPStartAmazon>();
         start.conditionText = Body(entry, "ConditionText", "Amazon gift cards", new Vector2(0, 0.5f), new Vector2(450, 0), new Vector2(540, 120), 36, Palette.TextDark, bold: true);
         start.conditionText.Alignment = TextAnchor.MiddleLeft;
-        Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.GiftOrange, bold: true);
+        Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, CashoutArt.GiftOrangeDark.Scale(0.7f), bold: true);
         start.itemBtn = Pressable(entry);
         return root;
     }
@@ -510,7 +515,7 @@ public static class CashoutScreens
         Image(page, "GiftCard", CashoutArt.GiftCard, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(330, 242));
         var start = page.AddComponent<PPStartAmazon>();
         start.conditionText = Body(page, "ConditionText", "", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(840, 110), 42, Palette.TextDark, bold: true);
-        Body(page, "Note", "Gift cards are sent to your bound e-mail address.", new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(840, 60), 34, Muted);
+        Body(page, "Note", "Gift cards are sent to your bound e-mail address.", new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(840, 60), 30, Muted).Wrap = false;
         var bind = Button(page, "BindBtn", UiSprites.ButtonSecondary, "Bind E-mail", new Vector2(0.5f, 1), new Vector2(0, -680), new Vector2(420, 110), out _, 40);
         bind.OnClick.AddListener(() => CashoutCommon.Open(PPWidgetConfig.AMBindMail, new Dictionary<string, object?> { ["currency"] = PPCurrencyCofig.amazon }));
 
@@ -519,7 +524,7 @@ public static class CashoutScreens
         var paypal = entry.AddComponent<PPStartPaypal>();
         paypal.descText = Body(entry, "DescText", "PayPal cash", new Vector2(0, 0.5f), new Vector2(470, 0), new Vector2(500, 120), 36, Palette.TextDark, bold: true);
         paypal.descText.Alignment = TextAnchor.MiddleLeft;
-        Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, Palette.CashGreen, bold: true);
+        Body(entry, "Go", ">", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(60, 80), 60, CashoutArt.CashGreenDark.Scale(0.7f), bold: true);
         paypal.itemBtn = Pressable(entry);
         return root;
     }

@@ -40,7 +40,8 @@ public class PPConversionPanel : UIPanelBase, IJuanRequester
         closeBtn?.OnClick.AddListener(OnCloseBtnClick);
         rebindBtn?.OnClick.AddListener(RebineBtnClick);
         PanelBottom = GameObject.Find("PanelBottom");
-        AddEvent(typeof(PPDLREvent.RefreshCashProgress), _ => RefreshDui());
+        // A withdrawal sent from the other page of this screen shows on its order row at once.
+        AddEvent(typeof(PPDLREvent.RefreshCashProgress), _ => { RefreshDui(); InitItems(); });
     }
 
     protected override void Start()
@@ -196,6 +197,8 @@ public class PPConversionItem : BaseBehaviour
 {
     public const string DescFormat = "You Must watch <color=red>{0}</color> videos activate order";
     public const string TimeFormat = "Order Delivery Time : <color=red>{0:D2}:{1:D2}:{2:D2}</color>";
+    public const string DeliveredText = "Order complete: being delivered";
+    public const string WithdrawnText = "Withdrawal sent: under review";
 
     public enum ShowType
     {
@@ -215,6 +218,9 @@ public class PPConversionItem : BaseBehaviour
     public Image? progress;
     public GameObject? complateNode;
     public Text? complateMoneyText;
+
+    /// <summary>What the finished row says: a delivered order, or this amount's withdrawal under review.</summary>
+    public Text? complateText;
     public RdmItem? rdmItem;
     public Action<RdmItem>? redeemCallback;
     public Action? refreshCallback;
@@ -243,6 +249,12 @@ public class PPConversionItem : BaseBehaviour
             return;
         }
         string submitted = PlayerPrefs.GetString(Key(PPWidgetConfig.startPPThreeDayDateKey), "");
+        if (submitted.Length == 0 && PlayerPrefs.GetString(PPWithdrawal.DoneKey(_rdmItem), "").Length > 0)
+        {
+            // Withdrawn from the amounts page: no order to place for it, the request is under review.
+            UpdateComplateData(WithdrawnText);
+            return;
+        }
         if (submitted.Length == 0)
         {
             ShowNode(ShowType.Nor);
@@ -350,11 +362,14 @@ public class PPConversionItem : BaseBehaviour
         refreshCallback?.Invoke();
     }
 
-    public void UpdateComplateData()
+    public void UpdateComplateData() => UpdateComplateData(DeliveredText);
+
+    private void UpdateComplateData(string state)
     {
         progressTimer?.Kill();
         progressTimer = null;
         ShowNode(ShowType.Complate);
+        if (complateText != null) complateText.Value = state;
         if (complateMoneyText != null && rdmItem != null) complateMoneyText.Value = "$" + CashoutCommon.General(rdmItem.value);
     }
 
@@ -379,12 +394,21 @@ public class PPReviewProgress : UIPanelBase
 {
     public const string DoneText = "review completed";
     public const string WithinFormat = "review completed within {0:D2}:{1:D2}:{2:D2}";
+    public const string CheckingText = "Checking your review...";
+    public const string NotStartedText = "Your request waits for its review to start.";
 
     public Button? closeBtn;
     public GameObject? progressNode;
     public Image? progressImage;
     public Text? progressText;
     public Text? moneyText;
+
+    /// <summary>The bar's track, shown once the review's time is known, so no empty bar stands there before.</summary>
+    public GameObject? progressTrack;
+
+    /// <summary>What the review is doing while there is no countdown to show.</summary>
+    public Text? stateText;
+
     public int leaveTimeReview = -1;
     public int curTime;
     public float timer = 1;
@@ -400,11 +424,14 @@ public class PPReviewProgress : UIPanelBase
         if (start.Length == 0 || !CashoutCommon.TryReadDate(start, out var started))
         {
             EngineLog.Info("+++++++++startReiew:");
+            ShowState(NotStartedText);
             return;
         }
+        ShowState(CheckingText);
         CashoutCommon.GetServerTime(this, now =>
         {
             if (IsDestroyed) return;
+            ShowState(null);
             curTime = CashoutCommon.SecondsSince(started, now);
             leaveTimeReview = PPWidgetConfig.TotalReviewTime - curTime;
             timer = 1;
@@ -437,6 +464,15 @@ public class PPReviewProgress : UIPanelBase
     }
 
     public void OnCloseBtnClick() => Close();
+
+    // A state line in place of the bar and its countdown, or (null) the bar.
+    private void ShowState(string? state)
+    {
+        progressTrack?.SetActive(state == null);
+        if (stateText == null) return;
+        stateText.Value = state ?? "";
+        stateText.GameObject.SetActive(state != null);
+    }
 }
 
 /// <summary>

@@ -24,6 +24,8 @@ public static class LoadingContent
         r.RegisterSprite(BarTrackSprite, PaintTrack);
     }
 
+    private static readonly Vector2 BarAnchor = new(0.5f, 0.262f);
+
     /// <summary>Builds the loading screen under the scene's canvas.</summary>
     public static PPLoadingPanel BuildLoadingScene(GameObject canvas)
     {
@@ -50,8 +52,9 @@ public static class LoadingContent
         var art = Image(root, "Sprout", tree, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(860, 860));
         art.Transform.ScaleTo(1.04f, 1.2f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(art.GameObject);
 
+        // The bar stands just under the tree's island, with no empty band of sky between them.
         var bar = new GameObject("Bar", root);
-        bar.Transform.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, BarSize);
+        bar.Transform.Place(BarAnchor, Vector2.Zero, BarSize);
         AddImage(bar, BarTrackSprite);
         var fill = Image(bar, "Fill", BarFillSprite, Center, new Vector2(0, 4), FillSize);
         fill.Type = ImageType.Filled;
@@ -61,7 +64,7 @@ public static class LoadingContent
         percent.OutlineColor = Palette.Outline;
         percent.OutlineWidth = 3;
         var loading = Label(root, "Loading", "Loading...", 44, Palette.TextDark, bold: true);
-        loading.Transform.Place(new Vector2(0.5f, 0.2f), new Vector2(0, 90), new Vector2(600, 60));
+        loading.Transform.Place(BarAnchor, new Vector2(0, 90), new Vector2(600, 60));
 
         var panel = root.AddComponent<PPLoadingPanel>();
         panel.sliderImage = fill;

@@ -9,9 +9,10 @@ using MoneyTree.Redeem;
 namespace MoneyTree.Loading;
 
 /// <summary>
-/// The loading screen: plays the music and a simulated progress bar while the PP hub starts the
-/// advertising and cash services, and enters the game when the hub reports that the redeem
-/// service started or failed to start. The bar alone never leaves the screen, but the wait is
+/// The loading screen: plays the music and fills its bar by the loading steps done (the services'
+/// addresses known, the next screens' pictures painted, the wait for the hub's report) while the PP
+/// hub starts the advertising and cash services, and enters the game when the hub reports that the
+/// redeem service started or failed to start. The bar alone never leaves the screen, but the wait is
 /// bounded: after <see cref="MaxWaitSeconds"/> without a report the game is entered with the
 /// cash-out layer closed for this start (the redeem fetch goes on and caches its answer for the next).
 /// </summary>
@@ -47,7 +48,10 @@ public sealed class PPLoadingPanel : BaseBehaviour
     /// <summary>Shows the fill as a percentage; optional.</summary>
     public Text? percentText;
 
-    private Routine? _pending;
+    // The bar's shares of the loading steps; the wait's share fills by the time left to the wait limit.
+    public const float ServicesShare = 0.2f, PicturesShare = 0.3f, WaitShare = 0.5f;
+
+    private int _picturesQueued;
     private Tween _fill;
     private bool _leaving;
     private PPSDKHub? _hub;
@@ -75,7 +79,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
         GI.AudioMgr?.PlayBGM(AudioConfig.BGM01, true);
         // The wait for the services is long enough to paint the next screens' pictures off the frame.
         Resources.WarmUpSprites();
-        _pending = StartRoutine(PPUtility.Wait(EngineRandom.Range(0.2f, 0.6f), DealyCallProgress, EngineRandom.Range(0.1f, 0.2f)));
+        _picturesQueued = GameObject.World.Resources.PendingWarmups;
     }
 
     protected override void Update()
@@ -87,6 +91,20 @@ public sealed class PPLoadingPanel : BaseBehaviour
         if (_hub == null && !_leaving && SdkAddressGate.TryOpenCurrent()) ConnectHub();
         double deadline = Math.Min(_shownAt + maxWaitSeconds, Math.Max(startBudgetSeconds, _shownAt + MinShowSeconds));
         if (now >= deadline) OnWaitLimit();
+        if (!_leaving) Advance(now, deadline);
+    }
+
+    /// <summary>Moves the bar to the share of the loading steps done; it never goes back.</summary>
+    private void Advance(double now, double deadline)
+    {
+        int pending = GameObject.World.Resources.PendingWarmups;
+        float pictures = _picturesQueued <= 0 ? 1 : 1 - Math.Clamp(pending / (float)_picturesQueued, 0, 1);
+        float wait = deadline > _shownAt ? (float)Math.Clamp((now - _shownAt) / (deadline - _shownAt), 0, 1) : 1;
+        float done = (HubStarted ? ServicesShare : 0) + PicturesShare * pictures + WaitShare * wait;
+        if (done > curProgress) DealyCallProgress(done - curProgress);
+        // The fill follows quickly but smoothly, so a step done at once does not jump.
+        if (sliderImage != null)
+            sliderImage.FillAmount += (curProgress - sliderImage.FillAmount) * Math.Min(1, Time.UnscaledDeltaTime * 10);
     }
 
     /// <summary>No report in time (server down or slow, attribution late): go on without the cash-out layer.</summary>
@@ -110,18 +128,10 @@ public sealed class PPLoadingPanel : BaseBehaviour
             percentText.Value = ((int)MathF.Round(sliderImage.FillAmount * 100)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 
+    /// <summary>Adds the share of a loading step done to the bar's progress, never past full.</summary>
     public void DealyCallProgress(object? obj)
     {
-        float step = obj is float f ? f : 0f;
-        curProgress += step;
-        if (curProgress >= 1)
-        {
-            curProgress = 1;
-            FillTo(1, EngineRandom.Range(0.15f, 0.4f));
-            return;
-        }
-        FillTo(curProgress, step);
-        _pending = StartRoutine(PPUtility.Wait(EngineRandom.Range(0.3f, 0.8f), DealyCallProgress, EngineRandom.Range(0.2f, 0.3f)));
+        if (obj is float step && step > 0) curProgress = Math.Min(1, curProgress + step);
     }
 
     public void OnInitPPComplated() => Finish();
@@ -137,8 +147,6 @@ public sealed class PPLoadingPanel : BaseBehaviour
         // The hub may report twice (or both outcomes); the game is entered once.
         if (_leaving || IsDestroyed) return;
         _leaving = true;
-        if (_pending != null) StopRoutine(_pending);
-        _pending = null;
         FillTo(1, 0.1f, LoadSuccess);
     }
 

@@ -102,8 +102,7 @@ internal static class UiBuild
         var button = Pressable(image.GameObject);
         labelText = Label(image.GameObject, "Text", label, fontSize, Color.White, bold: true);
         labelText.Transform.Stretch(bottom: 8);
-        labelText.OutlineColor = Color.Hex("#00000040");
-        labelText.OutlineWidth = 2;
+        TextOutline.Over(labelText, image);
         return button;
     }
 
@@ -128,7 +127,9 @@ internal static class UiBuild
     {
         var shadow = Image(parent, "Shadow", UiSprites.CardShadow, Center, position + new Vector2(0, -24), size + new Vector2(100, 100), new Color(0, 0, 0, 0.16f));
         // The card takes clicks, so a tap on it never reaches the mask below.
-        return Image(parent, "Card", UiSprites.Card, Center, position, size, raycast: true).GameObject;
+        var card = Image(parent, "Card", UiSprites.Card, Center, position, size, raycast: true).GameObject;
+        card.AddComponent<CardFit>().Shadow = shadow.Transform;
+        return card;
     }
 
     /// <summary>The card of a popup panel, <paramref name="y"/> above the centre, in the panel's "Content", which pops in.</summary>
@@ -145,11 +146,10 @@ internal static class UiBuild
     {
         var ribbon = new GameObject("TitleBG", card);
         AlongEdge(ribbon, 1, 1, new Vector2(0, height));
-        AddImage(ribbon, sprite);
+        var image = AddImage(ribbon, sprite);
         var text = Label(ribbon, "TitleText", title, 60, Color.White, bold: true);
         text.Transform.Stretch(bottom: 6);
-        text.OutlineColor = outline ?? Color.Hex("#C9700F");
-        text.OutlineWidth = 3;
+        TextOutline.Over(text, image, 4, outline ?? Color.Hex("#C9700F"));
         return (ribbon, text);
     }
 

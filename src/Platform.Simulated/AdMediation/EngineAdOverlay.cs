@@ -43,7 +43,7 @@ public sealed record AdCreative(string Title, string Tagline, Color Accent, Colo
 /// Draws the SDK's adverts with the engine's UI components on a canvas above everything:
 /// a full-screen advert with a countdown and a close button, a banner card at the bottom
 /// and the debugger view. While an advert or the debugger is up it takes every tap, so
-/// nothing underneath can be pressed through it.
+/// nothing underneath can be pressed through it, and the back key (Escape) is its close button.
 /// </summary>
 public sealed class EngineAdOverlay : IAdOverlay
 {
@@ -143,6 +143,32 @@ public sealed class AdOverlayView : Behaviour
         BuildBanner(root);
         BuildFullScreen(root);
         BuildDebugger(root);
+        root.World.Ui.TakeBackFirst(OnBack);
+    }
+
+    protected override void OnDestroy() => GameObject.World.Ui.ReleaseBack(OnBack);
+
+    /// <summary>
+    /// The back key presses the close button of what covers the game: the debugger's, or the
+    /// advert's once it shows its close. Until then the key does nothing: the game under the advert
+    /// keeps its panels.
+    /// </summary>
+    internal bool OnBack()
+    {
+        if (_debugger.ActiveSelf)
+        {
+            CloseDebugger();
+            return true;
+        }
+        if (_session is not { } s) return false;
+        if (s.CanClose) s.Close();
+        return true;
+    }
+
+    private void CloseDebugger()
+    {
+        _debugger.SetActive(false);
+        _debugSdk = null;
     }
 
     private void BuildFullScreen(GameObject root)
@@ -292,7 +318,7 @@ public sealed class AdOverlayView : Behaviour
         _debuggerClose.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(360, 110));
         Sliced(_debuggerClose, Art(AdOverlayArt.Names.DebugButton), Color.White);
         Label(_debuggerClose, "AdDebuggerCloseLabel", "Close", 44, bold: true, Color.White).Transform.Stretch(0, 10, 0, 0);
-        _debuggerClose.AddComponent<Button>().OnClick.AddListener(() => { _debugger.SetActive(false); _debugSdk = null; });
+        _debuggerClose.AddComponent<Button>().OnClick.AddListener(CloseDebugger);
         _debugger.SetActive(false);
     }
 

@@ -45,6 +45,28 @@ public sealed class BalanceDisplayTests : IDisposable
         }
     }
 
+    public static readonly TheoryData<string> TallPanels = new()
+    {
+        PPWidgetConfig.PPConversionPanel, PPWidgetConfig.AMConversionPanel, PPWidgetConfig.PPAddressPanel,
+        PPWidgetConfig.PPCashOut, PPWidgetConfig.PPWalletPanel, PPWidgetConfig.PPCashConditon,
+    };
+
+    // The pills stay in sight and readable under an open panel: its close button never sits on them.
+    [Theory]
+    [MemberData(nameof(TallPanels))]
+    public void A_panels_close_button_leaves_the_wallet_icons_clear(string path)
+    {
+        _w.Host.Step();
+        var panel = UIManager.Instance.Create(path)!;
+        _w.Host.StepSeconds(1f);
+        var close = panel.GameObject.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "CloseBtn").Transform.WorldRect;
+        foreach (var icon in new[] { _w.PayPalIcon!, _w.AmazonIcon! })
+        {
+            var overlap = close.Intersect(icon.Transform.WorldRect);
+            Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{path}: the close button {close} covers {icon.Name}");
+        }
+    }
+
     [Fact]
     public void Every_balance_event_redraws_both_icons_whatever_its_currency()
     {

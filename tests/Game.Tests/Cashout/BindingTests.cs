@@ -36,7 +36,7 @@ public sealed class BindingTests : IDisposable
             Assert.True(panel.IsDestroyed);
             Assert.Equal(true, reported);
             Assert.Equal(mail, Mail("PayPal"));
-            Assert.Empty(_w.Alerts);
+            Assert.Equal([PPBindMail.BoundText(mail)], _w.Alerts);
         }
         else
         {

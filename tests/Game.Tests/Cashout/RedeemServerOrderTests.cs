@@ -95,6 +95,12 @@ public sealed class RedeemServerOrderTests
         Assert.False(g0.redeemBtn!.GameObject.ActiveSelf);
         Assert.True(g0.completeImage!.ActiveSelf);
 
+        // The orders page of the same screen shows the amount as sent, without reopening the screen.
+        PPConversionItem Row(string name) => wallet.pPConversionItems.Single(r => !r.IsDestroyed && r.rdmItem!.name == name);
+        Assert.True(w.Host.StepUntilReal(() => Row("g0").Shown == PPConversionItem.ShowType.Complate, TimeSpan.FromSeconds(20)));
+        Assert.Equal(PPConversionItem.WithdrawnText, Row("g0").complateText!.Value);
+        Assert.Equal(PPConversionItem.ShowType.Nor, Row("g1").Shown);
+
         // A new screen shows the same.
         var again = Assert.IsType<PPConversionPanel>(CashoutCommon.Open(PPWidgetConfig.PPConversionPanel));
         w.Host.StepSeconds(0.3f);

@@ -166,6 +166,8 @@ public sealed class WithdrawalTests : IDisposable
         Assert.Equal(expected, review.progressText!.Value);
         Assert.Equal(fill, review.progressImage!.FillAmount, 3);
         Assert.Equal(hours >= 72, review.progressNode!.ActiveSelf);
+        Assert.True(review.progressTrack!.ActiveInHierarchy);
+        Assert.False(review.stateText!.GameObject.ActiveInHierarchy);
         if (hours == 0)
         {
             _w.Host.StepSeconds(1f);
@@ -182,6 +184,10 @@ public sealed class WithdrawalTests : IDisposable
         Assert.Equal("$3.00", review.moneyText!.Value);
         Assert.Equal("", review.progressText!.Value);
         Assert.Contains(_w.C.W.Texts(), t => t == "+++++++++startReiew:");
+        // No empty bar: a line says where the request stands.
+        Assert.False(review.progressTrack!.ActiveInHierarchy);
+        Assert.Equal(PPReviewProgress.NotStartedText, review.stateText!.Value);
+        Assert.True(review.stateText.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

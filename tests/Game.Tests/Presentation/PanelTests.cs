@@ -280,12 +280,24 @@ public sealed class PanelTests : IDisposable
         Assert.NotNull(dialog.Mask);
 
         Host.StepFrames(20); // past the entrance animation
+        // The buttons shown stand apart: none reaches into another.
+        var shown = new[] { dialog.okBtn, dialog.okBtn1!, dialog.cancelBtn }.Where(b => b.GameObject.ActiveInHierarchy).Select(b => b.Transform.WorldRect).ToList();
+        Assert.Equal(twoButtons ? 2 : 1, shown.Count);
+        for (int i = 1; i < shown.Count; i++) Assert.True(shown[0].Intersect(shown[i]) is { Width: <= 0 } or { Height: <= 0 }, $"{shown[0]} and {shown[i]} overlap");
         Assert.True(Host.Tap(button));
         Assert.Equal(result, dialog.Result);
         Assert.Equal(new[] { called }, calls);
         Host.Step();
         Assert.True(dialog.IsDestroyed);
         Assert.True(dialog.Mask!.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_dialog_opened_bare_shows_its_single_ok_not_three_buttons_on_top_of_each_other()
+    {
+        var dialog = (AlertOK)UIManager.Instance.Create(Resources.Load(AlertManager.AlertOKPath), null, PanelMaskMode.Block, null)!;
+        Host.Step();
+        Assert.Equal((true, false, false), (dialog.okBtn!.GameObject.ActiveInHierarchy, dialog.okBtn1!.GameObject.ActiveInHierarchy, dialog.cancelBtn!.GameObject.ActiveInHierarchy));
     }
 
     [Fact]

@@ -58,6 +58,9 @@ internal static class FrameworkPanels
         var ok = Button(card, "OkBtn", UiSprites.ButtonPrimary, "OK", bottom, new Vector2(0, 112), new Vector2(440, 136), out var okText);
         var cancel = Button(card, "CancelBtn", UiSprites.ButtonSecondary, "Cancel", bottom, new Vector2(-190, 112), new Vector2(340, 136), out var cancelText);
         var ok1 = Button(card, "OkBtn1", UiSprites.ButtonPrimary, "OK", bottom, new Vector2(190, 112), new Vector2(340, 136), out var ok1Text);
+        // One OK across the middle, or Cancel and OK side by side: the pair waits until a question asks for it.
+        cancel.GameObject.SetActive(false);
+        ok1.GameObject.SetActive(false);
 
         dialog.titleBG = ribbon;
         dialog.titleText = title;
