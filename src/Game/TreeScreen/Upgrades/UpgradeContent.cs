@@ -20,8 +20,11 @@ public static class UpgradeContent
     public const string ListPanelPath = "Prefabs/LevelUpPanelList";
     public const float SheetHeight = 1180;
 
-    /// <summary>Height of the tree screen's sheet: over the bottom and task bars, under the lowest node's row.</summary>
-    public const float TreeSheetHeight = 560;
+    /// <summary>
+    /// Height of the tree screen's sheet: it covers the bottom bar and the whole task bar (whose
+    /// backing reaches 117 above the bar's centre), so no task card shows half cut by its edge.
+    /// </summary>
+    public const float TreeSheetHeight = TreeScreenContent.TaskBarY + 117 + 33;
 
     /// <summary>Margins of the band the rows over the tree keep to; the right one leaves the scroll buttons free.</summary>
     // Clear of the reward entries down the left edge and the scroll buttons at the right.
@@ -93,7 +96,9 @@ public static class UpgradeContent
 
         var locked = Stretched("huiParent", root);
         var shade = Stretched("Shade", locked);
-        AddImage(shade, UiSprites.Row, new Color(0.55f, 0.6f, 0.65f, 0.55f));
+        // The badge takes taps, to say what unlocks the branch.
+        AddImage(shade, UiSprites.Row, new Color(0.55f, 0.6f, 0.65f, 0.55f), raycast: true);
+        row.lockedBadge = shade;
         Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-128, 0), new Vector2(96, 96));
         var count = Label(locked, "treeCount", "2", 72, Color.White, bold: true);
         count.Transform.Place(Center, new Vector2(30, 4), new Vector2(200, 110));
@@ -141,11 +146,11 @@ public static class UpgradeContent
         var sheet = Sheet(root, height, -600);
 
         var title = Label(sheet, "Title", "UPGRADES", 60, Palette.TextDark, bold: true);
-        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 90));
+        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(600, 90));
 
-        ctrl.CloseBtn = CloseButton(sheet, new Vector2(-110, -110), 112);
+        ctrl.CloseBtn = CloseButton(sheet, new Vector2(-110, -120), 112);
 
-        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -110), new Vector2(250, 120), out var mulText, fontSize: 52);
+        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -120), new Vector2(250, 120), out var mulText, fontSize: 52);
         mulText.Transform.Stretch(bottom: 30);
         for (int k = 0; k < LevelUpCtrl.MulTable.Length; k++)
             Image(mul.GameObject, "Dot" + (k + 1), PanelArt.DotOff, new Vector2(0.5f, 0), new Vector2(-45 + 30 * k, 30), new Vector2(24, 24));
@@ -187,7 +192,7 @@ public static class UpgradeContent
     private static HandLevelUpCtrl BuildHandRow(GameObject sheet, LevelPPCtrl counter)
     {
         var row = new GameObject("HandLevelUp", sheet);
-        AlongEdge(row, 1, 1, new Vector2(-96, 220), new Vector2(0, -210));
+        AlongEdge(row, 1, 1, new Vector2(-96, 220), new Vector2(0, -235));
         AddImage(row, UiSprites.Row);
         var hand = row.AddComponent<HandLevelUpCtrl>();
         hand.levelPPKCtrl = counter;
@@ -211,7 +216,7 @@ public static class UpgradeContent
         if (sheet.Transform.SizeDelta.Y <= TreeSheetHeight)
         {
             var hint = Label(sheet, "Hint", "Branch upgrades sit on their branches above", 32, Palette.Trunk, bold: true);
-            hint.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -475), new Vector2(900, 50));
+            hint.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(900, 50));
         }
 
         var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(330, 140), out var price);
@@ -289,11 +294,15 @@ public sealed class CompactWhenLocked : Behaviour
     public const float LockedScale = 0.7f;
     public GameObject? locked;
 
+    private bool? _shownLocked;
+
+    // Set when the state changes only, so a pop of the bought row plays out.
     protected override void LateUpdate()
     {
-        if (locked == null) return;
+        if (locked == null || _shownLocked == locked.ActiveSelf) return;
+        _shownLocked = locked.ActiveSelf;
         float s = locked.ActiveSelf ? LockedScale : 1f;
-        if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector2(s, s);
+        Transform.LocalScale = new Vector2(s, s);
     }
 }
 
