@@ -23,6 +23,11 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
 
     private static readonly int[] BranchCounts = [1, 8, 30];
 
+    // The sheets the bottom bar slides up over the tree: what is wrong on the screen under them
+    // is the tree screen's own finding, so only faults that involve the sheet are kept there.
+    private static readonly (string Button, string Name, string Root)[] Sheets =
+        [("ShowLevelUpBtn", "upgrade sheet", "Canvas/LevelUpPanel/"), ("ShowHouseBtn", "decoration sheet", "Canvas/ScenePropPanel/")];
+
     [Fact]
     public void Every_screen_passes_the_layout_audit()
     {
@@ -30,7 +35,7 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
         var skipped = new SortedSet<string>();
         int objects = 0, scenes = 0;
         var opened = new HashSet<UIPanelBase>();
-        void Audit(World world, string scene)
+        void Audit(World world, string scene, string? only = null)
         {
             // A panel the game opens by itself when a server answers comes at no fixed frame:
             // it is closed, so each screen is seen the same on every run.
@@ -41,7 +46,7 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                 world.Step(HeadlessHost.DefaultFrame);
             }
             var a = LayoutAudit.Run(world, scene);
-            findings.AddRange(a.Findings);
+            findings.AddRange(only == null ? a.Findings : a.Findings.Where(f => f.Path.Contains(only, StringComparison.Ordinal)));
             foreach (var s in a.Skipped) skipped.Add(s);
             objects += a.Checked;
             scenes++;
@@ -55,6 +60,14 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                 using var cleanup = new ProcessStateReset();
                 w.Host.StepSeconds(1.5f);
                 Audit(w.World, $"{screenName} tree {branches}");
+                foreach (var (button, sheet, root) in Sheets)
+                {
+                    w.Host.Tap(GameObject.Find(button)!);
+                    w.Host.StepSeconds(0.6f);
+                    Audit(w.World, $"{screenName} tree {branches} {sheet}", root);
+                    w.World.Input.PressKey(Key.Escape);
+                    w.Host.StepSeconds(0.6f);
+                }
                 if (branches == 30)
                 {
                     foreach (var scroll in w.World.Ui.Canvases.SelectMany(c => c.GameObject.GetComponentsInChildren<ScrollRect>()))

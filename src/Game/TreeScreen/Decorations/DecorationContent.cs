@@ -12,6 +12,9 @@ internal static class DecorationContent
     public static readonly Vector2 SlotSize = new(480, 330);
     public const float ListTop = 290, SlotGap = 20, ListPadding = 8;
 
+    /// <summary>The theme name's gold, deep enough to read on the sheet's cream.</summary>
+    public static readonly Color ThemeGold = Color.Hex("#A86A00");
+
     /// <summary>Height over the sheet's bottom edge where the first theme's two rows of slots end.</summary>
     public static float ShortListBottom => PropSheetHeight - ListTop - 2 * ListPadding - 2 * SlotSize.Y - SlotGap;
 
@@ -40,7 +43,7 @@ internal static class DecorationContent
         var prog = new GameObject("PropProgress", sheet);
         prog.Transform.Place(new Vector2(0.5f, 1), new Vector2(-230, -205), new Vector2(520, 110));
         var progress = prog.AddComponent<PropProgress>();
-        progress.themeText = Label(prog, "themeText", "", 36, Palette.GoldRim, bold: true, align: TextAnchor.MiddleLeft);
+        progress.themeText = Label(prog, "themeText", "", 36, ThemeGold, bold: true, align: TextAnchor.MiddleLeft);
         progress.themeText.Transform.Place(Center, new Vector2(0, 26), new Vector2(520, 48));
         progress.themeText.BestFit = true;
         progress.valueImage = TreeScreenContent.Bar(prog, "valueImage", new Vector2(-40, -26), new Vector2(440, 34), TreeArt.BarGreen);
@@ -147,6 +150,8 @@ internal static class DecorationContent
         label.GameObject.SetSiblingIndex(0);
         var coin = Image(btn.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(34, 4), new Vector2(48, 48));
         _ = coin;
+        // Greyed with dark text while it cannot be pressed, as the upgrade buttons are.
+        btn.GameObject.AddComponent<MoneyTree.TreeScreen.Upgrades.DisabledLook>().Init(UiSprites.ButtonPrimary);
         item.getButton = btn;
         item.buttonImage = btn.GetComponent<Image>();
         item.onSprite = Resources.LoadSprite(UiSprites.ButtonPrimary);

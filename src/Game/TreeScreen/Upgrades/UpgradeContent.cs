@@ -21,15 +21,20 @@ public static class UpgradeContent
     public const float SheetHeight = 1180;
 
     /// <summary>
-    /// Height of the tree screen's sheet: it covers the bottom bar and the whole task bar (whose
-    /// backing reaches 117 above the bar's centre), so no task card shows half cut by its edge.
+    /// Height of the tree screen's sheet. Its card, which starts 30 below the sheet's top under the
+    /// shadow, reaches 125 above the task bar's centre: over the bar's backing (117 above it), so
+    /// no task card shows half cut by the edge, and up to where the lower scroll button's tap area
+    /// begins, so that stays whole.
     /// </summary>
-    public const float TreeSheetHeight = TreeScreenContent.TaskBarY + 117 + 33;
+    public const float TreeSheetHeight = TreeScreenContent.TaskBarY + 125 + 30;
 
     /// <summary>Margins of the band the rows over the tree keep to; the right one leaves the scroll buttons free.</summary>
     // Clear of the reward entries down the left edge and the scroll buttons at the right.
     public const float RowBandLeft = 180, RowBandRight = 176;
     public static readonly Vector2 RowSize = new(420, 200);
+
+    /// <summary>The per-tap amount's green, dark enough to read on the row's cream.</summary>
+    public static readonly Color PerTapGreen = Color.Hex("#1E8A55");
 
     public static void Register(World world)
     {
@@ -110,6 +115,7 @@ public static class UpgradeContent
         row.treeCount = count;
         // A branch still to unlock shows as a small badge, not a full card over the crown.
         root.AddComponent<CompactWhenLocked>().locked = locked;
+        LayoutAuditIgnore.Mark(root, LayoutAuditKind.Overlap, "a row lies over its own branch node while the sheet is open; the node's card steps aside");
 
         grow.SetActive(false);
         locked.SetActive(false);
@@ -125,8 +131,8 @@ public static class UpgradeContent
         price = Label(image.GameObject, "Price", "0", 46, Color.White, bold: true);
         price.Transform.Stretch(left: 92, bottom: 12, right: 18);
         price.BestFit = true;
-        // Dark enough to read on the grey of a button that cannot be pressed yet.
-        price.OutlineColor = Color.Hex("#3A2616A0");
+        // A full dark rim: white alone is too faint on the orange. The grey look drops it.
+        price.OutlineColor = Palette.Outline;
         price.OutlineWidth = 3;
         var coin = Image(image.GameObject, "Coin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(54, 3), new Vector2(64, 64));
         coin.PreserveAspect = true;
@@ -152,6 +158,8 @@ public static class UpgradeContent
 
         var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -120), new Vector2(250, 120), out var mulText, fontSize: 52);
         mulText.Transform.Stretch(bottom: 30);
+        mulText.OutlineColor = Color.Hex("#0B4F8A");
+        mulText.OutlineWidth = 3;
         for (int k = 0; k < LevelUpCtrl.MulTable.Length; k++)
             Image(mul.GameObject, "Dot" + (k + 1), PanelArt.DotOff, new Vector2(0.5f, 0), new Vector2(-45 + 30 * k, 30), new Vector2(24, 24));
         ctrl.AddMulBtn = mul;
@@ -198,11 +206,13 @@ public static class UpgradeContent
         hand.levelPPKCtrl = counter;
 
         Image(row, "Icon", PanelArt.TapIcon, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(128, 128));
+        // The texts keep left of the buy button even on the narrowest canvas.
         var name = Label(row, "Name", "Collect power", 40, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
-        name.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 52), new Vector2(360, 56));
+        name.Transform.Place(new Vector2(0, 0.5f), new Vector2(345, 52), new Vector2(300, 56));
+        name.BestFit = true;
         var level = Label(row, "CurLevelText", "LV 1", 36, Palette.Trunk, bold: true, align: TextAnchor.MiddleLeft);
-        level.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 0), new Vector2(360, 48));
-        var perTap = Label(row, "ShowCurClickMoney", "0.25", 36, Palette.CashGreen, bold: true, align: TextAnchor.MiddleLeft);
+        level.Transform.Place(new Vector2(0, 0.5f), new Vector2(345, 0), new Vector2(300, 48));
+        var perTap = Label(row, "ShowCurClickMoney", "0.25", 36, PerTapGreen, bold: true, align: TextAnchor.MiddleLeft);
         perTap.Transform.Place(new Vector2(0, 0.5f), new Vector2(350, -52), new Vector2(140, 48));
         perTap.BestFit = true;
         Image(row, "TapCoin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(222, -52), new Vector2(44, 44));
@@ -219,9 +229,9 @@ public static class UpgradeContent
             hint.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(900, 50));
         }
 
-        var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(330, 140), out var price);
+        var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(300, 140), out var price);
         buy.Transform.AnchorMin = buy.Transform.AnchorMax = new Vector2(1, 0.5f);
-        buy.Transform.AnchoredPosition = new Vector2(-190, 0);
+        buy.Transform.AnchoredPosition = new Vector2(-170, 0);
         hand.CurLevelText = level;
         hand.SpendMoneyText = price;
         hand.ShowCurClickMoney = perTap;
