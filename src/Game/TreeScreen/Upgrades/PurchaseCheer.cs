@@ -23,7 +23,14 @@ public static class PurchaseCheer
         {
             (row.GetComponent<PurchasePop>() ?? row.AddComponent<PurchasePop>()).Pop();
             if (resources.HasTemplate(TreeScreenContent.MoneyFpxPath) && Resources.Load(TreeScreenContent.MoneyFpxPath) is { } burst)
-                burst.Spawn(layer).Transform.Position = at;
+            {
+                var fx = burst.Spawn(layer);
+                fx.Transform.Position = at;
+                // Back to the pool once its pieces have flown, for the next purchase to throw again.
+                var after = fx.GetComponent<DestroyAfter>() ?? fx.AddComponent<DestroyAfter>();
+                after.seconds = MoneyFpx.Seconds;
+                after.toPool = true;
+            }
         }
         if (resources.HasTemplate(ResPath.AddText))
             Resources.Load(ResPath.AddText)?.Spawn(layer).GetComponent<FloatingAmount>()?.Show(at, label);
