@@ -80,16 +80,16 @@ public sealed class RefusalHint : Behaviour, IPointerClickHandler
 
     private void ShowNote(string message)
     {
-        var layer = Layer();
+        var layer = LayerOf(GameObject);
         if (layer == null) return;
         var note = layer.FindChild(NoteName)?.GetComponent<RefusalNote>() ?? BuildNote(layer);
         note.Show(message, Transform.WorldRect);
     }
 
-    // The note goes on the control's canvas layer, outside any mask that clips the control.
-    private GameObject? Layer()
+    /// <summary>The canvas an object draws on: what is put there is outside any mask that clips the object.</summary>
+    public static GameObject? LayerOf(GameObject obj)
     {
-        for (var o = GameObject; o != null; o = o.Parent)
+        for (var o = obj; o != null; o = o.Parent)
             if (o.GetComponent<Canvas>() != null) return o;
         return null;
     }

@@ -153,9 +153,6 @@ internal static class DecorationContent
         // Greyed with dark text while it cannot be pressed, as the upgrade buttons are.
         btn.GameObject.AddComponent<MoneyTree.TreeScreen.Upgrades.DisabledLook>().Init(UiSprites.ButtonPrimary);
         item.getButton = btn;
-        item.buttonImage = btn.GetComponent<Image>();
-        item.onSprite = Resources.LoadSprite(UiSprites.ButtonPrimary);
-        item.offSprite = Resources.LoadSprite(UiSprites.ButtonDisabled);
         return item;
     }
 

@@ -33,10 +33,6 @@ public sealed class ShowPropItem : Behaviour
     public ScenePropCtrl? parentCtrl;
     public Sprite? PPIcon;
 
-    /// <summary>The build button's picture, swapped so a button that cannot be pressed looks it.</summary>
-    public Image? buttonImage;
-    public Sprite? onSprite, offSprite;
-
     private IPPKRequests Requests => curPPK ??= UpgradeLinks.FindRequests();
     private bool _ppIconSet;
 
@@ -131,10 +127,10 @@ public sealed class ShowPropItem : Behaviour
         SetButton(CanClick());
     }
 
+    // The button's grey look follows from this (its DisabledLook).
     private void SetButton(bool on)
     {
         if (getButton != null) getButton.Interactable = on;
-        if (buttonImage != null && onSprite != null && offSprite != null) buttonImage.Sprite = on ? onSprite : offSprite;
     }
 
     public bool CanClick()

@@ -104,14 +104,14 @@ public sealed class ChildFactoryLevelUp : Behaviour
     {
         var data = DataManager.Instance;
         // A locked row has no price to pay, and a press that slips past a greyed button pays nothing.
+        // The button is read before the purchase: the refresh it sends may switch the row's state.
+        var pressed = (curlevel >= 1 ? LevelUpBtn?.GameObject : GrowBtn?.GameObject) ?? GameObject;
         if (WhyNot() is { } why)
         {
-            RefusalHint.Refuse((curlevel >= 1 ? LevelUpBtn?.GameObject : GrowBtn?.GameObject) ?? GameObject, why);
+            RefusalHint.Refuse(pressed, why);
             return;
         }
         GI.AudioMgr?.PlayOneShot(AudioConfig.Sound_2);
-        // The button is read before the purchase: the refresh it sends may switch the row's state.
-        var pressed = (curlevel >= 1 ? LevelUpBtn?.GameObject : GrowBtn?.GameObject) ?? GameObject;
         var tree = curGameCtrl ??= UpgradeLinks.FindTree();
         tree.ClickIndexFactoryLevelUp(factoryIndex, levelMul);
         data.AddPlayerMoney(UseString.GetNegative(showMoney));

@@ -3,6 +3,7 @@ using Engine;
 using MoneyTree.Economy;
 using MoneyTree.Presentation.Settings;
 using MoneyTree.TreeScreen;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.TreeScreen.Upgrades;
 
@@ -17,7 +18,8 @@ public static class PurchaseCheer
     public static void Cheer(GameObject row, GameObject button, string label)
     {
         var at = button.Transform.WorldRect.Center;
-        var layer = LayerOf(button);
+        // On the canvas itself: a mask around the row would clip the burst and the label.
+        var layer = RefusalHint.LayerOf(button) ?? button.Parent;
         var resources = World.Current.Resources;
         if (!ReducedMotion.IsOn)
         {
@@ -42,14 +44,6 @@ public static class PurchaseCheer
         var missing = new UseString(price.curValue);
         missing.AddValue(UseString.GetNegative(DataManager.Instance.playerCurMoney).curValue);
         return "Not enough money: " + missing.GetShowStr() + " more";
-    }
-
-    // On the canvas layer itself: a mask around the row would clip the burst and the label.
-    private static GameObject? LayerOf(GameObject obj)
-    {
-        for (var o = obj; o != null; o = o.Parent)
-            if (o.GetComponent<Canvas>() != null) return o;
-        return obj.Parent;
     }
 }
 
