@@ -1,13 +1,15 @@
 using Engine;
+using MoneyTree.Presentation.UI;
 
 namespace MoneyTree.UiKit;
 
 /// <summary>
 /// A panel whose sheet slides up into view from below and back down, after which the panel
 /// hides. While a slide runs the sheet is sliding, and a close asked for then is ignored, so a
-/// second press on the close button does nothing.
+/// second press on the close button does nothing. "Back" (Escape) slides an open sheet away, after
+/// any panel opened over it.
 /// </summary>
-public sealed class SlidingSheet : Behaviour
+public sealed class SlidingSheet : Behaviour, IBackTarget
 {
     public const float SlideSeconds = 0.3f;
 
@@ -18,6 +20,17 @@ public sealed class SlidingSheet : Behaviour
     public float ShownY, HiddenY;
 
     public bool IsSliding { get; private set; }
+
+    protected override void OnEnable() => UIManager.Instance.AddBackTarget(this);
+
+    protected override void OnDisable() => UIManager.Instance.RemoveBackTarget(this);
+
+    public bool OnBack()
+    {
+        if (IsDestroyed || !GameObject.ActiveInHierarchy) return false;
+        SlideDown();
+        return true;
+    }
 
     public void SlideUp()
     {

@@ -71,6 +71,7 @@ internal sealed class LayoutAudit
         var a = new LayoutAudit(world, scene);
         a.Collect();
         a.FindModal();
+        a.FindHidden();
         a.CheckTexts();
         a.CheckOverlaps();
         a.CheckButtons();
@@ -154,20 +155,53 @@ internal sealed class LayoutAudit
     }
 
     private UIPanelBase? _modal;
-    private int _veil; // draw order where the top modal panel starts: what lies below is dimmed backdrop
+    private int _modalStart; // draw order where the top modal panel starts
+    private int _veil; // where what the player looks at starts: what lies below is dimmed backdrop
 
     private void FindModal()
     {
         var panels = UIManager.Instance.GetAllPanel().Where(p => !p.IsDestroyed && p.GameObject.ActiveInHierarchy && !p.IsLeaving).ToList();
         _modal = panels.LastOrDefault(p => p.Mask is { IsDestroyed: false } m && m.ActiveInHierarchy);
-        _veil = _modal == null ? 0 : Math.Max(0, _drawn.FindIndex(d => InModal(d.Obj)));
+        _modalStart = _modal == null ? 0 : Math.Max(0, _drawn.FindIndex(d => InModal(d.Obj)));
+        // A dimming veil over the whole screen that takes the taps (a sheet's own dim) makes a
+        // backdrop of what lies below it too.
+        int dim = _drawn.FindLastIndex(d => d.Graphic is Image { RaycastTarget: true } && d.Alpha >= 0.3f && !d.Clipped
+            && Inside(new Rect(0, 0, _world.ScreenSize.X, _world.ScreenSize.Y), Aabb(d.Quad)));
+        _veil = Math.Max(_modalStart, dim);
     }
 
     private bool InModal(GameObject obj) =>
         _modal != null && (obj == _modal.Mask || obj == _modal.GameObject || obj.IsChildOf(_modal.GameObject));
 
-    // Above the veil: what the player looks at now.
-    private IEnumerable<Drawn> Front => _drawn.Skip(_veil);
+    // Above the veil and not wholly under a picture drawn later: what the player looks at now.
+    private IEnumerable<Drawn> Front => _drawn.Skip(_veil).Where(d => !_hidden.Contains(d));
+
+    private readonly HashSet<Drawn> _hidden = new();
+
+    // Texts, buttons and list rows wholly under an opaque picture drawn after them (a sheet slid
+    // over the screen) are out of sight: they overlap nothing the player sees.
+    private void FindHidden()
+    {
+        foreach (var d in _drawn.Skip(_veil))
+        {
+            bool row = ListOf(d.Obj, out var rowRoot) != null && rowRoot == d.Obj && d.Graphic is Image;
+            if (d.Graphic is not Text && d.Obj.GetComponent<Selectable>() == null && !row) continue;
+            var q = Visible(d);
+            var box = Aabb(q);
+            if (box.Width < 4 || box.Height < 4) continue;
+            bool any = false, all = true;
+            const int n = 4;
+            for (int iy = 0; iy < n && all; iy++)
+                for (int ix = 0; ix < n && all; ix++)
+                {
+                    var p = new Vector2(box.X + box.Width * (ix + 0.5f) / n, box.Y + box.Height * (iy + 0.5f) / n);
+                    if (!Contains(q, p) || !OnScreen(p)) continue;
+                    any = true;
+                    all = Covering(d, p) != null;
+                }
+            if (any && all) _hidden.Add(d);
+        }
+    }
 
     // ----- the checks -----
 
@@ -270,7 +304,7 @@ internal sealed class LayoutAudit
     {
         var modal = _modal;
         if (modal == null) return;
-        int start = _veil;
+        int start = _modalStart;
         foreach (var d in _drawn.Skip(start))
         {
             if (d.Obj == modal.Mask || d.Obj == modal.GameObject || d.Obj.IsChildOf(modal.GameObject)) continue;
@@ -321,7 +355,8 @@ internal sealed class LayoutAudit
                 for (int ix = 0; ix < n; ix++)
                 {
                     var p = new Vector2(box.X + box.Width * (ix + 0.5f) / n, box.Y + box.Height * (iy + 0.5f) / n);
-                    if (!Contains(q, p)) continue;
+                    // Beyond the screen's edge nothing is seen, covered or not.
+                    if (!Contains(q, p) || !OnScreen(p)) continue;
                     total++;
                     var over = Covering(d, p);
                     if (over == null) continue;
@@ -374,15 +409,44 @@ internal sealed class LayoutAudit
         if (s == null) return Color.White;
         var local = img.Transform.InverseTransformPoint(world);
         var r = img.Transform.Rect;
-        float u = img.Type == ImageType.Sliced ? 0.5f : Math.Clamp((local.X - r.X) / Math.Max(r.Width, 1e-3f), 0, 0.999f);
-        float v = img.Type == ImageType.Sliced ? 0.5f : Math.Clamp((r.YMax - local.Y) / Math.Max(r.Height, 1e-3f), 0, 0.999f);
-        int x = (int)(s.Region.X + u * s.Region.Width), y = (int)(s.Region.Y + v * s.Region.Height);
-        return s.Texture.GetPixel(Math.Clamp(x, 0, s.Texture.Width - 1), Math.Clamp(y, 0, s.Texture.Height - 1));
+        float x, y;
+        if (img.Type == ImageType.Sliced && !s.Border.IsEmpty)
+        {
+            // As the renderer slices: the borders keep their texture pixels, the middle stretches.
+            var b = s.Border;
+            float perPixel = 1 / s.Texture.PixelsPerUnit;
+            x = SlicedPixel(local.X - r.X, r.Width, b.Left, b.Right, perPixel, s.Region.Width);
+            float fromBottom = SlicedPixel(local.Y - r.Y, r.Height, b.Bottom, b.Top, perPixel, s.Region.Height);
+            x += s.Region.X;
+            y = s.Region.YMax - fromBottom;
+        }
+        else
+        {
+            float u = Math.Clamp((local.X - r.X) / Math.Max(r.Width, 1e-3f), 0, 0.999f);
+            float v = Math.Clamp((r.YMax - local.Y) / Math.Max(r.Height, 1e-3f), 0, 0.999f);
+            x = s.Region.X + u * s.Region.Width;
+            y = s.Region.Y + v * s.Region.Height;
+        }
+        return s.Texture.GetPixel(Math.Clamp((int)x, 0, s.Texture.Width - 1), Math.Clamp((int)y, 0, s.Texture.Height - 1));
+    }
+
+    // Texture pixel along one axis of a sliced picture, from its low edge, for a point at
+    // distance d into a rectangle of length size.
+    private static float SlicedPixel(float d, float size, float low, float high, float perPixel, float texLength)
+    {
+        float lo = low * perPixel, hi = high * perPixel;
+        if (lo + hi > size && lo + hi > 0) { float f = size / (lo + hi); lo *= f; hi *= f; }
+        if (d < lo) return d / Math.Max(lo, 1e-3f) * low;
+        if (d > size - hi) return texLength - (size - d) / Math.Max(hi, 1e-3f) * high;
+        float middle = Math.Max(size - lo - hi, 1e-3f);
+        return low + (d - lo) / middle * (texLength - low - high);
     }
 
     // ----- paths, shapes and colours -----
 
     private float ScreenArea => _world.ScreenSize.X * _world.ScreenSize.Y;
+
+    private bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= _world.ScreenSize.X && p.Y <= _world.ScreenSize.Y;
 
     private bool Ignored(GameObject obj, LayoutAuditKind kind, string finding)
     {

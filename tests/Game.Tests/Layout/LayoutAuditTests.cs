@@ -24,9 +24,11 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
 
     private static readonly int[] BranchCounts = [1, 8, 30];
 
-    // The bottom bar's buttons and the sheet each opens.
-    private static readonly (string Button, string Sheet)[] Sheets =
-        [("ShowLevelUpBtn", "upgrades"), ("ShowHouseBtn", "decorations"), ("PropBtn", "rain boost")];
+    // The sheets the bottom bar slides up over the tree: what is wrong on the screen under them
+    // is the tree screen's own finding, so only faults that involve the sheet are kept there.
+    private static readonly (string Button, string Name, string Root)[] Sheets =
+        [("ShowLevelUpBtn", "upgrade sheet", "Canvas/LevelUpPanel/"), ("ShowHouseBtn", "decoration sheet", "Canvas/ScenePropPanel/"),
+         ("PropBtn", "rain boost sheet", "Canvas/RainPanel/")];
 
     [Fact]
     public void Every_screen_passes_the_layout_audit()
@@ -35,7 +37,7 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
         var skipped = new SortedSet<string>();
         int objects = 0, scenes = 0;
         var opened = new HashSet<UIPanelBase>();
-        void Audit(World world, string scene)
+        void Audit(World world, string scene, string? only = null)
         {
             // A panel the game opens by itself when a server answers comes at no fixed frame:
             // it is closed, so each screen is seen the same on every run.
@@ -46,7 +48,7 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                 world.Step(HeadlessHost.DefaultFrame);
             }
             var a = LayoutAudit.Run(world, scene);
-            findings.AddRange(a.Findings);
+            findings.AddRange(only == null ? a.Findings : a.Findings.Where(f => f.Path.Contains(only, StringComparison.Ordinal)));
             foreach (var s in a.Skipped) skipped.Add(s);
             objects += a.Checked;
             scenes++;
@@ -60,6 +62,15 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                 using var cleanup = new ProcessStateReset();
                 w.Host.StepSeconds(1.5f);
                 Audit(w.World, $"{screenName} tree {branches}");
+                foreach (var (button, sheet, root) in Sheets)
+                {
+                    if (button == "PropBtn") MakeRainReady(w);
+                    w.Host.Tap(GameObject.Find(button)!);
+                    w.Host.StepSeconds(0.6f);
+                    Audit(w.World, $"{screenName} tree {branches} {sheet}", root);
+                    w.World.Input.PressKey(Key.Escape);
+                    w.Host.StepSeconds(0.6f);
+                }
                 if (branches == 30)
                 {
                     foreach (var scroll in w.World.Ui.Canvases.SelectMany(c => c.GameObject.GetComponentsInChildren<ScrollRect>()))
@@ -94,26 +105,6 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                 CloseAll(w);
             }
         }
-
-        // The tree screen's sheets, each opened from its button on a screen of its own.
-        foreach (var (screenName, size) in Screens)
-            foreach (var (button, sheet) in Sheets)
-            {
-                using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, 8), allContent: true, rewards: true, screen: size);
-                using var cleanup = new ProcessStateReset();
-                // A rain ready to use, so the boost sheet opens.
-                w.World.Prefs.SetInt(MoneyTree.TreeScreen.Rain.BottomCtrl.RainKey, 16);
-                MoneyTree.TreeScreen.Upgrades.UpgradeLinks.FindInScene<MoneyTree.TreeScreen.Rain.BottomCtrl>()!.UpdateRainBtnStaue();
-                w.Host.StepSeconds(1.5f);
-                CloseAll(w);
-                var open = GameObject.Find(button);
-                Assert.True(open != null, $"no {button} on the tree screen");
-                opened.UnionWith(UIManager.Instance.GetAllPanel());
-                w.Host.Tap(open!);
-                w.Host.StepSeconds(1.2f);
-                opened.UnionWith(UIManager.Instance.GetAllPanel());
-                Audit(w.World, $"{screenName} sheet {sheet}");
-            }
 
         // The first-run guide at each of its steps.
         foreach (var (screenName, size) in Screens)
@@ -162,6 +153,14 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
     // Faults still being mended; the test fails when one goes away too, so the list only shrinks.
     private static IEnumerable<string> Outstanding =>
         File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Layout", "OutstandingLayoutFaults.txt")).Where(l => !l.StartsWith('#'));
+
+    // A rain ready to use, so the rain button opens its boost sheet.
+    private static void MakeRainReady(ScreenWorld w)
+    {
+        w.World.Prefs.SetInt(MoneyTree.TreeScreen.Rain.BottomCtrl.RainKey, 16);
+        MoneyTree.TreeScreen.Upgrades.UpgradeLinks.FindInScene<MoneyTree.TreeScreen.Rain.BottomCtrl>()!.UpdateRainBtnStaue();
+        w.Host.Step();
+    }
 
     internal static IEnumerable<string> PanelPaths(World world)
     {

@@ -34,18 +34,22 @@ public sealed class PanelOverTreeTests : IDisposable
 
     /// <summary>
     /// Each shown row at its node's height and over its node; beside the scroll buttons a row
-    /// may stand a little toward the trunk, never off its node.
+    /// may stand a little toward the trunk, and over a node so low that its row would dip under
+    /// the open sheet it stands just above the sheet, never off its node.
     /// </summary>
     private void AssertRowsOnTheirNodes()
     {
         var rows = VisibleRows();
         Assert.NotEmpty(rows);
+        float sheetTop = Panel.UpTweenNode!.Transform.WorldRect.YMax + LevelUpCtrl.RowLift;
         foreach (int i in rows)
         {
             var node = _w.Node(i).Transform.Position;
             var row = Panel.curChildList[i].Transform;
-            Assert.True(MathF.Abs(node.Y - row.Position.Y) <= 1, $"row {i} at {row.Position}, its node at {node}");
             var r = row.WorldRect;
+            bool atNode = MathF.Abs(node.Y - row.Position.Y) <= 1;
+            bool lifted = row.Position.Y > node.Y && MathF.Abs(r.Y - sheetTop) <= 1 && node.Y > r.Y + 20;
+            Assert.True(atNode || lifted, $"row {i} at {row.Position}, its node at {node}, the open sheet to {sheetTop}");
             Assert.True(node.X > r.X + 60 && node.X < r.XMax - 60, $"row {i} at {r} is not over its node at {node}");
         }
     }

@@ -10,6 +10,13 @@ internal static class DecorationContent
 {
     public const float PropSheetHeight = 1230;
     public static readonly Vector2 SlotSize = new(480, 330);
+    public const float ListTop = 290, SlotGap = 20, ListPadding = 8;
+
+    /// <summary>The theme name's gold, deep enough to read on the sheet's cream.</summary>
+    public static readonly Color ThemeGold = Color.Hex("#A86A00");
+
+    /// <summary>Height over the sheet's bottom edge where the first theme's two rows of slots end.</summary>
+    public static float ShortListBottom => PropSheetHeight - ListTop - 2 * ListPadding - 2 * SlotSize.Y - SlotGap;
 
     public static void Register(ResourceStore r)
     {
@@ -36,7 +43,7 @@ internal static class DecorationContent
         var prog = new GameObject("PropProgress", sheet);
         prog.Transform.Place(new Vector2(0.5f, 1), new Vector2(-230, -205), new Vector2(520, 110));
         var progress = prog.AddComponent<PropProgress>();
-        progress.themeText = Label(prog, "themeText", "", 36, Palette.GoldRim, bold: true, align: TextAnchor.MiddleLeft);
+        progress.themeText = Label(prog, "themeText", "", 36, ThemeGold, bold: true, align: TextAnchor.MiddleLeft);
         progress.themeText.Transform.Place(Center, new Vector2(0, 26), new Vector2(520, 48));
         progress.themeText.BestFit = true;
         progress.valueImage = TreeScreenContent.Bar(prog, "valueImage", new Vector2(-40, -26), new Vector2(440, 34), TreeArt.BarGreen);
@@ -59,24 +66,26 @@ internal static class DecorationContent
             ctrl.showThemeSprite[t] = Resources.LoadSprite(ProgressArt.ThemeLarge(t));
         }
 
-        // Under the list, seen while it is short: where the props come from.
+        // Under the list, seen while it is short: where the props come from. It starts below the
+        // two rows of the first theme's slots, so none of it lies under a card.
         var hintRoot = new GameObject("ShortListHint", sheet);
         hintRoot.Transform.Stretch();
-        var hint = Label(hintRoot, "Hint", "Tap your branches to collect props,\nthen build and upgrade the decorations!", 34, Palette.TextDark.WithAlpha(0.6f));
-        hint.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 100));
+        float below = ShortListBottom - 30;
         for (int i = 0; i < 5; i++)
-            Image(hintRoot, "HintProp" + i, TreeArt.Prop(i * 3), new Vector2(0.5f, 0), new Vector2(-200 + 100 * i, 250), new Vector2(64, 64)).PreserveAspect = true;
+            Image(hintRoot, "HintProp" + i, TreeArt.Prop(i * 3), new Vector2(0.5f, 0), new Vector2(-200 + 100 * i, below - 32), new Vector2(64, 64)).PreserveAspect = true;
+        var hint = Label(hintRoot, "Hint", "Tap your branches to collect props,\nthen build and upgrade the decorations!", 34, Palette.TextDark.WithAlpha(0.6f));
+        hint.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, below - 64 - 16 - 50), new Vector2(900, 100));
         ctrl.shortListHint = hintRoot;
 
         var content = ScrollList(sheet, "RectMask2d", "Content", out var scroll, out var mask);
-        scroll.Transform.Stretch(left: 30, bottom: 40, right: 30, top: 290);
+        scroll.Transform.Stretch(left: 30, bottom: 40, right: 30, top: ListTop);
         ctrl.RectMask2d = mask;
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = SlotSize;
-        grid.CellSpacing = new Vector2(24, 20);
+        grid.CellSpacing = new Vector2(24, SlotGap);
         grid.ColumnCount = 2;
         grid.ChildAlignment = TextAnchor.UpperCenter;
-        grid.Padding = new LayoutPadding(0, 0, 8, 8);
+        grid.Padding = new LayoutPadding(0, 0, ListPadding, ListPadding);
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         ctrl.content = content.Transform;
 
@@ -92,7 +101,8 @@ internal static class DecorationContent
         var root = new GameObject("Slot" + index, parent);
         root.Transform.Place(Center, Vector2.Zero, SlotSize);
         root.SetActive(false);
-        AddImage(root, UiSprites.Row);
+        // The card takes taps, to say what its decoration still needs.
+        AddImage(root, UiSprites.Row, raycast: true);
         var item = root.AddComponent<ShowPropItem>();
         item.PPIcon = ppIcon;
 
@@ -140,10 +150,9 @@ internal static class DecorationContent
         label.GameObject.SetSiblingIndex(0);
         var coin = Image(btn.GameObject, "Coin", TreeArt.Coin, new Vector2(0, 0.5f), new Vector2(34, 4), new Vector2(48, 48));
         _ = coin;
+        // Greyed with dark text while it cannot be pressed, as the upgrade buttons are.
+        btn.GameObject.AddComponent<MoneyTree.TreeScreen.Upgrades.DisabledLook>().Init(UiSprites.ButtonPrimary);
         item.getButton = btn;
-        item.buttonImage = btn.GetComponent<Image>();
-        item.onSprite = Resources.LoadSprite(UiSprites.ButtonPrimary);
-        item.offSprite = Resources.LoadSprite(UiSprites.ButtonDisabled);
         return item;
     }
 
@@ -168,7 +177,10 @@ internal static class DecorationContent
         title.Transform.Place(Center, new Vector2(0, 380), new Vector2(1000, 100));
         title.OutlineColor = Palette.Outline;
         title.OutlineWidth = 4;
-        var btn = Button(content, "CloseBtn", UiSprites.ButtonPrimary, first ? "GREAT!" : "CLOSE", Center, new Vector2(0, -330), new Vector2(420, 140), out _);
+        var btn = Button(content, "CloseBtn", UiSprites.ButtonPrimary, first ? "GREAT!" : "CLOSE", Center, new Vector2(0, -330), new Vector2(420, 140), out var btnText);
+        // White alone is too faint on the orange: a dark rim makes it read.
+        btnText.OutlineColor = Palette.Outline;
+        btnText.OutlineWidth = 3;
         if (first)
         {
             var panel = root.AddComponent<FirstThemePanel>();

@@ -9,6 +9,8 @@ namespace MoneyTree.TreeScreen.Decorations;
 public sealed class FirstThemePanel : UIPanelBase
 {
     public const float FireworkSeconds = 5f;
+    /// <summary>Half the width of a firework at its largest, with a margin.</summary>
+    public const float FireworkReach = 320 * 1.2f / 2 + 12;
     public static readonly string[] Fireworks = ["Prefabs/FIRE0", "Prefabs/FIRE1", "Prefabs/FIRE2", "Prefabs/FIRE3"];
 
     public Image? picture;
@@ -39,7 +41,9 @@ public sealed class FirstThemePanel : UIPanelBase
             if (template != null)
             {
                 var fire = template.Instantiate(parent);
-                fire.Transform.AnchoredPosition = new Vector2(EngineRandom.Range(0, 1000) - 500, EngineRandom.Range(500, 1000));
+                // Across the panel's width, each whole firework inside it however narrow the window.
+                int room = (int)MathF.Max(0, GameObject.Transform.Rect.Width / 2 - FireworkReach);
+                fire.Transform.AnchoredPosition = new Vector2(EngineRandom.Range(-room, room + 1), EngineRandom.Range(500, 1000));
                 Tweens.DelayedCall(FireworkSeconds, () => GameObject.Destroy(fire)).SetLink(fire);
             }
             yield return new WaitForSeconds(waitTime);

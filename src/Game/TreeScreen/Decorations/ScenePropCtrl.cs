@@ -109,6 +109,7 @@ public sealed class ScenePropCtrl : BaseBehaviour
         {
             var item = curthemeItems[i];
             if (item == null) continue;
+            item.built = i < 3 ? GetCurProgress(4 * i) : 0;
             if (t < 3 && i == t) item.SetState(PropThemeItem.State.Current);
             else if (i < t) item.SetState(PropThemeItem.State.Unlocked);
             else item.SetState(PropThemeItem.State.Hidden);

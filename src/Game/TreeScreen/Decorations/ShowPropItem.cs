@@ -33,14 +33,42 @@ public sealed class ShowPropItem : Behaviour
     public ScenePropCtrl? parentCtrl;
     public Sprite? PPIcon;
 
-    /// <summary>The build button's picture, swapped so a button that cannot be pressed looks it.</summary>
-    public Image? buttonImage;
-    public Sprite? onSprite, offSprite;
-
     private IPPKRequests Requests => curPPK ??= UpgradeLinks.FindRequests();
     private bool _ppIconSet;
 
-    protected override void Awake() => getButton?.OnClick.AddListener(ScenePropLevelUp);
+    protected override void Awake()
+    {
+        getButton?.OnClick.AddListener(ScenePropLevelUp);
+        if (getButton != null) RefusalHint.On(getButton.GameObject, WhyNot);
+        // A tap on the card says the same, or points at the button when all is there.
+        RefusalHint.On(GameObject, () => WhyNot() ?? (curTask != null ? "Ready: press the price button to build" : null));
+    }
+
+    /// <summary>Why the next step cannot be built now (money first, then the first prop short), or null when it can.</summary>
+    public string? WhyNot()
+    {
+        if (curTask == null) return null;
+        if (curTask.curTaskValue >= PorpTask.MaxLevel) return "Fully built";
+        var data = DataManager.Instance;
+        int level = curTask.curTaskValue;
+        var price = curTask.needSpendMoney[level];
+        if (MoneyText.ParseInteger(data.playerCurMoney.curValue) < MoneyText.ParseInteger(price))
+            return PurchaseCheer.NotEnoughMoney(new UseString(price));
+        var owned = data.GetPlayerPropList();
+        for (int k = 0; k < 3; k++)
+        {
+            int kind = curTask.propIndexList[k];
+            int have = kind >= 0 && kind < owned.Count ? owned[kind] : 0;
+            int need = curTask.needCountList[level][k];
+            if (have >= need) continue;
+            // Props of kind k grow on branch k.
+            bool growing = kind >= 0 && kind < data.maxFactoryCount && data.GetIndexBase(kind).factoryLevel > 0;
+            return growing
+                ? string.Format(CultureInfo.InvariantCulture, "Need {0} more props: tap branch {1}", need - have, kind + 1)
+                : string.Format(CultureInfo.InvariantCulture, "Grow branch {0} to collect its props", kind + 1);
+        }
+        return null;
+    }
 
     protected override void Start() => ShowPPIcon();
 
@@ -99,10 +127,10 @@ public sealed class ShowPropItem : Behaviour
         SetButton(CanClick());
     }
 
+    // The button's grey look follows from this (its DisabledLook).
     private void SetButton(bool on)
     {
         if (getButton != null) getButton.Interactable = on;
-        if (buttonImage != null && onSprite != null && offSprite != null) buttonImage.Sprite = on ? onSprite : offSprite;
     }
 
     public bool CanClick()
@@ -128,11 +156,17 @@ public sealed class ShowPropItem : Behaviour
         var data = DataManager.Instance;
         int d = curTask.curTaskIndex;
         int level = curTask.curTaskValue;
+        if (WhyNot() is { } why)
+        {
+            RefusalHint.Refuse(getButton?.GameObject ?? GameObject, why);
+            return;
+        }
         parentCtrl?.BeginBuild();
         for (int k = 0; k < 3; k++) data.LessItemCount(curTask.propIndexList[k], curTask.needCountList[level][k]);
-        if (level == 0) TreeAudio.PlayOneShot(AudioConfig.Sound_8);
+        TreeAudio.PlayOneShot(level == 0 ? AudioConfig.Sound_8 : AudioConfig.Sound_2);
         data.ScenePropTaskListLevelUp(d);
         data.AddPlayerMoney(UseString.GetNegative(new UseString(curTask.needSpendMoney[level])));
+        PurchaseCheer.Cheer(GameObject, getButton?.GameObject ?? GameObject, curTask.curTaskValue == 1 ? "BUILT!" : "LV " + curTask.curTaskValue);
         if (curTask.curTaskValue >= PorpTask.MaxLevel)
         {
             string placement = d == 0 ? "GoodsPP1" : d == 1 ? "GoodsPP2" : "GoodsPP3";
@@ -192,7 +226,19 @@ public sealed class PropThemeItem : Behaviour
     public Sprite? showSprite;
     public State state;
 
-    protected override void Awake() => button?.OnClick.AddListener(Click);
+    /// <summary>Decorations of the theme being built that stand; set with the state, for the refusal.</summary>
+    public int built;
+
+    protected override void Awake()
+    {
+        button?.OnClick.AddListener(Click);
+        RefusalHint.On(GameObject, WhyNot);
+    }
+
+    /// <summary>What opens the preview of the theme being built.</summary>
+    public string? WhyNot() => state == State.Current
+        ? string.Format(CultureInfo.InvariantCulture, "Locked until all 4 decorations are built ({0}/4)", built)
+        : null;
 
     public void SetState(State s)
     {

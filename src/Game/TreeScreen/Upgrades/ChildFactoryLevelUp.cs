@@ -2,6 +2,7 @@ using Engine;
 using MoneyTree.Economy;
 using MoneyTree.Frame;
 using MoneyTree.Presentation.Audio;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.TreeScreen.Upgrades;
 
@@ -30,10 +31,24 @@ public sealed class ChildFactoryLevelUp : Behaviour
     public ILevelUpTree? curGameCtrl;
     public LevelPPCtrl? curLevelPPKCtrl;
 
+    /// <summary>The locked state's badge, which says what unlocks the branch when tapped.</summary>
+    public GameObject? lockedBadge;
+
     protected override void Awake()
     {
         LevelUpBtn?.OnClick.AddListener(ClickLevelUp);
         GrowBtn?.OnClick.AddListener(ClickLevelUp);
+        if (LevelUpBtn != null) RefusalHint.On(LevelUpBtn.GameObject, WhyNot);
+        if (GrowBtn != null) RefusalHint.On(GrowBtn.GameObject, WhyNot);
+        if (lockedBadge != null) RefusalHint.On(lockedBadge, WhyNot);
+    }
+
+    /// <summary>Why this row's purchase cannot be made now, or null when it can.</summary>
+    public string? WhyNot()
+    {
+        var data = DataManager.Instance;
+        if (curlevel < 1 && !data.GetIndexBase(factoryIndex).isShow) return LockedReason(factoryIndex);
+        return data.playerCurMoney < showMoney ? PurchaseCheer.NotEnoughMoney(showMoney) : null;
     }
 
     public void SetData(int index, int m, UseString price, int level)
@@ -70,6 +85,14 @@ public sealed class ChildFactoryLevelUp : Behaviour
         }
     }
 
+    /// <summary>What unlocks a locked branch: the theme tasks, and for branches 10 and 20 first the previous theme's decorations.</summary>
+    public static string LockedReason(int index)
+    {
+        int theme = index == 10 ? 0 : index == 20 ? 1 : -1;
+        if (theme >= 0 && !DataManager.Instance.GetNewTheme(theme)) return "Locked: build the 4 decorations of this theme first";
+        return "Locked: finish the theme tasks to unlock it";
+    }
+
     private void Show(GameObject? only)
     {
         nomalParent?.SetActive(only == nomalParent);
@@ -81,12 +104,18 @@ public sealed class ChildFactoryLevelUp : Behaviour
     {
         var data = DataManager.Instance;
         // A locked row has no price to pay, and a press that slips past a greyed button pays nothing.
-        if (curlevel < 1 && !data.GetIndexBase(factoryIndex).isShow) return;
-        if (data.playerCurMoney < showMoney) return;
+        // The button is read before the purchase: the refresh it sends may switch the row's state.
+        var pressed = (curlevel >= 1 ? LevelUpBtn?.GameObject : GrowBtn?.GameObject) ?? GameObject;
+        if (WhyNot() is { } why)
+        {
+            RefusalHint.Refuse(pressed, why);
+            return;
+        }
         GI.AudioMgr?.PlayOneShot(AudioConfig.Sound_2);
         var tree = curGameCtrl ??= UpgradeLinks.FindTree();
         tree.ClickIndexFactoryLevelUp(factoryIndex, levelMul);
         data.AddPlayerMoney(UseString.GetNegative(showMoney));
         curLevelPPKCtrl?.ClickLevelUp(levelMul, true);
+        PurchaseCheer.Cheer(GameObject, pressed, "LV " + data.GetIndexBase(factoryIndex).factoryLevel);
     }
 }

@@ -2,6 +2,7 @@ using Engine;
 using MoneyTree.Economy;
 using MoneyTree.Frame;
 using MoneyTree.Presentation.Audio;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.TreeScreen.Upgrades;
 
@@ -18,6 +19,14 @@ public sealed class HandLevelUpCtrl : Behaviour
     protected override void Awake()
     {
         LevelUpBtn?.OnClick.AddListener(ClickLevelUpBtn);
+        if (LevelUpBtn != null) RefusalHint.On(LevelUpBtn.GameObject, WhyNot);
+    }
+
+    /// <summary>Why the next levels cannot be bought now, or null when they can.</summary>
+    public string? WhyNot()
+    {
+        var price = GetCurMulMoney(curMul);
+        return DataManager.Instance.playerCurMoney < price ? PurchaseCheer.NotEnoughMoney(price) : null;
     }
 
     public void UpdateDate(int m)
@@ -45,13 +54,18 @@ public sealed class HandLevelUpCtrl : Behaviour
     public void ClickLevelUpBtn()
     {
         var data = DataManager.Instance;
-        GI.AudioMgr?.PlayOneShot(AudioConfig.Sound_2);
         var price = GetCurMulMoney(curMul);
         // The button is only enabled when affordable; a press that slips through pays nothing.
-        if (data.playerCurMoney < price) return;
+        if (data.playerCurMoney < price)
+        {
+            RefusalHint.Refuse(LevelUpBtn?.GameObject ?? GameObject, PurchaseCheer.NotEnoughMoney(price));
+            return;
+        }
+        GI.AudioMgr?.PlayOneShot(AudioConfig.Sound_2);
         data.ClickLevelUp(curMul);
         data.AddPlayerMoney(UseString.GetNegative(price));
         UpdateDate(curMul);
         levelPPKCtrl?.ClickLevelUp(curMul, false);
+        PurchaseCheer.Cheer(GameObject, LevelUpBtn?.GameObject ?? GameObject, "LV " + data.curClickLevel);
     }
 }

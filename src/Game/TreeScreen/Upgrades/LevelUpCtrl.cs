@@ -12,7 +12,7 @@ namespace MoneyTree.TreeScreen.Upgrades;
 /// The upgrade panel: slides up over the tree screen with one row per branch node and the
 /// collect-power row; a multiplier button chooses how many levels one press buys.
 /// </summary>
-public sealed class LevelUpCtrl : BaseBehaviour, IBackTarget
+public sealed class LevelUpCtrl : BaseBehaviour
 {
     public const string ShowLevelUp = "Prefabs/ShowLevelUp";
 
@@ -56,26 +56,6 @@ public sealed class LevelUpCtrl : BaseBehaviour, IBackTarget
     }
 
     protected override void Start() => UpdateChildLevelStatus(null);
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        UIManager.Instance.AddBackTarget(this);
-    }
-
-    protected override void OnDisable()
-    {
-        UIManager.Instance.RemoveBackTarget(this);
-        base.OnDisable();
-    }
-
-    /// <summary>"Back" slides the open sheet away, as its close button does.</summary>
-    public bool OnBack()
-    {
-        if (IsDestroyed || !GameObject.ActiveInHierarchy) return false;
-        HideTween();
-        return true;
-    }
 
     /// <summary>What the upgrade button calls: shows the panel and slides it up.</summary>
     public void Open()
@@ -185,14 +165,20 @@ public sealed class LevelUpCtrl : BaseBehaviour, IBackTarget
         }
     }
 
-    private static void KeepInBand(RectTransform row, Rect band)
+    /// <summary>Gap kept between the open sheet's top edge and a row lifted clear of it, in canvas units.</summary>
+    public const float RowLift = 12;
+
+    // Sideways into the band; up off the sheet when a node sits so low its row would dip under it.
+    private void KeepInBand(RectTransform row, Rect band)
     {
         var r = row.WorldRect;
         float dx = r.Width >= band.Width ? band.Center.X - r.Center.X
             : r.X < band.X ? band.X - r.X
             : r.XMax > band.XMax ? band.XMax - r.XMax
             : 0;
-        if (dx != 0) row.Position += new Vector2(dx, 0);
+        float floor = band.Y + RowLift * LevelUpParent!.Transform.LossyScale.Y;
+        float dy = r.Y < floor ? floor - r.Y : 0;
+        if (dx != 0 || dy != 0) row.Position += new Vector2(dx, dy);
     }
 
     /// <summary>World distance of the sliding part from its open height, when the rows ride on it.</summary>

@@ -20,13 +20,21 @@ public static class UpgradeContent
     public const string ListPanelPath = "Prefabs/LevelUpPanelList";
     public const float SheetHeight = 1180;
 
-    /// <summary>Height of the tree screen's sheet: over the bottom and task bars, under the lowest node's row.</summary>
-    public const float TreeSheetHeight = 560;
+    /// <summary>
+    /// Height of the tree screen's sheet. Its card, which starts 30 below the sheet's top under the
+    /// shadow, reaches 125 above the task bar's centre: over the bar's backing (117 above it), so
+    /// no task card shows half cut by the edge, and up to where the lower scroll button's tap area
+    /// begins, so that stays whole.
+    /// </summary>
+    public const float TreeSheetHeight = TreeScreenContent.TaskBarY + 125 + 30;
 
     /// <summary>Margins of the band the rows over the tree keep to; the right one leaves the scroll buttons free.</summary>
     // Clear of the reward entries down the left edge and the scroll buttons at the right.
     public const float RowBandLeft = 180, RowBandRight = 176;
     public static readonly Vector2 RowSize = new(420, 200);
+
+    /// <summary>The per-tap amount's green, dark enough to read on the row's cream.</summary>
+    public static readonly Color PerTapGreen = Color.Hex("#1E8A55");
 
     public static void Register(World world)
     {
@@ -93,7 +101,9 @@ public static class UpgradeContent
 
         var locked = Stretched("huiParent", root);
         var shade = Stretched("Shade", locked);
-        AddImage(shade, UiSprites.Row, new Color(0.55f, 0.6f, 0.65f, 0.55f));
+        // The badge takes taps, to say what unlocks the branch.
+        AddImage(shade, UiSprites.Row, new Color(0.55f, 0.6f, 0.65f, 0.55f), raycast: true);
+        row.lockedBadge = shade;
         Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-128, 0), new Vector2(96, 96));
         var count = Label(locked, "treeCount", "2", 72, Color.White, bold: true);
         count.Transform.Place(Center, new Vector2(30, 4), new Vector2(200, 110));
@@ -105,6 +115,7 @@ public static class UpgradeContent
         row.treeCount = count;
         // A branch still to unlock shows as a small badge, not a full card over the crown.
         root.AddComponent<CompactWhenLocked>().locked = locked;
+        LayoutAuditIgnore.Mark(root, LayoutAuditKind.Overlap, "a row lies over its own branch node while the sheet is open; the node's card steps aside");
 
         grow.SetActive(false);
         locked.SetActive(false);
@@ -120,8 +131,8 @@ public static class UpgradeContent
         price = Label(image.GameObject, "Price", "0", 46, Color.White, bold: true);
         price.Transform.Stretch(left: 92, bottom: 12, right: 18);
         price.BestFit = true;
-        // Dark enough to read on the grey of a button that cannot be pressed yet.
-        price.OutlineColor = Color.Hex("#3A2616A0");
+        // A full dark rim: white alone is too faint on the orange. The grey look drops it.
+        price.OutlineColor = Palette.Outline;
         price.OutlineWidth = 3;
         var coin = Image(image.GameObject, "Coin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(54, 3), new Vector2(64, 64));
         coin.PreserveAspect = true;
@@ -141,12 +152,14 @@ public static class UpgradeContent
         var sheet = Sheet(root, height, -600);
 
         var title = Label(sheet, "Title", "UPGRADES", 60, Palette.TextDark, bold: true);
-        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 90));
+        title.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(600, 90));
 
-        ctrl.CloseBtn = CloseButton(sheet, new Vector2(-110, -110), 112);
+        ctrl.CloseBtn = CloseButton(sheet, new Vector2(-110, -120), 112);
 
-        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -110), new Vector2(250, 120), out var mulText, fontSize: 52);
+        var mul = Button(sheet, "AddMulBtn", UiSprites.ButtonSecondary, "X 1", new Vector2(0, 1), new Vector2(190, -120), new Vector2(250, 120), out var mulText, fontSize: 52);
         mulText.Transform.Stretch(bottom: 30);
+        mulText.OutlineColor = Color.Hex("#0B4F8A");
+        mulText.OutlineWidth = 3;
         for (int k = 0; k < LevelUpCtrl.MulTable.Length; k++)
             Image(mul.GameObject, "Dot" + (k + 1), PanelArt.DotOff, new Vector2(0.5f, 0), new Vector2(-45 + 30 * k, 30), new Vector2(24, 24));
         ctrl.AddMulBtn = mul;
@@ -187,17 +200,19 @@ public static class UpgradeContent
     private static HandLevelUpCtrl BuildHandRow(GameObject sheet, LevelPPCtrl counter)
     {
         var row = new GameObject("HandLevelUp", sheet);
-        AlongEdge(row, 1, 1, new Vector2(-96, 220), new Vector2(0, -210));
+        AlongEdge(row, 1, 1, new Vector2(-96, 220), new Vector2(0, -235));
         AddImage(row, UiSprites.Row);
         var hand = row.AddComponent<HandLevelUpCtrl>();
         hand.levelPPKCtrl = counter;
 
         Image(row, "Icon", PanelArt.TapIcon, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(128, 128));
+        // The texts keep left of the buy button even on the narrowest canvas.
         var name = Label(row, "Name", "Collect power", 40, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
-        name.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 52), new Vector2(360, 56));
+        name.Transform.Place(new Vector2(0, 0.5f), new Vector2(345, 52), new Vector2(300, 56));
+        name.BestFit = true;
         var level = Label(row, "CurLevelText", "LV 1", 36, Palette.Trunk, bold: true, align: TextAnchor.MiddleLeft);
-        level.Transform.Place(new Vector2(0, 0.5f), new Vector2(380, 0), new Vector2(360, 48));
-        var perTap = Label(row, "ShowCurClickMoney", "0.25", 36, Palette.CashGreen, bold: true, align: TextAnchor.MiddleLeft);
+        level.Transform.Place(new Vector2(0, 0.5f), new Vector2(345, 0), new Vector2(300, 48));
+        var perTap = Label(row, "ShowCurClickMoney", "0.25", 36, PerTapGreen, bold: true, align: TextAnchor.MiddleLeft);
         perTap.Transform.Place(new Vector2(0, 0.5f), new Vector2(350, -52), new Vector2(140, 48));
         perTap.BestFit = true;
         Image(row, "TapCoin", PanelArt.Coin, new Vector2(0, 0.5f), new Vector2(222, -52), new Vector2(44, 44));
@@ -211,12 +226,12 @@ public static class UpgradeContent
         if (sheet.Transform.SizeDelta.Y <= TreeSheetHeight)
         {
             var hint = Label(sheet, "Hint", "Branch upgrades sit on their branches above", 32, Palette.Trunk, bold: true);
-            hint.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -475), new Vector2(900, 50));
+            hint.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(900, 50));
         }
 
-        var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(330, 140), out var price);
+        var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(300, 140), out var price);
         buy.Transform.AnchorMin = buy.Transform.AnchorMax = new Vector2(1, 0.5f);
-        buy.Transform.AnchoredPosition = new Vector2(-190, 0);
+        buy.Transform.AnchoredPosition = new Vector2(-170, 0);
         hand.CurLevelText = level;
         hand.SpendMoneyText = price;
         hand.ShowCurClickMoney = perTap;
@@ -289,11 +304,15 @@ public sealed class CompactWhenLocked : Behaviour
     public const float LockedScale = 0.7f;
     public GameObject? locked;
 
+    private bool? _shownLocked;
+
+    // Set when the state changes only, so a pop of the bought row plays out.
     protected override void LateUpdate()
     {
-        if (locked == null) return;
+        if (locked == null || _shownLocked == locked.ActiveSelf) return;
+        _shownLocked = locked.ActiveSelf;
         float s = locked.ActiveSelf ? LockedScale : 1f;
-        if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector2(s, s);
+        Transform.LocalScale = new Vector2(s, s);
     }
 }
 

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+using MoneyTree.Economy;
+using MoneyTree.Presentation.Settings;
+using MoneyTree.TreeScreen;
+using MoneyTree.UiKit;
+
+namespace MoneyTree.TreeScreen.Upgrades;
+
+/// <summary>
+/// The answer to a purchase on the tree screen's sheets: the bought row pops, coins and sparkles
+/// burst from its button and the new level rises from it. The burst and the label come from the
+/// template pool, so a run of fast purchases makes nothing new; with Reduce motion on the row
+/// keeps still and no burst flies, the label alone says what was bought.
+/// </summary>
+public static class PurchaseCheer
+{
+    public static void Cheer(GameObject row, GameObject button, string label)
+    {
+        var at = button.Transform.WorldRect.Center;
+        // On the canvas itself: a mask around the row would clip the burst and the label.
+        var layer = RefusalHint.LayerOf(button) ?? button.Parent;
+        var resources = World.Current.Resources;
+        if (!ReducedMotion.IsOn)
+        {
+            (row.GetComponent<PurchasePop>() ?? row.AddComponent<PurchasePop>()).Pop();
+            if (resources.HasTemplate(TreeScreenContent.MoneyFpxPath) && Resources.Load(TreeScreenContent.MoneyFpxPath) is { } burst)
+            {
+                var fx = burst.Spawn(layer);
+                fx.Transform.Position = at;
+                // Back to the pool once its pieces have flown, for the next purchase to throw again.
+                var after = fx.GetComponent<DestroyAfter>() ?? fx.AddComponent<DestroyAfter>();
+                after.seconds = MoneyFpx.Seconds;
+                after.toPool = true;
+            }
+        }
+        if (resources.HasTemplate(ResPath.AddText))
+            Resources.Load(ResPath.AddText)?.Spawn(layer).GetComponent<FloatingAmount>()?.Show(at, label);
+    }
+
+    /// <summary>"Not enough money", with what is still missing.</summary>
+    public static string NotEnoughMoney(UseString price)
+    {
+        var missing = new UseString(price.curValue);
+        missing.AddValue(UseString.GetNegative(DataManager.Instance.playerCurMoney).curValue);
+        return "Not enough money: " + missing.GetShowStr() + " more";
+    }
+}
+
+/// <summary>A quick scale punch of a bought row that always settles back on the row's own size.</summary>
+public sealed class PurchasePop : Behaviour
+{
+    public const float Seconds = 0.3f;
+    private Tween _pop;
+    private Vector2 _rest;
+
+    public void Pop()
+    {
+        // A purchase during a pop starts from the rest size again, so fast taps never grow the row.
+        if (!_pop.IsPlaying) _rest = Transform.LocalScale;
+        _pop.Kill();
+        Transform.LocalScale = _rest;
+        _pop = Transform.PunchScale(new Vector2(0.08f, 0.08f), Seconds, 6, 0.6f).SetLink(GameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_pop.IsPlaying || IsDestroyed) return;
+        _pop.Kill();
+        Transform.LocalScale = _rest;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Engine;
+using MoneyTree.Frame;
+using MoneyTree.Presentation.Audio;
+using MoneyTree.Presentation.Settings;
+
+namespace MoneyTree.UiKit;
+
+/// <summary>
+/// Makes a tap on something that cannot be used now say why: a short note pops up by it, it gives
+/// a small shake and a soft "denied" sound plays. Put on a greyed button it speaks only while the
+/// button cannot be pressed; put on a card or a picture it speaks at every tap. Code that turns a
+/// press down by itself calls <see cref="Refuse"/> for the same answer.
+/// </summary>
+public sealed class RefusalHint : Behaviour, IPointerClickHandler
+{
+    public const string NoteName = "RefusalNote";
+    public const float NoteSeconds = 1.6f, ShakeSeconds = 0.32f;
+    public const float ShakeWidth = 14f;
+    /// <summary>Below this gap the sound is not started again: a burst of taps is one "no", not a buzz.</summary>
+    public const float SoundGap = 0.15f;
+
+    /// <summary>Why the thing cannot be used now; null or empty says nothing.</summary>
+    public Func<string?>? Reason { get; set; }
+
+    private Selectable? _control;
+    private Tween _shake;
+    private Vector2 _rest;
+
+    /// <summary>Puts a hint on <paramref name="target"/> (or reuses the one there) with the reason it gives.</summary>
+    public static RefusalHint On(GameObject target, Func<string?> reason)
+    {
+        var hint = target.GetComponent<RefusalHint>() ?? target.AddComponent<RefusalHint>();
+        hint.Reason = reason;
+        return hint;
+    }
+
+    /// <summary>Says no by <paramref name="near"/>: the note with <paramref name="message"/>, the shake and the sound.</summary>
+    public static void Refuse(GameObject near, string message)
+    {
+        var hint = near.GetComponent<RefusalHint>() ?? near.AddComponent<RefusalHint>();
+        hint.Say(message);
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        _control ??= GetComponent<Selectable>();
+        // A control that can be pressed answers the tap itself.
+        if (_control != null && _control.IsInteractable()) return;
+        var why = Reason?.Invoke();
+        if (!string.IsNullOrEmpty(why)) Say(why);
+    }
+
+    private void Say(string message)
+    {
+        ShowNote(message);
+        if (!ReducedMotion.IsOn) Shake();
+        PlaySound();
+    }
+
+    // ----- the shake -----
+
+    private void Shake()
+    {
+        // A tap during a shake starts again from where the control rests, so it never walks away.
+        if (!_shake.IsPlaying) _rest = Transform.AnchoredPosition;
+        _shake.Kill();
+        Transform.AnchoredPosition = _rest;
+        _shake = Transform.ShakePosition(new Vector2(ShakeWidth, 0), ShakeSeconds, 14).SetLink(GameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_shake.IsPlaying || IsDestroyed) return;
+        _shake.Kill();
+        Transform.AnchoredPosition = _rest;
+    }
+
+    // ----- the note -----
+
+    private void ShowNote(string message)
+    {
+        var layer = LayerOf(GameObject);
+        if (layer == null) return;
+        var note = layer.FindChild(NoteName)?.GetComponent<RefusalNote>() ?? BuildNote(layer);
+        note.Show(message, Transform.WorldRect);
+    }
+
+    /// <summary>The canvas an object draws on: what is put there is outside any mask that clips the object.</summary>
+    public static GameObject? LayerOf(GameObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() != null) return o;
+        return null;
+    }
+
+    private static RefusalNote BuildNote(GameObject layer)
+    {
+        var root = new GameObject(NoteName, layer);
+        root.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefusalNote.MinWidth, RefusalNote.Height));
+        root.AddComponent<DrawOnTop>();
+        var group = root.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        var pill = UiBuild.AddImage(root, UiSprites.Toast);
+        pill.RaycastTarget = false;
+        var text = UiBuild.Label(root, "Text", "", RefusalNote.FontSize, Color.White, bold: true);
+        text.Transform.Stretch(left: RefusalNote.Padding, right: RefusalNote.Padding, bottom: 4);
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        var note = root.AddComponent<RefusalNote>();
+        note.group = group;
+        note.text = text;
+        return note;
+    }
+
+    // ----- the sound -----
+
+    private static AudioClip? s_denied;
+    private static float s_lastSound = float.NegativeInfinity;
+
+    /// <summary>Two soft low notes stepping down: a gentle "uh-uh".</summary>
+    internal static float[] DeniedSamples()
+    {
+        (double, double)[] hollow = [(1, 1), (3, 0.22), (5, 0.08)];
+        var b = new float[SoundKit.Samples(0.3)];
+        SoundKit.Add(b, 0, new SoundKit.Tone(SoundKit.Note(55), 0.12, 0.6, hollow, 0.004, 0.08));
+        SoundKit.Add(b, 0.11, new SoundKit.Tone(SoundKit.Note(50), 0.18, 0.6, hollow, 0.004, 0.1, GlideTo: 0.97));
+        return SoundKit.Normalize(b, 0.45f);
+    }
+
+    private static void PlaySound()
+    {
+        float now = Time.UnscaledTime;
+        if (now - s_lastSound < SoundGap && now >= s_lastSound) return;
+        s_lastSound = now;
+        s_denied ??= new AudioClip("Denied", DeniedSamples(), SoundKit.SampleRate);
+        (GI.AudioMgr ?? AudioManager.Instance)?.PlayOneShot(s_denied);
+    }
+}
+
+/// <summary>
+/// The one refusal note of a canvas layer: a dark pill with a line of text just above the control
+/// that was refused (below it when there is no room), kept on the screen, fading after a moment.
+/// </summary>
+public sealed class RefusalNote : Behaviour
+{
+    public const float Height = 84, MinWidth = 240, Padding = 34, FontSize = 36, Gap = 14;
+
+    public CanvasGroup? group;
+    public Text? text;
+
+    public string Message => text?.Value ?? "";
+
+    public void Show(string message, Rect control)
+    {
+        if (text == null || group == null) return;
+        GameObject.SetActive(true);
+        GameObject.SetAsLastSibling();
+        text.Value = message;
+        var t = Transform;
+        float scale = t.LossyScale.X > 0 ? t.LossyScale.X : 1;
+        t.SizeDelta = new Vector2(MathF.Max(MinWidth, text.PreferredWidth + 2 * Padding), Height);
+        PlaceBy(control, scale);
+
+        Tweens.Kill(group);
+        Tweens.Kill(t);
+        group.Alpha = 1;
+        t.LocalScale = Vector2.One;
+        if (!ReducedMotion.IsOn)
+        {
+            t.LocalScale = new Vector2(0.85f, 0.85f);
+            t.ScaleTo(1f, 0.16f).SetEase(Ease.OutBack).SetLink(GameObject);
+        }
+        group.FadeTo(0, 0.35f).SetDelay(RefusalHint.NoteSeconds - 0.35f).SetLink(GameObject).OnComplete(Hide);
+    }
+
+    private void Hide()
+    {
+        if (!IsDestroyed) GameObject.SetActive(false);
+    }
+
+    // Centred over the control, moved in from the screen's edges.
+    private void PlaceBy(Rect control, float scale)
+    {
+        var t = Transform;
+        var screen = World.Current.ScreenSize;
+        float w = t.SizeDelta.X * scale, h = t.SizeDelta.Y * scale, gap = Gap * scale;
+        float y = control.YMax + gap + h / 2;
+        if (y + h / 2 > screen.Y) y = control.Y - gap - h / 2;
+        float x = Math.Clamp(control.Center.X, w / 2 + gap, MathF.Max(w / 2 + gap, screen.X - w / 2 - gap));
+        t.Position = new Vector2(x, y);
+    }
+}
