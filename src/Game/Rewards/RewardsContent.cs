@@ -160,8 +160,8 @@ public static class RewardsContent
 
     private static void BuildSignDay(GameObject group, int i, int clips)
     {
-        var glow = Image(group, "Glow" + (i + 1), TreeArt.Glow, Center, DayPlaces[i], new Vector2(230, 280), new Color(1, 0.62f, 0.1f, 1f));
-        glow.GameObject.AddComponent<BadgePulse>().scale = 1.06f;
+        var glow = Image(group, "Glow" + (i + 1), TreeArt.Glow, Center, DayPlaces[i], new Vector2(262, 312), new Color(1, 0.55f, 0.05f, 1f));
+        glow.GameObject.AddComponent<BadgePulse>().scale = 1.04f;
         var tile = Image(group, "Day" + (i + 1), RewardArt.DayTile, Center, DayPlaces[i], new Vector2(190, 240));
         var item = tile.GameObject.AddComponent<SignItemUI>();
         item.glow = glow.GameObject;
@@ -517,13 +517,13 @@ public static class RewardsContent
     {
         var root = Shell<PPBubble>("PPBubble", "PUZZLE BUBBLES", PhoneCard, out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        Caption(card, "Tip", "Pop a bubble after a video to win its pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
+        Caption(card, "Tip", "Pop a bubble after a video to win its pieces", 34, Palette.TextDark, new Vector2(0, 600), new Vector2(880, 60));
         var items = new GameObject("itemParent", card);
         items.Transform.Place(Center, new Vector2(0, 0), Vector2.Zero);
         panel.itemParent = items;
         for (int i = 0; i < 6; i++)
         {
-            var pos = new Vector2((i % 3 - 1) * 280, (i < 3 ? 170 : -190) + (i % 2 == 0 ? 20 : -20));
+            var pos = new Vector2((i % 3 - 1) * 290, (i < 3 ? 300 : -110) + (i % 2 == 0 ? 20 : -20));
             var bubble = Image(items, "Bubble" + i, RewardArt.SlotBack, Center, pos, new Vector2(250, 250), new Color(0.85f, 0.95f, 1f, 1f), raycast: true).GameObject;
             var item = bubble.AddComponent<BubbleItem>();
             item.itemBtn = Pressable(bubble);
@@ -537,6 +537,10 @@ public static class RewardsContent
             item.iconClip = Image(bubble, "iconClip", RewardArt.Clip, Center, new Vector2(80, 80), new Vector2(72, 72));
             item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out _, fontSize: 34);
         }
+        var note = Image(card, "Where", UiSprites.Row, Center, new Vector2(0, -520), new Vector2(840, 170)).GameObject;
+        Image(note, "Clip", RewardArt.Clip, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
+        var where = Caption(note, "Text", "The pieces add up on the phone page: collect all of a prize to redeem it", 32, Palette.TextDark, new Vector2(50, 0), new Vector2(640, 130));
+        where.Wrap = true;
         return root;
     }
 
