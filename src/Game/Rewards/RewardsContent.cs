@@ -342,13 +342,14 @@ public static class RewardsContent
         icon.Transform.Place(Center, Vector2.Zero, new Vector2(96, 96));
         icon.Transform.LocalScale = new Vector2(0.75f, 0.75f);
         item.iconImage = icon.AddComponent<Image>();
-        item.titleText = Caption(row, "titleText", "", 40, Palette.TextDark, new Vector2(-60, 50), new Vector2(460, 54), bold: true, align: TextAnchor.MiddleLeft);
-        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.65f), new Vector2(-60, 4), new Vector2(460, 44), align: TextAnchor.MiddleLeft);
-        item.progressSlider = Bar(row, "progressSlider", new Vector2(-60, -50), new Vector2(460, 34));
-        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(460, 40), bold: true));
-        var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-178, 56), new Vector2(70, 48));
+        item.titleText = Caption(row, "titleText", "", 40, Palette.TextDark, new Vector2(-75, 50), new Vector2(430, 54), bold: true, align: TextAnchor.MiddleLeft);
+        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.65f), new Vector2(-75, 4), new Vector2(430, 44), align: TextAnchor.MiddleLeft);
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(-75, -50), new Vector2(430, 34));
+        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(430, 40), bold: true));
+        // Room for "up to $0.00" when the rules pay less than the usual amount.
+        var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-248, 56), new Vector2(60, 42));
         item.ppIcon = cash.GameObject;
-        item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 44, RewardLook.CashText, new Vector2(360, 56), new Vector2(100, 56), bold: true, align: TextAnchor.MiddleLeft);
+        item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 34, RewardLook.CashText, new Vector2(332, 56), new Vector2(206, 56), bold: true, align: TextAnchor.MiddleLeft);
         item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -36), new Vector2(200, 96), out _, fontSize: 36);
         item.checkImage = Image(row, "checkImage", RewardArt.Check, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(110, 110)).GameObject;
         item.checkImage.SetActive(false);
