@@ -287,11 +287,11 @@ public static class RewardsContent
     private static void BoxPool(GameObject card, Vector2 pos)
     {
         var pool = Image(card, "BoxPool", UiSprites.Row, Center, pos, new Vector2(860, 110)).GameObject;
-        Caption(pool, "Title", "In the boxes:", 32, Palette.TextDark, new Vector2(-290, 0), new Vector2(240, 50), bold: true, align: TextAnchor.MiddleLeft);
-        Image(pool, "CashGlyph", CashoutArt.WalletGlyph, Center, new Vector2(-130, 0), new Vector2(58, 58));
-        Caption(pool, "CashCount", "×" + (PPBoxReward.Boxes - PPBoxReward.GiftBoxes) + " cash", 34, RewardLook.CashText, new Vector2(-25, 0), new Vector2(150, 50), bold: true, align: TextAnchor.MiddleLeft);
-        Image(pool, "GiftGlyph", CashoutArt.GiftGlyph, Center, new Vector2(95, 0), new Vector2(58, 58));
-        Caption(pool, "GiftCount", "×" + PPBoxReward.GiftBoxes + " gift cards", 34, RewardLook.GiftText, new Vector2(270, 0), new Vector2(280, 50), bold: true, align: TextAnchor.MiddleLeft);
+        Caption(pool, "Title", "In the boxes:", 30, Palette.TextDark, new Vector2(-280, 0), new Vector2(260, 50), bold: true, align: TextAnchor.MiddleLeft);
+        Image(pool, "CashGlyph", CashoutArt.WalletGlyph, Center, new Vector2(-112, 0), new Vector2(58, 58));
+        Caption(pool, "CashCount", "×" + (PPBoxReward.Boxes - PPBoxReward.GiftBoxes) + " cash", 34, RewardLook.CashText, new Vector2(-8, 0), new Vector2(150, 50), bold: true, align: TextAnchor.MiddleLeft);
+        Image(pool, "GiftGlyph", CashoutArt.GiftGlyph, Center, new Vector2(105, 0), new Vector2(58, 58));
+        Caption(pool, "GiftCount", "×" + PPBoxReward.GiftBoxes + " gift cards", 34, RewardLook.GiftText, new Vector2(277, 0), new Vector2(276, 50), bold: true, align: TextAnchor.MiddleLeft);
     }
 
     private static GameObject WalletPill(GameObject card, string name, string glyph, Color colour, WalletType type, Vector2 pos)
