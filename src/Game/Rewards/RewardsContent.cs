@@ -464,7 +464,8 @@ public static class RewardsContent
         items.Transform.Place(Center, new Vector2(0, 20), Vector2.Zero);
         panel.itemParent = items;
         for (int i = 0; i < 4; i++) BuildBossBox(items, i, new Vector2((i % 2 == 0 ? -1 : 1) * 210, i < 2 ? 160 : -180));
-        panel.nextBtn = Button(card, "nextBtn", UiSprites.ButtonPrimary, "DONE", Center, new Vector2(0, -500), new Vector2(420, 140), out _);
+        panel.nextBtn = Button(card, "nextBtn", UiSprites.ButtonPrimary, "DONE", Center, new Vector2(0, -450), new Vector2(420, 140), out _);
+        PiecesNote(card, new Vector2(0, -660));
         return root;
     }
 
@@ -514,6 +515,15 @@ public static class RewardsContent
         return root;
     }
 
+    // Where the pieces won in a puzzle game go, under the game.
+    private static void PiecesNote(GameObject card, Vector2 pos)
+    {
+        var note = Image(card, "Where", UiSprites.Row, Center, pos, new Vector2(840, 170)).GameObject;
+        Image(note, "Clip", RewardArt.Clip, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
+        var where = Caption(note, "Text", "The pieces add up on the phone page: collect all of a prize to redeem it", 32, Palette.TextDark, new Vector2(50, 0), new Vector2(640, 130));
+        where.Wrap = true;
+    }
+
     private static GameObject BuildBubbles()
     {
         var root = Shell<PPBubble>("PPBubble", "PUZZLE BUBBLES", PhoneCard, out var panel, out var card);
@@ -538,10 +548,7 @@ public static class RewardsContent
             item.iconClip = Image(bubble, "iconClip", RewardArt.Clip, Center, new Vector2(80, 80), new Vector2(72, 72));
             item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out _, fontSize: 34);
         }
-        var note = Image(card, "Where", UiSprites.Row, Center, new Vector2(0, -520), new Vector2(840, 170)).GameObject;
-        Image(note, "Clip", RewardArt.Clip, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
-        var where = Caption(note, "Text", "The pieces add up on the phone page: collect all of a prize to redeem it", 32, Palette.TextDark, new Vector2(50, 0), new Vector2(640, 130));
-        where.Wrap = true;
+        PiecesNote(card, new Vector2(0, -520));
         return root;
     }
 
