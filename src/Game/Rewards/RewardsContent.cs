@@ -205,8 +205,12 @@ public static class RewardsContent
         }
         panel.spinItem = items;
 
-        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(110, 140), new Vector2(130, 130));
+        // The phone the won pieces fly to, with how many the player holds.
+        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(110, 150), new Vector2(130, 130));
         panel.flyTarget = target.GameObject;
+        var pieces = card.AddComponent<MyReward>();
+        pieces.progressText = Caption(card, "piecesText", "0.00 / 100", 28, RewardArt.Purple, Vector2.Zero, new Vector2(200, 40), bold: true);
+        pieces.progressText.Transform.Place(new Vector2(0, 0), new Vector2(110, 64), new Vector2(200, 40));
         Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, -420), new Vector2(760, 50));
 
         var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(40, -560), new Vector2(520, 160), out var video);
