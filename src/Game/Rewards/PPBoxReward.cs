@@ -377,7 +377,7 @@ public sealed class PPBoxRewardItem : BaseBehaviour, IRdmPPAdsPlayer
         burst.GameObject.SetActive(true);
         burst.Transform.LocalScale = new Vector2(0.3f, 0.3f);
         burst.Alpha = 1f;
-        burst.Transform.ScaleTo(1.4f, BurstSeconds).SetEase(Ease.OutQuad).SetLink(burst.GameObject);
+        burst.Transform.ScaleTo(1.8f, BurstSeconds).SetEase(Ease.OutQuad).SetLink(burst.GameObject);
         burst.FadeTo(0f, BurstSeconds).SetEase(Ease.InQuad).SetLink(burst.GameObject)
             .OnComplete(() => burst.GameObject.SetActive(false));
     }

@@ -313,7 +313,7 @@ public static class RewardsContent
         var holder = HitArea(parent, "Box" + k, Center, pos, new Vector2(230, 210));
         var item = holder.AddComponent<PPBoxRewardItem>();
         item.itemBtn = Pressable(holder);
-        item.burst = Image(holder, "burst", TreeArt.Glow, Center, new Vector2(0, 10), new Vector2(300, 300), new Color(1, 0.9f, 0.45f, 1f));
+        item.burst = Image(holder, "burst", TreeArt.Glow, Center, new Vector2(0, 10), new Vector2(340, 340), new Color(1, 0.78f, 0.15f, 1f));
         item.boxImage = Image(holder, "boxImage", RewardArt.Chest, Center, Vector2.Zero, new Vector2(220, 192)).GameObject;
         item.iconImage = Image(holder, "iconImage", RewardArt.Cash, Center, new Vector2(0, 20), new Vector2(200, 140));
         var bg = Image(holder, "moneyBg", UiSprites.Toast, Center, new Vector2(0, -78), new Vector2(170, 60));
