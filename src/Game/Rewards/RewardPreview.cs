@@ -14,7 +14,6 @@ public static class RewardPreview
         var pop = RdmSdk.GetInstance()?.rdmPopManager;
         if (pop == null || !pop.popManagers.TryGetValue(currency, out var rules) || rules.cashRuleManager == null) return null;
         if (!rules.eventPopManagers.TryGetValue(eventName, out var e) || e is not BaseEventPopManager ev) return null;
-        if (rules.cashRuleManager is BaseCostTotalCashRule { HasParams: false }) return null;
         var limit = rules.cashRuleManager.GetNextValueLimit();
         float min = limit.minLimit, max = limit.maxLimit;
         if (ev.coinRule is FixedCoinRule)
