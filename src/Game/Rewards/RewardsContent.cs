@@ -219,7 +219,7 @@ public static class RewardsContent
         var free = Image(btn.GameObject, "Free", RewardArt.Badge, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(70, 70));
         free.Sprite = Resources.LoadSprite(UiSprites.ButtonSecondary);
         free.Transform.SizeDelta = new Vector2(110, 64);
-        Caption(free.GameObject, "Text", "FREE", 28, Color.White, Vector2.Zero, new Vector2(110, 64), bold: true);
+        Outlined(Caption(free.GameObject, "Text", "FREE", 28, Color.White, Vector2.Zero, new Vector2(110, 64), bold: true));
         panel.freeLabel = free.GameObject;
 
         panel.flyobj = FlyClip(root);
