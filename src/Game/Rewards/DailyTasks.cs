@@ -50,6 +50,9 @@ public sealed class DailyTaskBook
 
     private State? _state;
 
+    /// <summary>Raised after today's progress or claims change, so an open list can show them at once.</summary>
+    public event Action? Changed;
+
     public static DailyTaskBook Instance => Tharnel.WorldLocal.Of(() => new DailyTaskBook());
 
     /// <summary>Today's state, started afresh on a new day (a clock moved back keeps the later day's).</summary>
@@ -60,6 +63,7 @@ public sealed class DailyTaskBook
         {
             s = _state = new State { day = today };
             Save(s);
+            Changed?.Invoke();
         }
         return s;
     }
@@ -77,7 +81,9 @@ public sealed class DailyTaskBook
             s.progress[i] = Math.Min(Tasks[i].Total, s.progress[i] + count);
             changed = true;
         }
-        if (changed) Save(s);
+        if (!changed) return;
+        Save(s);
+        Changed?.Invoke();
     }
 
     public void MarkClaimed(int id)
@@ -86,6 +92,7 @@ public sealed class DailyTaskBook
         if (id < 0 || id >= Tasks.Length || s.claimed[id] == 1) return;
         s.claimed[id] = 1;
         Save(s);
+        Changed?.Invoke();
     }
 
     /// <summary>A finished task whose reward has not been taken.</summary>
@@ -165,9 +172,18 @@ public sealed class DailyTask : UIPanelBase
         itemObj?.SetActive(false);
     }
 
+    private DailyTaskBook? m_book;
+
+    /// <summary>A list of tasks to show, or the book of today's tasks, which the rows then follow live.</summary>
     public override void Init(object? _param)
     {
-        if (_param is IEnumerable<DailyTaskData> list) taskData.AddRange(list);
+        if (_param is DailyTaskBook book)
+        {
+            m_book = book;
+            book.Changed += Refresh;
+            taskData.AddRange(book.ToTaskData());
+        }
+        else if (_param is IEnumerable<DailyTaskData> list) taskData.AddRange(list);
         if (taskData.Count == 0)
         {
             EngineLog.Warning(EmptyWarning);
@@ -209,13 +225,34 @@ public sealed class DailyTask : UIPanelBase
         PPUtility.SetHeight(itemParent, RowHeight * taskData.Count);
     }
 
+    /// <summary>Each row takes the book's progress in place; the order stays, so nothing jumps under the finger.</summary>
+    public void Refresh()
+    {
+        if (m_book == null || IsDestroyed) return;
+        var today = m_book.ToTaskData().ToDictionary(t => t.id);
+        foreach (var row in rows)
+        {
+            if (row.IsDestroyed || row.data == null || !today.TryGetValue(row.data.id, out var t)) continue;
+            row.data.curProgress = Math.Min(t.curProgress, t.totalProgress);
+            row.data.checkReward = t.checkReward;
+            row.SetData(row.data);
+        }
+    }
+
     public void OnCloseBtnClick() => Close();
+
+    protected override void OnDestroy()
+    {
+        if (m_book != null) m_book.Changed -= Refresh;
+        base.OnDestroy();
+    }
 }
 
 /// <summary>One daily task: its progress and, once finished, the button that takes its PayPal reward.</summary>
 public sealed class DailyTaskItem : Behaviour, IRdmPPAdsPlayer
 {
     public const string RewardText = "$5";
+    public const int RewardDollars = 5;
 
     public Text? targetText;
     public Image? iconImage;
@@ -248,7 +285,8 @@ public sealed class DailyTaskItem : Behaviour, IRdmPPAdsPlayer
             iconImage.Sprite = PPUtility.LoadSourceSprite(_data.icon);
             if (iconImage.Sprite != null) iconImage.SetNativeSize();
         }
-        if (ppCountText != null) ppCountText.Value = RewardText;
+        // The promised "$5" stays while the rules pay it; otherwise the row says what a claim pays.
+        if (ppCountText != null) ppCountText.Value = RewardPreview.Label(RewardDollars, RewardPreview.Of(PPCurrencyCofig.coin, PPWidgetConfig.TaskEvent));
         if (targetText != null) targetText.Value = _data.target;
         if (titleText != null) titleText.Value = _data.title;
         if (progressSlider != null) progressSlider.FillAmount = ratio;

@@ -24,7 +24,9 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
     public const float FinalPrizeDelay = 2.5f;
     public const float NoThanksDelay = 1f;
     public const int Boxes = 9;
+    public const int GiftBoxes = 3;
     public const int KeysPerFill = 3;
+    public const float KeyPopSeconds = 0.8f;
 
     public static readonly int[] LevelSteps = [5, 20, 50, 100, 200, 500];
 
@@ -102,7 +104,7 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
         data.Clear();
         for (int i = 0; i < Boxes; i++)
         {
-            var type = i < 3 ? WalletType.Amazon : WalletType.PayPal;
+            var type = i < GiftBoxes ? WalletType.Amazon : WalletType.PayPal;
             data.Add(new Dictionary<string, object>
             {
                 ["index"] = i,
@@ -147,9 +149,10 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
             var key = keyNor.GetChild(k);
             var slot = k < keyDis.ChildCount ? keyDis.GetChild(k) : null;
             if (slot == null) continue;
-            // Keys drop in from above their slots.
-            key.Transform.AnchoredPosition = slot.Transform.AnchoredPosition + new Vector2(0, 260);
-            var move = key.Transform.LocalMoveTo(slot.Transform.AnchoredPosition, 0.8f).SetDelay(0.2f + 0.3f * k).SetEase(Ease.OutBack).SetLink(key);
+            // Keys pop up in their own slots, one after another, clear of the boxes above.
+            key.Transform.AnchoredPosition = slot.Transform.AnchoredPosition;
+            key.Transform.LocalScale = Vector2.Zero;
+            var move = key.Transform.ScaleTo(1f, KeyPopSeconds).SetDelay(0.2f + 0.3f * k).SetEase(Ease.OutBack).SetLink(key);
             if (k == Math.Min(keyCount, keyNor.ChildCount) - 1) move.OnComplete(() => FlyKeyEnd(null));
         }
     }
@@ -168,6 +171,7 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
             var key = keyNor.GetChild(k);
             Tweens.Kill(key.Transform);
             key.Transform.AnchoredPosition = keyDis.GetChild(k).Transform.AnchoredPosition;
+            key.Transform.LocalScale = Vector2.One;
         }
     }
 
@@ -290,9 +294,13 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
 /// <summary>One box of the key-box panel.</summary>
 public sealed class PPBoxRewardItem : BaseBehaviour, IRdmPPAdsPlayer
 {
-    public const float SqueezeSeconds = 0.3f;
+    public const float ShakeSeconds = 0.32f;
+    public const float PopSeconds = 0.22f;
+    public const float BurstSeconds = 0.45f;
+    public const float CardSeconds = 0.3f;
 
     public GameObject? boxImage;
+    public Image? burst;
     public Button? itemBtn;
     public Image? iconImage;
     public GameObject? moneyBg;
@@ -310,6 +318,7 @@ public sealed class PPBoxRewardItem : BaseBehaviour, IRdmPPAdsPlayer
         itemBtn?.OnClick.AddListener(OnItemBtnClick);
         iconImage?.GameObject.SetActive(false);
         moneyBg?.SetActive(false);
+        burst?.GameObject.SetActive(false);
     }
 
     protected override void Start() => BoxToBig();
@@ -344,18 +353,47 @@ public sealed class PPBoxRewardItem : BaseBehaviour, IRdmPPAdsPlayer
         opened = true;
         boxTweener.Kill();
         Tweens.Kill(Transform);
+        Transform.LocalScale = Vector2.One;
         if (itemBtn != null) itemBtn.Interactable = false;
-        Transform.ScaleTo(new Vector2(0, 1), SqueezeSeconds).SetLink(GameObject).OnComplete(() =>
-        {
-            iconImage?.GameObject.SetActive(true);
-            boxImage?.SetActive(false);
-            Transform.ScaleTo(1f, SqueezeSeconds).SetLink(GameObject).OnComplete(() =>
-            {
-                moneyBg?.SetActive(true);
-                SendPPEvent();
-            });
-        });
         clickCallback?.Invoke(data);
+        Open();
+    }
+
+    /// <summary>The box shakes, its lid pops with a burst of light, and the card inside comes up.</summary>
+    private void Open()
+    {
+        Transform.PunchRotation(14f, ShakeSeconds, vibrato: 8).SetLink(GameObject).OnComplete(() =>
+        {
+            if (boxImage?.GetComponent<Image>() is { } box) box.Sprite = Resources.LoadSprite(RewardArt.ChestOpen);
+            Transform.PunchScale(new Vector2(0.18f, 0.18f), PopSeconds, vibrato: 4).SetLink(GameObject);
+            Burst();
+            StartOnceTimer(_ => ShowCard(), PopSeconds);
+        });
+    }
+
+    private void Burst()
+    {
+        if (burst == null) return;
+        burst.GameObject.SetActive(true);
+        burst.Transform.LocalScale = new Vector2(0.3f, 0.3f);
+        burst.Alpha = 1f;
+        burst.Transform.ScaleTo(1.8f, BurstSeconds).SetEase(Ease.OutQuad).SetLink(burst.GameObject);
+        burst.FadeTo(0f, BurstSeconds).SetEase(Ease.InQuad).SetLink(burst.GameObject)
+            .OnComplete(() => burst.GameObject.SetActive(false));
+    }
+
+    private void ShowCard()
+    {
+        if (IsDestroyed) return;
+        boxImage?.SetActive(false);
+        if (iconImage != null)
+        {
+            iconImage.GameObject.SetActive(true);
+            iconImage.Transform.LocalScale = new Vector2(0.2f, 0.2f);
+            iconImage.Transform.ScaleTo(1f, CardSeconds).SetEase(Ease.OutBack).SetLink(iconImage.GameObject);
+        }
+        moneyBg?.SetActive(true);
+        SendPPEvent();
     }
 
     public void SendPPEvent()

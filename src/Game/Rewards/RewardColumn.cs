@@ -139,7 +139,7 @@ public sealed class RewardColumn : BaseBehaviour
             case RewardEntryKind.SignIn: Create(SignController.PanelPath, null); break;
             case RewardEntryKind.DailyCash: OpenStrip(today); break;
             case RewardEntryKind.Spin: Create(RewardsContent.LuckySpinPath, null); break;
-            case RewardEntryKind.Tasks: Create(PPWidgetConfig.PPDailyTask, DailyTaskBook.Instance.ToTaskData()); break;
+            case RewardEntryKind.Tasks: Create(PPWidgetConfig.PPDailyTask, DailyTaskBook.Instance); break;
             case RewardEntryKind.Goals: Create(RewardsContent.AchievementPath, null); break;
             case RewardEntryKind.Boxes: Create(PPWidgetConfig.PPBoxReward, KeyBoxKeys.Param(KeyBoxKeys.Take(today))); break;
             case RewardEntryKind.Phone: Create(RewardsContent.PhonePrizePath, null); break;

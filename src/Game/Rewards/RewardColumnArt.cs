@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using MoneyTree.UiKit;
 using static MoneyTree.UiKit.UiBuild;
+using static MoneyTree.Rewards.RewardsContent;
 
 namespace MoneyTree.Rewards;
 
@@ -57,7 +58,7 @@ internal static class RewardColumnArt
         var strip = Stretched("SginCtrl", root);
         var ctrl = strip.AddComponent<SginCtrl>();
         panel.strip = ctrl;
-        var card = PopupCard(strip, new Vector2(1000, 640), 80);
+        var card = PopupCard(strip, new Vector2(1000, 700), 80);
         Header(card, "DAILY CASH");
         ctrl.CloseBtn = CloseButton(card);
         var grid = new GameObject("GirdParent", card);
@@ -75,8 +76,10 @@ internal static class RewardColumnArt
             label.Transform.Place(Center, new Vector2(0, -70), new Vector2(124, 44));
             var mark = Image(item.GameObject, "Mark", RewardArt.Check, Center, new Vector2(30, 40), new Vector2(70, 70));
             mark.GameObject.SetActive(false);
+            Caption(item.GameObject, "State", "", 24, Palette.TextDark, new Vector2(0, 72), new Vector2(120, 36), bold: true);
         }
-        ctrl.ReceiveBtn = Button(card, "ReceiveBtn", UiSprites.ButtonPrimary, "CLAIM", Center, new Vector2(0, -200), new Vector2(480, 140), out _);
+        ctrl.progressText = Caption(card, "Progress", "", 32, Palette.TextDark, new Vector2(0, -100), new Vector2(900, 50));
+        ctrl.ReceiveBtn = Button(card, "ReceiveBtn", UiSprites.ButtonPrimary, "CLAIM", Center, new Vector2(0, -230), new Vector2(480, 140), out _);
         return root;
     }
 }

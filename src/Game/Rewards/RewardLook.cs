@@ -3,14 +3,28 @@ using MoneyTree.UiKit;
 
 namespace MoneyTree.Rewards;
 
-/// <summary>How the reward panels show a button that cannot be pressed: greyed, not merely inert.</summary>
+/// <summary>How the reward panels show amounts, and a button that cannot be pressed: greyed, not merely inert.</summary>
 public static class RewardLook
 {
+    // Amounts on the light cream rows: the palette's bright cash and gift colours read too faintly there.
+    public static readonly Color CashText = Color.Hex("#1E8E57");
+    public static readonly Color GiftText = Color.Hex("#B05E00");
+
     public static void SetButton(Button? button, bool on)
     {
         if (button == null) return;
         button.Interactable = on;
         if (button.GetComponent<Image>() is { } img) img.Sprite = Resources.LoadSprite(on ? UiSprites.ButtonPrimary : UiSprites.ButtonDisabled);
+    }
+
+    /// <summary>Room the video icon takes at the left of a button's label.</summary>
+    public const float VideoLabelLeft = 80f;
+
+    /// <summary>Shows or hides a button's video icon; without it the label sits in the middle.</summary>
+    public static void ShowVideoIcon(GameObject? icon, Text? label, bool on)
+    {
+        icon?.SetActive(on);
+        label?.Transform.Stretch(left: on ? VideoLabelLeft : 0, bottom: 8);
     }
 }
 

@@ -110,7 +110,7 @@ public static class RewardsContent
     private static Button VideoButton(GameObject card, string name, string label, Vector2 pos, Vector2 size, out GameObject videoIcon, out Text text)
     {
         var btn = Button(card, name, UiSprites.ButtonPrimary, label, Center, pos, size, out text);
-        videoIcon = LeftIcon(btn, text, "Video", TreeArt.IconVideo, new Vector2(90, 4), new Vector2(80, 60), labelLeft: 80).GameObject;
+        videoIcon = LeftIcon(btn, text, "Video", TreeArt.IconVideo, new Vector2(90, 4), new Vector2(80, 60), labelLeft: RewardLook.VideoLabelLeft).GameObject;
         return btn;
     }
 
@@ -130,7 +130,7 @@ public static class RewardsContent
     {
         var root = Shell<SignPanelUI>("CW_SignPanel", "DAILY SIGN-IN", new Vector2(940, 1340), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        Caption(card, "Tip", "Sign in every day to collect iPhone 12 pieces!", 38, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 80));
+        Caption(card, "Tip", "Sign in every day to collect iPhone 12 pieces!", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(880, 60));
         var group = new GameObject("group", card);
         group.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
         panel.group = group;
@@ -160,8 +160,8 @@ public static class RewardsContent
 
     private static void BuildSignDay(GameObject group, int i, int clips)
     {
-        var glow = Image(group, "Glow" + (i + 1), TreeArt.Glow, Center, DayPlaces[i], new Vector2(290, 330), new Color(1, 0.62f, 0.1f, 1f));
-        glow.GameObject.AddComponent<BadgePulse>().scale = 1.12f;
+        var glow = Image(group, "Glow" + (i + 1), TreeArt.Glow, Center, DayPlaces[i], new Vector2(262, 312), new Color(1, 0.55f, 0.05f, 1f));
+        glow.GameObject.AddComponent<BadgePulse>().scale = 1.04f;
         var tile = Image(group, "Day" + (i + 1), RewardArt.DayTile, Center, DayPlaces[i], new Vector2(190, 240));
         var item = tile.GameObject.AddComponent<SignItemUI>();
         item.glow = glow.GameObject;
@@ -205,8 +205,12 @@ public static class RewardsContent
         }
         panel.spinItem = items;
 
-        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(110, 140), new Vector2(130, 130));
+        // The phone the won pieces fly to, with how many the player holds.
+        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(110, 150), new Vector2(130, 130));
         panel.flyTarget = target.GameObject;
+        var pieces = card.AddComponent<MyReward>();
+        pieces.progressText = Caption(card, "piecesText", "0.00 / 100", 28, RewardArt.Purple, Vector2.Zero, new Vector2(200, 40), bold: true);
+        pieces.progressText.Transform.Place(new Vector2(0, 0), new Vector2(110, 64), new Vector2(200, 40));
         Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, -420), new Vector2(760, 50));
 
         var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(40, -560), new Vector2(520, 160), out var video);
@@ -215,7 +219,7 @@ public static class RewardsContent
         var free = Image(btn.GameObject, "Free", RewardArt.Badge, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(70, 70));
         free.Sprite = Resources.LoadSprite(UiSprites.ButtonSecondary);
         free.Transform.SizeDelta = new Vector2(110, 64);
-        Caption(free.GameObject, "Text", "FREE", 28, Color.White, Vector2.Zero, new Vector2(110, 64), bold: true);
+        Outlined(Caption(free.GameObject, "Text", "FREE", 28, Color.White, Vector2.Zero, new Vector2(110, 64), bold: true));
         panel.freeLabel = free.GameObject;
 
         panel.flyobj = FlyClip(root);
@@ -233,8 +237,8 @@ public static class RewardsContent
         panel.progressSlider = Bar(card, "progressSlider", new Vector2(0, 550), new Vector2(700, 30), TreeArt.BarGold);
 
         // The wallets the cards fly to.
-        panel.paypalIcon = WalletPill(card, "PayPalTarget", CashoutArt.WalletGlyph, Palette.CashGreen, WalletType.PayPal, new Vector2(-200, 470));
-        panel.amazonIcon = WalletPill(card, "AmazonTarget", CashoutArt.GiftGlyph, Palette.GiftOrange, WalletType.Amazon, new Vector2(200, 470));
+        panel.paypalIcon = WalletPill(card, "PayPalTarget", CashoutArt.WalletGlyph, RewardLook.CashText, WalletType.PayPal, new Vector2(-200, 470));
+        panel.amazonIcon = WalletPill(card, "AmazonTarget", CashoutArt.GiftGlyph, RewardLook.GiftText, WalletType.Amazon, new Vector2(200, 470));
 
         var items = new GameObject("items", card);
         items.Transform.Place(Center, new Vector2(0, 80), Vector2.Zero);
@@ -242,8 +246,9 @@ public static class RewardsContent
         for (int k = 0; k < PPBoxReward.Boxes; k++)
             BuildBox(items, k, new Vector2((k % 3 - 1) * 280, 250 - k / 3 * 250));
 
+        // The keys held, with how to use them; the video button and "No, thanks" take their place once they run out.
         var keys = new GameObject("keyNode", card);
-        keys.Transform.Place(Center, new Vector2(0, -520), new Vector2(720, 130));
+        keys.Transform.Place(Center, new Vector2(0, -400), new Vector2(720, 130));
         panel.keyNode = keys;
         var dis = new GameObject("keyDis", keys);
         dis.Transform.Place(Center, Vector2.Zero, Vector2.Zero);
@@ -255,9 +260,11 @@ public static class RewardsContent
             Image(dis, "Slot" + k, RewardArt.KeySlot, Center, at, new Vector2(192, 96));
             Image(nor, "Key" + k, RewardArt.Key, Center, at, new Vector2(192, 96));
         }
+        Caption(keys, "Hint", "Tap a box to open it with a key", 34, Palette.TextDark.WithAlpha(0.8f), new Vector2(0, -105), new Vector2(760, 50));
 
-        panel.getKeyBtn = VideoButton(card, "getKeyBtn", "GET 3 KEYS", new Vector2(0, -500), new Vector2(560, 150), out _);
-        panel.noThanksBtn = TextLink(card, "noThanksBtn", "No, thanks", new Vector2(0, -640), new Vector2(360, 80));
+        panel.getKeyBtn = VideoButton(card, "getKeyBtn", "GET 3 KEYS", new Vector2(0, -400), new Vector2(560, 150), out _);
+        panel.noThanksBtn = TextLink(card, "noThanksBtn", "No, thanks", new Vector2(0, -515), new Vector2(360, 80));
+        BoxPool(card, new Vector2(0, -640));
 
         var anim = Resources.Load(CardFlightPath)!.Instantiate(root);
         anim.SetActive(false);
@@ -280,6 +287,17 @@ public static class RewardsContent
         return anim;
     }
 
+    // What the nine boxes hold, so a player knows what a key can win.
+    private static void BoxPool(GameObject card, Vector2 pos)
+    {
+        var pool = Image(card, "BoxPool", UiSprites.Row, Center, pos, new Vector2(860, 110)).GameObject;
+        Caption(pool, "Title", "In the boxes:", 30, Palette.TextDark, new Vector2(-280, 0), new Vector2(260, 50), bold: true, align: TextAnchor.MiddleLeft);
+        Image(pool, "CashGlyph", CashoutArt.WalletGlyph, Center, new Vector2(-112, 0), new Vector2(58, 58));
+        Caption(pool, "CashCount", "×" + (PPBoxReward.Boxes - PPBoxReward.GiftBoxes) + " cash", 34, RewardLook.CashText, new Vector2(-8, 0), new Vector2(150, 50), bold: true, align: TextAnchor.MiddleLeft);
+        Image(pool, "GiftGlyph", CashoutArt.GiftGlyph, Center, new Vector2(105, 0), new Vector2(58, 58));
+        Caption(pool, "GiftCount", "×" + PPBoxReward.GiftBoxes + " gift cards", 34, RewardLook.GiftText, new Vector2(277, 0), new Vector2(276, 50), bold: true, align: TextAnchor.MiddleLeft);
+    }
+
     private static GameObject WalletPill(GameObject card, string name, string glyph, Color colour, WalletType type, Vector2 pos)
     {
         var pill = Image(card, name, UiSprites.Row, Center, pos, new Vector2(330, 84));
@@ -295,6 +313,7 @@ public static class RewardsContent
         var holder = HitArea(parent, "Box" + k, Center, pos, new Vector2(230, 210));
         var item = holder.AddComponent<PPBoxRewardItem>();
         item.itemBtn = Pressable(holder);
+        item.burst = Image(holder, "burst", TreeArt.Glow, Center, new Vector2(0, 10), new Vector2(340, 340), new Color(1, 0.78f, 0.15f, 1f));
         item.boxImage = Image(holder, "boxImage", RewardArt.Chest, Center, Vector2.Zero, new Vector2(220, 192)).GameObject;
         item.iconImage = Image(holder, "iconImage", RewardArt.Cash, Center, new Vector2(0, 20), new Vector2(200, 140));
         var bg = Image(holder, "moneyBg", UiSprites.Toast, Center, new Vector2(0, -78), new Vector2(170, 60));
@@ -308,7 +327,7 @@ public static class RewardsContent
     {
         var root = Shell<DailyTask>("PPDailyTask", "DAILY TASKS", new Vector2(960, 1440), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        Caption(card, "Tip", "New tasks every day. Finish one to earn cash!", 36, Palette.TextDark, new Vector2(0, 560), new Vector2(860, 70));
+        Caption(card, "Tip", "New tasks every day. Finish one to earn cash!", 34, Palette.TextDark, new Vector2(0, 560), new Vector2(880, 60));
         var list = new GameObject("itemParent", card);
         list.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(880, 1100), new Vector2(0.5f, 1));
         panel.itemParent = list;
@@ -327,13 +346,14 @@ public static class RewardsContent
         icon.Transform.Place(Center, Vector2.Zero, new Vector2(96, 96));
         icon.Transform.LocalScale = new Vector2(0.75f, 0.75f);
         item.iconImage = icon.AddComponent<Image>();
-        item.titleText = Caption(row, "titleText", "", 40, Palette.TextDark, new Vector2(-60, 50), new Vector2(460, 54), bold: true, align: TextAnchor.MiddleLeft);
-        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.65f), new Vector2(-60, 4), new Vector2(460, 44), align: TextAnchor.MiddleLeft);
-        item.progressSlider = Bar(row, "progressSlider", new Vector2(-60, -50), new Vector2(460, 34));
-        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(460, 40), bold: true));
-        var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-178, 56), new Vector2(70, 48));
+        item.titleText = Caption(row, "titleText", "", 40, Palette.TextDark, new Vector2(-75, 50), new Vector2(430, 54), bold: true, align: TextAnchor.MiddleLeft);
+        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.65f), new Vector2(-75, 4), new Vector2(430, 44), align: TextAnchor.MiddleLeft);
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(-75, -50), new Vector2(430, 34));
+        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(430, 40), bold: true));
+        // Room for "up to $0.00" when the rules pay less than the usual amount.
+        var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-248, 56), new Vector2(60, 42));
         item.ppIcon = cash.GameObject;
-        item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 44, Palette.CashGreen, new Vector2(360, 56), new Vector2(100, 56), bold: true, align: TextAnchor.MiddleLeft);
+        item.ppCountText = Caption(row, "ppCountText", DailyTaskItem.RewardText, 34, RewardLook.CashText, new Vector2(332, 56), new Vector2(206, 56), bold: true, align: TextAnchor.MiddleLeft);
         item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -36), new Vector2(200, 96), out _, fontSize: 36);
         item.checkImage = Image(row, "checkImage", RewardArt.Check, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(110, 110)).GameObject;
         item.checkImage.SetActive(false);
@@ -410,7 +430,7 @@ public static class RewardsContent
         string[] games = ["Boss Boxes", "Wheel", "Bubbles"];
         for (int i = 0; i < games.Length; i++)
         {
-            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -720), new Vector2(270, 110), out _, fontSize: 38);
+            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -742), new Vector2(270, 104), out _, fontSize: 38);
             panel.games.Add(b);
         }
         return root;
@@ -437,18 +457,19 @@ public static class RewardsContent
     private static GameObject BuildBossReward()
     {
         var root = Shell<BossReward>("PPBossReward", "PICK A BOX", PhoneCard, out var panel, out var card);
-        Caption(card, "Tip", "Watch a video to open a box and win its puzzle pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
+        Caption(card, "Tip", "Watch a video to open a box and win its pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(880, 60));
         var pill = Image(card, "Goods", UiSprites.Row, Center, new Vector2(-200, 400), new Vector2(300, 90));
         panel.goodsIcon = Image(pill.GameObject, "goodsIcon", RewardArt.Clip, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
         panel.goodsPuzzleText = Caption(pill.GameObject, "goodsPuzzleText", "0.00", 36, RewardArt.Purple, new Vector2(30, 0), new Vector2(200, 60), bold: true);
         var cash = Image(card, "Cash", UiSprites.Row, Center, new Vector2(200, 400), new Vector2(300, 90));
         Image(cash.GameObject, "Glyph", CashoutArt.WalletGlyph, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
-        panel.ppCountText = Caption(cash.GameObject, "ppCountText", "$0.00", 36, Palette.CashGreen, new Vector2(30, 0), new Vector2(200, 60), bold: true);
+        panel.ppCountText = Caption(cash.GameObject, "ppCountText", "$0.00", 36, RewardLook.CashText, new Vector2(30, 0), new Vector2(200, 60), bold: true);
         var items = new GameObject("itemParent", card);
         items.Transform.Place(Center, new Vector2(0, 20), Vector2.Zero);
         panel.itemParent = items;
         for (int i = 0; i < 4; i++) BuildBossBox(items, i, new Vector2((i % 2 == 0 ? -1 : 1) * 210, i < 2 ? 160 : -180));
-        panel.nextBtn = Button(card, "nextBtn", UiSprites.ButtonPrimary, "DONE", Center, new Vector2(0, -500), new Vector2(420, 140), out _);
+        panel.nextBtn = Button(card, "nextBtn", UiSprites.ButtonPrimary, "DONE", Center, new Vector2(0, -450), new Vector2(420, 140), out _);
+        PiecesNote(card, new Vector2(0, -660));
         return root;
     }
 
@@ -498,28 +519,40 @@ public static class RewardsContent
         return root;
     }
 
+    // Where the pieces won in a puzzle game go, under the game.
+    private static void PiecesNote(GameObject card, Vector2 pos)
+    {
+        var note = Image(card, "Where", UiSprites.Row, Center, pos, new Vector2(840, 170)).GameObject;
+        Image(note, "Clip", RewardArt.Clip, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
+        var where = Caption(note, "Text", "The pieces add up on the phone page: collect all of a prize to redeem it", 32, Palette.TextDark, new Vector2(50, 0), new Vector2(640, 130));
+        where.Wrap = true;
+    }
+
     private static GameObject BuildBubbles()
     {
         var root = Shell<PPBubble>("PPBubble", "PUZZLE BUBBLES", PhoneCard, out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        Caption(card, "Tip", "Pop a bubble after a video to win its pieces", 34, Palette.TextDark, new Vector2(0, 500), new Vector2(860, 70));
+        Caption(card, "Tip", "Pop a bubble after a video to win its pieces", 34, Palette.TextDark, new Vector2(0, 600), new Vector2(880, 60));
         var items = new GameObject("itemParent", card);
         items.Transform.Place(Center, new Vector2(0, 0), Vector2.Zero);
         panel.itemParent = items;
         for (int i = 0; i < 6; i++)
         {
-            var pos = new Vector2((i % 3 - 1) * 280, (i < 3 ? 170 : -190) + (i % 2 == 0 ? 20 : -20));
+            var pos = new Vector2((i % 3 - 1) * 290, (i < 3 ? 300 : -110) + (i % 2 == 0 ? 20 : -20));
             var bubble = Image(items, "Bubble" + i, RewardArt.SlotBack, Center, pos, new Vector2(250, 250), new Color(0.85f, 0.95f, 1f, 1f), raycast: true).GameObject;
             var item = bubble.AddComponent<BubbleItem>();
             item.itemBtn = Pressable(bubble);
             var icon = new GameObject("icon", bubble);
-            icon.Transform.Place(Center, new Vector2(0, 10), new Vector2(200, 200));
-            icon.Transform.LocalScale = new Vector2(0.8f, 0.8f);
+            // A square picture fits inside the round ring only when its side is under the ring's
+            // inner width over the square root of two.
+            icon.Transform.Place(Center, new Vector2(0, 14), new Vector2(200, 200));
+            icon.Transform.LocalScale = new Vector2(0.6f, 0.6f);
             item.icon = icon.AddComponent<Image>();
             item.icon.RaycastTarget = false;
             item.iconClip = Image(bubble, "iconClip", RewardArt.Clip, Center, new Vector2(80, 80), new Vector2(72, 72));
             item.getBtn = Button(bubble, "getBtn", UiSprites.ButtonPrimary, "POP", Center, new Vector2(0, -130), new Vector2(170, 80), out _, fontSize: 34);
         }
+        PiecesNote(card, new Vector2(0, -520));
         return root;
     }
 

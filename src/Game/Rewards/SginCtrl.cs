@@ -21,6 +21,8 @@ public sealed class SginCtrl : Behaviour
     public GamePPKCtrl? PPKTransform;
     public Button? ReceiveBtn;
     public Button? CloseBtn;
+    /// <summary>How far through the week the player is, above the button.</summary>
+    public Text? progressText;
     public int[] signStatus = new int[Days];
     public string[] signDays = new string[Days];
     public string curtime = "";
@@ -110,9 +112,15 @@ public sealed class SginCtrl : Behaviour
         }
     }
 
+    public const string TodayText = "TODAY";
+    public const string ClaimedText = "CLAIMED";
+    public const string ProgressText = "{0} of 7 days claimed · one cash reward a day";
+    private static readonly Color ReadyBack = new(1, 0.93f, 0.8f, 1);
+
     public void XuYAORefresh()
     {
         if (GirdParent == null) return;
+        int claimedDays = 0;
         for (int i = 0; i < Days && i < GirdParent.ChildCount; i++)
         {
             var item = GirdParent.GetChild(i);
@@ -123,11 +131,22 @@ public sealed class SginCtrl : Behaviour
             var label = item.GetChild(1).GetComponent<Text>();
             var mark = item.GetChild(2);
             bool claimed = signStatus[i] == Claimed;
+            bool ready = signStatus[i] == Ready;
+            if (claimed) claimedDays++;
             first?.SetActive(!claimed);
             second?.SetActive(claimed);
             mark.SetActive(claimed);
-            if (label != null) label.Color = signStatus[i] == Ready ? ReadyColor : Palette.TextDark;
+            if (label != null) label.Color = ready ? ReadyColor : Palette.TextDark;
+            // Today's bill stands out, the days still to come wait dimmed.
+            if (item.GetComponent<Image>() is { } back) back.Color = ready ? ReadyBack : Color.White;
+            if (first?.GetComponent<Image>() is { } bill) bill.Alpha = ready ? 1f : 0.55f;
+            if (item.ChildCount > 3 && item.GetChild(3).GetComponent<Text>() is { } state)
+            {
+                state.Value = ready ? TodayText : claimed ? ClaimedText : "";
+                state.Color = ready ? RewardLook.GiftText : RewardLook.CashText;
+            }
         }
+        if (progressText != null) progressText.Value = string.Format(CultureInfo.InvariantCulture, ProgressText, claimedDays);
     }
 
     public void ClickSignBtn()

@@ -227,7 +227,7 @@ public sealed class SignPanelUI : UIPanelBase, IRdmPPAdsPlayer, IIntersAdsPlayer
     {
         bool on = CanSign();
         RewardLook.SetButton(receiveBtn, on);
-        videoIcon?.SetActive(on);
+        RewardLook.ShowVideoIcon(videoIcon, receiveText, on);
         if (receiveText != null) receiveText.Value = on ? SignText : signList.Count >= SignRecord.MaxDays ? DoneText : SignedText;
         foreach (var item in items) item.RefreshItem();
     }

@@ -23,9 +23,9 @@ public sealed class DailyTaskTests
     }
 
     [Fact]
-    public void The_panel_shows_one_row_per_task_with_the_fixed_reward_text()
+    public void The_panel_shows_one_row_per_task_with_the_usual_reward_text_while_the_rules_are_not_known()
     {
-        using var w = new RewardsWorld();
+        using var w = new RewardsWorld(open: false);
         var panel = w.Open<DailyTask>(PPWidgetConfig.PPDailyTask, new List<DailyTaskData> { Task(0, 10, 5), Task(1, 8, 200) });
         Assert.Equal(2, panel.rows.Count);
         Assert.Equal("5/5", panel.rows[0].progressText!.Value);
@@ -34,6 +34,43 @@ public sealed class DailyTaskTests
         Assert.True(panel.rows[0].getBtn!.Interactable);
         Assert.False(panel.rows[1].getBtn!.Interactable);
         Assert.Equal(448f, panel.itemParent!.Transform.SizeDelta.Y);
+    }
+}
+
+public sealed class TaskRewardTextTests
+{
+    public static TheoryData<float?, float?, string> Cases => new()
+    {
+        { null, null, "$5" },          // rules not loaded: the usual promise
+        { 5f, 5f, "$5" },              // the rules pay exactly the promise
+        { 4.999f, 5.001f, "$5" },      // the same to the cent
+        { 3.4f, 3.4f, "$3.40" },       // a fixed amount other than the promise
+        { 1.5f, 4.2f, "up to $4.20" }, // a random amount: never more than the row says
+        { 0.2f, 5f, "up to $5.00" },
+        { 6f, 6f, "$6.00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_row_says_what_a_claim_can_pay(float? min, float? max, string text) =>
+        Assert.Equal(text, RewardPreview.Label(DailyTaskItem.RewardDollars, min is { } lo && max is { } hi ? (lo, hi) : null));
+
+    [Fact]
+    public void Under_the_authored_rules_a_claim_pays_no_more_than_its_row_promises()
+    {
+        using var w = new RewardsWorld();
+        var pay = RewardPreview.Of(PPCurrencyCofig.coin, PPWidgetConfig.TaskEvent);
+        Assert.NotNull(pay);
+        var panel = w.Open<DailyTask>(PPWidgetConfig.PPDailyTask, new List<DailyTaskData> { new() { id = 0, curProgress = 5, totalProgress = 5 } });
+        var row = panel.rows[0];
+        string text = row.ppCountText!.Value;
+        Assert.Equal(RewardPreview.Label(DailyTaskItem.RewardDollars, pay), text);
+        float promised = float.Parse(text.Replace("up to ", "").TrimStart('$'), System.Globalization.CultureInfo.InvariantCulture);
+
+        row.getBtn!.OnClick.Invoke();
+        var collect = w.Panel<PPCollectPanel>();
+        Assert.NotNull(collect);
+        Assert.InRange(collect!.result!.value, 0.01f, promised + 0.005f);
     }
 }
 
@@ -123,6 +160,44 @@ public sealed class DailyTaskPlayTests : IDisposable
         var sorted = DailyTask.Sorted(book.ToTaskData());
         Assert.Equal(4, sorted[^1].id);
         Assert.Equal(1, sorted[^1].checkReward);
+    }
+
+    [Fact]
+    public void An_open_list_follows_play_live_without_being_reopened()
+    {
+        using var w = new RewardsWorld(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
+        new GameObject("tracker", GameObject.Find("Canvas")!).AddComponent<DailyTaskTracker>();
+        var book = DailyTaskBook.Instance;
+        book.Record(PlayProgress.AdvertWatched, 1);
+        var panel = w.Open<DailyTask>(PPWidgetConfig.PPDailyTask, book);
+        var videos = panel.rows.Single(r => r.data!.id == Array.FindIndex(DailyTaskBook.Tasks, t => t.Kind == PlayProgress.AdvertWatched));
+        var order = panel.rows.Select(r => r.data!.id).ToList();
+        Assert.Equal("1/3", videos.progressText!.Value);
+        Assert.False(videos.getBtn!.Interactable);
+
+        // A video watched while the list is open: its row moves on the spot.
+        PlayProgressEvent.Send(PlayProgress.AdvertWatched);
+        w.Host.Step();
+        Assert.Equal("2/3", videos.progressText.Value);
+        Assert.Equal(2 / 3f, videos.progressSlider!.FillAmount, 3);
+
+        PlayProgressEvent.Send(PlayProgress.AdvertWatched);
+        w.Host.Step();
+        Assert.Equal("3/3", videos.progressText.Value);
+        Assert.True(videos.getBtn.Interactable);
+        // The rows keep their places while the player looks at them.
+        Assert.Equal(order, panel.rows.Select(r => r.data!.id));
+
+        // A claim made elsewhere shows as taken too.
+        book.MarkClaimed(videos.data!.id);
+        Assert.True(videos.checkImage!.ActiveSelf);
+        Assert.False(videos.getBtn.GameObject.ActiveSelf);
+
+        // Once closed the list no longer listens.
+        panel.Close();
+        w.Host.StepSeconds(0.5f);
+        book.Record(PlayProgress.Tap, 3);
+        Assert.Equal(3, book.Today().progress[0]);
     }
 
     [Theory]

@@ -147,4 +147,25 @@ public sealed class RewardColumnTests : IDisposable
         column.Open(RewardEntryKind.DailyCash);
         Assert.Empty(UIManager.Instance.GetAllPanel().OfType<SginPanel>());
     }
+
+    [Fact]
+    public void The_daily_cash_strip_marks_today_the_claimed_days_and_how_far_through_the_week_the_player_is()
+    {
+        using var w = Screen(open: true);
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerPrefs.SetString("Sign" + i, "2026-03-0" + (i + 1));
+            PlayerPrefs.SetInt("Day" + i, SginCtrl.Claimed);
+        }
+        Column().Open(RewardEntryKind.DailyCash);
+        var strip = UIManager.Instance.GetAllPanel().OfType<SginPanel>().Single().strip!;
+        Assert.Equal(2, strip.dayIndex);
+        var states = Enumerable.Range(0, SginCtrl.Days)
+            .Select(i => strip.GirdParent!.GetChild(i).FindChild("State")!.GetComponent<Text>()!.Value).ToList();
+        Assert.Equal(["CLAIMED", "CLAIMED", "TODAY", "", "", "", ""], states);
+        Assert.Equal("2 of 7 days claimed · one cash reward a day", strip.progressText!.Value);
+        // The claimed days show their check, the days to come none.
+        Assert.True(strip.GirdParent!.GetChild(1).GetChild(2).ActiveSelf);
+        Assert.False(strip.GirdParent.GetChild(3).GetChild(2).ActiveSelf);
+    }
 }

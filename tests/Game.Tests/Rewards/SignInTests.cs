@@ -63,12 +63,18 @@ public sealed class SignInTests
         Assert.Equal(SignItemUI.NextDay, panel.items[0].dayText!.Color);
 
         Assert.Equal(SignPanelUI.SignText, panel.receiveText!.Value);
+        Assert.True(panel.videoIcon!.ActiveSelf);
+        Assert.Equal(-RewardLook.VideoLabelLeft, panel.receiveText.Transform.SizeDelta.X);
         Assert.Equal([true, false, false, false, false, false, false], panel.items.Select(i => i.glow!.ActiveSelf));
         SignToday(w, panel);
         Assert.All(panel.items, i => Assert.False(i.glow!.ActiveSelf));
         Assert.Equal(["20260310"], SignRecord.Load(PPWidgetConfig.SignDataKey));
         Assert.False(panel.receiveBtn!.Interactable);
         Assert.Equal(SignPanelUI.SignedText, panel.receiveText.Value);
+        // Without its video icon the label takes the whole button, so it sits in the middle.
+        Assert.False(panel.videoIcon!.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector2.Zero, panel.receiveText.Transform.AnchoredPosition with { Y = 0 });
+        Assert.Equal(0f, panel.receiveText.Transform.SizeDelta.X);
         Assert.True(panel.items[0].hook!.ActiveSelf);
         Assert.Equal(SignItemUI.NextDay, panel.items[1].dayText!.Color);
         Assert.Equal(Color.White, panel.items[0].dayText!.Color);
