@@ -180,7 +180,8 @@ public static class TreeScreenContent
         text.Wrap = false;
         text.RaycastTarget = false;
         root.AddComponent<FloatingAmount>().text = text;
-        return root;
+        // It rises over the tap it counts, on the tree, and fades out within a second.
+        return LayoutAuditIgnore.Mark(root, LayoutAuditKind.Overlap | LayoutAuditKind.Contrast, "a tap amount floats over the tree it was tapped on and fades as it goes");
     }
 
     private static GameObject BuildPicture(string name, string sprite, Vector2 size)
