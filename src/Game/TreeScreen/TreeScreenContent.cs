@@ -180,7 +180,8 @@ public static class TreeScreenContent
         text.Wrap = false;
         text.RaycastTarget = false;
         root.AddComponent<FloatingAmount>().text = text;
-        return root;
+        // It rises over the tap it counts, on the tree, and fades out within a second.
+        return LayoutAuditIgnore.Mark(root, LayoutAuditKind.Overlap | LayoutAuditKind.Contrast, "a tap amount floats over the tree it was tapped on and fades as it goes");
     }
 
     private static GameObject BuildPicture(string name, string sprite, Vector2 size)
@@ -249,7 +250,7 @@ public static class TreeScreenContent
     {
         var root = Stretched("OffLineMoney");
         var ctrl = root.AddComponent<OutLineCtrl>();
-        var card = PopupCard(root, new Vector2(900, 940));
+        var card = PopupCard(root, new Vector2(900, 1040));
         Header(card, "OFFLINE EARNINGS");
         ctrl.closeBtn = CloseButton(card);
 
@@ -260,20 +261,24 @@ public static class TreeScreenContent
         away.Color = Palette.TextDark with { A = 0.8f };
         ctrl.awayText = away;
 
-        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 40), new Vector2(340, 340));
+        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 60), new Vector2(340, 340));
         glow.Color = new Color(1, 0.9f, 0.5f, 0.8f);
         var shine = new GameObject("Guang", card);
-        shine.Transform.Place(Center, new Vector2(0, 40), Vector2.Zero);
+        shine.Transform.Place(Center, new Vector2(0, 60), Vector2.Zero);
         shine.AddComponent<Guang3>();
-        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 40), new Vector2(170, 170));
+        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 60), new Vector2(170, 170));
         var amount = Label(card, "showMoenyText", "0.00", 84, Palette.Gold, bold: true);
-        amount.Transform.Place(Center, new Vector2(0, -115), new Vector2(800, 110));
+        amount.Transform.Place(Center, new Vector2(0, -85), new Vector2(800, 110));
         amount.OutlineColor = Color.Hex("#A0530A");
         amount.OutlineWidth = 4;
         ctrl.showMoenyText = amount;
+        // Said before the player can close: closing pays nothing, only the video does.
+        var rule = Label(card, "collectRule", OutLineCtrl.CollectRule, 32, Color.Hex("#B3261E"), bold: true);
+        rule.Transform.Place(Center, new Vector2(0, -200), new Vector2(800, 90));
+        ctrl.collectRule = rule;
 
-        var btn = Button(card, "adBtn", UiSprites.ButtonPrimary, "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 150), out var label);
-        LeftIcon(btn, label, "Video", TreeArt.IconVideo, new Vector2(110, 4), new Vector2(86, 66), labelLeft: 90);
+        var btn = Button(card, "adBtn", UiSprites.ButtonPrimary, OutLineCtrl.AdButtonLabel, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, 150), out var label, fontSize: 46);
+        LeftIcon(btn, label, "Video", TreeArt.IconVideo, new Vector2(100, 4), new Vector2(86, 66), labelLeft: 110);
         ctrl.adBtn = btn;
         return root;
     }
