@@ -51,6 +51,8 @@ internal sealed class TextureCache : IDisposable
         public AtlasPlace? Place;
         public int Version;
         public int Shift;
+        public TexelBox[]? Boxes;
+        public int BoxesVersion = -1;
         public required WeakReference<Texture> Source;
     }
 
@@ -114,6 +116,26 @@ internal sealed class TextureCache : IDisposable
     /// replaced by a finer one.
     /// </summary>
     public GpuSlot Get(Texture texture, float texelsPerPixel) => Get(texture, TextureReduction.ShiftFor(texelsPerPixel));
+
+    /// <summary>
+    /// The texture's shown boxes (see <see cref="ShownBoxes"/>) in its own texels, for the copy
+    /// uploaded: cells and the filter's reach grow with the texels a copy's texel stands for.
+    /// Worked out once a version; null when it is drawn whole.
+    /// </summary>
+    public TexelBox[]? Boxes(Texture texture)
+    {
+        if (!_entries.TryGetValue(texture.Id, out var e)) return null;
+        if (e.BoxesVersion != texture.Version)
+        {
+            e.Boxes = ShownBoxes.Of(texture.Pixels, texture.Width, texture.Height, BoxCell << e.Shift, BoxReach << e.Shift);
+            e.BoxesVersion = texture.Version;
+        }
+        return e.Boxes;
+    }
+
+    // Cells of 8 texels of the copy; bilinear filtering reads a texel past the sample, and 3 keep
+    // the box-averaged reduction and rounding on the safe side.
+    private const int BoxCell = 8, BoxReach = 3;
 
     /// <summary>Where on <paramref name="textureId"/> a plain-colour quad finds white, when it is a page.</summary>
     public bool TryWhite(uint textureId, out System.Numerics.Vector2 uv) => _white.TryGetValue(textureId, out uv);
