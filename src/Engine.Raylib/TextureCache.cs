@@ -133,9 +133,10 @@ internal sealed class TextureCache : IDisposable
         return e.Boxes;
     }
 
-    // Cells of 8 texels of the copy; bilinear filtering reads a texel past the sample, and 3 keep
-    // the box-averaged reduction and rounding on the safe side.
-    private const int BoxCell = 8, BoxReach = 3;
+    // Cells of 6 texels of the copy. Bilinear filtering reads up to a texel past the sample; a
+    // second keeps rounding on the safe side. (Smaller cells cut little more off the tree
+    // screen's pictures and make more boxes.)
+    private const int BoxCell = 6, BoxReach = 2;
 
     /// <summary>Where on <paramref name="textureId"/> a plain-colour quad finds white, when it is a page.</summary>
     public bool TryWhite(uint textureId, out System.Numerics.Vector2 uv) => _white.TryGetValue(textureId, out uv);
