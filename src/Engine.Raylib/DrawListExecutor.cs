@@ -105,8 +105,8 @@ internal sealed class DrawListExecutor
         _lastTexture = texId;
         var color = new Raylib_cs.Color(ToByte(c.Color.R), ToByte(c.Color.G), ToByte(c.Color.B), a);
         double area = VisibleArea(in c);
-        // A large picture that is mostly clear is drawn as the boxes of it that show anything.
-        if (c.Texture != null && area >= TrimmedArea && IsWhole(in c) && _textures.Boxes(c.Texture) is { } boxes)
+        // A large upright picture that is mostly clear is drawn as the boxes of it that show anything.
+        if (c.Texture != null && area >= TrimmedArea && IsWhole(in c) && IsUpright(in c) && _textures.Boxes(c.Texture) is { } boxes)
         {
             DrawBoxes(in c, box, boxes, texId, uv1, uv2 - uv1, uv0 - uv1, color, area);
             return;
@@ -117,6 +117,11 @@ internal sealed class DrawListExecutor
 
     // Below this many pixels a quad is not worth cutting.
     private const double TrimmedArea = 4096;
+
+    // Boxes of an upright quad meet along edges exactly level or plumb. Turned, a box's corner on
+    // its neighbour's edge is rounded off that edge, and a pixel along it is drawn twice or not at all.
+    private static bool IsUpright(in DrawCommand c) =>
+        c.P0.X == c.P1.X && c.P2.X == c.P3.X && c.P1.Y == c.P2.Y && c.P0.Y == c.P3.Y;
 
     private static bool IsWhole(in DrawCommand c) =>
         c.Uv1 == Vector2.Zero && c.Uv2 == Vector2.UnitX && c.Uv3 == Vector2.One && c.Uv0 == Vector2.UnitY;
