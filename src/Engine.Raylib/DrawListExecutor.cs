@@ -105,8 +105,8 @@ internal sealed class DrawListExecutor
         _lastTexture = texId;
         var color = new Raylib_cs.Color(ToByte(c.Color.R), ToByte(c.Color.G), ToByte(c.Color.B), a);
         double area = VisibleArea(in c);
-        // A large upright picture that is mostly clear is drawn as the boxes of it that show anything.
-        if (c.Texture != null && area >= TrimmedArea && IsWhole(in c) && IsUpright(in c) && _textures.Boxes(c.Texture) is { } boxes)
+        // A large picture that is mostly clear is drawn as the boxes of it that show anything.
+        if (c.Texture != null && area >= TrimmedArea && IsWhole(in c) && _textures.Boxes(c.Texture, IsUpright(in c)) is { } boxes)
         {
             DrawBoxes(in c, box, boxes, texId, uv1, uv2 - uv1, uv0 - uv1, color, area);
             return;

@@ -66,6 +66,33 @@ public static class ShownBoxes
         return shown <= MostShown * width * height ? boxes.ToArray() : null;
     }
 
+    /// <summary>
+    /// One box around every texel with some alpha, grown by <paramref name="reach"/> and kept in
+    /// the picture: a turned picture is cut to this alone, since boxes side by side would meet
+    /// along rounded edges. Null when it leaves out too little to pay.
+    /// </summary>
+    public static TexelBox? Bounds(ReadOnlySpan<byte> rgba, int width, int height, int reach)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return null;
+        int x0 = width, y0 = height, x1 = 0, y1 = 0;
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * width * 4;
+            for (int x = 0; x < width; x++)
+            {
+                if (rgba[row + x * 4 + 3] == 0) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x + 1);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y + 1);
+            }
+        }
+        if (x1 == 0) return new TexelBox(0, 0, 0, 0);
+        var box = new TexelBox(Math.Max(0, x0 - reach), Math.Max(0, y0 - reach), Math.Min(width, x1 + reach), Math.Min(height, y1 + reach));
+        return box.Area <= MostBounded * width * height ? box : null;
+    }
+
+    /// <summary>Below this share of the picture inside its bounds, cutting it to them pays.</summary>
+    public const double MostBounded = 0.9;
+
     private static bool AnyAlpha(ReadOnlySpan<byte> rgba, int width, int height, int x0, int y0, int x1, int y1)
     {
         x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);

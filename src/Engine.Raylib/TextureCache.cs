@@ -52,6 +52,7 @@ internal sealed class TextureCache : IDisposable
         public int Version;
         public int Shift;
         public TexelBox[]? Boxes;
+        public TexelBox[]? Bounds;
         public int BoxesVersion = -1;
         public required WeakReference<Texture> Source;
     }
@@ -120,17 +121,19 @@ internal sealed class TextureCache : IDisposable
     /// <summary>
     /// The texture's shown boxes (see <see cref="ShownBoxes"/>) in its own texels, for the copy
     /// uploaded: cells and the filter's reach grow with the texels a copy's texel stands for.
-    /// Worked out once a version; null when it is drawn whole.
+    /// A turned quad gets the one box of the picture's bounds. Worked out once a version; null
+    /// when it is drawn whole.
     /// </summary>
-    public TexelBox[]? Boxes(Texture texture)
+    public TexelBox[]? Boxes(Texture texture, bool upright)
     {
         if (!_entries.TryGetValue(texture.Id, out var e)) return null;
         if (e.BoxesVersion != texture.Version)
         {
             e.Boxes = ShownBoxes.Of(texture.Pixels, texture.Width, texture.Height, BoxCell << e.Shift, BoxReach << e.Shift);
+            e.Bounds = ShownBoxes.Bounds(texture.Pixels, texture.Width, texture.Height, BoxReach << e.Shift) is { } b ? [b] : null;
             e.BoxesVersion = texture.Version;
         }
-        return e.Boxes;
+        return upright ? e.Boxes ?? e.Bounds : e.Bounds;
     }
 
     // Cells of 6 texels of the copy. Bilinear filtering reads up to a texel past the sample; a

@@ -67,4 +67,24 @@ public sealed class ShownBoxesTests
 
         Assert.Empty(ShownBoxes.Of(Clear(32, 32), 32, 32, 8, 3)!);
     }
+
+    [Theory]
+    // Shown texels (x, y) in a 40 x 30 picture, the reach, and the bounds expected (null: drawn whole).
+    [InlineData(new[] { 10, 5, 20, 12 }, 2, new[] { 8, 3, 23, 15 })]
+    [InlineData(new[] { 0, 0, 39, 29 }, 1, null)]
+    [InlineData(new[] { 1, 28 }, 3, new[] { 0, 25, 5, 30 })]
+    public void Bounds_hold_every_shown_texel_and_its_reach_within_the_picture(int[] shown, int reach, int[]? expected)
+    {
+        const int w = 40, h = 30;
+        var rgba = Clear(w, h);
+        for (int i = 0; i < shown.Length; i += 2) Show(rgba, w, shown[i], shown[i + 1]);
+        var bounds = ShownBoxes.Bounds(rgba, w, h, reach);
+        Assert.Equal(expected is null ? null : new TexelBox(expected[0], expected[1], expected[2], expected[3]), bounds);
+    }
+
+    [Fact]
+    public void A_clear_picture_is_bounded_by_an_empty_box()
+    {
+        Assert.Equal(0, ShownBoxes.Bounds(Clear(16, 16), 16, 16, 2)!.Value.Area);
+    }
 }
