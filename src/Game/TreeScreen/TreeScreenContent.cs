@@ -522,6 +522,7 @@ public static class TreeScreenContent
 
         var set = Image(bar, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -TopRowY), new Vector2(124, 124), raycast: true);
         setBtn = Pressable(set.GameObject);
+        setBtn.FocusRoundness = 1;
 
         // Centred, as wide as leaves the wallet pills at the right clear.
         var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY), new Vector2(400, 132));
@@ -648,7 +649,9 @@ public static class TreeScreenContent
         Image(img.GameObject, "Icon", icon, Center, new Vector2(0, 8), new Vector2(116, 116));
         var text = Label(bar, name + "Label", label, 38, Palette.TextDark, bold: true);
         text.Transform.Place(new Vector2(0.5f, 0), new Vector2(x, 126), new Vector2(300, 56));
-        return Pressable(img.GameObject);
+        var button = Pressable(img.GameObject);
+        button.FocusRoundness = 1;
+        return button;
     }
 }
 
