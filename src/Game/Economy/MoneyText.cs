@@ -174,17 +174,7 @@ internal static class MoneyText
         if (DigitBlocks.Usable(a.Length))
             return DigitBlocks.Add(a, b);
         // Find the carry out of the top digit first, so the result is written once, in place.
-        int offset = a.Length - b.Length;
-        int carryOut = 0;
-        for (int i = 0; i < a.Length; i++)
-        {
-            int s = a[i] - '0' + (i >= offset ? b[i - offset] - '0' : 0);
-            if (s != 9)
-            {
-                carryOut = s > 9 ? 1 : 0;
-                break;
-            }
-        }
+        int carryOut = DigitBlocks.CarryOut(a, b);
         return string.Create(a.Length + carryOut, new DigitPair(a, b), static (dst, p) =>
         {
             var x = p.A;
