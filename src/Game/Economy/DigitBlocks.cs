@@ -21,8 +21,7 @@ internal static class DigitBlocks
     internal static bool Usable(int length) => Vector128.IsHardwareAccelerated && length <= MaxDigits;
 
     /// <summary>a + b for digit texts without leading zeros, a at least as long as b.</summary>
-    // Written straight into the result: a copy read back from a buffer just filled by vector stores would
-    // wait for those stores.
+    // Written straight into the result string, its length known first, rather than into a buffer and copied.
     internal static string Add(ReadOnlySpan<char> a, ReadOnlySpan<char> b) =>
         string.Create(a.Length + CarryOut(a, b), new Texts(a, b), static (sum, t) => Add(sum, t.A, t.B));
 
