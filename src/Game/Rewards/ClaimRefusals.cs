@@ -21,6 +21,11 @@ public static class ClaimRefusals
     public static string? Task(int progress, int total, bool claimed) =>
         claimed ? TaskClaimed : progress >= total ? null : "Finish the task first: " + Count(progress) + "/" + Count(total);
 
+    public const string GoalClaimed = "Claimed already";
+
+    public static string? Goal(int progress, int total, bool claimed) =>
+        claimed ? GoalClaimed : progress >= total ? null : "Reach the goal first: " + Count(Math.Min(progress, total)) + " / " + Count(total);
+
     public static string? Phone(bool claimed, float pieces, float target) =>
         claimed ? PhoneClaimed
         : pieces >= target ? null

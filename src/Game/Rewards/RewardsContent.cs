@@ -388,7 +388,8 @@ public static class RewardsContent
     {
         var row = Node("PPAchievementItem");
         row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -125), new Vector2(880, 226));
-        AddImage(row, UiSprites.Row);
+        // The row takes taps: one on a goal not reached says what is left.
+        AddImage(row, UiSprites.Row, raycast: true);
         var item = row.AddComponent<PPAchievementItem>();
         Image(row, "Trophy", RewardArt.Trophy, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(120, 120));
         item.titleText = Caption(row, "titleText", "", 36, Palette.TextDark, new Vector2(-50, 54), new Vector2(500, 90), bold: true, align: TextAnchor.MiddleLeft);

@@ -22,6 +22,9 @@ public sealed class ClaimRefusalTests
         { "phone short", ClaimRefusals.Phone(claimed: false, 42.5f, 100), "Collect all the pieces first: 42.50 / 100" },
         { "phone reached", ClaimRefusals.Phone(claimed: false, 100, 100), null },
         { "phone claimed", ClaimRefusals.Phone(claimed: true, 100, 100), ClaimRefusals.PhoneClaimed },
+        { "goal two of five", ClaimRefusals.Goal(2, 5, claimed: false), "Reach the goal first: 2 / 5" },
+        { "goal reached", ClaimRefusals.Goal(7, 5, claimed: false), null },
+        { "goal claimed", ClaimRefusals.Goal(5, 5, claimed: true), ClaimRefusals.GoalClaimed },
         { "wheel turning", ClaimRefusals.Wheel(turning: true), ClaimRefusals.WheelTurning },
         { "wheel still", ClaimRefusals.Wheel(turning: false), null },
     };
@@ -73,6 +76,18 @@ public sealed class ClaimRefusalTests
         Assert.Equal("Finish the task first: 8/200", TapAndRead(w, panel.rows[1].getBtn!));
         w.Host.StepSeconds(RefusalHint.NoteSeconds + 0.2f);
         Assert.Null(TapAndRead(w, panel.rows[0].getBtn!));
+    }
+
+    [Fact]
+    public void A_goal_not_reached_says_what_is_left_when_its_row_is_tapped()
+    {
+        using var w = new RewardsWorld();
+        var panel = w.Open<PPAchievementPanel>(RewardsContent.AchievementPath);
+        var row = panel.rows.First(r => r.getBtn is { } b && !b.GameObject.ActiveSelf);
+        w.Host.StepSeconds(1f);
+        w.Host.TapAt(row.titleText!.Transform.WorldRect.Center);
+        // The note repeats the row's own count.
+        Assert.Equal("Reach the goal first: " + row.progressText!.Value, Note(row.GameObject));
     }
 
     [Fact]
