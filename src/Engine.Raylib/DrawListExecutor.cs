@@ -104,8 +104,46 @@ internal sealed class DrawListExecutor
         }
         _lastTexture = texId;
         var color = new Raylib_cs.Color(ToByte(c.Color.R), ToByte(c.Color.G), ToByte(c.Color.B), a);
-        Batches.Quad(texId, 1, VisibleArea(in c));
+        double area = VisibleArea(in c);
+        // A large picture that is mostly clear is drawn as the boxes of it that show anything.
+        if (c.Texture != null && area >= TrimmedArea && IsWhole(in c) && _textures.Boxes(c.Texture, IsUpright(in c)) is { } boxes)
+        {
+            DrawBoxes(in c, box, boxes, texId, uv1, uv2 - uv1, uv0 - uv1, color, area);
+            return;
+        }
+        Batches.Quad(texId, 1, area);
         Vertices(texId, color, tl, bl, br, tr, uv1, uv0, uv3, uv2);
+    }
+
+    // Below this many pixels a quad is not worth cutting.
+    private const double TrimmedArea = 4096;
+
+    // Boxes of an upright quad meet along edges exactly level or plumb. Turned, a box's corner on
+    // its neighbour's edge is rounded off that edge, and a pixel along it is drawn twice or not at all.
+    private static bool IsUpright(in DrawCommand c) =>
+        c.P0.X == c.P1.X && c.P2.X == c.P3.X && c.P1.Y == c.P2.Y && c.P0.Y == c.P3.Y;
+
+    private static bool IsWhole(in DrawCommand c) =>
+        c.Uv1 == Vector2.Zero && c.Uv2 == Vector2.UnitX && c.Uv3 == Vector2.One && c.Uv0 == Vector2.UnitY;
+
+    // Each box as a quad of its own, placed and mapped by its share of the picture from the top-left corner.
+    private void DrawBoxes(in DrawCommand c, Letterbox box, TexelBox[] boxes, uint texId,
+        Vector2 uvTopLeft, Vector2 uvAcross, Vector2 uvDown, Raylib_cs.Color color, double area)
+    {
+        Vector2 origin = c.P1, across = c.P2 - c.P1, down = c.P0 - c.P1;
+        float w = c.Texture!.Width, h = c.Texture.Height;
+        double shown = 0;
+        foreach (var b in boxes)
+        {
+            float fx0 = b.X0 / w, fx1 = b.X1 / w, fy0 = b.Y0 / h, fy1 = b.Y1 / h;
+            Vertices(texId, color,
+                box.ScreenToWindow(origin + across * fx0 + down * fy0), box.ScreenToWindow(origin + across * fx0 + down * fy1),
+                box.ScreenToWindow(origin + across * fx1 + down * fy1), box.ScreenToWindow(origin + across * fx1 + down * fy0),
+                uvTopLeft + uvAcross * fx0 + uvDown * fy0, uvTopLeft + uvAcross * fx0 + uvDown * fy1,
+                uvTopLeft + uvAcross * fx1 + uvDown * fy1, uvTopLeft + uvAcross * fx1 + uvDown * fy0);
+            shown += area * b.Area / (w * h);
+        }
+        Batches.Quad(texId, boxes.Length, shown);
     }
 
     private static void Vertices(uint texId, Raylib_cs.Color color, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,

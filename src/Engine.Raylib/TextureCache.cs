@@ -51,6 +51,9 @@ internal sealed class TextureCache : IDisposable
         public AtlasPlace? Place;
         public int Version;
         public int Shift;
+        public TexelBox[]? Boxes;
+        public TexelBox[]? Bounds;
+        public int BoxesVersion = -1;
         public required WeakReference<Texture> Source;
     }
 
@@ -114,6 +117,29 @@ internal sealed class TextureCache : IDisposable
     /// replaced by a finer one.
     /// </summary>
     public GpuSlot Get(Texture texture, float texelsPerPixel) => Get(texture, TextureReduction.ShiftFor(texelsPerPixel));
+
+    /// <summary>
+    /// The texture's shown boxes (see <see cref="ShownBoxes"/>) in its own texels, for the copy
+    /// uploaded: cells and the filter's reach grow with the texels a copy's texel stands for.
+    /// A turned quad gets the one box of the picture's bounds. Worked out once a version; null
+    /// when it is drawn whole.
+    /// </summary>
+    public TexelBox[]? Boxes(Texture texture, bool upright)
+    {
+        if (!_entries.TryGetValue(texture.Id, out var e)) return null;
+        if (e.BoxesVersion != texture.Version)
+        {
+            e.Boxes = ShownBoxes.Of(texture.Pixels, texture.Width, texture.Height, BoxCell << e.Shift, BoxReach << e.Shift);
+            e.Bounds = ShownBoxes.Bounds(texture.Pixels, texture.Width, texture.Height, BoxReach << e.Shift) is { } b ? [b] : null;
+            e.BoxesVersion = texture.Version;
+        }
+        return upright ? e.Boxes ?? e.Bounds : e.Bounds;
+    }
+
+    // Cells of 6 texels of the copy. Bilinear filtering reads up to a texel past the sample; a
+    // second keeps rounding on the safe side. (Smaller cells cut little more off the tree
+    // screen's pictures and make more boxes.)
+    private const int BoxCell = 6, BoxReach = 2;
 
     /// <summary>Where on <paramref name="textureId"/> a plain-colour quad finds white, when it is a page.</summary>
     public bool TryWhite(uint textureId, out System.Numerics.Vector2 uv) => _white.TryGetValue(textureId, out uv);

@@ -92,7 +92,7 @@ public static class CanvasRenderer
         }
         if (alpha <= 0 || (hasClip && (clip.Width <= 0 || clip.Height <= 0))) return;
         if (hasClip) list.PushClip(clip);
-        FocusRing.Draw(list, target.Transform.WorldRect, alpha);
+        FocusRing.Draw(list, target.Transform.WorldRect, alpha, target.FocusRoundness);
         if (hasClip) list.PopClip();
     }
 

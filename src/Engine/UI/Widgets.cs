@@ -14,6 +14,9 @@ public abstract class Selectable : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>How round the keyboard's ring is drawn: 1 for a round or pill-shaped control, 0 for small corners.</summary>
+    public float FocusRoundness { get; set; }
+
     /// <summary>The graphic tinted for the states; by default the graphic on the same object.</summary>
     public Graphic? TargetGraphic
     {

@@ -130,7 +130,7 @@ public static class CashoutScreens
         return slider;
     }
 
-    /// <summary>A big amount of money in its wallet's colour, outlined, near the card's top.</summary>
+    /// <summary>An amount of money in its wallet's colour with a dark rim, placed from the top of its parent.</summary>
     private static Text Amount(GameObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize, bool gift = false)
     {
         var text = Body(parent, name, value, new Vector2(0.5f, 1), position, size, fontSize, gift ? Palette.GiftOrange : Palette.CashGreen, bold: true);
@@ -481,10 +481,11 @@ public static class CashoutScreens
         var cell = Image(parent, "PayPalItem" + (int)tier, UiSprites.Row, Center, Vector2.Zero, new Vector2(410, 260)).GameObject;
         var item = cell.AddComponent<PayPalItem>();
         item.moneyCountType = tier;
-        Image(cell, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(130, 96));
-        item.moneyUnitText = Body(cell, "MoneyUnitText", "$0", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(380, 80), 60, Palette.CashGreen, bold: true);
-        item.redeemBtn = Button(cell, "RedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 80), out _, 34);
-        var done = Image(cell, "CompleteImage", UiSprites.ButtonDisabled, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(260, 80)).GameObject;
+        // Bills, amount and button stacked with a gap each, so the amount never runs under the button.
+        Image(cell, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(120, 88));
+        item.moneyUnitText = Amount(cell, "MoneyUnitText", "$0", new Vector2(0, -124), new Vector2(380, 70), 56);
+        item.redeemBtn = Button(cell, "RedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(260, 76), out _, 34);
+        var done = Image(cell, "CompleteImage", UiSprites.ButtonDisabled, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(260, 76)).GameObject;
         Label(done, "Text", "Done", 34, Color.White, bold: true);
         item.completeImage = done;
     }
@@ -495,7 +496,7 @@ public static class CashoutScreens
         var item = cell.AddComponent<AmazonItem>();
         item.moneyCountType = tier;
         Image(cell, "GiftCard", CashoutArt.GiftCard, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(110, 80));
-        item.moneyUnitText = Body(cell, "MoneyUnitText", "$ 0", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(240, 60), 44, Palette.GiftOrange, bold: true);
+        item.moneyUnitText = Amount(cell, "MoneyUnitText", "$ 0", new Vector2(0, -130), new Vector2(240, 60), 44, gift: true);
         item.redeemBtn = Pressable(cell);
     }
 

@@ -82,7 +82,7 @@ public class PPPaypalIcon : BaseBehaviour
 
     public GameObject? walletObj;
 
-    protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(OnIconBtnClick);
+    protected override void Awake() => WalletIcons.Wire(GetComponent<Button>(), OnIconBtnClick);
 
     public void OnIconBtnClick() => WalletIcons.Open(PPWidgetConfig.PPConversionPanel);
 }
@@ -93,7 +93,7 @@ public class PPAmazonIcon : BaseBehaviour
     public const string ObjectName = "PPAmazonIcon";
     public const string TemplatePath = "PPPrefabs/PPAmazonIcon";
 
-    protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(OnIconBtnClick);
+    protected override void Awake() => WalletIcons.Wire(GetComponent<Button>(), OnIconBtnClick);
 
     public void OnIconBtnClick() => WalletIcons.Open(PPWidgetConfig.AMConversionPanel);
 }
@@ -118,4 +118,12 @@ public static class WalletIcons
 
     /// <summary>Opens a redemption panel; a missing one gets one log line and an alert.</summary>
     public static UIPanelBase? Open(string path) => CashoutCommon.Open(path);
+
+    /// <summary>Wires a wallet pill's button; the keyboard's ring follows the pill's round ends.</summary>
+    public static void Wire(Button? button, Action click)
+    {
+        if (button == null) return;
+        button.FocusRoundness = 1;
+        button.OnClick.AddListener(click);
+    }
 }

@@ -41,6 +41,7 @@ internal static class RewardColumnArt
             text.OutlineColor = Palette.Outline;
             text.OutlineWidth = 3;
             ctrl.buttons[kind] = Pressable(entry.GameObject);
+            ctrl.buttons[kind].FocusRoundness = 1; // a round picture over its label: the ring is a capsule
             var badge = Image(entry.GameObject, "Badge", RewardArt.Badge, Center, new Vector2(52, 52), new Vector2(52, 52));
             badge.GameObject.AddComponent<BadgePulse>();
             badge.GameObject.SetActive(false);

@@ -10,6 +10,10 @@ namespace MoneyTree.TreeScreen;
 /// </summary>
 public sealed class OutLineCtrl : UIPanelBase
 {
+    /// <summary>Under the amount: the close button gives the money up, so the panel says so first.</summary>
+    public const string CollectRule = "Watch a short video to collect it.\nClosing this panel gives it up.";
+    public const string AdButtonLabel = "WATCH & COLLECT";
+
     public Button? closeBtn;
     public Button? adBtn;
     public Text? showMoenyText;
@@ -17,6 +21,8 @@ public sealed class OutLineCtrl : UIPanelBase
     public UseString? money;
     /// <summary>How long the player was away, and that only the first half hour counts.</summary>
     public Text? awayText;
+    /// <summary>That only the video collects the money and closing loses it.</summary>
+    public Text? collectRule;
 
     protected override void Awake()
     {

@@ -182,7 +182,8 @@ public static class TreeScreenContent
         text.Wrap = false;
         text.RaycastTarget = false;
         root.AddComponent<FloatingAmount>().text = text;
-        return root;
+        // It rises over the tap it counts, on the tree, and fades out within a second.
+        return LayoutAuditIgnore.Mark(root, LayoutAuditKind.Overlap | LayoutAuditKind.Contrast, "a tap amount floats over the tree it was tapped on and fades as it goes");
     }
 
     private static GameObject BuildPicture(string name, string sprite, Vector2 size)
@@ -251,7 +252,7 @@ public static class TreeScreenContent
     {
         var root = Stretched("OffLineMoney");
         var ctrl = root.AddComponent<OutLineCtrl>();
-        var card = PopupCard(root, new Vector2(900, 940));
+        var card = PopupCard(root, new Vector2(900, 1040));
         Header(card, "OFFLINE EARNINGS");
         ctrl.closeBtn = CloseButton(card);
 
@@ -262,20 +263,24 @@ public static class TreeScreenContent
         away.Color = Palette.TextDark with { A = 0.8f };
         ctrl.awayText = away;
 
-        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 40), new Vector2(340, 340));
+        var glow = Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 60), new Vector2(340, 340));
         glow.Color = new Color(1, 0.9f, 0.5f, 0.8f);
         var shine = new GameObject("Guang", card);
-        shine.Transform.Place(Center, new Vector2(0, 40), Vector2.Zero);
+        shine.Transform.Place(Center, new Vector2(0, 60), Vector2.Zero);
         shine.AddComponent<Guang3>();
-        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 40), new Vector2(170, 170));
+        Image(card, "Coin", TreeArt.Coin, Center, new Vector2(0, 60), new Vector2(170, 170));
         var amount = Label(card, "showMoenyText", "0.00", 84, Palette.Gold, bold: true);
-        amount.Transform.Place(Center, new Vector2(0, -115), new Vector2(800, 110));
+        amount.Transform.Place(Center, new Vector2(0, -85), new Vector2(800, 110));
         amount.OutlineColor = Color.Hex("#A0530A");
         amount.OutlineWidth = 4;
         ctrl.showMoenyText = amount;
+        // Said before the player can close: closing pays nothing, only the video does.
+        var rule = Label(card, "collectRule", OutLineCtrl.CollectRule, 32, Color.Hex("#B3261E"), bold: true);
+        rule.Transform.Place(Center, new Vector2(0, -200), new Vector2(800, 90));
+        ctrl.collectRule = rule;
 
-        var btn = Button(card, "adBtn", UiSprites.ButtonPrimary, "COLLECT", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 150), out var label);
-        LeftIcon(btn, label, "Video", TreeArt.IconVideo, new Vector2(110, 4), new Vector2(86, 66), labelLeft: 90);
+        var btn = Button(card, "adBtn", UiSprites.ButtonPrimary, OutLineCtrl.AdButtonLabel, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, 150), out var label, fontSize: 46);
+        LeftIcon(btn, label, "Video", TreeArt.IconVideo, new Vector2(100, 4), new Vector2(86, 66), labelLeft: 110);
         ctrl.adBtn = btn;
         return root;
     }
@@ -521,6 +526,7 @@ public static class TreeScreenContent
 
         var set = Image(bar, "setBtn", TreeArt.IconGear, new Vector2(0, 1), new Vector2(48 + 62, -TopRowY), new Vector2(124, 124), raycast: true);
         setBtn = Pressable(set.GameObject);
+        setBtn.FocusRoundness = 1;
 
         // Centred, as wide as leaves the wallet pills at the right clear.
         var pill = Image(bar, "Balance", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY), new Vector2(400, 132));
@@ -655,7 +661,9 @@ public static class TreeScreenContent
         Image(img.GameObject, "Icon", icon, Center, new Vector2(0, 8), new Vector2(116, 116));
         var text = Label(bar, name + "Label", label, 38, Palette.TextDark, bold: true);
         text.Transform.Place(new Vector2(0.5f, 0), new Vector2(x, 126), new Vector2(300, 56));
-        return Pressable(img.GameObject);
+        var button = Pressable(img.GameObject);
+        button.FocusRoundness = 1;
+        return button;
     }
 }
 

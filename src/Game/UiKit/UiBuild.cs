@@ -100,6 +100,8 @@ internal static class UiBuild
     {
         var image = Image(parent, name, spritePath, anchor, position, size, raycast: true);
         var button = Pressable(image.GameObject);
+        // The gradient buttons round their ends at 0.4 of their height.
+        button.FocusRoundness = 0.8f;
         labelText = Label(image.GameObject, "Text", label, fontSize, Color.White, bold: true);
         labelText.Transform.Stretch(bottom: 8);
         TextOutline.Over(labelText, image);
@@ -126,7 +128,9 @@ internal static class UiBuild
     {
         float inside = -(CloseInset + size / 2);
         var image = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position ?? new Vector2(inside, inside), new Vector2(size, size), raycast: true);
-        return Pressable(image.GameObject);
+        var button = Pressable(image.GameObject);
+        button.FocusRoundness = 1;
+        return button;
     }
 
     // ----- cards -----

@@ -258,7 +258,9 @@ public sealed class AdOverlayView : Behaviour
         Outline(_closeLabel, 3);
         // The label is part of the button: a tap on "Skip" skips.
         _closeLabel.RaycastTarget = true;
-        _close.AddComponent<Button>().OnClick.AddListener(() => _session?.Close());
+        var close = _close.AddComponent<Button>();
+        close.FocusRoundness = 1;
+        close.OnClick.AddListener(() => _session?.Close());
         _full.SetActive(false);
     }
 

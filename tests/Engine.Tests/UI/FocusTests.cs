@@ -219,6 +219,32 @@ public class FocusTests
         Assert.Equal(3, pager.Steps.Count);
     }
 
+    [Theory]
+    [InlineData(100, 100, 0f, 16)]   // small fixed corners
+    [InlineData(100, 100, 1f, 60)]   // a round button: half its side plus the ring's reach
+    [InlineData(200, 80, 0.8f, 40)]  // a pill: its ends' radius plus the reach
+    [InlineData(400, 400, 1f, 96)]   // the largest painted radius
+    [InlineData(100, 100, 3f, 60)]   // roundness past 1 counts as 1
+    public void The_ring_rounds_its_corners_to_the_control(float w, float h, float roundness, int radius) =>
+        Assert.Equal(radius, FocusRing.CornerRadius(new Rect(0, 0, w, h), roundness));
+
+    [Fact]
+    public void A_round_control_gets_a_round_ring_drawn_from_its_own_picture()
+    {
+        using var fx = new UiFixture();
+        var root = fx.MakeCanvas().GameObject;
+        var round = Make<Button>(root, "round", 540, 1170, 100, 100);
+        round.FocusRoundness = 1;
+        fx.Host.Step();
+        Press(fx, Key.Tab);
+        Assert.Equal("round", FocusedName(fx));
+        var textures = new SortedSet<string>();
+        foreach (var c in fx.Collect().Commands)
+            if (c.Kind == DrawKind.Quad && c.Texture is { } t && t.Name.StartsWith("focus-ring", StringComparison.Ordinal)) textures.Add(t.Name);
+        Assert.Equal(new[] { "focus-ring-" + FocusRing.CornerRadius(round.Transform.WorldRect, 1) }, textures);
+        Assert.Equal(0, RingQuads(fx));
+    }
+
     private static (ScrollRect, RectTransform) MakeList(GameObject parent, string name, float x, float height)
     {
         var view = UiFixture.MakeImage(parent, name, x, 100, 400, height);

@@ -106,6 +106,23 @@ public sealed class SaveAndOfflineTests
     }
 
     [Fact]
+    public void Before_its_close_is_pressed_the_offline_panel_says_only_the_video_collects_the_money()
+    {
+        using var w = AwayFor(10);
+        w.Host.Step();
+        var panel = OfflinePanel()!;
+        var rule = panel.collectRule!;
+        Assert.True(rule.GameObject.ActiveInHierarchy);
+        Assert.Equal(OutLineCtrl.CollectRule, rule.Value);
+        Assert.Contains("video", rule.Value);
+        Assert.Contains("Closing", rule.Value);
+        Assert.Equal(OutLineCtrl.AdButtonLabel, panel.adBtn!.GameObject.GetComponentInChildren<Text>()!.Value);
+        // Read in order: the amount, then what it takes to collect it, then the button.
+        float amountY = panel.showMoenyText!.Transform.Position.Y, ruleY = rule.Transform.Position.Y, buttonY = panel.adBtn!.Transform.Position.Y;
+        Assert.True(amountY > ruleY && ruleY > buttonY, $"amount {amountY}, rule {ruleY}, button {buttonY}");
+    }
+
+    [Fact]
     public void The_offline_money_is_credited_only_after_a_finished_rewarded_advert()
     {
         using var w = AwayFor(10);

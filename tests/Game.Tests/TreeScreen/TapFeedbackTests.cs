@@ -157,6 +157,40 @@ public sealed class TapFeedbackTests
         }
     }
 
+    // The amounts still in full colour, bottom first.
+    private static List<Rect> Bright() =>
+        Floating().Where(f => f.text!.Alpha > 0.6f).Select(f => f.text!.Transform.WorldRect).OrderBy(r => r.Y).ToList();
+
+    private static float ClosestBrightGap()
+    {
+        var bright = Bright();
+        float closest = float.MaxValue;
+        for (int k = 1; k < bright.Count; k++) closest = Math.Min(closest, bright[k].Center.Y - bright[k - 1].Center.Y);
+        return closest;
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Quick_guide_taps_stand_their_amounts_in_a_readable_column(int framesApart)
+    {
+        using var w = new PanelsWorld();
+        TreeScreenContent.Register(w.World);
+        w.Load(nameof(FirstScene));
+        var guide = UpgradeLinks.FindInScene<FirstGameCtrl>()!;
+        w.Host.Step();
+        float closest = float.MaxValue;
+        // Nineteen taps from 10 stay short of 15, so the guide does not move on meanwhile.
+        for (int i = 0; i < 19; i++)
+        {
+            var target = guide.mask!.ActiveSelf ? guide.cliclMask!.GameObject : guide.animationSpine!.GameObject;
+            w.Host.TapAt(target.Transform.WorldRect.Center);
+            for (int f = 1; f < framesApart; f++) w.Host.Step();
+            if (i > 4) closest = Math.Min(closest, ClosestBrightGap());
+        }
+        Assert.True(closest >= FloatingAmount.LineGap * 0.8f, $"two bright amounts only {closest} units apart");
+    }
+
     [Fact]
     public void Fifty_taps_frame_after_frame_keep_a_few_amounts_out_in_a_readable_column_whose_outlines_fade_with_them()
     {
@@ -168,10 +202,8 @@ public sealed class TapFeedbackTests
         for (int i = 0; i < 50; i++)
         {
             w.TapBranch(0);
-            var bright = Floating().Where(f => f.text!.Alpha > 0.6f).Select(f => f.text!.Transform.WorldRect).OrderBy(r => r.Y).ToList();
-            mostBright = Math.Max(mostBright, bright.Count);
-            if (i > 10)
-                for (int k = 1; k < bright.Count; k++) closest = Math.Min(closest, bright[k].Center.Y - bright[k - 1].Center.Y);
+            mostBright = Math.Max(mostBright, Bright().Count);
+            if (i > 10) closest = Math.Min(closest, ClosestBrightGap());
             foreach (var f in Floating())
                 Assert.True(f.text!.OutlineColor.A <= f.text.Alpha + 1e-4f, $"an outline at {f.text.OutlineColor.A} round a fill at {f.text.Alpha}");
         }

@@ -152,8 +152,13 @@ public sealed class FirstGameCtrl : BaseBehaviour
         var template = World.Current.Resources.HasTemplate(AddTextPath) ? Resources.Load(AddTextPath) : addTextFallback;
         var add = template?.Spawn(parent);
         if (add == null) return;
-        // A little spread, so quick taps do not print their amounts on top of each other.
-        add.Transform.Position = at + new Vector2(EngineRandom.Range(-40f, 40f), EngineRandom.Range(0f, 30f));
+        // A floating amount spreads quick taps into a column itself; a jitter here would undo it.
+        if (add.GetComponent<FloatingAmount>() is { } floating)
+        {
+            floating.Show(at, TapMoney);
+            return;
+        }
+        add.Transform.Position = at;
         var label = add.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null) label.Value = TapMoney;
     }

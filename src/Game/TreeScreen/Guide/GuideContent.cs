@@ -21,7 +21,9 @@ public static class GuideContent
     /// <summary>The guide's tree once its new branch has grown.</summary>
     public static readonly string GrownTreePicture = TreePortrait.Path(4);
     // The tree stands high enough that the step buttons go below its island, not across its trunk.
-    private const float TreeY = 100, StepY = -400;
+    private const float TreeY = 100, TreeSize = 760, StepY = -400;
+    // Where the guide's headline (the mask's tip, the last step's note) stands: over the tree's crown.
+    private const float HeadlineY = 560;
     public const string StartHint = "Tap the money tree to collect coins!";
     public static readonly string[] PropSprites = ["Guide/PropApple", "Guide/PropStar", "Guide/PropAcorn", "Guide/PropStar"];
 
@@ -32,6 +34,8 @@ public static class GuideContent
         PanelArt.Register(r);
         // The tree screen's own pictures: the guide shows the same HUD and bottom bar.
         TreeArt.Register(r);
+        // The wallet pills as the tree screen draws them, whether or not the cash layer came first.
+        if (!r.HasSprite(CashoutArt.CashBadge)) CashoutArt.Register(r);
         r.RegisterSprite(PropSprites[0], () => Prop(0));
         r.RegisterSprite(PropSprites[1], () => Prop(3));
         r.RegisterSprite(PropSprites[2], () => Prop(2));
@@ -114,7 +118,8 @@ public static class GuideContent
     private static void BuildTree(GameObject root, FirstGameCtrl c)
     {
         var treeSprite = World.Current.Resources.HasSprite(TreePicture) ? TreePicture : PanelArt.MockTree;
-        var tree = Image(root, "animationSpine", treeSprite, new Vector2(0.5f, 0.5f), new Vector2(0, TreeY), new Vector2(760, 900), raycast: true);
+        // Square like the picture: the tap area is the tree and not the sky above and below it.
+        var tree = Image(root, "animationSpine", treeSprite, new Vector2(0.5f, 0.5f), new Vector2(0, TreeY), new Vector2(TreeSize, TreeSize), raycast: true);
         tree.PreserveAspect = true;
         tree.GameObject.AddComponent<Button>().PressedScale = 1f;
         c.animationSpine = tree.GameObject.AddComponent<GuideSpine>();
@@ -209,8 +214,7 @@ public static class GuideContent
     private static void BuildSteps(GameObject root, FirstGameCtrl c)
     {
         var add = Button(root, "addNewNode", PanelArt.ButtonGrow, "NEW BRANCH", new Vector2(0.5f, 0.5f), new Vector2(0, StepY), new Vector2(560, 160), out var addText);
-        addText.OutlineColor = Color.Hex("#2E7D32");
-        addText.OutlineWidth = 3;
+        TextOutline.Over(addText, add.GetComponent<Image>()!, 3, Color.Hex("#2E7D32"));
         add.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(add.GameObject);
         add.GameObject.SetActive(false);
         c.addNewNode = add;
@@ -223,13 +227,13 @@ public static class GuideContent
         var last = new GameObject("lastOne", root);
         last.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, StepY), new Vector2(700, 300));
         var go = Button(last, "StartBtn", PanelArt.ButtonGold, "START GROWING!", Center, new Vector2(0, -40), new Vector2(640, 170), out var goText);
-        goText.OutlineColor = Color.Hex("#B36B00");
-        goText.OutlineWidth = 3;
+        TextOutline.Over(goText, go.GetComponent<Image>()!, 3, Color.Hex("#B36B00"));
         go.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(go.GameObject);
-        var note = Label(last, "Note", "Your tree is ready!", 48, Color.White, bold: true);
-        note.Transform.Place(Center, new Vector2(0, 90), new Vector2(700, 70));
+        // Up with the headlines, clear of the tree and the coin heap at its foot.
+        var note = Label(last, "Note", "Your tree is ready!", 60, Color.White, bold: true);
+        note.Transform.Place(Center, new Vector2(0, HeadlineY - StepY), new Vector2(1000, 100));
         note.OutlineColor = Palette.Outline;
-        note.OutlineWidth = 3;
+        note.OutlineWidth = 4;
         last.SetActive(false);
         c.lastOne = last;
     }
@@ -249,11 +253,12 @@ public static class GuideContent
         var mask = Stretched("mask", root);
         AddImage(mask, UiSprites.White, new Color(0, 0, 0, 0.55f), raycast: true);
         var tip = Label(mask, "Tip", "Keep tapping the tree!", 60, Color.White, bold: true);
-        tip.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(1000, 100));
+        tip.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, HeadlineY), new Vector2(1000, 100));
         tip.OutlineColor = Palette.Outline;
         tip.OutlineWidth = 4;
         // A tap target over the tree's place; the tree itself is drawn above the mask.
         var target = Image(mask, "cliclMask", UiSprites.White, new Vector2(0.5f, 0.5f), new Vector2(0, TreeY), new Vector2(600, 800), new Color(1, 1, 1, 0), raycast: true);
+        LayoutAuditIgnore.Mark(target.GameObject, LayoutAuditKind.Overlap, "under the tree on purpose: both count the same tap, this one also just beside the picture");
         c.cliclMask = target.GameObject.AddComponent<Button>();
         c.cliclMask.PressedScale = 1f;
         mask.SetActive(false);
