@@ -139,13 +139,9 @@ public sealed class FloatingAmount : Behaviour
         return shortBy <= 0 ? 0 : shortBy / MathF.Max(1e-4f, GameObject.Parent.Transform.LossyScale.X);
     }
 
-    // The outline fades with the fill, a little ahead of it: an opaque outline round a fading fill
-    // leaves a dark ghost of the figure.
     private void SetFade(float f)
     {
-        if (text == null) return;
-        text.Alpha = _restAlpha * f;
-        text.OutlineColor = text.OutlineColor with { A = _restOutline * f * f };
+        if (text != null) TextFade.Apply(text, _restAlpha, _restOutline, f);
     }
 
     /// <summary>How many amounts of the same spot (the same parent) came out after this one and are still out.</summary>
@@ -176,6 +172,23 @@ public sealed class FloatingAmount : Behaviour
         SetFade(Math.Clamp(1 - (t - FadeFrom) / FadeFor, 0, 1));
         // Back to the pool (or destroyed, when it was not made from a template): nothing of it stays on screen.
         if (_age >= Seconds) TemplatePool.Current.Release(GameObject);
+    }
+}
+
+/// <summary>Fades a text out with its outline as one, the outline a little ahead of the fill.</summary>
+public static class TextFade
+{
+    // An opaque outline round a fading fill leaves a dark ghost of the figure.
+    public static void Apply(Text text, float fill, float outline, float f)
+    {
+        text.Alpha = fill * f;
+        text.OutlineColor = text.OutlineColor with { A = outline * f * f };
+    }
+
+    public static Tween FadeOut(Text text, float seconds)
+    {
+        float fill = text.Alpha, outline = text.OutlineColor.A, f = 1;
+        return Tweens.To(() => f, v => { f = v; Apply(text, fill, outline, v); }, 0, seconds);
     }
 }
 
