@@ -52,7 +52,8 @@ public sealed class GuideBranch : Behaviour
             TextFade.Apply(levelUpText, 1, 1, 1);
             t.AnchoredPosition = new Vector2(0, LevelUpFrom);
             t.LocalMoveYTo(LevelUpFrom + 90, 1.2f).SetEase(Ease.OutCubic).SetLink(t.GameObject);
-            TextFade.FadeOut(levelUpText, 0.5f).SetDelay(0.8f).SetLink(t.GameObject);
+            var text = levelUpText;
+            TextFade.FadeOut(text, 0.5f).SetDelay(0.8f).SetLink(t.GameObject).OnComplete(() => text.GameObject.SetActive(false));
         }
         if (money == null) return;
         money.Value = UpgradedMoney;

@@ -168,6 +168,7 @@ public static class GuideContent
         levelUp.OutlineColor = Palette.Outline;
         levelUp.OutlineWidth = 3;
         levelUp.GameObject.SetActive(false);
+        LayoutAuditIgnore.Mark(levelUp.GameObject, LayoutAuditKind.Contrast, "a flourish that rises off the leaves and fades, its outline going first");
         branch.levelUpText = levelUp;
         spot.SetActive(false);
         return branch;

@@ -42,7 +42,7 @@ internal static class TaskBarContent
         // on the right, and the bar alone under that row, where nothing is printed on it.
         const float textX = 42, textWidth = 222;
         item.taskStrLine1 = Label(root, "taskStrLine1", "", 28, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
-        item.taskStrLine1.Transform.Place(Center, new Vector2(textX, 30), new Vector2(textWidth, 58));
+        item.taskStrLine1.Transform.Place(Center, new Vector2(textX, 31), new Vector2(textWidth, 60));
         item.taskStrLine1.LineSpacing = 0.88f;
         item.taskStrLine1.BestFit = true;
         // A deep amber: the rim gold itself is too light to read on the pale card.
@@ -50,7 +50,7 @@ internal static class TaskBarContent
         item.taskStrLine2.Transform.Place(Center, new Vector2(textX - textWidth / 2 + 50, -16), new Vector2(100, 32));
         item.taskStrLine2.BestFit = true;
         item.taskValueText = Label(root, "taskValueText", "0/0", 24, Palette.TextDark, bold: true, align: TextAnchor.MiddleRight);
-        item.taskValueText.Transform.Place(Center, new Vector2(textX + textWidth / 2 - 64, -16), new Vector2(128, 32));
+        item.taskValueText.Transform.Place(Center, new Vector2(textX + textWidth / 2 - 70, -16), new Vector2(112, 32));
         item.taskValueText.BestFit = true;
         item.taskValueImage = TreeScreenContent.Bar(root, "taskValueImage", new Vector2(textX, -45), new Vector2(textWidth, 16), TreeArt.BarGreen);
         return root;
