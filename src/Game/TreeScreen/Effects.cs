@@ -121,20 +121,20 @@ public sealed class FloatingAmount : Behaviour
         _floating = true;
         s_side = s_side > 0 ? -1 : 1;
         _side = s_side * EngineRandom.Range(0.35f, 1f);
-        _start = Transform.AnchoredPosition + new Vector2(StartAside + _side * Spread, StartLift);
-        Transform.AnchoredPosition = _start;
-        _start.X += ClearOfLeftColumn();
+        // The column as a whole moves clear of the reward column, each amount keeping its side.
+        Transform.AnchoredPosition += new Vector2(StartAside, StartLift);
+        _start = Transform.AnchoredPosition + new Vector2(ClearOfLeftColumn() + _side * Spread, 0);
         Transform.AnchoredPosition = _start;
         Transform.LocalScale = _restScale * 0.6f;
         Transform.ScaleTo(_restScale, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);
     }
 
     // A tap near the left edge would print its amount over the reward column: the figure, with
-    // its drift and outline, starts far enough right to clear it.
+    // its spread, drift and outline, starts far enough right to clear it.
     private float ClearOfLeftColumn()
     {
         if (text == null || GameObject.Parent == null) return 0;
-        float half = (text.PreferredWidth / 2 + Drift + text.OutlineWidth) * Transform.LossyScale.X;
+        float half = (text.PreferredWidth / 2 + Spread + Drift + text.OutlineWidth) * Transform.LossyScale.X;
         float shortBy = HudClearance.LeftColumnWorldX(GameObject) - (Transform.Position.X - half);
         return shortBy <= 0 ? 0 : shortBy / MathF.Max(1e-4f, GameObject.Parent.Transform.LossyScale.X);
     }
