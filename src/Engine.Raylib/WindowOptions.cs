@@ -27,8 +27,11 @@ public sealed class WindowOptions
     /// <summary>Paints the window's icon at one or more sizes (RGBA, top row first); run on a worker while the window opens.</summary>
     public Func<IReadOnlyList<Texture>>? PaintIcons { get; init; }
 
-    /// <summary>The colour of the bars around the drawing area (sky blue by default).</summary>
-    public Color ClearColor { get; init; } = Color.Hex("#7FD3FF");
+    /// <summary>
+    /// The colour of the bars around the drawing area: a dark ink, so the bars stay quiet beside
+    /// a bright screen and do not glare next to one dimmed under a modal.
+    /// </summary>
+    public Color ClearColor { get; init; } = Color.Hex("#14202A");
 
     /// <summary>Write a PNG of the window after <see cref="Frames"/> frames, then end the run.</summary>
     public string? ScreenshotPath { get; init; }

@@ -121,19 +121,27 @@ public sealed class FloatingAmount : Behaviour
         _floating = true;
         s_side = s_side > 0 ? -1 : 1;
         _side = s_side * EngineRandom.Range(0.35f, 1f);
-        _start = Transform.AnchoredPosition + new Vector2(StartAside + _side * Spread, StartLift);
+        // The column as a whole moves clear of the reward column, each amount keeping its side.
+        Transform.AnchoredPosition += new Vector2(StartAside, StartLift);
+        _start = Transform.AnchoredPosition + new Vector2(ClearOfLeftColumn() + _side * Spread, 0);
         Transform.AnchoredPosition = _start;
         Transform.LocalScale = _restScale * 0.6f;
         Transform.ScaleTo(_restScale, 0.18f).SetEase(Ease.OutBack).SetLink(GameObject);
     }
 
-    // The outline fades with the fill, a little ahead of it: an opaque outline round a fading fill
-    // leaves a dark ghost of the figure.
+    // A tap near the left edge would print its amount over the reward column: the figure, with
+    // its spread, drift and outline, starts far enough right to clear it.
+    private float ClearOfLeftColumn()
+    {
+        if (text == null || GameObject.Parent == null) return 0;
+        float half = (text.PreferredWidth / 2 + Spread + Drift + text.OutlineWidth) * Transform.LossyScale.X;
+        float shortBy = HudClearance.LeftColumnWorldX(GameObject) - (Transform.Position.X - half);
+        return shortBy <= 0 ? 0 : shortBy / MathF.Max(1e-4f, GameObject.Parent.Transform.LossyScale.X);
+    }
+
     private void SetFade(float f)
     {
-        if (text == null) return;
-        text.Alpha = _restAlpha * f;
-        text.OutlineColor = text.OutlineColor with { A = _restOutline * f * f };
+        if (text != null) TextFade.Apply(text, _restAlpha, _restOutline, f);
     }
 
     /// <summary>How many amounts of the same spot (the same parent) came out after this one and are still out.</summary>
@@ -164,6 +172,23 @@ public sealed class FloatingAmount : Behaviour
         SetFade(Math.Clamp(1 - (t - FadeFrom) / FadeFor, 0, 1));
         // Back to the pool (or destroyed, when it was not made from a template): nothing of it stays on screen.
         if (_age >= Seconds) TemplatePool.Current.Release(GameObject);
+    }
+}
+
+/// <summary>Fades a text out with its outline as one, the outline a little ahead of the fill.</summary>
+public static class TextFade
+{
+    // An opaque outline round a fading fill leaves a dark ghost of the figure.
+    public static void Apply(Text text, float fill, float outline, float f)
+    {
+        text.Alpha = fill * f;
+        text.OutlineColor = text.OutlineColor with { A = outline * f * f };
+    }
+
+    public static Tween FadeOut(Text text, float seconds)
+    {
+        float fill = text.Alpha, outline = text.OutlineColor.A, f = 1;
+        return Tweens.To(() => f, v => { f = v; Apply(text, fill, outline, v); }, 0, seconds);
     }
 }
 

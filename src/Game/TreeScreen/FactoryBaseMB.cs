@@ -136,7 +136,7 @@ public sealed class FactoryBaseMB : Behaviour
             var tap = TapPoint();
             var text = _addText ??= World.Current.Resources.HasTemplate(ResPath.AddText) ? Resources.Load(ResPath.AddText) : null;
             text?.Spawn(GameObject).GetComponent<FloatingAmount>()?.Show(tap, c.GetShowStr());
-            GenFlyPP(Transform.Position);
+            GenFlyPP(Transform.Position, tapSquash);
             GenMoneyFpx(tap);
         }
         int n = f.curProp;
@@ -159,8 +159,8 @@ public sealed class FactoryBaseMB : Behaviour
 
     public void GetClickMoney(UseString amount) => curGameCtrl?.GetClickMoneyToTask(amount);
 
-    /// <summary>A cash picture rises and flies to the wallet icon, which counts it.</summary>
-    public void GenFlyPP(Vector2 position)
+    /// <summary>A cash picture rises and flies to the wallet icon, which counts it; given the card, it starts over the card's top edge so the card's figures stay in sight.</summary>
+    public void GenFlyPP(Vector2 position, RectTransform? above = null)
     {
         var ppk = curGameCtrl?.gamePPK ?? GamePPKCtrl.Find();
         if (ppk == null || !ppk.IsPPOpen || flyImage == null || mainCanvas == null) return;
@@ -168,6 +168,11 @@ public sealed class FactoryBaseMB : Behaviour
         var fly = flyImage.Instantiate(mainCanvas);
         var t = fly.Transform;
         t.Position = position;
+        if (above != null)
+        {
+            var card = above.WorldRect;
+            t.Position = new Vector2(position.X, card.YMax + t.WorldRect.Height / 2);
+        }
         var target = ppPos;
         var up = t.AnchoredPosition + new Vector2(0, 50);
         Tweens.Sequence()

@@ -260,7 +260,8 @@ public sealed class GameCtrl : BaseBehaviour, ILevelUpTree, IKeyScrollable
             var layer = Layer(t);
             if (layer == null) continue;
             layer.Transform.LocalMoveXTo(x, ScrollSeconds);
-            var move = layer.Transform.LocalMoveYTo(GetCurH(t, curShowPanelIndex), ScrollSeconds);
+            // Eased at both ends, so the short move reads as a slide and not as a jump.
+            var move = layer.Transform.LocalMoveYTo(GetCurH(t, curShowPanelIndex), ScrollSeconds).SetEase(Ease.InOutCubic);
             if (t == 3) { move.OnComplete(EndScroll); waiting = true; }
         }
         if (!waiting) EndScroll();

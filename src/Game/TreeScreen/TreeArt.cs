@@ -60,6 +60,7 @@ internal static partial class TreeArt
     public const string WalletCard = "TreeArt/WalletCard";
     public const string Glow = "TreeArt/Glow";
     public const string Soft = "TreeArt/Soft";
+    public const string Dot = "TreeArt/Dot";
 
     public static string SkyPage(int page) => "TreeArt/Sky" + page;
     public static string Prop(int index) => "TreeArt/Prop" + index;
@@ -130,6 +131,7 @@ internal static partial class TreeArt
         r.RegisterSprite(WalletCard, () => PaintWallet(Palette.GiftOrange, false));
         r.RegisterSprite(Glow, PaintGlow);
         r.RegisterSprite(Soft, () => PaintRounded(16, 16, 0, Color.White, "soft", 0));
+        r.RegisterSprite(Dot, () => PaintRounded(32, 32, 16, Color.White, "dot", 0));
         for (int page = 0; page <= 6; page++)
         {
             int p = page;

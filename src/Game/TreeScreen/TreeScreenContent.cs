@@ -421,6 +421,7 @@ public static class TreeScreenContent
         ctrl.ToDownBtn2 = down2;
         var chevrons = up2.GameObject.Parent!.AddComponent<ScrollChevrons>();
         chevrons.ctrl = ctrl;
+        chevrons.pages = up2.GameObject.Parent!.FindChild("PageDots")?.GetComponent<PageDots>();
         chevrons.up = up.GetComponent<Image>();
         chevrons.down = down.GetComponent<Image>();
         ctrl.clickPPFunc = clickPP;
@@ -623,7 +624,19 @@ public static class TreeScreenContent
         var down2 = HitArea("ToDownBtn2", 760);
         var up = Image(up2.GameObject, "ToUpBtn", TreeArt.ChevronUp, Center, new Vector2(-4, 0), new Vector2(112, 112), raycast: true);
         var down = Image(down2.GameObject, "ToDownBtn", TreeArt.ChevronDown, Center, new Vector2(-4, 0), new Vector2(112, 112), raycast: true);
+        BuildPageDots(column);
         return (Pressable(up.GameObject), up2, Pressable(down.GameObject), down2);
+    }
+
+    /// <summary>A dot for each page between the chevrons, the page in view lit; page 0 is the lowest.</summary>
+    private static void BuildPageDots(GameObject column)
+    {
+        var back = Image(column, "PageDots", TreeArt.Pill, new Vector2(1, 0), new Vector2(-104, 1260), new Vector2(48, 48));
+        var dots = back.GameObject.AddComponent<PageDots>();
+        dots.back = back.Transform;
+        for (int p = 0; p <= GameCtrl.MaxPage; p++)
+            dots.dots.Add(Image(back.GameObject, "Dot" + p, TreeArt.Dot, Center, Vector2.Zero, new Vector2(PageDots.Size, PageDots.Size)));
+        back.GameObject.SetActive(false);
     }
 
     private static BottomBarButtons BuildBottomBar(GameObject root)
@@ -800,6 +813,7 @@ public sealed class ScrollChevrons : Behaviour
 {
     public GameCtrl? ctrl;
     public Image? up, down;
+    public PageDots? pages;
 
     protected override void LateUpdate()
     {
@@ -807,11 +821,39 @@ public sealed class ScrollChevrons : Behaviour
         int page = ctrl.curShowPanelIndex, top = ctrl.GetMaxHIndex();
         Show(up, page < top);
         Show(down, page > 0);
+        pages?.Show(page, top + 1);
     }
 
     private static void Show(Image? image, bool show)
     {
         if (image != null && image.Enabled != show) image.Enabled = show;
+    }
+}
+
+/// <summary>The page indicator: as many dots as the tree has pages, stacked from the lowest, the one in view lit; hidden with one page.</summary>
+public sealed class PageDots : Behaviour
+{
+    public const float Size = 22, Step = 36, Padding = 14;
+    public RectTransform? back;
+    public readonly List<Image> dots = new();
+    private int _page = -1, _count = -1;
+
+    public void Show(int page, int count)
+    {
+        if (page == _page && count == _count) return;
+        _page = page;
+        _count = count;
+        GameObject.SetActive(count > 1);
+        if (count <= 1) return;
+        if (back != null) back.SizeDelta = new Vector2(Size + Padding * 2, (count - 1) * Step + Size + Padding * 2);
+        for (int i = 0; i < dots.Count; i++)
+        {
+            var dot = dots[i];
+            dot.GameObject.SetActive(i < count);
+            dot.Transform.AnchoredPosition = new Vector2(0, (i - (count - 1) / 2f) * Step);
+            dot.Color = i == page ? Palette.Gold : new Color(1, 1, 1, 0.55f);
+            dot.Transform.LocalScale = Vector2.One * (i == page ? 1.2f : 1f);
+        }
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using MoneyTree.TreeScreen;
+using MoneyTree.UiKit;
 
 namespace Game.Tests.TreeScreen;
 
@@ -89,5 +90,39 @@ public sealed class HudTests
             var pill = paypal!.Transform.WorldRect;
             Assert.True(pill.X >= balance.XMax, $"the wallet at {pill} overlaps the balance at {balance}");
         }
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(8, 1)]
+    [InlineData(30, 5)]
+    public void The_page_dots_count_the_pages_and_follow_the_page_in_view_as_it_eases(int branches, int topPage)
+    {
+        using var w = new ScreenWorld(d => ScreenWorld.ShowBranches(d, branches));
+        w.Host.StepFrames(2);
+        var dots = GameObject.Find("Canvas")!.GetComponentsInChildren<PageDots>(includeInactive: true).Single();
+        (int Lit, int Shown) Seen() => (
+            dots.dots.FindIndex(d => d.GameObject.ActiveSelf && d.Color == Palette.Gold),
+            dots.dots.Count(d => d.GameObject.ActiveSelf));
+        if (topPage == 0)
+        {
+            Assert.False(dots.GameObject.ActiveInHierarchy, "one page needs no indicator");
+            return;
+        }
+        Assert.True(dots.GameObject.ActiveInHierarchy);
+        Assert.Equal((topPage, topPage + 1), Seen());
+        // The lowest page's dot is the lowest one.
+        Assert.True(dots.dots[0].Transform.WorldRect.Y < dots.dots[topPage].Transform.WorldRect.Y);
+
+        var tree = w.Ctrl.curTreeImage!.Transform;
+        float from = tree.AnchoredPosition.Y, to = w.Ctrl.GetCurH(0, topPage - 1);
+        w.Ctrl.TreeToDown();
+        w.Host.StepSeconds(GameCtrl.ScrollSeconds * 0.2f);
+        // Eased: a fifth of the way in time is well under a fifth of the way in height.
+        float part = (tree.AnchoredPosition.Y - from) / (to - from);
+        Assert.InRange(part, 0.001f, 0.15f);
+        w.Host.StepSeconds(GameCtrl.ScrollSeconds);
+        Assert.Equal(to, tree.AnchoredPosition.Y, 1);
+        Assert.Equal((topPage - 1, topPage + 1), Seen());
     }
 }

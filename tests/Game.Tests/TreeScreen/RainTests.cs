@@ -456,4 +456,30 @@ public sealed class RainTests
         motion.GameObject.SetActive(true);
         Assert.Equal(1.3f, cloud.LocalScale.X, 3);
     }
+
+    [Fact]
+    public void Drops_fall_right_of_the_reward_column_and_fade_in_under_the_top_bar()
+    {
+        using var w = World(ready: 2);
+        w.Host.Step();
+        StartRain(w, 2);
+        var fall = Bottom(w).caiHongIamge!.GetComponentsInChildren<RainFall>().Single();
+        Assert.Equal(fall.drops.Count, fall.dropImages.Count);
+        float left = HudClearance.LeftColumnRight - 540;
+        bool sawFading = false;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            w.Host.Step();
+            for (int i = 0; i < fall.drops.Count; i++)
+            {
+                var p = fall.drops[i].AnchoredPosition;
+                float a = fall.dropImages[i].Color.A;
+                Assert.True(p.X >= left, $"a drop at x {p.X} falls over the reward column");
+                Assert.True(p.Y <= RainFall.Top, $"a drop at y {p.Y} starts under the top bar");
+                Assert.True(a <= (RainFall.Top - p.Y) / RainFall.FadeIn + 1e-3f, $"a drop {RainFall.Top - p.Y} under the top shows at {a}");
+                sawFading |= a > 0 && a < 1;
+            }
+        }
+        Assert.True(sawFading, "no drop was ever seen fading in");
+    }
 }

@@ -252,4 +252,49 @@ public sealed class TapFeedbackTests
         Assert.Null(GameObject.Find("LeafBurst"));
         Assert.Equal(0, skeleton.Bend);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Tap_amounts_start_right_of_the_reward_column_wherever_the_branch_is(int branch)
+    {
+        using var w = new ScreenWorld(d =>
+        {
+            ScreenWorld.ShowBranches(d, 2);
+            for (int i = 0; i < 2; i++) d.GetIndexBase(i).AddCurMoney(new UseString("100"));
+        });
+        w.Host.Step();
+        float edge = HudClearance.LeftColumnWorldX(w.Ctrl.GameObject);
+        for (int i = 0; i < 6; i++)
+        {
+            w.TapBranch(branch);
+            w.Host.Step();
+            foreach (var label in Floating())
+            {
+                float left = label.Transform.Position.X - label.text!.PreferredWidth / 2 * label.Transform.LossyScale.X;
+                Assert.True(left >= edge - 0.5f, $"tap {i}: \"{label.text.Value}\" starts at {left}, over the column that ends at {edge}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_fade_takes_the_outline_down_with_the_fill_and_ahead_of_it()
+    {
+        using var w = new ScreenWorld();
+        var text = new GameObject("Fading", GameObject.Find("Canvas")).AddComponent<Text>();
+        text.Value = "LEVEL UP!";
+        text.OutlineColor = new Color(0.2f, 0.1f, 0, 1);
+        text.OutlineWidth = 3;
+        TextFade.FadeOut(text, 0.5f);
+        float lastFill = 1;
+        for (int i = 0; i < 5; i++)
+        {
+            w.Host.StepSeconds(0.1f);
+            Assert.True(text.Alpha <= lastFill, "the fill came back");
+            Assert.True(text.OutlineColor.A <= text.Alpha + 1e-4f, $"the outline at {text.OutlineColor.A} stays over a fill at {text.Alpha}");
+            lastFill = text.Alpha;
+        }
+        w.Host.StepSeconds(0.1f);
+        Assert.Equal((0f, 0f), (text.Alpha, text.OutlineColor.A));
+    }
 }

@@ -49,10 +49,11 @@ public sealed class GuideBranch : Behaviour
         {
             var t = levelUpText.Transform;
             levelUpText.GameObject.SetActive(true);
-            levelUpText.Alpha = 1;
+            TextFade.Apply(levelUpText, 1, 1, 1);
             t.AnchoredPosition = new Vector2(0, LevelUpFrom);
             t.LocalMoveYTo(LevelUpFrom + 90, 1.2f).SetEase(Ease.OutCubic).SetLink(t.GameObject);
-            levelUpText.FadeTo(0, 0.5f).SetDelay(0.8f).SetLink(t.GameObject);
+            var text = levelUpText;
+            TextFade.FadeOut(text, 0.5f).SetDelay(0.8f).SetLink(t.GameObject).OnComplete(() => text.GameObject.SetActive(false));
         }
         if (money == null) return;
         money.Value = UpgradedMoney;

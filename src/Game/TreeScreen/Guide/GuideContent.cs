@@ -168,6 +168,7 @@ public static class GuideContent
         levelUp.OutlineColor = Palette.Outline;
         levelUp.OutlineWidth = 3;
         levelUp.GameObject.SetActive(false);
+        LayoutAuditIgnore.Mark(levelUp.GameObject, LayoutAuditKind.Contrast, "a flourish that rises off the leaves and fades, its outline going first");
         branch.levelUpText = levelUp;
         spot.SetActive(false);
         return branch;
@@ -227,7 +228,9 @@ public static class GuideContent
         var last = new GameObject("lastOne", root);
         last.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, StepY), new Vector2(700, 300));
         var go = Button(last, "StartBtn", PanelArt.ButtonGold, "START GROWING!", Center, new Vector2(0, -40), new Vector2(640, 170), out var goText);
-        TextOutline.Over(goText, go.GetComponent<Image>()!, 3, Color.Hex("#B36B00"));
+        // Dark letters on the gold: white ones, even outlined, wash out on so light a button.
+        goText.Color = Palette.TextDark;
+        goText.OutlineWidth = 0;
         go.Transform.ScaleTo(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(go.GameObject);
         // Up with the headlines, clear of the tree and the coin heap at its foot.
         var note = Label(last, "Note", "Your tree is ready!", 60, Color.White, bold: true);

@@ -42,7 +42,11 @@ internal static class RainContent
         drops.Transform.Stretch();
         var fall = drops.AddComponent<RainFall>();
         for (int i = 0; i < RainFall.DropCount; i++)
-            fall.drops.Add(Image(drops, "Drop" + i, ProgressArt.Drop, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(18, 42)).Transform);
+        {
+            var drop = Image(drops, "Drop" + i, ProgressArt.Drop, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(18, 42));
+            fall.drops.Add(drop.Transform);
+            fall.dropImages.Add(drop);
+        }
         return rainbow;
     }
 

@@ -37,18 +37,22 @@ internal static class TaskBarContent
         item.taskIcon = icon;
         item.growBadge = badge.GameObject;
 
-        // A long first line wraps to two; the second line sits under it.
-        item.taskStrLine1 = Label(root, "taskStrLine1", "", 23, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
-        item.taskStrLine1.Transform.Place(Center, new Vector2(46, 32), new Vector2(222, 52));
-        item.taskStrLine1.LineSpacing = 0.9f;
+        // Read at a phone's width, so the texts are as big as the card allows: the title (a long
+        // one wraps to two lines) over a row with the task's figure on the left and the progress
+        // on the right, and the bar alone under that row, where nothing is printed on it.
+        const float textX = 42, textWidth = 222;
+        item.taskStrLine1 = Label(root, "taskStrLine1", "", 28, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        item.taskStrLine1.Transform.Place(Center, new Vector2(textX, 31), new Vector2(textWidth, 60));
+        item.taskStrLine1.LineSpacing = 0.88f;
+        item.taskStrLine1.BestFit = true;
         // A deep amber: the rim gold itself is too light to read on the pale card.
-        item.taskStrLine2 = Label(root, "taskStrLine2", "", 23, Color.Hex("#9A5200"), bold: true, align: TextAnchor.MiddleLeft);
-        item.taskStrLine2.Transform.Place(Center, new Vector2(46, -7), new Vector2(222, 26));
-        item.taskValueImage = TreeScreenContent.Bar(root, "taskValueImage", new Vector2(46, -38), new Vector2(222, 26), TreeArt.BarGreen);
-        item.taskValueText = Label(root, "taskValueText", "0/0", 21, Color.White, bold: true);
-        item.taskValueText.Transform.Place(Center, new Vector2(46, -38), new Vector2(222, 26));
-        item.taskValueText.OutlineColor = Palette.Outline;
-        item.taskValueText.OutlineWidth = 2;
+        item.taskStrLine2 = Label(root, "taskStrLine2", "", 26, Color.Hex("#9A5200"), bold: true, align: TextAnchor.MiddleLeft);
+        item.taskStrLine2.Transform.Place(Center, new Vector2(textX - textWidth / 2 + 50, -16), new Vector2(100, 32));
+        item.taskStrLine2.BestFit = true;
+        item.taskValueText = Label(root, "taskValueText", "0/0", 24, Palette.TextDark, bold: true, align: TextAnchor.MiddleRight);
+        item.taskValueText.Transform.Place(Center, new Vector2(textX + textWidth / 2 - 70, -16), new Vector2(112, 32));
+        item.taskValueText.BestFit = true;
+        item.taskValueImage = TreeScreenContent.Bar(root, "taskValueImage", new Vector2(textX, -45), new Vector2(textWidth, 16), TreeArt.BarGreen);
         return root;
     }
 
