@@ -167,7 +167,9 @@ public static class RewardsContent
         item.glow = glow.GameObject;
         glow.GameObject.SetActive(false);
         item.bg = tile;
-        item.dayText = Outlined(Caption(tile.GameObject, "dayText", "Day " + (i + 1), 34, Color.White, new Vector2(0, 86), new Vector2(180, 50), bold: true));
+        // The day's name sits on a dark band: white and the next day's yellow both read on it, not on the blue.
+        Image(tile.GameObject, "DayBand", UiSprites.Toast, Center, new Vector2(0, 86), new Vector2(168, 54));
+        item.dayText = Outlined(Caption(tile.GameObject, "dayText", "Day " + (i + 1), 34, Color.White, new Vector2(0, 86), new Vector2(168, 50), bold: true));
         var icon = Image(tile.GameObject, "iconImage", RewardArt.Clip, Center, new Vector2(0, 4), new Vector2(100, 100));
         item.iconImage = icon.GameObject;
         item.getIPhoneClicpCount = Outlined(Caption(tile.GameObject, "count", "×" + clips, 38, Color.White, new Vector2(0, -84), new Vector2(180, 54), bold: true));
@@ -184,7 +186,7 @@ public static class RewardsContent
     {
         var root = Shell<LuckySpin>("PPLuckySpin", "LUCKY SPIN", new Vector2(960, 1500), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        var ringCentre = new Vector2(0, 130);
+        var ringCentre = new Vector2(0, 150);
         Image(card, "Wheel", RewardArt.Wheel, Center, ringCentre, new Vector2(860, 860));
         Image(card, "Hub", RewardArt.EntryBack, Center, ringCentre, new Vector2(250, 250));
         Outlined(Caption(card, "HubText", "LUCKY", 46, Color.White, ringCentre, new Vector2(240, 70), bold: true), 3);
@@ -193,27 +195,31 @@ public static class RewardsContent
         {
             float a = k * MathF.PI / 4;
             var pos = ringCentre + new Vector2(MathF.Sin(a), MathF.Cos(a)) * SpinRadius;
-            var slot = Image(card, "Slot" + k, RewardArt.SlotBack, Center, pos, new Vector2(170, 170));
-            var light = Image(slot.GameObject, "checkImg", RewardArt.SlotLight, Center, Vector2.Zero, new Vector2(196, 196));
+            var slot = Image(card, "Slot" + k, RewardArt.SlotBack, Center, pos, new Vector2(184, 184));
+            var light = Image(slot.GameObject, "checkImg", RewardArt.SlotLight, Center, Vector2.Zero, new Vector2(210, 210));
             light.GameObject.SetActive(false);
             bool cash = k % 2 == 1;
-            Image(slot.GameObject, "Icon", cash ? RewardArt.Cash : RewardArt.Clip, Center, new Vector2(0, 14), cash ? new Vector2(110, 76) : new Vector2(84, 84));
-            Caption(slot.GameObject, "Label", cash ? "Cash" : "Pieces", 28, Palette.TextDark, new Vector2(0, -50), new Vector2(160, 40), bold: true);
+            // The kind, and under it the amount when the rules tell it before the spin.
+            Image(slot.GameObject, "Icon", cash ? RewardArt.Cash : RewardArt.Clip, Center, new Vector2(0, 36), cash ? new Vector2(92, 64) : new Vector2(70, 70));
+            Caption(slot.GameObject, "Label", cash ? "Cash" : "Pieces", 28, Palette.TextDark, new Vector2(0, -16), new Vector2(150, 36), bold: true);
+            var amount = Caption(slot.GameObject, "Amount", "", 25, cash ? RewardLook.CashText : RewardLook.PiecesText, new Vector2(0, -48), new Vector2(150, 32), bold: true);
             var item = slot.GameObject.AddComponent<LuckySpinItem>();
             item.checkImg = light.GameObject;
+            item.amountText = amount;
             items[k] = item;
         }
         panel.spinItem = items;
+        Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.75f), new Vector2(0, -318), new Vector2(760, 44));
 
         // The phone the won pieces fly to, with how many the player holds.
-        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(110, 150), new Vector2(130, 130));
+        var held = Image(card, "Pieces", UiSprites.Row, Center, new Vector2(0, -412), new Vector2(760, 112)).GameObject;
+        var target = Image(held, "flyTarget", RewardArt.Phone, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(96, 96));
         panel.flyTarget = target.GameObject;
-        var pieces = card.AddComponent<MyReward>();
-        pieces.progressText = Caption(card, "piecesText", "0.00 / 100", 28, RewardArt.Purple, Vector2.Zero, new Vector2(200, 40), bold: true);
-        pieces.progressText.Transform.Place(new Vector2(0, 0), new Vector2(110, 64), new Vector2(200, 40));
-        Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, -420), new Vector2(760, 50));
+        Caption(held, "Title", "Your iPhone 12 pieces", 32, Palette.TextDark, new Vector2(-40, 0), new Vector2(420, 50), bold: true, align: TextAnchor.MiddleLeft);
+        var pieces = held.AddComponent<MyReward>();
+        pieces.progressText = Caption(held, "piecesText", "0.00 / 100", 34, RewardLook.PiecesText, new Vector2(250, 0), new Vector2(220, 50), bold: true, align: TextAnchor.MiddleRight);
 
-        var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(40, -560), new Vector2(520, 160), out var video);
+        var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(0, -590), new Vector2(520, 150), out var video);
         panel.spinBtn = btn;
         panel.adLabel = video;
         var free = Image(btn.GameObject, "Free", RewardArt.Badge, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(70, 70));
@@ -234,7 +240,8 @@ public static class RewardsContent
         panel.closeBtn = CloseButton(card);
         panel.moneyText = Outlined(Caption(card, "moneyText", "Open 9 boxes", 44, Palette.CashGreen, new Vector2(0, 620), new Vector2(880, 70), bold: true), 1);
         panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
-        panel.progressSlider = Bar(card, "progressSlider", new Vector2(0, 550), new Vector2(700, 30), TreeArt.BarGold);
+        panel.progressSlider = Bar(card, "progressSlider", new Vector2(0, 548), new Vector2(700, 44), TreeArt.BarGold);
+        panel.progressText = Outlined(Caption(panel.progressSlider.GameObject, "progressText", "", 30, Color.White, Vector2.Zero, new Vector2(700, 44), bold: true));
 
         // The wallets the cards fly to.
         panel.paypalIcon = WalletPill(card, "PayPalTarget", CashoutArt.WalletGlyph, RewardLook.CashText, WalletType.PayPal, new Vector2(-200, 470));
@@ -341,15 +348,17 @@ public static class RewardsContent
         row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(880, 204));
         AddImage(row, UiSprites.Row);
         var item = row.AddComponent<DailyTaskItem>();
-        var iconBack = Image(row, "IconBack", RewardArt.EntryBack, new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(150, 150));
+        // Three columns that never meet: the round icon, the texts, the reward with its button.
+        var iconBack = Image(row, "IconBack", RewardArt.EntryBack, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(136, 136));
         var icon = new GameObject("iconImage", iconBack.GameObject);
         icon.Transform.Place(Center, Vector2.Zero, new Vector2(96, 96));
-        icon.Transform.LocalScale = new Vector2(0.75f, 0.75f);
+        icon.Transform.LocalScale = new Vector2(0.7f, 0.7f);
         item.iconImage = icon.AddComponent<Image>();
-        item.titleText = Caption(row, "titleText", "", 40, Palette.TextDark, new Vector2(-75, 50), new Vector2(430, 54), bold: true, align: TextAnchor.MiddleLeft);
-        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.65f), new Vector2(-75, 4), new Vector2(430, 44), align: TextAnchor.MiddleLeft);
-        item.progressSlider = Bar(row, "progressSlider", new Vector2(-75, -50), new Vector2(430, 34));
-        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(430, 40), bold: true));
+        const float textX = -440 + 180 + 200; // 180 from the row's left edge, 400 wide
+        item.titleText = Caption(row, "titleText", "", 38, Palette.TextDark, new Vector2(textX, 50), new Vector2(400, 54), bold: true, align: TextAnchor.MiddleLeft);
+        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.75f), new Vector2(textX, 4), new Vector2(400, 44), align: TextAnchor.MiddleLeft);
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(textX, -50), new Vector2(400, 34));
+        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(400, 40), bold: true));
         // Room for "up to $0.00" when the rules pay less than the usual amount.
         var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-248, 56), new Vector2(60, 42));
         item.ppIcon = cash.GameObject;
