@@ -410,15 +410,15 @@ public static class RewardsContent
     {
         var root = Shell<PPPhonePrizePanel>("PPPhonePrize", "IPHONE 12 PRO", PhoneCard, out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
+        Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 470), new Vector2(320, 320), new Color(1, 0.9f, 0.6f, 0.9f));
         // A press on the phone lists what it takes to redeem it.
-        var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280), raycast: true).GameObject;
+        var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 470), new Vector2(220, 220), raycast: true).GameObject;
         Pressable(phone);
         phone.AddComponent<TruthRewardIcon>();
         var mine = card.AddComponent<MyReward>();
-        mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 280), new Vector2(640, 40));
+        mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 325), new Vector2(640, 40));
         mine.progressText = Outlined(Caption(mine.progressSlider.GameObject, "progressText", "0 / 100", 32, Color.White, Vector2.Zero, new Vector2(640, 48), bold: true));
-        Caption(card, "Tip", "Collect pieces from sign-in, spins and goals", 34, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, 225), new Vector2(860, 44));
+        Caption(card, "Tip", "Collect pieces from sign-in, spins and goals", 34, Palette.TextDark.WithAlpha(0.75f), new Vector2(0, 272), new Vector2(860, 44));
 
         // The level the phone asks for; a press lists every condition.
         var entry = Image(card, "PPStartTruth", UiSprites.Toast, Center, new Vector2(0, 636), new Vector2(760, 76), raycast: true).GameObject;
@@ -427,20 +427,22 @@ public static class RewardsContent
         truth.conditionText = Caption(entry, "conditionText", "", 28, Color.White, new Vector2(-80, 0), new Vector2(560, 60), bold: true);
         truth.progressSlider = Bar(entry, "progressSlider", new Vector2(300, 0), new Vector2(120, 24), TreeArt.BarGold);
         truth.progressText = Outlined(Caption(truth.progressSlider.GameObject, "progressText", "", 22, Color.White, Vector2.Zero, new Vector2(120, 30), bold: true));
-        mine.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "CLAIM PHONE", Center, new Vector2(0, 110), new Vector2(560, 140), out _);
+        mine.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "CLAIM PHONE", Center, new Vector2(0, 165), new Vector2(520, 120), out _);
 
-        Caption(card, "GoodsTitle", "More prizes", 40, Palette.TextDark, new Vector2(0, 10), new Vector2(600, 60), bold: true);
+        Caption(card, "GoodsTitle", "More prizes", 40, Palette.TextDark, new Vector2(0, 62), new Vector2(600, 52), bold: true);
         var rows = new GameObject("rowParent", card);
-        rows.Transform.Place(Center, new Vector2(0, -30), Vector2.Zero);
+        rows.Transform.Place(Center, new Vector2(0, 15), Vector2.Zero);
         panel.rowParent = rows;
         panel.rowObj = Resources.Load(GoodsRowPath)!.Instantiate(rows);
 
-        // Where more pieces come from: each of these costs a video.
-        string[] games = ["Boss Boxes", "Wheel", "Bubbles"];
+        // Where more pieces come from: each of these costs a video, and says what it is under it.
+        (string Label, string Caption)[] games = [("Boss Boxes", "Pick for pieces"), ("Wheel", "Spin for pieces"), ("Bubbles", "Pop for pieces")];
         for (int i = 0; i < games.Length; i++)
         {
-            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -742), new Vector2(270, 104), out _, fontSize: 38);
+            var at = new Vector2((i - 1) * 296, -672);
+            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i].Label, Center, at, new Vector2(270, 96), out _, fontSize: 38);
             panel.games.Add(b);
+            Caption(card, "PuzzleCaption" + i, games[i].Caption, 30, Palette.TextDark, at + new Vector2(0, -96), new Vector2(284, 76)).Wrap = true;
         }
         return root;
     }
@@ -448,16 +450,17 @@ public static class RewardsContent
     private static GameObject BuildGoodsRow()
     {
         var row = Node("MyRewardItem");
-        row.Transform.Place(Center, Vector2.Zero, new Vector2(266, 150));
+        row.Transform.Place(Center, Vector2.Zero, new Vector2(286, 150));
         AddImage(row, UiSprites.Row);
         var item = row.AddComponent<MyRewardItem>();
+        // The picture at the left, the name and the pieces beside it with a gap between.
         var icon = new GameObject("iconImage", row);
-        icon.Transform.Place(Center, new Vector2(-76, 0), new Vector2(200, 200));
-        icon.Transform.LocalScale = new Vector2(0.46f, 0.46f);
+        icon.Transform.Place(Center, new Vector2(-91, 0), new Vector2(200, 200));
+        icon.Transform.LocalScale = new Vector2(0.4f, 0.4f);
         item.iconImage = icon.AddComponent<Image>();
-        item.titleText = Caption(row, "titleText", "", 26, Palette.TextDark, new Vector2(46, 22), new Vector2(160, 70), bold: true, align: TextAnchor.MiddleLeft);
+        item.titleText = Caption(row, "titleText", "", 28, Palette.TextDark, new Vector2(47, 22), new Vector2(178, 72), bold: true, align: TextAnchor.MiddleLeft);
         item.titleText.Wrap = true;
-        item.progressText = Caption(row, "progressText", "0/0", 26, RewardArt.Purple, new Vector2(46, -40), new Vector2(160, 36), align: TextAnchor.MiddleLeft);
+        item.progressText = Caption(row, "progressText", "0/0", 30, RewardLook.PiecesText, new Vector2(47, -42), new Vector2(178, 38), bold: true, align: TextAnchor.MiddleLeft);
         return row;
     }
 
