@@ -76,7 +76,7 @@ internal static class RewardColumnArt
             done.GameObject.SetActive(false);
             var label = Label(item.GameObject, "Label", "Day " + (i + 1), 30, Palette.TextDark, bold: true);
             label.Transform.Place(Center, new Vector2(0, -88), new Vector2(124, 44));
-            var mark = Image(item.GameObject, "Mark", RewardArt.Check, Center, new Vector2(30, 56), new Vector2(70, 70));
+            var mark = Image(item.GameObject, "Mark", RewardArt.Check, Center, new Vector2(30, 16), new Vector2(70, 70));
             mark.GameObject.SetActive(false);
             Caption(item.GameObject, "State", "", 24, Palette.TextDark, new Vector2(0, 90), new Vector2(124, 36), bold: true);
             Caption(item.GameObject, "Amount", "", 25, RewardLook.CashText, new Vector2(0, -32), new Vector2(120, 64), bold: true).Wrap = true;
