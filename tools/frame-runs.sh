@@ -31,14 +31,8 @@ case $KIND in
     names=(Crown Node8 Node7 Node6)
     for ((f = 300; f <= 1740; f += 6)); do args+=(--tap "${names[$(( (f / 6) % 4 ))]}@$f"); done ;;
   panels)
-    f=300
-    # The wallet comes last: its account panel opens on top of it and a tap finds the wallet's close first.
-    for name in setBtn ShowLevelUpBtn ShowHouseBtn PropBtn RewardSignIn RewardDailyCash RewardSpin RewardTasks \
-                RewardGoals RewardBoxes RewardPhone flyBtn PPPaypalIcon; do
-      args+=(--tap "$name@$f" --tap "CloseBtn@$((f + 60))" --tap "CloseBtn@$((f + 90))" --tap "CloseBtn@$((f + 120))")
-      f=$((f + 150))
-    done
-    args+=(--dev-branches 30 --frames $((f + 100)) --idle-advert 0) ;;
+    source "$ROOT/tools/panel-taps.sh"
+    args=("${PANEL_TAPS[@]}" --dev-branches 30 --frames $((PANEL_FRAMES + 100)) --idle-advert 0) ;;
   *) echo "unknown kind '$KIND' (idle, taps or panels)" >&2; exit 2 ;;
 esac
 

@@ -3,6 +3,8 @@
 # beyond raylib itself:
 #
 #   tools/game-vs-bare.sh [RUNS] [FRAMES]     5 interleaved runs of 1,200 frames each by default
+#   tools/game-vs-bare.sh [RUNS] panels       the game opens every button of the tree screen once
+#                                             (tools/panel-taps.sh) and both run as many frames as that takes
 #
 # game: the idle tree screen with 30 branches (the daily sign-in closed), --no-audio;
 # bare: bench/EmptyWindow --loaded, 40 pictures of 256 x 256 and 100 DejaVu Sans text runs a frame.
@@ -16,6 +18,12 @@ set -euo pipefail
 RUNS=${1:-5}
 FRAMES=${2:-1200}
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
+game_args=(--tap CloseBtn@150)
+if [[ $FRAMES == panels ]]; then
+  source "$ROOT/tools/panel-taps.sh"
+  FRAMES=$((PANEL_FRAMES + 100))
+  game_args=("${PANEL_TAPS[@]}")
+fi
 GAME=${GAME:-$ROOT/src/MoneyTree/bin/Release/net10.0/MoneyTree.dll}
 BARE=${BARE:-$ROOT/bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll}
 TICK=$(getconf CLK_TCK)
@@ -60,7 +68,7 @@ spread() { sort -n | awk '{v[NR]=$1} END {printf "%s %s %s", v[int((NR+1)/2)], v
 for ((r = 1; r <= RUNS; r++)); do
   data=$(mktemp -d)
   g=$(run game "$data/logs/engine.log" dotnet "$GAME" --data-dir "$data" --dev-branches 30 --no-audio --idle-advert 0 --scene GameScene \
-        --tap CloseBtn@150 --frames "$FRAMES" --report-fps)
+        "${game_args[@]}" --frames "$FRAMES" --report-fps)
   rm -rf "$data"
   b=$(run bare /dev/null dotnet "$BARE" --loaded "$FRAMES")
   echo "$g" >> "$OUT/game.txt"; echo "$b" >> "$OUT/bare.txt"

@@ -19,6 +19,7 @@ internal static class CashoutArt
     public const string GiftBadge = "Cashout/GiftBadge";
     public const string WalletGlyph = "Cashout/WalletGlyph";
     public const string GiftGlyph = "Cashout/GiftGlyph";
+    public const string VoucherGlyph = "Cashout/VoucherGlyph";
     public const string Placeholder = "Cashout/Placeholder";
     public static readonly Color CashGreenDark = Color.Hex("#1E8E57");
     public static readonly Color GiftOrangeDark = Color.Hex("#D97E06");
@@ -37,6 +38,7 @@ internal static class CashoutArt
         r.RegisterSprite(GiftBadge, () => Badge("gift-badge", Color.Hex("#FFB547"), Palette.GiftOrange, GiftOrangeDark));
         r.RegisterSprite(WalletGlyph, PaintWalletGlyph);
         r.RegisterSprite(GiftGlyph, PaintGiftGlyph);
+        r.RegisterSprite(VoucherGlyph, PaintVoucherGlyph);
         r.RegisterSprite(Placeholder, PaintPlaceholder);
     }
 
@@ -199,6 +201,54 @@ internal static class CashoutArt
         p.FillEllipse(new Vector2(74, 36), new Vector2(12, 8), Color.Hex("#E0473D"));
         return p.ToSprite("gift-glyph");
     }
+
+    /// <summary>
+    /// A white disc with a tilted gold ticket on it: notched sides, a perforation and a star on
+    /// its stub. Unlike the present of the gift card, it reads as a voucher to hand in.
+    /// </summary>
+    private static Sprite PaintVoucherGlyph()
+    {
+        const int s = 128;
+        var p = new Painter(s, s, "voucher-glyph");
+        var c = new Vector2(64, 64);
+        p.FillCircle(c, 60, Color.White);
+        // The ticket is laid out flat round the centre, then turned a little.
+        var turn = Matrix3x2.CreateRotation(-0.3f, c);
+        Vector2 At(float x, float y) => Vector2.Transform(c + new Vector2(x, y), turn);
+        const float halfW = 44, halfH = 27, notch = 10;
+        var outline = new List<Vector2>();
+        // Round the edge clockwise; each short side is bitten by a half-circle notch.
+        outline.Add(At(-halfW, -halfH));
+        outline.Add(At(halfW, -halfH));
+        for (int i = 0; i <= 8; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 8;
+            outline.Add(At(halfW - notch * MathF.Cos(a), notch * MathF.Sin(a)));
+        }
+        outline.Add(At(halfW, halfH));
+        outline.Add(At(-halfW, halfH));
+        for (int i = 0; i <= 8; i++)
+        {
+            float a = MathF.PI / 2 - i * MathF.PI / 8;
+            outline.Add(At(-halfW + notch * MathF.Cos(a), notch * MathF.Sin(a)));
+        }
+        var points = outline.ToArray();
+        p.FillPolygon(points, GoldRimShade);
+        var face = new Vector2[points.Length];
+        for (int i = 0; i < points.Length; i++) face[i] = c + (points[i] - c) * 0.88f;
+        p.FillPolygon(face, Fill.Vertical(new Rect(c.X - halfW, c.Y - halfH, 2 * halfW, 2 * halfH), Palette.GoldShine, Palette.Gold));
+        // The perforation between the stub and the body.
+        for (int i = 0; i < 4; i++)
+        {
+            float y = -16 + i * 10.7f;
+            p.DrawLine(At(14, y), At(14, y + 5), 3, GoldRimShade);
+        }
+        p.FillStar(At(-12, 0), 5, 13, 6, Color.White, -17);
+        p.FillStar(At(-12, 0), 5, 9, 4, Palette.GoldRim, -17);
+        return p.ToSprite("voucher-glyph");
+    }
+
+    private static readonly Color GoldRimShade = Color.Hex("#C98400");
 
     /// <summary>A light dashed frame for what is not built yet.</summary>
     private static Sprite PaintPlaceholder()

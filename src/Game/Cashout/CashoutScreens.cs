@@ -376,9 +376,11 @@ public static class CashoutScreens
         help.OnClick.AddListener(() => CashoutCommon.Open(RulePanelPath, RulesText));
 
         Balance(card, WalletType.PayPal, new Vector2(0, -240));
-        var dui = Image(card, "Vouchers", UiSprites.Row, new Vector2(1, 1), new Vector2(-150, -340), new Vector2(220, 76), Palette.Gold.WithAlpha(0.35f)).GameObject;
-        Image(dui, "Ticket", CashoutArt.GiftGlyph, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(52, 52));
-        panel.curDui = Body(dui, "CurDui", "x0", new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(120, 60), 38, Palette.TextDark, bold: true);
+        // The vouchers a withdrawal hands in: a ticket and its own word, so the count is not read as gifts.
+        var dui = Image(card, "Vouchers", UiSprites.Row, new Vector2(1, 1), new Vector2(-210, -340), new Vector2(340, 76), Palette.Gold.WithAlpha(0.35f)).GameObject;
+        Image(dui, "Ticket", CashoutArt.VoucherGlyph, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(60, 60));
+        Body(dui, "Label", "Vouchers", new Vector2(0, 0.5f), new Vector2(152, 0), new Vector2(150, 60), 30, Palette.TextDark).Wrap = false;
+        panel.curDui = Body(dui, "CurDui", "x0", new Vector2(1, 0.5f), new Vector2(-62, 0), new Vector2(100, 60), 38, Palette.TextDark, bold: true);
         panel.rebindBtn = Button(card, "RebindBtn", UiSprites.ButtonSecondary, "Rebind", new Vector2(0, 1), new Vector2(150, -340), new Vector2(200, 76), out _, 32);
 
         NewsBar(card, WalletType.PayPal, new Vector2(0, -430), 900);

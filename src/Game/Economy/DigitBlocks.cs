@@ -21,12 +21,29 @@ internal static class DigitBlocks
     internal static bool Usable(int length) => Vector128.IsHardwareAccelerated && length <= MaxDigits;
 
     /// <summary>a + b for digit texts without leading zeros, a at least as long as b.</summary>
-    [SkipLocalsInit]
-    internal static string Add(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
+    // Written straight into the result string, its length known first, rather than into a buffer and copied.
+    internal static string Add(ReadOnlySpan<char> a, ReadOnlySpan<char> b) =>
+        string.Create(a.Length + CarryOut(a, b), new Texts(a, b), static (sum, t) => Add(sum, t.A, t.B));
+
+    /// <summary>Whether a + b has a digit more than a: the first place from the top whose digits do not sum to 9 decides.</summary>
+    internal static int CarryOut(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
     {
-        // One block more than the digits when they fill their blocks exactly, so a carry out of the top lands in the buffer.
+        int offset = a.Length - b.Length;
+        for (int i = 0; i < a.Length; i++)
+        {
+            int s = a[i] - '0' + (i >= offset ? b[i - offset] - '0' : 0);
+            if (s != 9)
+                return s > 9 ? 1 : 0;
+        }
+        return 0;
+    }
+
+    [SkipLocalsInit]
+    private static void Add(Span<char> sum, ReadOnlySpan<char> a, ReadOnlySpan<char> b)
+    {
         int blocks = a.Length / Block + 1;
-        Span<char> sum = stackalloc char[blocks * Block];
+        // The top block may start before the result; it goes through here.
+        Span<char> spill = stackalloc char[Block];
         var digitsA = new Blocks(a);
         var digitsB = new Blocks(b);
         uint carry = 0;
@@ -56,12 +73,17 @@ internal static class DigitBlocks
             carry = chain >> Block;
             s -= Taken((chain ^ passes) & 0xFFFF);
             s -= Vector128.GreaterThan(s, Nine) & Vector128.Create((sbyte)10);
-            Store(s + Vector128.Create((sbyte)'0'), sum, sum.Length - (k + 1) * Block);
+            int at = sum.Length - (k + 1) * Block;
+            if (at >= 0)
+            {
+                Store(s + Vector128.Create((sbyte)'0'), sum, at);
+            }
+            else if (at > -Block)
+            {
+                Store(s + Vector128.Create((sbyte)'0'), spill, 0);
+                spill[-at..].CopyTo(sum);
+            }
         }
-        int first = sum.Length - a.Length;
-        if (sum[first - 1] != '0')
-            first--;
-        return new string(sum[first..]);
     }
 
     /// <summary>a − b for digit texts without leading zeros, a above b.</summary>
@@ -118,6 +140,12 @@ internal static class DigitBlocks
     {
         public readonly ref ushort A = ref a;
         public readonly ref ushort B = ref b;
+    }
+
+    private readonly ref struct Texts(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
+    {
+        public readonly ReadOnlySpan<char> A = a;
+        public readonly ReadOnlySpan<char> B = b;
     }
 
     /// <summary>

@@ -23,8 +23,6 @@ internal static class MoneyText
 
     internal static readonly BigInteger[] SuffixFactors = BuildFactors();
 
-    private static readonly SearchValues<char> Digits = SearchValues.Create("0123456789");
-
     private const NumberStyles FloatStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
 
     private static BigInteger[] BuildFactors()
@@ -42,12 +40,12 @@ internal static class MoneyText
             t = t[1..];
         int dot = t.IndexOf('.');
         var whole = dot < 0 ? t : t[..dot];
-        if (whole.Length == 0 || whole.ContainsAnyExcept(Digits))
+        if (whole.Length == 0 || whole.ContainsAnyExceptInRange('0', '9'))
             return false;
-        return dot < 0 || !t[(dot + 1)..].ContainsAnyExcept(Digits);
+        return dot < 0 || !t[(dot + 1)..].ContainsAnyExceptInRange('0', '9');
     }
 
-    internal static bool IsDigits(ReadOnlySpan<char> t) => t.Length > 0 && !t.ContainsAnyExcept(Digits);
+    internal static bool IsDigits(ReadOnlySpan<char> t) => t.Length > 0 && !t.ContainsAnyExceptInRange('0', '9');
 
     /// <summary>
     /// Length that decides between the small and the large form. A leading "-" does not count,
@@ -132,7 +130,7 @@ internal static class MoneyText
     {
         negative = t.Length > 0 && t[0] == '-';
         var body = negative ? t.AsSpan(1) : t.AsSpan();
-        int stop = body.IndexOfAnyExcept(Digits);
+        int stop = body.IndexOfAnyExceptInRange('0', '9');
         if (stop >= 0)
         {
             if (body[stop] != '.')
@@ -176,17 +174,7 @@ internal static class MoneyText
         if (DigitBlocks.Usable(a.Length))
             return DigitBlocks.Add(a, b);
         // Find the carry out of the top digit first, so the result is written once, in place.
-        int offset = a.Length - b.Length;
-        int carryOut = 0;
-        for (int i = 0; i < a.Length; i++)
-        {
-            int s = a[i] - '0' + (i >= offset ? b[i - offset] - '0' : 0);
-            if (s != 9)
-            {
-                carryOut = s > 9 ? 1 : 0;
-                break;
-            }
-        }
+        int carryOut = DigitBlocks.CarryOut(a, b);
         return string.Create(a.Length + carryOut, new DigitPair(a, b), static (dst, p) =>
         {
             var x = p.A;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 using Newtonsoft.Json;
 
 namespace MoneyTree.Economy;
@@ -234,9 +230,13 @@ public sealed class UseString
         ArgumentNullException.ThrowIfNull(b);
         // Plain digits of one length, the usual case between balances and prices, order as their texts do
         // (whatever the form: short ones are exact floats), checked and ordered in one pass.
-        if (a.Length == b.Length && SameLengthDigits(a, b, out int order))
+        if (a.Length == b.Length && DigitOrder.TryCompare(a, b, out int order))
             return order;
+        return CompareForms(a, b);
+    }
 
+    private static int CompareForms(string a, string b)
+    {
         if (a.Length <= GameConfig.floatLimit && b.Length <= GameConfig.floatLimit)
         {
             // Short amounts with at most two decimals are exact floats a cent or more apart: their cents
@@ -257,66 +257,6 @@ public sealed class UseString
         }
         // Negative amounts: ordering by length would be wrong, compare the numbers.
         return MoneyText.ParseInteger(a).CompareTo(MoneyText.ParseInteger(b));
-    }
-
-    /// <summary>
-    /// Whether both texts (of one length) are plain digits, and if so their order: the first place they differ.
-    /// The same answer as checking each for digits and comparing them, in a single pass over the two.
-    /// </summary>
-    private static bool SameLengthDigits(string a, string b, out int order)
-    {
-        order = 0;
-        int n = a.Length, first = -1;
-        ref ushort x = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(a.AsSpan()));
-        ref ushort y = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(b.AsSpan()));
-        if (Vector512.IsHardwareAccelerated && n >= Vector512<ushort>.Count)
-        {
-            for (int i = 0; ; i += Vector512<ushort>.Count)
-            {
-                int at = Math.Min(i, n - Vector512<ushort>.Count);
-                var u = Vector512.LoadUnsafe(ref x, (nuint)at);
-                var v = Vector512.LoadUnsafe(ref y, (nuint)at);
-                var zero = Vector512.Create((ushort)'0');
-                if (Vector512.GreaterThanAny(Vector512.Max(u - zero, v - zero), Vector512.Create((ushort)9)))
-                    return false;
-                ulong differ = ~Vector512.Equals(u, v).ExtractMostSignificantBits() & 0xFFFFFFFF;
-                if (first < 0 && differ != 0)
-                    first = at + BitOperations.TrailingZeroCount(differ);
-                if (at == n - Vector512<ushort>.Count)
-                    break;
-            }
-        }
-        else if (Vector256.IsHardwareAccelerated && n >= Vector256<ushort>.Count)
-        {
-            // The last step overlaps the one before; the places it sees again were equal digits already.
-            for (int i = 0; ; i += Vector256<ushort>.Count)
-            {
-                int at = Math.Min(i, n - Vector256<ushort>.Count);
-                var u = Vector256.LoadUnsafe(ref x, (nuint)at);
-                var v = Vector256.LoadUnsafe(ref y, (nuint)at);
-                var zero = Vector256.Create((ushort)'0');
-                if (Vector256.GreaterThanAny(Vector256.Max(u - zero, v - zero), Vector256.Create((ushort)9)))
-                    return false;
-                uint differ = ~Vector256.Equals(u, v).ExtractMostSignificantBits() & 0xFFFF;
-                if (first < 0 && differ != 0)
-                    first = at + BitOperations.TrailingZeroCount(differ);
-                if (at == n - Vector256<ushort>.Count)
-                    break;
-            }
-        }
-        else
-        {
-            for (int i = 0; i < n; i++)
-            {
-                if ((uint)(a[i] - '0') > 9 || (uint)(b[i] - '0') > 9)
-                    return false;
-                if (first < 0 && a[i] != b[i])
-                    first = i;
-            }
-        }
-        if (first >= 0)
-            order = a[first] < b[first] ? -1 : 1;
-        return true;
     }
 
     /// <summary>The part before the first "." when it is plain digits, found in one pass.</summary>

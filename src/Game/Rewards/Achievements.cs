@@ -4,6 +4,7 @@ using Engine;
 using MoneyTree.Economy;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.Rewards;
 
@@ -66,6 +67,8 @@ public sealed class PPAchievementItem : BaseBehaviour, IRdmPPAdsPlayer
 
     public void SetData(PPAchievementTaskData data, GameObject? targetPos)
     {
+        // The claim button shows only once the goal is reached; till then a tap on the row says what is left.
+        RefusalHint.On(GameObject, () => ClaimRefusals.Goal(data.curProgress, data.totalProgress, data.isGet || PlayerPrefs.HasKey(ClaimKey(id))));
         flyTarget = targetPos;
         id = data.id;
         if (titleText != null) titleText.Value = data.title;

@@ -5,6 +5,7 @@ using Tharnel;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
 using MoneyTree.TreeScreen;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.Rewards;
 
@@ -265,7 +266,11 @@ public sealed class DailyTaskItem : Behaviour, IRdmPPAdsPlayer
     public GameObject? checkImage;
     public DailyTaskData? data;
 
-    protected override void Awake() => getBtn?.OnClick.AddListener(OnGetBtnClick);
+    protected override void Awake()
+    {
+        getBtn?.OnClick.AddListener(OnGetBtnClick);
+        if (getBtn != null) RefusalHint.On(getBtn.GameObject, () => data == null ? null : ClaimRefusals.Task(data.curProgress, data.totalProgress, data.checkReward == 1));
+    }
 
     public void SetData(DailyTaskData _data)
     {

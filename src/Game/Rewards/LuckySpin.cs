@@ -3,6 +3,7 @@ using Tharnel;
 using MoneyTree.Ads;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.Rewards;
 
@@ -42,6 +43,7 @@ public sealed class LuckySpin : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlayer
     {
         flyobj?.SetActive(false);
         spinBtn?.OnClick.AddListener(SpinBtnClick);
+        if (spinBtn != null) RefusalHint.On(spinBtn.GameObject, () => ClaimRefusals.Wheel(spinning));
         closeBtn?.OnClick.AddListener(Close);
         CheckIsSpin();
     }

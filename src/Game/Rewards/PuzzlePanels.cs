@@ -4,6 +4,7 @@ using Engine;
 using MoneyTree.Ads;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.Rewards;
 
@@ -251,6 +252,7 @@ public sealed class GetReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlayer
     protected override void Awake()
     {
         rewardBtn?.OnClick.AddListener(OnRewardBtnClick);
+        if (rewardBtn != null) RefusalHint.On(rewardBtn.GameObject, () => ClaimRefusals.Wheel(spinning));
         closeBtn?.OnClick.AddListener(Close);
         SetBtnEnabel(true);
         UpDateData(PuzzleGoods.Load());

@@ -4,6 +4,7 @@ using Tharnel;
 using MoneyTree.Frame;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.Rewards;
 
@@ -92,7 +93,13 @@ public sealed class MyReward : BaseBehaviour
     public Text? progressText;
     public Image? progressSlider;
 
-    protected override void Awake() => getBtn?.OnClick.AddListener(OnAddressBtnClick);
+    protected override void Awake()
+    {
+        getBtn?.OnClick.AddListener(OnAddressBtnClick);
+        if (getBtn != null)
+            RefusalHint.On(getBtn.GameObject, () => ClaimRefusals.Phone(PlayerPrefs.GetInt(PPWidgetConfig.isGetIPhoneKey, 0) != 0,
+                RewardGateway.Cash(PPCurrencyCofig.iPhone12), RewardGateway.Target(PPCurrencyCofig.iPhone12)));
+    }
 
     protected override void Start()
     {

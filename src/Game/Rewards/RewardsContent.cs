@@ -357,6 +357,12 @@ public static class RewardsContent
         const float textX = -440 + 180 + 200; // 180 from the row's left edge, 400 wide
         item.titleText = Caption(row, "titleText", "", 38, Palette.TextDark, new Vector2(textX, 50), new Vector2(400, 54), bold: true, align: TextAnchor.MiddleLeft);
         item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.75f), new Vector2(textX, 4), new Vector2(400, 44), align: TextAnchor.MiddleLeft);
+        // A long task name shrinks to its line rather than wrapping onto the goal under it.
+        foreach (var line in new[] { item.titleText, item.targetText })
+        {
+            line.Wrap = false;
+            line.BestFit = true;
+        }
         item.progressSlider = Bar(row, "progressSlider", new Vector2(textX, -50), new Vector2(400, 34));
         item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(400, 40), bold: true));
         // Room for "up to $0.00" when the rules pay less than the usual amount.
@@ -390,7 +396,8 @@ public static class RewardsContent
     {
         var row = Node("PPAchievementItem");
         row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -125), new Vector2(880, 226));
-        AddImage(row, UiSprites.Row);
+        // The row takes taps: one on a goal not reached says what is left.
+        AddImage(row, UiSprites.Row, raycast: true);
         var item = row.AddComponent<PPAchievementItem>();
         Image(row, "Trophy", RewardArt.Trophy, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(120, 120));
         item.titleText = Caption(row, "titleText", "", 36, Palette.TextDark, new Vector2(-50, 54), new Vector2(500, 90), bold: true, align: TextAnchor.MiddleLeft);

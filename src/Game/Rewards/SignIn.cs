@@ -6,6 +6,7 @@ using MoneyTree.Frame;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
 using MoneyTree.TreeScreen;
+using MoneyTree.UiKit;
 
 namespace MoneyTree.Rewards;
 
@@ -179,6 +180,7 @@ public sealed class SignPanelUI : UIPanelBase, IRdmPPAdsPlayer, IIntersAdsPlayer
     protected override void Start()
     {
         receiveBtn?.OnClick.AddListener(OnClickReceiveBtn);
+        if (receiveBtn != null) RefusalHint.On(receiveBtn.GameObject, () => dateKnown ? ClaimRefusals.SignIn(CanSign(), signList.Count) : null);
         closeBtn?.OnClick.AddListener(Close);
         items.Clear();
         if (group != null)

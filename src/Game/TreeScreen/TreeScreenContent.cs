@@ -39,6 +39,8 @@ public static class TreeScreenContent
     // that the highest card of a page stays in sight below it.
     public const float TopRowY = 200f;
     public const float TopBarBackHeight = 340f;
+    /// <summary>The branch counter's tab under the balance: wide enough for its branch, caption and two digits.</summary>
+    public const float BranchTabWidth = 300f;
 
     public static void Register(World world)
     {
@@ -384,12 +386,14 @@ public static class TreeScreenContent
         ground.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, GroundY), new Vector2(1080, 10));
 
         BuildFlyGift(root);
-        var top = BuildTopBar(root, out var setBtn, out var treeCount, out var clickPP);
+        var top = BuildTopBar(root, out var setBtn, out var treeCount, out var treeCountBtn, out var clickPP);
         var (up, up2, down, down2) = BuildScrollButtons(root);
         var taskParent = new GameObject("SceneTaskParent", root);
         taskParent.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, TaskBarY), new Vector2(984, 150));
         var taskBar = TaskBarContent.BuildBar(taskParent);
         var bottom = BuildBottomBar(root);
+        // The branch counter answers a tap with the sheet where branches are grown.
+        treeCountBtn.OnClick.AddListener(bottom.OpenUpgrade);
         RewardColumn.AddTo(root);
 
         var ppk = new GameObject(GamePPKCtrl.ObjectName, root).AddComponent<GamePPKCtrl>();
@@ -509,7 +513,7 @@ public static class TreeScreenContent
         ctrl.flyBtn = btn.GameObject.AddComponent<Button>();
     }
 
-    private static GameObject BuildTopBar(GameObject root, out Button setBtn, out Text treeCount, out ClickPPCtrl clickPP)
+    private static GameObject BuildTopBar(GameObject root, out Button setBtn, out Text treeCount, out Button treeCountBtn, out ClickPPCtrl clickPP)
     {
         var bar = new GameObject("TopBar", root);
         AlongEdge(bar, 1, 1, new Vector2(0, TopBarBackHeight));
@@ -537,12 +541,20 @@ public static class TreeScreenContent
         money.Wrap = false;
         money.GameObject.AddComponent<UpdatePlayerMoney>().text = money;
 
-        // The branch counter hangs from the balance pill's lower edge as a tab.
-        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY - 76), new Vector2(180, 52));
+        // The branch counter hangs from the balance pill's lower edge as a tab: a branch, its
+        // caption and the number of branches grown.
+        var badge = Image(bar, "TreeCount", TreeArt.Pill, new Vector2(0.5f, 1), new Vector2(0, -TopRowY - 78), new Vector2(BranchTabWidth, 56), raycast: true);
         badge.Type = ImageType.Sliced;
-        Image(badge.GameObject, "Leaf", TreeArt.Leaves, new Vector2(0, 0.5f), new Vector2(34, 2), new Vector2(52, 44));
-        treeCount = Label(badge.GameObject, "curTreeCount", "1", 30, Color.White, bold: true);
-        treeCount.Transform.Stretch(left: 56, right: 10);
+        treeCountBtn = Pressable(badge.GameObject);
+        Image(badge.GameObject, "Branch", TreeArt.BranchRight, new Vector2(0, 0.5f), new Vector2(40, 2), new Vector2(56, 40));
+        var caption = Label(badge.GameObject, "Caption", "BRANCHES", 26, Color.White, bold: true, align: TextAnchor.MiddleLeft);
+        caption.Transform.Stretch(left: 74, right: 70, bottom: 2);
+        caption.Wrap = false;
+        caption.OutlineColor = Palette.Outline;
+        caption.OutlineWidth = 2;
+        treeCount = Label(badge.GameObject, "curTreeCount", "1", 32, Color.White, bold: true, align: TextAnchor.MiddleRight);
+        treeCount.Transform.Stretch(left: BranchTabWidth - 76, right: 20, bottom: 2);
+        treeCount.Wrap = false;
         treeCount.OutlineColor = Palette.Outline;
         treeCount.OutlineWidth = 2;
 
@@ -663,13 +675,15 @@ public sealed class BottomBarButtons : Behaviour
 
     protected override void Awake()
     {
-        upgradeBtn?.OnClick.AddListener(() =>
-        {
-            if (levelUp != null && !levelUp.IsDestroyed) levelUp.Open();
-            else Open(h => h.OpenUpgrade);
-        });
+        upgradeBtn?.OnClick.AddListener(OpenUpgrade);
         houseBtn?.OnClick.AddListener(() => Open(h => h.OpenDecorations));
         rainBtn?.OnClick.AddListener(() => Open(h => h.OpenRain));
+    }
+
+    public void OpenUpgrade()
+    {
+        if (levelUp != null && !levelUp.IsDestroyed) levelUp.Open();
+        else Open(h => h.OpenUpgrade);
     }
 
     private void Open(Func<TreeScreenHooks, Action<GameCtrl>?> pick)

@@ -115,10 +115,19 @@ internal static class UiBuild
         return Image(button.GameObject, name, spritePath, new Vector2(0, 0.5f), position, size);
     }
 
-    /// <summary>The round close button, by default in a card's top right corner, with the click sound.</summary>
+    /// <summary>Room between the close button and the card's top and right edges.</summary>
+    public const float CloseInset = 14;
+    /// <summary>What a title ribbon leaves free at each end for the close button in the corner.</summary>
+    public const float CloseRoom = CloseInset + 104 + 8;
+
+    /// <summary>
+    /// The round close button, with the click sound; by default in a card's top right corner, wholly
+    /// inside the card, so a card stacked over this one hides it with the rest.
+    /// </summary>
     public static Button CloseButton(GameObject parent, Vector2? position = null, float size = 104)
     {
-        var image = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position ?? new Vector2(-18, -18), new Vector2(size, size), raycast: true);
+        float inside = -(CloseInset + size / 2);
+        var image = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position ?? new Vector2(inside, inside), new Vector2(size, size), raycast: true);
         var button = Pressable(image.GameObject);
         button.FocusRoundness = 1;
         return button;
@@ -152,7 +161,11 @@ internal static class UiBuild
         AlongEdge(ribbon, 1, 1, new Vector2(0, height));
         var image = AddImage(ribbon, sprite);
         var text = Label(ribbon, "TitleText", title, 60, Color.White, bold: true);
-        text.Transform.Stretch(bottom: 6);
+        // The title keeps clear of the close button in the corner, on both sides so it stays centred;
+        // a long one shrinks to fit.
+        text.Transform.Stretch(left: CloseRoom, right: CloseRoom, bottom: 6);
+        text.BestFit = true;
+        text.Wrap = false;
         TextOutline.Over(text, image, 4, outline ?? Color.Hex("#C9700F"));
         return (ribbon, text);
     }

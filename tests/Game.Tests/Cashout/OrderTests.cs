@@ -220,6 +220,19 @@ public sealed class OrderTests : IDisposable
         Assert.Equal("", PlayerPrefs.GetString(Key(PPWidgetConfig.startPPThreeDayDateKey, G0)));
     }
 
+    [Fact]
+    public void The_voucher_count_is_a_ticket_with_its_word_not_a_gift()
+    {
+        DataManager.Instance.AddPlayJuan(3);
+        var list = List();
+        var pill = list.curDui!.GameObject.Parent!;
+        Assert.Equal("x3", list.curDui.Value);
+        Assert.Equal("Vouchers", pill.FindChild("Label")!.GetComponent<Text>()!.Value);
+        var ticket = pill.FindChild("Ticket")!.GetComponent<Image>()!.Sprite;
+        Assert.Same(Resources.LoadSprite(CashoutArt.VoucherGlyph), ticket);
+        Assert.NotSame(Resources.LoadSprite(CashoutArt.GiftGlyph), ticket);
+    }
+
     private sealed class ParamSpy : UIPanelBase
     {
         public Action<object?>? Seen;

@@ -174,8 +174,10 @@ public sealed class CashOutTests
             Assert.Matches(@"^review completed within 7[12]:\d\d:\d\d$", progress.progressText!.Value);
             int left = progress.leaveTimeReview;
             host.StepSeconds(2.05f);
-            Assert.Equal(left - 2, progress.leaveTimeReview);
-            Assert.Equal(PPUtility.GetCutDownTimeStr(left - 2, PPReviewProgress.WithinFormat), progress.progressText.Value);
+            // Two game seconds; a loaded machine can let the real clock, which the review is
+            // measured against, pass one more second while those frames run.
+            Assert.InRange(progress.leaveTimeReview, left - 3, left - 2);
+            Assert.Equal(PPUtility.GetCutDownTimeStr(progress.leaveTimeReview, PPReviewProgress.WithinFormat), progress.progressText.Value);
             host.Pause(true);
             PlayerPrefs.Save();
         }

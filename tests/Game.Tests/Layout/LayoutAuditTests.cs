@@ -3,6 +3,7 @@ using Engine;
 using Game.Tests.TreeScreen;
 using Game.Tests.Upgrades;
 using MoneyTree.Presentation.UI;
+using MoneyTree.Redeem;
 using MoneyTree.Rewards;
 using Xunit.Abstractions;
 
@@ -37,6 +38,7 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
         var skipped = new SortedSet<string>();
         int objects = 0, scenes = 0;
         var opened = new HashSet<UIPanelBase>();
+        var seen = new List<string>();
         void Audit(World world, string scene, string? only = null)
         {
             // A panel the game opens by itself when a server answers comes at no fixed frame:
@@ -52,6 +54,7 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
             foreach (var s in a.Skipped) skipped.Add(s);
             objects += a.Checked;
             scenes++;
+            seen.Add(scene);
         }
 
         foreach (var (screenName, size) in Screens)
@@ -84,6 +87,17 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                     var panel = Open(w, path, opened);
                     if (panel == null) continue;
                     Audit(w.World, $"{screenName} {path}");
+                    // Each list taller than its view is seen scrolled to its end too, then put back.
+                    var lists = panel.GameObject.GetComponentsInChildren<ScrollRect>().ToList();
+                    for (int i = 0; i < lists.Count; i++)
+                    {
+                        if (lists[i].Content is not { } content || !ScrollToEnd(lists[i])) continue;
+                        var start = content.AnchoredPosition;
+                        w.Host.StepSeconds(0.5f);
+                        Audit(w.World, $"{screenName} {path} {lists[i].GameObject.Name} scrolled to end");
+                        content.AnchoredPosition = start;
+                        w.Host.Step();
+                    }
                     // A panel of pages (the wallet) is seen on each of its pages.
                     foreach (var pages in panel.GameObject.GetComponentsInChildren<PageView>())
                         for (int page = 1; page < pages.EffectivePageCount; page++)
@@ -103,6 +117,11 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                 if (Open(w, RewardsContent.PhonePrizePath, opened) != null && Open(w, RewardsContent.PuzzleWheelPath, opened) != null)
                     Audit(w.World, $"{screenName} {RewardsContent.PuzzleWheelPath} over {RewardsContent.PhonePrizePath}");
                 CloseAll(w);
+                foreach (var (state, reach) in RewardStates)
+                {
+                    if (reach(w, opened)) Audit(w.World, $"{screenName} {state}");
+                    CloseAll(w);
+                }
             }
         }
 
@@ -140,6 +159,7 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
         output.WriteLine($"layout audit: {scenes} screens, {objects} drawn objects checked, {findings.Count} findings");
         foreach (var kind in LayoutAudit.Kinds)
             output.WriteLine($"  {kind,-18} {findings.Count(f => f.Kind == kind),4}  ({fresh.Count(f => f.Kind == kind)} not yet known)");
+        output.WriteLine("screens: " + string.Join(", ", seen));
         output.WriteLine($"skipped by design: {skipped.Count}");
         foreach (var s in skipped) output.WriteLine("  " + s);
         output.WriteLine("findings:");
@@ -148,6 +168,74 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
 
         Assert.True(fresh.Count == 0, $"{fresh.Count} layout faults:\n" + string.Join("\n", fresh.Take(40)));
         Assert.True(mended.Count == 0, "these faults are mended, take them off the list:\n" + string.Join("\n", mended));
+    }
+
+    /// <summary>
+    /// The reward panels in the states a player meets after their first look, each reached the
+    /// way play reaches it (or by the stored state it leaves); false when the panel did not open.
+    /// </summary>
+    private static readonly (string State, Func<ScreenWorld, HashSet<UIPanelBase>, bool> Reach)[] RewardStates =
+    [
+        ("sign-in signed today", (w, opened) =>
+        {
+            var today = PPUtility.DeviceUtcNow();
+            SignRecord.Save(PPWidgetConfig.SignDataKey, [today.AddDays(-2).ToString("yyyyMMdd"), today.AddDays(-1).ToString("yyyyMMdd"), today.ToString("yyyyMMdd")]);
+            if (Open(w, SignController.PanelPath, opened) is not SignPanelUI sign) return false;
+            w.Host.StepUntilReal(() => sign.dateKnown, TimeSpan.FromSeconds(10));
+            w.Host.StepSeconds(0.5f);
+            PlayerPrefs.DeleteKey(PPWidgetConfig.SignDataKey);
+            Assert.Equal(SignPanelUI.SignedText, sign.receiveText!.Value);
+            return true;
+        }),
+        ("key boxes two opened", (w, opened) =>
+        {
+            var param = new Dictionary<string, object> { ["keyCount"] = 3, ["curLevel"] = 14 };
+            if (Open(w, PPWidgetConfig.PPBoxReward, opened, settle: 1.8f, param: param) is not PPBoxReward boxes) return false;
+            foreach (var box in boxes.items!.Children.Take(2)) box.GetComponent<PPBoxRewardItem>()!.OnItemBtnClick();
+            w.Host.StepSeconds(2.5f);
+            Assert.Equal(2, boxes.useKey);
+            return true;
+        }),
+        ("daily tasks one claimable", (w, opened) => OpenTasks(w, opened, t => { if (t.id == 0) t.curProgress = t.totalProgress; })),
+        ("daily tasks all claimed", (w, opened) => OpenTasks(w, opened, t => { t.curProgress = t.totalProgress; t.checkReward = 1; })),
+        ("lucky spin after a spin", (w, opened) =>
+        {
+            if (Open(w, RewardsContent.LuckySpinPath, opened) is not LuckySpin spin) return false;
+            spin.SpinBtnClick();
+            w.Host.StepSeconds(0.5f);
+            for (int i = 0; i < 200 && spin.spinning; i++) w.Host.StepSeconds(0.1f);
+            w.Host.StepSeconds(1f);
+            Assert.True(spin.todayIsSpin && !spin.spinning, "the spin did not land");
+            return true;
+        }),
+    ];
+
+    private static bool OpenTasks(ScreenWorld w, HashSet<UIPanelBase> opened, Action<DailyTaskData> change)
+    {
+        var tasks = DailyTaskBook.Instance.ToTaskData();
+        foreach (var t in tasks) change(t);
+        if (Open(w, PPWidgetConfig.PPDailyTask, opened, param: tasks) is not DailyTask panel) return false;
+        Assert.Equal(tasks.Count, panel.rows.Count);
+        return true;
+    }
+
+    /// <summary>Moves a list taller than its view to its end; false when it fits its view.</summary>
+    private static bool ScrollToEnd(ScrollRect scroll)
+    {
+        var content = scroll.Content!;
+        var view = (scroll.Viewport ?? scroll.Transform).Rect.Size;
+        var size = content.Rect.Size;
+        if (scroll.Vertical && size.Y > view.Y + 1)
+        {
+            content.AnchoredPosition = content.AnchoredPosition with { Y = content.AnchoredPosition.Y + size.Y - view.Y };
+            return true;
+        }
+        if (scroll.Horizontal && size.X > view.X + 1)
+        {
+            content.AnchoredPosition = content.AnchoredPosition with { X = content.AnchoredPosition.X - (size.X - view.X) };
+            return true;
+        }
+        return false;
     }
 
     // Faults still being mended; the test fails when one goes away too, so the list only shrinks.
@@ -174,10 +262,10 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
         }
     }
 
-    internal static UIPanelBase? Open(ScreenWorld w, string path, HashSet<UIPanelBase> opened, float settle = 1.2f)
+    internal static UIPanelBase? Open(ScreenWorld w, string path, HashSet<UIPanelBase> opened, float settle = 1.2f, object? param = null)
     {
         UIPanelBase? panel;
-        try { panel = UIManager.Instance.Create(path); }
+        try { panel = param == null ? UIManager.Instance.Create(path) : UIManager.Instance.Create(Resources.Load(path), param, PanelMaskMode.Block, null); }
         catch (Exception e) when (e is NullReferenceException or InvalidCastException or ArgumentException or InvalidOperationException)
         {
             return null;

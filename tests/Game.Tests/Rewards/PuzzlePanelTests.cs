@@ -7,6 +7,25 @@ namespace Game.Tests.Rewards;
 
 public sealed class PuzzlePanelTests
 {
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X && inner.XMax <= outer.XMax && inner.Y >= outer.Y && inner.YMax <= outer.YMax;
+
+    [Theory]
+    [InlineData("PPPrefabs/PPBossReward")]
+    [InlineData(RewardsContent.PuzzleWheelPath)]
+    [InlineData(RewardsContent.BubblePath)]
+    public void A_puzzle_game_over_the_phone_prize_hides_the_prize_cards_close_button_wholly(string game)
+    {
+        using var w = new RewardsWorld();
+        var prize = w.Open<PPPhonePrizePanel>(RewardsContent.PhonePrizePath);
+        w.Host.StepSeconds(1f);
+        var over = UIManager.Instance.Create(Resources.Load(game), null, PanelMaskMode.Block, null)!;
+        w.Host.StepSeconds(1f);
+        var lowerClose = prize.closeBtn!.Transform.WorldRect;
+        var upperCard = over.GameObject.FindChild("Content")!.FindChild("Card")!.Transform.WorldRect;
+        Assert.True(Inside(lowerClose, upperCard), $"the prize's close button at {lowerClose} shows past the game's card at {upperCard}");
+    }
+
     [Fact]
     public void The_boss_reward_always_shows_a_goods_cash_the_lucky_goods_and_the_tenth_goods_then_covers_and_shuffles_them()
     {

@@ -62,6 +62,18 @@ public sealed class PanelOverTreeTests : IDisposable
         return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
     }
 
+    [Theory]
+    [InlineData("ShowLevelUpBtn")]
+    [InlineData("TreeCount")]
+    public void The_upgrade_button_and_the_branch_counter_both_open_the_sheet(string pressed)
+    {
+        Assert.False(Panel.GameObject.ActiveSelf);
+        _w.Host.Tap(GameObject.Find(pressed)!);
+        _w.Host.StepSeconds(0.5f);
+        Assert.True(Panel.GameObject.ActiveSelf, $"a tap on {pressed} leaves the sheet shut");
+        Assert.NotEmpty(VisibleRows());
+    }
+
     [Fact]
     public void A_button_that_cannot_be_pressed_greys_its_price_readably_and_gets_its_colours_back_when_affordable()
     {
