@@ -202,7 +202,7 @@ public static class RewardsContent
             // The kind, and under it the amount when the rules tell it before the spin.
             Image(slot.GameObject, "Icon", cash ? RewardArt.Cash : RewardArt.Clip, Center, new Vector2(0, 36), cash ? new Vector2(92, 64) : new Vector2(70, 70));
             Caption(slot.GameObject, "Label", cash ? "Cash" : "Pieces", 28, Palette.TextDark, new Vector2(0, -16), new Vector2(150, 36), bold: true);
-            var amount = Caption(slot.GameObject, "Amount", "", 25, cash ? RewardLook.CashText : RewardLook.PiecesText, new Vector2(0, -48), new Vector2(150, 32), bold: true);
+            var amount = Caption(slot.GameObject, "Amount", "", 23, cash ? RewardLook.CashText : RewardLook.PiecesText, new Vector2(0, -45), new Vector2(144, 30), bold: true);
             var item = slot.GameObject.AddComponent<LuckySpinItem>();
             item.checkImg = light.GameObject;
             item.amountText = amount;
