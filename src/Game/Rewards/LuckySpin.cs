@@ -48,7 +48,23 @@ public sealed class LuckySpin : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlayer
         CheckIsSpin();
     }
 
-    protected override void Start() => RefreshButton();
+    protected override void Start()
+    {
+        RefreshButton();
+        ShowAmounts();
+    }
+
+    /// <summary>Each slot's amount as the rules would pay it now; a slot whose amount is drawn at spin time keeps only its kind.</summary>
+    public void ShowAmounts()
+    {
+        for (int k = 0; k < spinItem.Length && k < PPWidgetConfig.SpinEvent.Length; k++)
+        {
+            if (spinItem[k]?.amountText is not { } text) continue;
+            bool cash = k % 2 == 1;
+            var pay = RewardPreview.Of(cash ? PPCurrencyCofig.coin : PPCurrencyCofig.iPhone12, PPWidgetConfig.SpinEvent[k]);
+            text.Value = RewardPreview.Amount(pay, cash ? "$" : "") ?? "";
+        }
+    }
 
     public void CheckIsSpin() => RewardDay.Instance.Request(CheckFree, this);
 
@@ -183,6 +199,8 @@ public sealed class LuckySpinItem : BaseBehaviour
 {
     public GameObject? checkImg;
     public float delay = 0.1f;
+    /// <summary>What the slot pays by the cash rules now, when they say it without a draw.</summary>
+    public Text? amountText;
 
     public void ShowCheckImgDelay(ITimer? itimer)
     {

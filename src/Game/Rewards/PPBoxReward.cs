@@ -31,6 +31,8 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
     public static readonly int[] LevelSteps = [5, 20, 50, 100, 200, 500];
 
     public Image? progressSlider;
+    /// <summary>What the bar fills toward: the boxes opened of the nine.</summary>
+    public Text? progressText;
     public GameObject? items;
     public Button? getKeyBtn;
     public Button? noThanksBtn;
@@ -85,7 +87,7 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
         else if (_param != null) EngineLog.Warning("key boxes opened with a parameter of type " + _param.GetType().Name);
         moneyIndex = GetMoneyIndex(level);
         if (moneyText != null) moneyText.Value = string.Format(CultureInfo.InvariantCulture, PrizeText, moneys[moneyIndex]);
-        if (progressSlider != null) progressSlider.FillAmount = 0;
+        ShowOpened(0);
         ShowKeys(keyCount);
     }
 
@@ -199,9 +201,15 @@ public sealed class PPBoxReward : UIPanelBase, IRdmPPAdsPlayer, IRewardedAdsPlay
         StartOnceTimer(ShowNoThanksBtn, NoThanksDelay);
     }
 
-    public void OnCollectEnd()
+    public void OnCollectEnd() => ShowOpened(useKey);
+
+    public const string OpenedText = "{0}/{1} boxes opened";
+
+    private void ShowOpened(int opened)
     {
-        if (progressSlider != null) progressSlider.FillAmount = Math.Min(1f, useKey / (float)Boxes);
+        opened = Math.Clamp(opened, 0, Boxes);
+        if (progressSlider != null) progressSlider.FillAmount = opened / (float)Boxes;
+        if (progressText != null) progressText.Value = string.Format(CultureInfo.InvariantCulture, OpenedText, opened, Boxes);
     }
 
     public void SendPPEven(object? obj)

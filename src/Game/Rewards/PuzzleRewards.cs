@@ -211,7 +211,7 @@ public sealed class PPPhonePrizePanel : UIPanelBase
             var copy = GameObject.Instantiate(rowObj, rowParent);
             if (copy == null) continue;
             copy.SetActive(true);
-            copy.Transform.AnchoredPosition = new System.Numerics.Vector2((i % 3 - 1) * 282, -60 - (i / 3) * 158);
+            copy.Transform.AnchoredPosition = new System.Numerics.Vector2((i % 3 - 1) * 296, -60 - (i / 3) * 158);
             var row = copy.GetComponent<MyRewardItem>();
             row?.SetData(goods[i]);
             if (row != null) rows.Add(row);

@@ -59,28 +59,30 @@ internal static class RewardColumnArt
         var strip = Stretched("SginCtrl", root);
         var ctrl = strip.AddComponent<SginCtrl>();
         panel.strip = ctrl;
-        var card = PopupCard(strip, new Vector2(1000, 700), 80);
+        var card = PopupCard(strip, new Vector2(1000, 760), 80);
         Header(card, "DAILY CASH");
         ctrl.CloseBtn = CloseButton(card);
         var grid = new GameObject("GirdParent", card);
         grid.Transform.Place(Center, new Vector2(0, 40), Vector2.Zero);
         ctrl.GirdParent = grid;
+        // Each day: its state on top (today, claimed), the bill, what a claim pays by the rules, the day.
         for (int i = 0; i < SginCtrl.Days; i++)
         {
-            var item = Image(grid, "Day" + i, UiSprites.Row, Center, new Vector2((i - 3) * 134, 0), new Vector2(124, 200));
+            var item = Image(grid, "Day" + i, UiSprites.Row, Center, new Vector2((i - 3) * 136, 0), new Vector2(128, 230));
             var pics = new GameObject("Pictures", item.GameObject);
-            pics.Transform.Place(Center, new Vector2(0, 14), Vector2.Zero);
+            pics.Transform.Place(Center, new Vector2(0, 36), Vector2.Zero);
             Image(pics, "Cash", RewardArt.Cash, Center, Vector2.Zero, new Vector2(96, 66));
             var done = Image(pics, "Done", RewardArt.Cash, Center, Vector2.Zero, new Vector2(96, 66), new Color(1, 1, 1, 0.35f));
             done.GameObject.SetActive(false);
             var label = Label(item.GameObject, "Label", "Day " + (i + 1), 30, Palette.TextDark, bold: true);
-            label.Transform.Place(Center, new Vector2(0, -70), new Vector2(124, 44));
-            var mark = Image(item.GameObject, "Mark", RewardArt.Check, Center, new Vector2(30, 40), new Vector2(70, 70));
+            label.Transform.Place(Center, new Vector2(0, -88), new Vector2(124, 44));
+            var mark = Image(item.GameObject, "Mark", RewardArt.Check, Center, new Vector2(30, 16), new Vector2(70, 70));
             mark.GameObject.SetActive(false);
-            Caption(item.GameObject, "State", "", 24, Palette.TextDark, new Vector2(0, 72), new Vector2(120, 36), bold: true);
+            Caption(item.GameObject, "State", "", 24, Palette.TextDark, new Vector2(0, 90), new Vector2(124, 36), bold: true);
+            Caption(item.GameObject, "Amount", "", 25, RewardLook.CashText, new Vector2(0, -32), new Vector2(120, 64), bold: true).Wrap = true;
         }
-        ctrl.progressText = Caption(card, "Progress", "", 32, Palette.TextDark, new Vector2(0, -100), new Vector2(900, 50));
-        ctrl.ReceiveBtn = Button(card, "ReceiveBtn", UiSprites.ButtonPrimary, "CLAIM", Center, new Vector2(0, -230), new Vector2(480, 140), out _);
+        ctrl.progressText = Caption(card, "Progress", "", 32, Palette.TextDark, new Vector2(0, -120), new Vector2(900, 50));
+        ctrl.ReceiveBtn = Button(card, "ReceiveBtn", UiSprites.ButtonPrimary, "CLAIM", Center, new Vector2(0, -240), new Vector2(480, 130), out _);
         return root;
     }
 }

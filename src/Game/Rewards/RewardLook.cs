@@ -9,6 +9,7 @@ public static class RewardLook
     // Amounts on the light cream rows: the palette's bright cash and gift colours read too faintly there.
     public static readonly Color CashText = Color.Hex("#1E8E57");
     public static readonly Color GiftText = Color.Hex("#B05E00");
+    public static readonly Color PiecesText = Color.Hex("#5A2FC2");
 
     public static void SetButton(Button? button, bool on)
     {

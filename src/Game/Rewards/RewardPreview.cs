@@ -39,5 +39,13 @@ public static class RewardPreview
         return "up to $" + max;
     }
 
+    /// <summary>"$0.50" for a fixed amount, "up to $0.50" for a span; null while the rules are not known.</summary>
+    public static string? Amount((float Min, float Max)? pay, string unit = "$")
+    {
+        if (pay is not { } p) return null;
+        string max = unit + Money(p.Max);
+        return Money(p.Min) == Money(p.Max) ? max : "up to " + max;
+    }
+
     private static string Money(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
 }

@@ -167,7 +167,9 @@ public static class RewardsContent
         item.glow = glow.GameObject;
         glow.GameObject.SetActive(false);
         item.bg = tile;
-        item.dayText = Outlined(Caption(tile.GameObject, "dayText", "Day " + (i + 1), 34, Color.White, new Vector2(0, 86), new Vector2(180, 50), bold: true));
+        // The day's name sits on a dark band: white and the next day's yellow both read on it, not on the blue.
+        Image(tile.GameObject, "DayBand", UiSprites.Toast, Center, new Vector2(0, 86), new Vector2(168, 54));
+        item.dayText = Outlined(Caption(tile.GameObject, "dayText", "Day " + (i + 1), 34, Color.White, new Vector2(0, 86), new Vector2(168, 50), bold: true));
         var icon = Image(tile.GameObject, "iconImage", RewardArt.Clip, Center, new Vector2(0, 4), new Vector2(100, 100));
         item.iconImage = icon.GameObject;
         item.getIPhoneClicpCount = Outlined(Caption(tile.GameObject, "count", "×" + clips, 38, Color.White, new Vector2(0, -84), new Vector2(180, 54), bold: true));
@@ -184,7 +186,7 @@ public static class RewardsContent
     {
         var root = Shell<LuckySpin>("PPLuckySpin", "LUCKY SPIN", new Vector2(960, 1500), out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        var ringCentre = new Vector2(0, 130);
+        var ringCentre = new Vector2(0, 150);
         Image(card, "Wheel", RewardArt.Wheel, Center, ringCentre, new Vector2(860, 860));
         Image(card, "Hub", RewardArt.EntryBack, Center, ringCentre, new Vector2(250, 250));
         Outlined(Caption(card, "HubText", "LUCKY", 46, Color.White, ringCentre, new Vector2(240, 70), bold: true), 3);
@@ -193,27 +195,31 @@ public static class RewardsContent
         {
             float a = k * MathF.PI / 4;
             var pos = ringCentre + new Vector2(MathF.Sin(a), MathF.Cos(a)) * SpinRadius;
-            var slot = Image(card, "Slot" + k, RewardArt.SlotBack, Center, pos, new Vector2(170, 170));
-            var light = Image(slot.GameObject, "checkImg", RewardArt.SlotLight, Center, Vector2.Zero, new Vector2(196, 196));
+            var slot = Image(card, "Slot" + k, RewardArt.SlotBack, Center, pos, new Vector2(184, 184));
+            var light = Image(slot.GameObject, "checkImg", RewardArt.SlotLight, Center, Vector2.Zero, new Vector2(210, 210));
             light.GameObject.SetActive(false);
             bool cash = k % 2 == 1;
-            Image(slot.GameObject, "Icon", cash ? RewardArt.Cash : RewardArt.Clip, Center, new Vector2(0, 14), cash ? new Vector2(110, 76) : new Vector2(84, 84));
-            Caption(slot.GameObject, "Label", cash ? "Cash" : "Pieces", 28, Palette.TextDark, new Vector2(0, -50), new Vector2(160, 40), bold: true);
+            // The kind, and under it the amount when the rules tell it before the spin.
+            Image(slot.GameObject, "Icon", cash ? RewardArt.Cash : RewardArt.Clip, Center, new Vector2(0, 36), cash ? new Vector2(92, 64) : new Vector2(70, 70));
+            Caption(slot.GameObject, "Label", cash ? "Cash" : "Pieces", 28, Palette.TextDark, new Vector2(0, -16), new Vector2(150, 36), bold: true);
+            var amount = Caption(slot.GameObject, "Amount", "", 23, cash ? RewardLook.CashText : RewardLook.PiecesText, new Vector2(0, -45), new Vector2(144, 30), bold: true);
             var item = slot.GameObject.AddComponent<LuckySpinItem>();
             item.checkImg = light.GameObject;
+            item.amountText = amount;
             items[k] = item;
         }
         panel.spinItem = items;
+        Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.75f), new Vector2(0, -318), new Vector2(760, 44));
 
         // The phone the won pieces fly to, with how many the player holds.
-        var target = Image(card, "flyTarget", RewardArt.Phone, new Vector2(0, 0), new Vector2(110, 150), new Vector2(130, 130));
+        var held = Image(card, "Pieces", UiSprites.Row, Center, new Vector2(0, -412), new Vector2(760, 112)).GameObject;
+        var target = Image(held, "flyTarget", RewardArt.Phone, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(96, 96));
         panel.flyTarget = target.GameObject;
-        var pieces = card.AddComponent<MyReward>();
-        pieces.progressText = Caption(card, "piecesText", "0.00 / 100", 28, RewardArt.Purple, Vector2.Zero, new Vector2(200, 40), bold: true);
-        pieces.progressText.Transform.Place(new Vector2(0, 0), new Vector2(110, 64), new Vector2(200, 40));
-        Caption(card, "Odds", "Cash or iPhone 12 pieces on every spin", 32, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, -420), new Vector2(760, 50));
+        Caption(held, "Title", "Your iPhone 12 pieces", 32, Palette.TextDark, new Vector2(-40, 0), new Vector2(420, 50), bold: true, align: TextAnchor.MiddleLeft);
+        var pieces = held.AddComponent<MyReward>();
+        pieces.progressText = Caption(held, "piecesText", "0.00 / 100", 34, RewardLook.PiecesText, new Vector2(250, 0), new Vector2(220, 50), bold: true, align: TextAnchor.MiddleRight);
 
-        var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(40, -560), new Vector2(520, 160), out var video);
+        var btn = VideoButton(card, "spinBtn", "SPIN", new Vector2(0, -590), new Vector2(520, 150), out var video);
         panel.spinBtn = btn;
         panel.adLabel = video;
         var free = Image(btn.GameObject, "Free", RewardArt.Badge, new Vector2(0, 0.5f), new Vector2(90, 4), new Vector2(70, 70));
@@ -234,7 +240,8 @@ public static class RewardsContent
         panel.closeBtn = CloseButton(card);
         panel.moneyText = Outlined(Caption(card, "moneyText", "Open 9 boxes", 44, Palette.CashGreen, new Vector2(0, 620), new Vector2(880, 70), bold: true), 1);
         panel.moneyText.OutlineColor = CashoutArt.CashGreenDark;
-        panel.progressSlider = Bar(card, "progressSlider", new Vector2(0, 550), new Vector2(700, 30), TreeArt.BarGold);
+        panel.progressSlider = Bar(card, "progressSlider", new Vector2(0, 548), new Vector2(700, 44), TreeArt.BarGold);
+        panel.progressText = Outlined(Caption(panel.progressSlider.GameObject, "progressText", "", 30, Color.White, Vector2.Zero, new Vector2(700, 44), bold: true));
 
         // The wallets the cards fly to.
         panel.paypalIcon = WalletPill(card, "PayPalTarget", CashoutArt.WalletGlyph, RewardLook.CashText, WalletType.PayPal, new Vector2(-200, 470));
@@ -341,21 +348,22 @@ public static class RewardsContent
         row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(880, 204));
         AddImage(row, UiSprites.Row);
         var item = row.AddComponent<DailyTaskItem>();
-        var iconBack = Image(row, "IconBack", RewardArt.EntryBack, new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(150, 150));
+        // Three columns that never meet: the round icon, the texts, the reward with its button.
+        var iconBack = Image(row, "IconBack", RewardArt.EntryBack, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(136, 136));
         var icon = new GameObject("iconImage", iconBack.GameObject);
         icon.Transform.Place(Center, Vector2.Zero, new Vector2(96, 96));
-        icon.Transform.LocalScale = new Vector2(0.75f, 0.75f);
+        icon.Transform.LocalScale = new Vector2(0.7f, 0.7f);
         item.iconImage = icon.AddComponent<Image>();
-        item.titleText = Caption(row, "titleText", "", 40, Palette.TextDark, new Vector2(-60, 50), new Vector2(400, 54), bold: true, align: TextAnchor.MiddleLeft);
-        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.65f), new Vector2(-60, 4), new Vector2(400, 44), align: TextAnchor.MiddleLeft);
-        // The texts keep clear of the round icon; a long task name shrinks to its line rather
-        // than wrapping onto the goal under it.
+        const float textX = -440 + 180 + 200; // 180 from the row's left edge, 400 wide
+        item.titleText = Caption(row, "titleText", "", 38, Palette.TextDark, new Vector2(textX, 50), new Vector2(400, 54), bold: true, align: TextAnchor.MiddleLeft);
+        item.targetText = Caption(row, "targetText", "", 30, Palette.TextDark.WithAlpha(0.75f), new Vector2(textX, 4), new Vector2(400, 44), align: TextAnchor.MiddleLeft);
+        // A long task name shrinks to its line rather than wrapping onto the goal under it.
         foreach (var line in new[] { item.titleText, item.targetText })
         {
             line.Wrap = false;
             line.BestFit = true;
         }
-        item.progressSlider = Bar(row, "progressSlider", new Vector2(-60, -50), new Vector2(400, 34));
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(textX, -50), new Vector2(400, 34));
         item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0/0", 28, Color.White, Vector2.Zero, new Vector2(400, 40), bold: true));
         // Room for "up to $0.00" when the rules pay less than the usual amount.
         var cash = Image(row, "ppIcon", RewardArt.Cash, new Vector2(1, 0.5f), new Vector2(-248, 56), new Vector2(60, 42));
@@ -409,15 +417,15 @@ public static class RewardsContent
     {
         var root = Shell<PPPhonePrizePanel>("PPPhonePrize", "IPHONE 12 PRO", PhoneCard, out var panel, out var card);
         panel.closeBtn = CloseButton(card);
-        Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 445), new Vector2(380, 380), new Color(1, 0.9f, 0.6f, 0.9f));
+        Image(card, "Glow", TreeArt.Glow, Center, new Vector2(0, 470), new Vector2(320, 320), new Color(1, 0.9f, 0.6f, 0.9f));
         // A press on the phone lists what it takes to redeem it.
-        var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 445), new Vector2(280, 280), raycast: true).GameObject;
+        var phone = Image(card, "Phone", RewardArt.Phone, Center, new Vector2(0, 470), new Vector2(220, 220), raycast: true).GameObject;
         Pressable(phone);
         phone.AddComponent<TruthRewardIcon>();
         var mine = card.AddComponent<MyReward>();
-        mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 280), new Vector2(640, 40));
+        mine.progressSlider = Bar(card, "progressSlider", new Vector2(0, 325), new Vector2(640, 40));
         mine.progressText = Outlined(Caption(mine.progressSlider.GameObject, "progressText", "0 / 100", 32, Color.White, Vector2.Zero, new Vector2(640, 48), bold: true));
-        Caption(card, "Tip", "Collect pieces from sign-in, spins and goals", 34, Palette.TextDark.WithAlpha(0.7f), new Vector2(0, 225), new Vector2(860, 44));
+        Caption(card, "Tip", "Collect pieces from sign-in, spins and goals", 34, Palette.TextDark.WithAlpha(0.75f), new Vector2(0, 272), new Vector2(860, 44));
 
         // The level the phone asks for; a press lists every condition.
         var entry = Image(card, "PPStartTruth", UiSprites.Toast, Center, new Vector2(0, 636), new Vector2(760, 76), raycast: true).GameObject;
@@ -426,20 +434,22 @@ public static class RewardsContent
         truth.conditionText = Caption(entry, "conditionText", "", 28, Color.White, new Vector2(-80, 0), new Vector2(560, 60), bold: true);
         truth.progressSlider = Bar(entry, "progressSlider", new Vector2(300, 0), new Vector2(120, 24), TreeArt.BarGold);
         truth.progressText = Outlined(Caption(truth.progressSlider.GameObject, "progressText", "", 22, Color.White, Vector2.Zero, new Vector2(120, 30), bold: true));
-        mine.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "CLAIM PHONE", Center, new Vector2(0, 110), new Vector2(560, 140), out _);
+        mine.getBtn = Button(card, "getBtn", UiSprites.ButtonPrimary, "CLAIM PHONE", Center, new Vector2(0, 165), new Vector2(520, 120), out _);
 
-        Caption(card, "GoodsTitle", "More prizes", 40, Palette.TextDark, new Vector2(0, 10), new Vector2(600, 60), bold: true);
+        Caption(card, "GoodsTitle", "More prizes", 40, Palette.TextDark, new Vector2(0, 62), new Vector2(600, 52), bold: true);
         var rows = new GameObject("rowParent", card);
-        rows.Transform.Place(Center, new Vector2(0, -30), Vector2.Zero);
+        rows.Transform.Place(Center, new Vector2(0, 15), Vector2.Zero);
         panel.rowParent = rows;
         panel.rowObj = Resources.Load(GoodsRowPath)!.Instantiate(rows);
 
-        // Where more pieces come from: each of these costs a video.
-        string[] games = ["Boss Boxes", "Wheel", "Bubbles"];
+        // Where more pieces come from: each of these costs a video, and says what it is under it.
+        (string Label, string Caption)[] games = [("Boss Boxes", "Pick for pieces"), ("Wheel", "Spin for pieces"), ("Bubbles", "Pop for pieces")];
         for (int i = 0; i < games.Length; i++)
         {
-            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i], Center, new Vector2((i - 1) * 290, -742), new Vector2(270, 104), out _, fontSize: 38);
+            var at = new Vector2((i - 1) * 296, -672);
+            var b = Button(card, "Puzzle" + i, UiSprites.ButtonSecondary, games[i].Label, Center, at, new Vector2(270, 96), out _, fontSize: 38);
             panel.games.Add(b);
+            Caption(card, "PuzzleCaption" + i, games[i].Caption, 30, Palette.TextDark, at + new Vector2(0, -96), new Vector2(284, 76)).Wrap = true;
         }
         return root;
     }
@@ -447,16 +457,17 @@ public static class RewardsContent
     private static GameObject BuildGoodsRow()
     {
         var row = Node("MyRewardItem");
-        row.Transform.Place(Center, Vector2.Zero, new Vector2(266, 150));
+        row.Transform.Place(Center, Vector2.Zero, new Vector2(286, 150));
         AddImage(row, UiSprites.Row);
         var item = row.AddComponent<MyRewardItem>();
+        // The picture at the left, the name and the pieces beside it with a gap between.
         var icon = new GameObject("iconImage", row);
-        icon.Transform.Place(Center, new Vector2(-76, 0), new Vector2(200, 200));
-        icon.Transform.LocalScale = new Vector2(0.46f, 0.46f);
+        icon.Transform.Place(Center, new Vector2(-91, 0), new Vector2(200, 200));
+        icon.Transform.LocalScale = new Vector2(0.4f, 0.4f);
         item.iconImage = icon.AddComponent<Image>();
-        item.titleText = Caption(row, "titleText", "", 26, Palette.TextDark, new Vector2(46, 22), new Vector2(160, 70), bold: true, align: TextAnchor.MiddleLeft);
+        item.titleText = Caption(row, "titleText", "", 28, Palette.TextDark, new Vector2(47, 22), new Vector2(178, 72), bold: true, align: TextAnchor.MiddleLeft);
         item.titleText.Wrap = true;
-        item.progressText = Caption(row, "progressText", "0/0", 26, RewardArt.Purple, new Vector2(46, -40), new Vector2(160, 36), align: TextAnchor.MiddleLeft);
+        item.progressText = Caption(row, "progressText", "0/0", 30, RewardLook.PiecesText, new Vector2(47, -42), new Vector2(178, 38), bold: true, align: TextAnchor.MiddleLeft);
         return row;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using MoneyTree.Cashout;
 using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
 using MoneyTree.TreeScreen;
@@ -121,6 +122,8 @@ public sealed class SginCtrl : Behaviour
     {
         if (GirdParent == null) return;
         int claimedDays = 0;
+        // What a claim would pay now; the rules fix it only at the claim, so a drawn amount shows its most.
+        string pays = RewardPreview.Amount(RewardPreview.Of(PPCurrencyCofig.coin, PPFuncName.SignPP)) ?? "";
         for (int i = 0; i < Days && i < GirdParent.ChildCount; i++)
         {
             var item = GirdParent.GetChild(i);
@@ -144,6 +147,11 @@ public sealed class SginCtrl : Behaviour
             {
                 state.Value = ready ? TodayText : claimed ? ClaimedText : "";
                 state.Color = ready ? RewardLook.GiftText : RewardLook.CashText;
+            }
+            if (item.ChildCount > 4 && item.GetChild(4).GetComponent<Text>() is { } amount)
+            {
+                amount.Value = claimed ? "" : pays;
+                amount.Alpha = ready ? 1f : 0.7f;
             }
         }
         if (progressText != null) progressText.Value = string.Format(CultureInfo.InvariantCulture, ProgressText, claimedDays);

@@ -227,3 +227,20 @@ public sealed class DailyTaskPlayTests : IDisposable
         Assert.Equal(0, DailyTaskBook.Instance.Today("20260313").progress[0]);
     }
 }
+
+public sealed class RewardAmountTextTests
+{
+    public static TheoryData<float?, float?, string, string?> Cases => new()
+    {
+        { null, null, "$", null },              // rules not known: no amount at all
+        { 0.5f, 0.5f, "$", "$0.50" },           // a fixed amount
+        { 0.499f, 0.501f, "$", "$0.50" },       // the same to the cent
+        { 0.1f, 2f, "$", "up to $2.00" },       // drawn at the claim: its most
+        { 1f, 3f, "", "up to 3.00" },           // pieces carry no currency sign
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void An_amount_reads_as_fixed_or_as_its_most(float? min, float? max, string unit, string? text) =>
+        Assert.Equal(text, RewardPreview.Amount(min is { } lo && max is { } hi ? (lo, hi) : null, unit));
+}

@@ -71,6 +71,7 @@ public sealed class KeyBoxTests
         w.Host.StepSeconds(2f);
         Assert.True(w.Cash(PPCurrencyCofig.coin) + w.Cash(PPCurrencyCofig.amazon) > 0);
         Assert.Equal(1 / 9f, panel.progressSlider!.FillAmount, 3);
+        Assert.Equal("1/9 boxes opened", panel.progressText!.Value);
         Assert.StartsWith("$", boxes[0].moneyText!.Value);
 
         boxes[1].OnItemBtnClick();

@@ -34,6 +34,24 @@ public sealed class LuckySpinTests
             Assert.InRange(counts[k] / (double)n, k % 2 == 1 ? 0.14 : 0.09, k % 2 == 1 ? 0.16 : 0.11);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_slot_shows_what_its_event_pays_by_the_rules_or_only_its_kind_while_they_are_not_known(bool rulesOpen)
+    {
+        using var w = new RewardsWorld(open: rulesOpen);
+        var spin = w.Open<LuckySpin>(RewardsContent.LuckySpinPath);
+        w.Host.Step();
+        for (int k = 0; k < 8; k++)
+        {
+            bool cash = k % 2 == 1;
+            var pay = RewardPreview.Of(cash ? PPCurrencyCofig.coin : PPCurrencyCofig.iPhone12, PPWidgetConfig.SpinEvent[k]);
+            if (!rulesOpen) Assert.Null(pay);
+            else if (cash) Assert.NotNull(pay);
+            Assert.Equal(RewardPreview.Amount(pay, cash ? "$" : "") ?? "", spin.spinItem[k].amountText!.Value);
+        }
+    }
+
     [Fact]
     public void Four_laps_to_slot_five_light_it_at_three_point_one_seconds_and_then_ask_for_its_cash()
     {

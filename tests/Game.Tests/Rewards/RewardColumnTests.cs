@@ -167,5 +167,26 @@ public sealed class RewardColumnTests : IDisposable
         // The claimed days show their check, the days to come none.
         Assert.True(strip.GirdParent!.GetChild(1).GetChild(2).ActiveSelf);
         Assert.False(strip.GirdParent.GetChild(3).GetChild(2).ActiveSelf);
+        // Without cash rules to read, no day claims an amount.
+        Assert.All(Enumerable.Range(0, SginCtrl.Days), i => Assert.Equal("", DailyCashAmountTests.Amount(strip, i)));
+    }
+}
+
+public sealed class DailyCashAmountTests
+{
+    internal static string Amount(SginCtrl strip, int day) => strip.GirdParent!.GetChild(day).FindChild("Amount")!.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void Under_the_authored_rules_the_days_still_to_claim_say_what_a_claim_pays_now_and_the_claimed_ones_nothing()
+    {
+        using var w = new RewardsWorld(device: new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
+        PlayerPrefs.SetString("Sign0", "2026-03-01");
+        PlayerPrefs.SetInt("Day0", SginCtrl.Claimed);
+        var panel = w.Open<SginPanel>(RewardsContent.SignStripPath);
+        Assert.True(panel.strip!.HadGetHeepTime());
+        string? pays = RewardPreview.Amount(RewardPreview.Of(PPCurrencyCofig.coin, "SignPP"));
+        Assert.NotNull(pays);
+        Assert.Matches(@"^(up to )?\$\d+\.\d\d$", pays);
+        Assert.Equal(["", pays, pays, pays, pays, pays, pays], Enumerable.Range(0, SginCtrl.Days).Select(i => Amount(panel.strip, i)));
     }
 }
