@@ -106,13 +106,10 @@ public static class InputFeed
         }
         if (sample.Wheel != 0) input.Scroll(sample.Wheel);
 
-        var held = sample.KeysDown;
-        bool command = held.Contains(KeyboardKey.LeftControl) || held.Contains(KeyboardKey.RightControl) ||
-                       held.Contains(KeyboardKey.LeftSuper) || held.Contains(KeyboardKey.RightSuper);
-        // A quick Shift+Tab can press and let go of Shift between two samples: a Shift pressed
-        // since the last one counts as held for this frame's keys.
-        bool shift = held.Contains(KeyboardKey.LeftShift) || held.Contains(KeyboardKey.RightShift) ||
-                     sample.KeysPressed.Contains(KeyboardKey.LeftShift) || sample.KeysPressed.Contains(KeyboardKey.RightShift);
+        // A quick Ctrl+A or Shift+Tab can press and let go of its modifier between two samples: a
+        // modifier pressed since the last one counts as held for this frame's keys.
+        bool command = HeldOrPressed(sample, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
+        bool shift = HeldOrPressed(sample, KeyboardKey.LeftShift, KeyboardKey.RightShift);
         input.ShiftHeld = shift;
         bool alt = AltHeld(sample);
         foreach (var key in sample.KeysPressed)
@@ -128,7 +125,7 @@ public static class InputFeed
         foreach (var (_, to, repeats) in KeyMap)
             if (repeats) input.HoldKey(to, false);
         foreach (var (from, to, repeats) in KeyMap)
-            if (repeats && held.Contains(from)) input.HoldKey(to, true);
+            if (repeats && sample.KeysDown.Contains(from)) input.HoldKey(to, true);
 
         StringBuilder? typed = null;
         foreach (int cp in sample.Chars)
@@ -138,6 +135,9 @@ public static class InputFeed
         }
         if (typed != null) input.TypeText(typed.ToString());
     }
+
+    private static bool HeldOrPressed(InputSample sample, params KeyboardKey[] keys) =>
+        keys.Any(k => sample.KeysDown.Contains(k) || sample.KeysPressed.Contains(k));
 
     private static Key? Shortcut(KeyboardKey key, bool command, bool shift) => key switch
     {

@@ -43,6 +43,8 @@ public class InputFeedTests
     [InlineData("V", "LeftControl", "v", "Paste:1", "", "")]        // a shortcut types nothing
     [InlineData("Insert", "RightShift", "", "Paste:1", "", "")]
     [InlineData("C X A", "LeftSuper", "", "Copy:1 Cut:1 SelectAll:1", "", "")]
+    [InlineData("LeftControl A", "", "a", "SelectAll:1", "", "")]   // Ctrl already let go when the frame looked
+    [InlineData("RightControl V C", "", "vc", "Paste:1 Copy:1", "", "")]
     [InlineData("V C", "", "vc", "", "", "vc")]                     // without a modifier they are letters
     [InlineData("KpEnter Enter Tab", "", "", "Enter:2 Tab:1", "", "")]
     [InlineData("Left", "Left Delete", "", "Left:1", "Left Delete", "")]
