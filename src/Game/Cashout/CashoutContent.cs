@@ -81,7 +81,7 @@ public static class CashoutContent
         var fly = Resources.Load(FlyCoinPath)!.Instantiate(root);
         fly.Transform.Place(Center, new Vector2(110, CoinSpot.Y - 30), FlyCoinSize);
         panel.flyObj = fly;
-        panel.cardObj = card;
+        panel.cardObj = card.Parent;
         return root;
     }
 

@@ -11,14 +11,19 @@ public sealed class CoveredClose : Behaviour
 {
     public Button? close;
     private UIPanelBase? m_panel;
+    private CanvasGroup? m_group;
 
     protected override void Start() => m_panel = GameObject.GetComponentInParent<UIPanelBase>();
 
+    // Faded out and deaf rather than switched off, so the button keeps its place and its listeners.
     protected override void LateUpdate()
     {
         if (close == null || close.IsDestroyed || m_panel == null) return;
         bool covered = IsCovered(m_panel, UIManager.Instance.GetAllPanel());
-        if (close.GameObject.ActiveSelf == covered) close.GameObject.SetActive(!covered);
+        if (m_group == null && !covered) return;
+        m_group ??= close.GameObject.GetComponent<CanvasGroup>() ?? close.GameObject.AddComponent<CanvasGroup>();
+        m_group.Alpha = covered ? 0 : 1;
+        m_group.Interactable = m_group.BlocksRaycasts = !covered;
     }
 
     /// <summary>True when a panel with a mask was opened after this one (only the top mask shows, but each stands over what is below).</summary>

@@ -38,7 +38,7 @@ public class PPCollectPanel : UIPanelBase, IRewardedAdsPlayer
     public bool isClose;
     public GameObject? rainImage;
     public GameObject? winImage;
-    /// <summary>The card; it fades away as the coins leave it, so they fly over the dimmed screen rather than across the card.</summary>
+    /// <summary>The card with its shadow; it fades away as the coins leave it, so they fly over the dimmed screen rather than across the card.</summary>
     public GameObject? cardObj;
 
     // Set while a video we asked for is on screen, so a late or foreign failure is not ours.
