@@ -21,6 +21,9 @@ public sealed class InputSample
     /// <summary>Keys down at the sample (only the ones the game reads need be here).</summary>
     public HashSet<KeyboardKey> KeysDown { get; } = new();
 
+    /// <summary>Modifier keys let go since the last sample: held for part of it.</summary>
+    public HashSet<KeyboardKey> KeysReleased { get; } = new();
+
     /// <summary>Characters typed since the last sample, as Unicode scalars.</summary>
     public List<int> Chars { get; } = new();
 
@@ -29,6 +32,7 @@ public sealed class InputSample
         ButtonEdges.Clear();
         KeysPressed.Clear();
         KeysDown.Clear();
+        KeysReleased.Clear();
         Chars.Clear();
         Wheel = 0;
     }
@@ -106,10 +110,11 @@ public static class InputFeed
         }
         if (sample.Wheel != 0) input.Scroll(sample.Wheel);
 
-        // A quick Ctrl+A or Shift+Tab can press and let go of its modifier between two samples: a
-        // modifier pressed since the last one counts as held for this frame's keys.
-        bool command = HeldOrPressed(sample, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
-        bool shift = HeldOrPressed(sample, KeyboardKey.LeftShift, KeyboardKey.RightShift);
+        // A quick Ctrl+A or Shift+Tab can press or let go of its modifier between two samples, the
+        // key coming a sample after the modifier: a modifier down at any time since the last
+        // sample counts as held for this frame's keys.
+        bool command = DownSinceLastSample(sample, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
+        bool shift = DownSinceLastSample(sample, KeyboardKey.LeftShift, KeyboardKey.RightShift);
         input.ShiftHeld = shift;
         bool alt = AltHeld(sample);
         foreach (var key in sample.KeysPressed)
@@ -136,8 +141,8 @@ public static class InputFeed
         if (typed != null) input.TypeText(typed.ToString());
     }
 
-    private static bool HeldOrPressed(InputSample sample, params KeyboardKey[] keys) =>
-        keys.Any(k => sample.KeysDown.Contains(k) || sample.KeysPressed.Contains(k));
+    private static bool DownSinceLastSample(InputSample sample, params KeyboardKey[] keys) =>
+        keys.Any(k => sample.KeysDown.Contains(k) || sample.KeysPressed.Contains(k) || sample.KeysReleased.Contains(k));
 
     private static Key? Shortcut(KeyboardKey key, bool command, bool shift) => key switch
     {

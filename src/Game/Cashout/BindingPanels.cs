@@ -73,18 +73,19 @@ public class PPBindMail : UIPanelBase
             return;
         }
         CashoutCommon.SetMail(m_currency, confirm);
-        Tell(BoundText(confirm));
+        // The panel closes: the word stands in the note's own place, clear of the opener's card.
+        Tell(BoundText(confirm), pinned: false);
         Result = true;
         Close();
     }
 
-    // Told right under the fields, where the player is looking, not at the foot of the screen.
-    private void Tell(string text)
+    // A refusal is told right under the fields, where the player is looking, not at the foot of the screen.
+    private void Tell(string text, bool pinned = true)
     {
         var note = AlertManager.Instance.Show(text, Resources.Load(CashoutScreens.FieldNotePath));
         var strip = note?.GameObject.Children.FirstOrDefault();
         var under = confirmInput?.Transform;
-        if (strip == null || under == null) return;
+        if (!pinned || strip == null || under == null) return;
         var field = under.WorldRect;
         strip.Transform.Position = new System.Numerics.Vector2(field.Center.X, field.Y - NoteGap * under.LossyScale.Y);
     }

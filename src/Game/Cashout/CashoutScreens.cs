@@ -217,15 +217,16 @@ public static class CashoutScreens
         var root = Stretched("PPFieldNote");
         var alert = root.AddComponent<Presentation.UI.Alert>();
         var note = Node("Note", root);
-        note.Transform.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(FieldNoteSize.X, FieldNoteSize.Y), new Vector2(0.5f, 1));
+        // Unpinned it stands low on the screen, below the cards that open in the middle.
+        note.Transform.Place(new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(FieldNoteSize.X, FieldNoteSize.Y), new Vector2(0.5f, 1));
         AddImage(note, UiSprites.Toast);
         var info = Label(note, "info", "", 38, Color.White, bold: true);
-        info.Transform.Stretch(left: 30, bottom: 8, right: 30, top: 8);
+        info.Transform.Stretch(left: 30, bottom: 10, right: 30, top: 10);
         alert.info = info;
         return root;
     }
 
-    public static readonly Vector2 FieldNoteSize = new(760, 100);
+    public static readonly Vector2 FieldNoteSize = new(760, 110);
 
     private static GameObject BuildAddressPanel()
     {
