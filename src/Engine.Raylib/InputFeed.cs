@@ -21,6 +21,9 @@ public sealed class InputSample
     /// <summary>Keys down at the sample (only the ones the game reads need be here).</summary>
     public HashSet<KeyboardKey> KeysDown { get; } = new();
 
+    /// <summary>Modifier keys let go since the last sample: held for part of it.</summary>
+    public HashSet<KeyboardKey> KeysReleased { get; } = new();
+
     /// <summary>Characters typed since the last sample, as Unicode scalars.</summary>
     public List<int> Chars { get; } = new();
 
@@ -29,6 +32,7 @@ public sealed class InputSample
         ButtonEdges.Clear();
         KeysPressed.Clear();
         KeysDown.Clear();
+        KeysReleased.Clear();
         Chars.Clear();
         Wheel = 0;
     }
@@ -106,13 +110,11 @@ public static class InputFeed
         }
         if (sample.Wheel != 0) input.Scroll(sample.Wheel);
 
-        var held = sample.KeysDown;
-        bool command = held.Contains(KeyboardKey.LeftControl) || held.Contains(KeyboardKey.RightControl) ||
-                       held.Contains(KeyboardKey.LeftSuper) || held.Contains(KeyboardKey.RightSuper);
-        // A quick Shift+Tab can press and let go of Shift between two samples: a Shift pressed
-        // since the last one counts as held for this frame's keys.
-        bool shift = held.Contains(KeyboardKey.LeftShift) || held.Contains(KeyboardKey.RightShift) ||
-                     sample.KeysPressed.Contains(KeyboardKey.LeftShift) || sample.KeysPressed.Contains(KeyboardKey.RightShift);
+        // A quick Ctrl+A or Shift+Tab can press or let go of its modifier between two samples, the
+        // key coming a sample after the modifier: a modifier down at any time since the last
+        // sample counts as held for this frame's keys.
+        bool command = DownSinceLastSample(sample, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
+        bool shift = DownSinceLastSample(sample, KeyboardKey.LeftShift, KeyboardKey.RightShift);
         input.ShiftHeld = shift;
         bool alt = AltHeld(sample);
         foreach (var key in sample.KeysPressed)
@@ -128,7 +130,7 @@ public static class InputFeed
         foreach (var (_, to, repeats) in KeyMap)
             if (repeats) input.HoldKey(to, false);
         foreach (var (from, to, repeats) in KeyMap)
-            if (repeats && held.Contains(from)) input.HoldKey(to, true);
+            if (repeats && sample.KeysDown.Contains(from)) input.HoldKey(to, true);
 
         StringBuilder? typed = null;
         foreach (int cp in sample.Chars)
@@ -138,6 +140,9 @@ public static class InputFeed
         }
         if (typed != null) input.TypeText(typed.ToString());
     }
+
+    private static bool DownSinceLastSample(InputSample sample, params KeyboardKey[] keys) =>
+        keys.Any(k => sample.KeysDown.Contains(k) || sample.KeysPressed.Contains(k) || sample.KeysReleased.Contains(k));
 
     private static Key? Shortcut(KeyboardKey key, bool command, bool shift) => key switch
     {

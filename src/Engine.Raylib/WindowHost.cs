@@ -389,7 +389,10 @@ public static class WindowHost
         foreach (var (from, _, _) in InputFeed.KeyMap)
             if (Raylib.IsKeyDown(from)) sample.KeysDown.Add(from);
         foreach (var modifier in InputFeed.Modifiers)
+        {
             if (Raylib.IsKeyDown(modifier)) sample.KeysDown.Add(modifier);
+            if (Raylib.IsKeyReleased(modifier)) sample.KeysReleased.Add(modifier);
+        }
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0) sample.Chars.Add(cp);
 

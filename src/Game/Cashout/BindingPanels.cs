@@ -64,19 +64,33 @@ public class PPBindMail : UIPanelBase
         string confirm = confirmInput?.Text.Trim() ?? "";
         if (!PPSDKHubAds.CheckEmail(mail))
         {
-            AlertManager.Instance.Show(CheckMailText);
+            Tell(CheckMailText);
             return;
         }
         if (mail != confirm)
         {
-            AlertManager.Instance.Show(MismatchText);
+            Tell(MismatchText);
             return;
         }
         CashoutCommon.SetMail(m_currency, confirm);
-        AlertManager.Instance.Show(BoundText(confirm));
+        // The panel closes: the word stands in the note's own place, clear of the opener's card.
+        Tell(BoundText(confirm), pinned: false);
         Result = true;
         Close();
     }
+
+    // A refusal is told right under the fields, where the player is looking, not at the foot of the screen.
+    private void Tell(string text, bool pinned = true)
+    {
+        var note = AlertManager.Instance.Show(text, Resources.Load(CashoutScreens.FieldNotePath));
+        var strip = note?.GameObject.Children.FirstOrDefault();
+        var under = confirmInput?.Transform;
+        if (!pinned || strip == null || under == null) return;
+        var field = under.WorldRect;
+        strip.Transform.Position = new System.Numerics.Vector2(field.Center.X, field.Y - NoteGap * under.LossyScale.Y);
+    }
+
+    private const float NoteGap = 12;
 
     public void OnCloseBtnClick()
     {

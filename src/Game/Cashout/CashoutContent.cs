@@ -22,6 +22,7 @@ public static class CashoutContent
     private static readonly Vector2 FlyCoinSize = new(88, 88);
     private static readonly Vector2 CardSize = new(880, 1120);
     private static readonly Vector2 CoinSpot = new(0, 170);
+    private static readonly Color NoThanksColor = Palette.TextDark.WithAlpha(0.8f);
 
     public static void Register(World world)
     {
@@ -70,13 +71,17 @@ public static class CashoutContent
         panel.adImage = badge.GameObject;
 
         panel.noTanksBtn = TextLink(card, "NoTanksBtn", "No, thanks", new Vector2(0, -486), new Vector2(360, 84));
-        var underline = Image(panel.noTanksBtn.GameObject, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), Palette.TextDark.WithAlpha(0.35f));
+        // Quieter than the claim, but a choice the player can read on the white card.
+        var refuse = panel.noTanksBtn.GameObject.GetComponentInChildren<Text>();
+        if (refuse != null) refuse.Color = NoThanksColor;
+        var underline = Image(panel.noTanksBtn.GameObject, "Underline", UiSprites.White, Center, new Vector2(0, -24), new Vector2(196, 3), NoThanksColor.WithAlpha(0.6f));
         underline.RaycastTarget = false;
 
         // The coin picture that is copied for each flying coin; kept outside the scaled content.
         var fly = Resources.Load(FlyCoinPath)!.Instantiate(root);
         fly.Transform.Place(Center, new Vector2(110, CoinSpot.Y - 30), FlyCoinSize);
         panel.flyObj = fly;
+        panel.cardObj = card.Parent;
         return root;
     }
 

@@ -18,6 +18,7 @@ public static class CashoutScreens
     public const string MailTextPath = "PPPrefabs/PPMailText";
     public const string RulePanelPath = "PPPrefabs/RulePanel";
     public const string CutDownTimePath = "PPPrefabs/PPCutDownTime";
+    public const string FieldNotePath = "PPPrefabs/PPFieldNote";
 
     public const string RulesText =
         "How cash out works\\n\\n" +
@@ -45,6 +46,7 @@ public static class CashoutScreens
         r.RegisterTemplate(PPWidgetConfig.PPReviewProgress, BuildReviewProgress);
         r.RegisterTemplate(ConversionItemPath, BuildConversionItem);
         r.RegisterTemplate(MailTextPath, BuildMailText);
+        r.RegisterTemplate(FieldNotePath, BuildFieldNote);
         r.RegisterTemplate(PPWidgetConfig.PPConversionPanel, BuildConversionPanel);
         r.RegisterTemplate(PPWidgetConfig.AMConversionPanel, BuildAmazonScreen);
         r.RegisterTemplate(RulePanelPath, BuildRulePanel);
@@ -161,7 +163,11 @@ public static class CashoutScreens
             (wallet == WalletType.PayPal ? Palette.CashGreen : Palette.GiftOrange).WithAlpha(0.16f));
         Image(band.GameObject, "Speaker", CashoutArt.Coin, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(56, 56));
         var lane = new GameObject("MailParent", band.GameObject);
+        // Lines are placed from the lane's left end, so the first one starts inside the band
+        // (at half the screen's width) and the bar is never empty when the screen opens.
         lane.Transform.Stretch(left: 90, right: 20);
+        lane.Transform.Pivot = new Vector2(0, 0.5f);
+        lane.Transform.AnchoredPosition = new Vector2(90, 0);
         lane.AddComponent<RectMask>();
         var bar = band.GameObject.AddComponent<LoopMailBar>();
         bar.walletType = wallet;
@@ -192,14 +198,35 @@ public static class CashoutScreens
         var (root, card, close) = Panel(gift ? "AMBindMail" : "PPBindMail", gift ? "Bind Gift Card E-mail" : "Bind PayPal Account", new Vector2(900, 1000), gift);
         var panel = root.AddComponent<PPBindMail>();
         panel.closeBtn = close;
-        Image(card, "Glyph", gift ? CashoutArt.GiftGlyph : CashoutArt.WalletGlyph, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(140, 140));
+        Image(card, "Glyph", gift ? CashoutArt.GiftGlyph : CashoutArt.WalletGlyph, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(140, 140));
         Body(card, "Tip", gift ? "Your gift cards are sent to this e-mail address." : "Your cash is paid to the PayPal account of this e-mail address.",
-            new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(760, 110), 36, Muted);
-        panel.mailInput = Field(card, "MailInput", "Enter your e-mail", new Vector2(0.5f, 1), new Vector2(0, -510), new Vector2(760, 120), InputContentType.Email);
-        panel.confirmInput = Field(card, "ConfirmInput", "Enter it again", new Vector2(0.5f, 1), new Vector2(0, -660), new Vector2(760, 120), InputContentType.Email);
-        panel.okBtn = Button(card, "OkBtn", UiSprites.ButtonPrimary, "Confirm", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150), out _);
+            new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(760, 110), 36, Muted);
+        panel.mailInput = Field(card, "MailInput", "Enter your e-mail", new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(760, 120), InputContentType.Email);
+        panel.confirmInput = Field(card, "ConfirmInput", "Enter it again", new Vector2(0.5f, 1), new Vector2(0, -610), new Vector2(760, 120), InputContentType.Email);
+        // The room under the fields is where a refused address is told (the field note is pinned there).
+        panel.okBtn = Button(card, "OkBtn", UiSprites.ButtonPrimary, "Confirm", new Vector2(0.5f, 0), new Vector2(0, 115), new Vector2(560, 150), out _);
         return root;
     }
+
+    /// <summary>
+    /// A toast that its sender pins under the field it speaks of: as wide as the fields, its
+    /// text wrapping between words so a long address stays readable at full size.
+    /// </summary>
+    private static GameObject BuildFieldNote()
+    {
+        var root = Stretched("PPFieldNote");
+        var alert = root.AddComponent<Presentation.UI.Alert>();
+        var note = Node("Note", root);
+        // Unpinned it stands low on the screen, below the cards that open in the middle.
+        note.Transform.Place(new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(FieldNoteSize.X, FieldNoteSize.Y), new Vector2(0.5f, 1));
+        AddImage(note, UiSprites.Toast);
+        var info = Label(note, "info", "", 38, Color.White, bold: true);
+        info.Transform.Stretch(left: 30, bottom: 10, right: 30, top: 10);
+        alert.info = info;
+        return root;
+    }
+
+    public static readonly Vector2 FieldNoteSize = new(760, 110);
 
     private static GameObject BuildAddressPanel()
     {
@@ -303,13 +330,14 @@ public static class CashoutScreens
 
     private static GameObject BuildTipCash()
     {
-        var (root, card, close) = Panel("PPTipCash", "Bind Your Account", new Vector2(880, 1000));
+        var (root, card, close) = Panel("PPTipCash", "Bind Your Account", new Vector2(880, 920));
         var panel = root.AddComponent<PPTipCash>();
         panel.closeBtn = close;
-        Image(card, "Glyph", CashoutArt.WalletGlyph, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(160, 160));
-        panel.tipText = Body(card, "TipText", "", new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(760, 120), 42, Palette.TextDark, bold: true);
-        panel.cutTimeText = Body(card, "CutTimeText", "", new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(760, 70), 44, Palette.PrimaryBottom, bold: true);
-        panel.accountBtn = Button(card, "AccountBtn", UiSprites.ButtonPrimary, "Bind", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(560, 150), out _);
+        Image(card, "Glyph", CashoutArt.WalletGlyph, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(160, 160));
+        panel.tipText = Body(card, "TipText", "", new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(760, 120), 42, Palette.TextDark, bold: true);
+        panel.cutTimeText = Body(card, "CutTimeText", "", new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(760, 70), 44, Palette.PrimaryBottom, bold: true);
+        panel.mailText = Body(card, "MailText", "", new Vector2(0.5f, 1), new Vector2(0, -615), new Vector2(800, 90), 38, Palette.TextDark.WithAlpha(0.85f));
+        panel.accountBtn = Button(card, "AccountBtn", UiSprites.ButtonPrimary, "Bind", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(560, 150), out _);
         return root;
     }
 
@@ -482,10 +510,10 @@ public static class CashoutScreens
         var item = cell.AddComponent<PayPalItem>();
         item.moneyCountType = tier;
         // Bills, amount and button stacked with a gap each, so the amount never runs under the button.
-        Image(cell, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(120, 88));
-        item.moneyUnitText = Amount(cell, "MoneyUnitText", "$0", new Vector2(0, -124), new Vector2(380, 70), 56);
-        item.redeemBtn = Button(cell, "RedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(260, 76), out _, 34);
-        var done = Image(cell, "CompleteImage", UiSprites.ButtonDisabled, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(260, 76)).GameObject;
+        Image(cell, "Bills", CashoutArt.Bills, new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(100, 74));
+        item.moneyUnitText = Amount(cell, "MoneyUnitText", "$0", new Vector2(0, -118), new Vector2(380, 64), 52);
+        item.redeemBtn = Button(cell, "RedeemBtn", UiSprites.ButtonPrimary, "Redeem", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(260, 72), out _, 34);
+        var done = Image(cell, "CompleteImage", UiSprites.ButtonDisabled, new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(260, 72)).GameObject;
         Label(done, "Text", "Done", 34, Color.White, bold: true);
         item.completeImage = done;
     }

@@ -24,6 +24,7 @@ public class PPCollectPanel : UIPanelBase, IRewardedAdsPlayer
     public const float NoThanksDelay = 3f;
     public const float CoinInterval = 0.1f;
     public const float CoinFlightSeconds = 0.4f;
+    public const float CardFadeSeconds = 0.2f;
 
     public Button? collectBtn;
     public Button? noTanksBtn;
@@ -37,6 +38,8 @@ public class PPCollectPanel : UIPanelBase, IRewardedAdsPlayer
     public bool isClose;
     public GameObject? rainImage;
     public GameObject? winImage;
+    /// <summary>The card with its shadow; it fades away as the coins leave it, so they fly over the dimmed screen rather than across the card.</summary>
+    public GameObject? cardObj;
 
     // Set while a video we asked for is on screen, so a late or foreign failure is not ours.
     private bool m_waitingVideo;
@@ -139,8 +142,18 @@ public class PPCollectPanel : UIPanelBase, IRewardedAdsPlayer
     {
         if (m_flying) return;
         m_flying = true;
+        FadeCard();
         int coins = Math.Max(1, count);
         for (int i = 0; i < coins; i++) StartOnceTimer(FlyCoin, i * ReducedMotion.Flight(CoinInterval), i);
+    }
+
+    private void FadeCard()
+    {
+        if (cardObj == null) return;
+        var group = cardObj.GetComponent<CanvasGroup>() ?? cardObj.AddComponent<CanvasGroup>();
+        float seconds = ReducedMotion.Flight(CardFadeSeconds);
+        group.FadeTo(0, seconds).SetLink(cardObj);
+        cardObj.Transform.ScaleTo(0.9f, seconds).SetEase(Ease.OutQuad).SetLink(cardObj);
     }
 
     private void FlyCoin(ITimer timer)

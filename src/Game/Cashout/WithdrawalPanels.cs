@@ -397,6 +397,8 @@ public class PPTipCash : UIPanelBase
 
     public Text? cutTimeText;
     public Text? tipText;
+    /// <summary>The address bound so far, so a finished bind shows where the money goes.</summary>
+    public Text? mailText;
     public Button? accountBtn;
     public Button? closeBtn;
     public int index;
@@ -421,9 +423,11 @@ public class PPTipCash : UIPanelBase
 
     public void UpdateBtnText()
     {
+        string mail = CashoutCommon.GetMail(PPCurrencyCofig.coin);
+        if (mailText != null) mailText.Value = mail.Length == 0 ? "" : PPBindMail.BoundText(mail);
         if (accountBtn == null || accountBtn.GameObject.Children.Count == 0) return;
         var label = accountBtn.GameObject.Children[0].GetComponent<Text>();
-        if (label != null) label.Value = CashoutCommon.GetMail(PPCurrencyCofig.coin).Length == 0 ? "Bind" : "Rebind";
+        if (label != null) label.Value = mail.Length == 0 ? "Bind" : "Rebind";
     }
 
     public void UpdateCutTimeText()

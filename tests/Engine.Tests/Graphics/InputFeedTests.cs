@@ -43,6 +43,8 @@ public class InputFeedTests
     [InlineData("V", "LeftControl", "v", "Paste:1", "", "")]        // a shortcut types nothing
     [InlineData("Insert", "RightShift", "", "Paste:1", "", "")]
     [InlineData("C X A", "LeftSuper", "", "Copy:1 Cut:1 SelectAll:1", "", "")]
+    [InlineData("LeftControl A", "", "a", "SelectAll:1", "", "")]   // Ctrl already let go when the frame looked
+    [InlineData("RightControl V C", "", "vc", "Paste:1 Copy:1", "", "")]
     [InlineData("V C", "", "vc", "", "", "vc")]                     // without a modifier they are letters
     [InlineData("KpEnter Enter Tab", "", "", "Enter:2 Tab:1", "", "")]
     [InlineData("Left", "Left Delete", "", "Left:1", "Left Delete", "")]
@@ -64,23 +66,29 @@ public class InputFeedTests
         Assert.Equal(down.Contains("Shift"), input.ShiftHeld);
     }
 
-    // Shift down at the sample, or pressed since the last one (a quick Shift+Tab let go within the frame).
+    // A modifier down at the sample, pressed since the last one (a quick Shift+Tab let go within
+    // the frame) or let go since the last one (its key came a sample after it) counts as held.
     [Theory]
-    [InlineData("Tab", "LeftShift", true)]
-    [InlineData("LeftShift Tab", "", true)]
-    [InlineData("RightShift Tab", "", true)]
-    [InlineData("Tab", "", false)]
-    public void A_shift_pressed_within_the_frame_counts_as_held(string pressed, string down, bool shift)
+    [InlineData("Tab", "LeftShift", "", "Tab:1", true)]
+    [InlineData("LeftShift Tab", "", "", "Tab:1", true)]
+    [InlineData("RightShift Tab", "", "", "Tab:1", true)]
+    [InlineData("Tab", "", "LeftShift", "Tab:1", true)]
+    [InlineData("Tab", "", "", "Tab:1", false)]
+    [InlineData("A", "", "LeftControl", "SelectAll:1", false)]
+    [InlineData("C", "", "RightSuper", "Copy:1", false)]
+    [InlineData("A", "", "LeftAlt", "", false)] // Alt makes no shortcut
+    public void A_modifier_down_at_any_time_since_the_last_sample_counts_as_held(string pressed, string down, string released, string presses, bool shift)
     {
         var input = new InputState();
         var sample = new InputSample();
         foreach (var k in pressed.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysPressed.Add(Enum.Parse<KeyboardKey>(k));
         foreach (var k in down.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysDown.Add(Enum.Parse<KeyboardKey>(k));
+        foreach (var k in released.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sample.KeysReleased.Add(Enum.Parse<KeyboardKey>(k));
 
         InputFeed.Apply(input, sample);
 
         Assert.Equal(shift, input.ShiftHeld);
-        Assert.Equal(1, input.GetKeyPressCount(Key.Tab));
+        Assert.Equal(presses, string.Join(" ", Enum.GetValues<Key>().Where(k => input.GetKeyPressCount(k) > 0).Select(k => $"{k}:{input.GetKeyPressCount(k)}")));
     }
 
     [Fact]

@@ -56,19 +56,24 @@ public sealed class InputFieldEditingTests
     }
 
     [Theory]
-    // keys pressed after typing "hello" (caret at 5), then the text typed over the selection
+    // keys pressed after typing "hello" (caret at 5), upper case with Shift, A select all; then the text typed over the selection
     [InlineData("L", "X", "hellX")]          // shift+left selects the "o"
     [InlineData("LLL", "X", "heX")]          // three characters
     [InlineData("H", "", "")]                // shift+home selects all; the key below deletes it
     [InlineData("LLr", "X", "helloX")]       // shift+left twice, plain right collapses at the selection's end
     [InlineData("LLl", "X", "helXlo")]       // plain left collapses at the selection's start
+    [InlineData("LA", "X", "X")]             // select all (Ctrl+A) takes the whole text, whatever was selected
+    [InlineData("hA", "X", "X")]             // and from a caret at the start
+    [InlineData("hE", "X", "X")]             // home, then shift+end selects all
+    [InlineData("h", "X", "Xhello")]         // plain home moves the caret without selecting
+    [InlineData("LLe", "X", "helloX")]       // plain end collapses the selection at the end
     public void Shift_with_the_editing_keys_selects_and_typing_replaces_the_selection(string keys, string typed, string expected)
     {
         var (fx, field) = Typed("hello");
         using var _ = fx;
         foreach (char k in keys)
         {
-            var key = char.ToUpperInvariant(k) switch { 'L' => Key.Left, 'R' => Key.Right, _ => Key.Home };
+            var key = char.ToUpperInvariant(k) switch { 'L' => Key.Left, 'R' => Key.Right, 'E' => Key.End, 'A' => Key.SelectAll, _ => Key.Home };
             Press(fx, key, shift: char.IsUpper(k));
         }
         if (typed.Length > 0)

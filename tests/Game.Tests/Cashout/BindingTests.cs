@@ -2,6 +2,7 @@ using Engine;
 using MoneyTree.Cashout;
 using MoneyTree.Economy;
 using MoneyTree.Frame;
+using MoneyTree.Presentation.UI;
 using MoneyTree.Redeem;
 
 namespace Game.Tests.Cashout;
@@ -44,7 +45,20 @@ public sealed class BindingTests : IDisposable
             Assert.Null(reported);
             Assert.Equal("", Mail("PayPal"));
             Assert.Equal([alert], _w.Alerts);
+            AssertToldUnderTheFields(panel);
         }
+    }
+
+    // The refusal stands right under the second field, inside the card and clear of the button.
+    private static void AssertToldUnderTheFields(PPBindMail panel)
+    {
+        var note = UIManager.Instance.GetAllPanel().OfType<Alert>().Single().GameObject.Children[0].Transform.WorldRect;
+        var field = panel.confirmInput!.Transform.WorldRect;
+        var button = panel.okBtn!.Transform.WorldRect;
+        var card = panel.confirmInput.GameObject.Parent!.Transform.WorldRect;
+        Assert.True(note.YMax <= field.Y && note.YMax > field.Y - 40, $"note {note} under field {field}");
+        Assert.True(note.Y >= button.YMax, $"note {note} clear of the button {button}");
+        Assert.True(card.Contains(note), $"note {note} inside the card {card}");
     }
 
     // What the player pastes or types stays in the fields as entered, a second "@" too; the address check answers.

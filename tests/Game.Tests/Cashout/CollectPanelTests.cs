@@ -56,6 +56,9 @@ public sealed class CollectPanelTests : IDisposable
         Assert.Equal(0f, RdmApi.GetCash("PayPal"));
         Assert.Empty(w.Refreshes);
         Assert.True(w.CoinSounds() >= 4);
+        // The card has faded away from under the coins while the panel still waits for the last one.
+        Assert.False(panel.IsDestroyed);
+        Assert.True(panel.cardObj!.GetComponent<CanvasGroup>()!.Alpha < 0.05f);
 
         w.Host.StepSeconds(0.3f);
         Assert.Equal(0.35f, RdmApi.GetCash("PayPal"), 3);

@@ -113,6 +113,11 @@ public sealed class LayoutAuditTests(ITestOutputHelper output)
                 if (Open(w, MoneyTree.Redeem.PPWidgetConfig.PPConllectPanel, opened, settle: 0.1f) != null)
                     Audit(w.World, $"{screenName} {MoneyTree.Redeem.PPWidgetConfig.PPConllectPanel} over taps");
                 CloseAll(w);
+                // The gift-card bind over both wallet screens: one close, the top card's.
+                if (Open(w, MoneyTree.Redeem.PPWidgetConfig.PPConversionPanel, opened) != null && Open(w, MoneyTree.Redeem.PPWidgetConfig.AMConversionPanel, opened) != null
+                    && Open(w, MoneyTree.Redeem.PPWidgetConfig.AMBindMail, opened) != null)
+                    Audit(w.World, $"{screenName} {MoneyTree.Redeem.PPWidgetConfig.AMBindMail} over the wallets");
+                CloseAll(w);
                 // The puzzle wheel opened from the phone panel.
                 if (Open(w, RewardsContent.PhonePrizePath, opened) != null && Open(w, RewardsContent.PuzzleWheelPath, opened) != null)
                     Audit(w.World, $"{screenName} {RewardsContent.PuzzleWheelPath} over {RewardsContent.PhonePrizePath}");
