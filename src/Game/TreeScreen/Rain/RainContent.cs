@@ -153,7 +153,7 @@ internal static class RainContent
         for (int i = 0; i < 5; i++)
             Image(sheet, "Drop" + i, ProgressArt.Drop, new Vector2(0.5f, 1), new Vector2(-380 + i * 40, -420 - (i % 2) * 18), new Vector2(18, 42));
         var mulText = Label(sheet, "Mul", "x2", 110, Palette.Gold, bold: true);
-        mulText.Transform.Place(new Vector2(0.5f, 1), new Vector2(-300, -470), new Vector2(300, 130));
+        mulText.Transform.Place(new Vector2(0.5f, 1), new Vector2(-300, -460), new Vector2(300, 130));
         mulText.OutlineColor = Palette.Outline;
         mulText.OutlineWidth = 4;
         ctrl.mulText = mulText;
@@ -186,7 +186,7 @@ internal static class RainContent
         ctrl.playADBtn = ad;
         // The video button's own label is only its multiplier; this says what the video gives.
         var adCaption = Label(sheet, "playADCaption", AdCaption, 30, Color.Hex("#0B4F8A"), bold: true);
-        adCaption.Transform.Place(new Vector2(0.5f, 0), new Vector2(-230, 228), new Vector2(420, 40));
+        adCaption.Transform.Place(new Vector2(0.5f, 0), new Vector2(-230, 219), new Vector2(420, 36));
         adCaption.BestFit = true;
         adCaption.Wrap = false;
         ctrl.adImage = ad.GetComponent<Image>();

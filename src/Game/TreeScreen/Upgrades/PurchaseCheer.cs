@@ -9,18 +9,18 @@ namespace MoneyTree.TreeScreen.Upgrades;
 
 /// <summary>
 /// The answer to a purchase on the tree screen's sheets: the bought row pops, coins and sparkles
-/// burst from what changed and the new level rises from it. The burst comes from the row's level
-/// text, never from the button, so the next price stays readable; a row with its level on show
-/// punches that text instead of floating a copy of it up over the sheet's title. The burst and the
-/// label come from the template pool, so a run of fast purchases makes nothing new; with Reduce
-/// motion on nothing moves and the row's own text says what was bought.
+/// burst from what changed and the new level rises from it. Both come from the row's level text
+/// (or its picture), never from the button, so the next price stays readable, and the level rises
+/// from its own text only as far as the gap under the sheet's title. The burst and the label come
+/// from the template pool, so a run of fast purchases makes nothing new; with Reduce motion on the
+/// row keeps still and no burst flies, the label alone says what was bought.
 /// </summary>
 public static class PurchaseCheer
 {
     public const float TextPunch = 0.25f;
 
     /// <param name="from">What the cheer comes from: the row's level text when it has one.</param>
-    /// <param name="label">Floated up when the row has no level text of its own to show it.</param>
+    /// <param name="levelText">The row's level text, which punches with the row.</param>
     public static void Cheer(GameObject row, GameObject from, string label, Text? levelText = null)
     {
         var at = from.Transform.WorldRect.Center;
@@ -41,8 +41,11 @@ public static class PurchaseCheer
                 after.toPool = true;
             }
         }
-        if (levelText == null && resources.HasTemplate(ResPath.AddText))
-            Resources.Load(ResPath.AddText)?.Spawn(layer).GetComponent<FloatingAmount>()?.Show(at, label);
+        if (!resources.HasTemplate(ResPath.AddText)) return;
+        // The float starts on what changed, not over it, and so ends short of the sheet's title.
+        float scale = layer?.Transform.LossyScale.X is > 0 and var s ? s : 1;
+        var start = at - new Vector2(FloatingAmount.StartAside, FloatingAmount.StartLift) * scale;
+        Resources.Load(ResPath.AddText)?.Spawn(layer).GetComponent<FloatingAmount>()?.Show(start, label);
     }
 
     /// <summary>"Not enough money", with what is still missing.</summary>

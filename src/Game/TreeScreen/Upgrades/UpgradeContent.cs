@@ -110,14 +110,14 @@ public static class UpgradeContent
         // "BRANCH" over the branch's number, and that a tap tells what unlocks it: big enough to read
         // at the badge's small size.
         Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-140, 0), new Vector2(96, 96));
-        var caption = Label(locked, "Caption", "BRANCH", 40, LockedInk, bold: true);
-        caption.Transform.Place(Center, new Vector2(50, 56), new Vector2(280, 50));
+        var caption = Label(locked, "Caption", "BRANCH", 36, LockedInk, bold: true);
+        caption.Transform.Place(Center, new Vector2(50, 66), new Vector2(280, 44));
         var count = Label(locked, "treeCount", "2", 72, Color.White, bold: true);
-        count.Transform.Place(Center, new Vector2(50, 0), new Vector2(280, 80));
+        count.Transform.Place(Center, new Vector2(50, 0), new Vector2(280, 88));
         count.OutlineColor = LockedInk;
         count.OutlineWidth = 3;
         var hint = Label(locked, "Hint", "Tap: how to unlock", 40, LockedInk, bold: true);
-        hint.Transform.Place(Center, new Vector2(50, -60), new Vector2(300, 50));
+        hint.Transform.Place(Center, new Vector2(50, -66), new Vector2(300, 44));
         hint.BestFit = true;
         hint.Wrap = false;
         row.huiParent = locked;
