@@ -224,17 +224,41 @@ public sealed class RefusalNote : Behaviour
 
     // ----- where it goes -----
 
-    /// <summary>The rectangles the note keeps off: every other control and every label on show.</summary>
+    /// <summary>
+    /// The rectangles the note keeps off: every other control (a button, or a picture that takes
+    /// taps) and every label on show, on any canvas, since the side buttons and the bars are layers
+    /// of their own. What holds the refused control, a card or a backdrop, is no obstacle.
+    /// </summary>
     private List<Rect> Obstacles(GameObject? refused)
     {
         var found = new List<Rect>();
-        if (GameObject.Parent is not { } layer) return found;
-        foreach (var s in layer.GetComponentsInChildren<Selectable>())
-            if (s.GameObject != refused && Shown(s.GameObject)) found.Add(s.Transform.WorldRect);
-        foreach (var label in layer.GetComponentsInChildren<Text>())
-            if (label != text && !string.IsNullOrWhiteSpace(label.Value) && label.Color.A > 0 && Shown(label.GameObject))
-                found.Add(label.Transform.WorldRect);
+        var screen = World.Current.ScreenSize;
+        float backdrop = screen.X * screen.Y / 4;
+        foreach (var root in World.Current.Scenes.AllRoots())
+        {
+            if (!root.ActiveSelf) continue;
+            foreach (var g in root.GetComponentsInChildren<Graphic>())
+            {
+                var obj = g.GameObject;
+                bool control = g.RaycastTarget && (obj.GetComponent<Selectable>() != null || obj.GetComponent<IPointerClickHandler>() != null);
+                bool label = g is Text t && t != text && t.Color.A > 0 && !string.IsNullOrWhiteSpace(t.Value);
+                if (!control && !label) continue;
+                var rect = obj.Transform.WorldRect;
+                if (rect.Width * rect.Height > backdrop || Related(obj, refused) || !Shown(obj)) continue;
+                found.Add(rect);
+            }
+        }
         return found;
+    }
+
+    private static bool Related(GameObject obj, GameObject? refused)
+    {
+        if (refused == null) return false;
+        for (var o = refused; o != null; o = o.Parent)
+            if (o == obj) return true;
+        for (var o = obj; o != null; o = o.Parent)
+            if (o == refused) return true;
+        return false;
     }
 
     private bool Shown(GameObject obj)
@@ -255,22 +279,29 @@ public sealed class RefusalNote : Behaviour
     public static Vector2 FreeSpot(Rect control, Vector2 size, float gap, IReadOnlyList<Rect> obstacles)
     {
         var screen = World.Current.ScreenSize;
-        float x = Math.Clamp(control.Center.X, size.X / 2 + gap, MathF.Max(size.X / 2 + gap, screen.X - size.X / 2 - gap));
+        float OnScreen(float x) => Math.Clamp(x, size.X / 2 + gap, MathF.Max(size.X / 2 + gap, screen.X - size.X / 2 - gap));
+        float centre = OnScreen(control.Center.X);
         float above = control.YMax + gap + size.Y / 2, below = control.Y - gap - size.Y / 2;
         float reach = SearchHeights * size.Y;
+        // Straight above or below first, then slid sideways by up to half its width.
+        float[] sideways = [0, size.X / 4, -size.X / 4, size.X / 2, -size.X / 2];
         Vector2 best = default;
         float bestCover = float.PositiveInfinity;
         for (float d = 0; d <= reach; d += SearchStep)
             foreach (var y in new[] { above + d, below - d })
             {
                 if (y - size.Y / 2 < 0 || y + size.Y / 2 > screen.Y) continue;
-                var spot = new Rect(x - size.X / 2, y - size.Y / 2, size.X, size.Y);
-                float cover = Cover(spot, control);
-                foreach (var o in obstacles) cover += Cover(spot, o);
-                if (cover <= 0) return new Vector2(x, y);
-                if (cover < bestCover) (best, bestCover) = (new Vector2(x, y), cover);
+                foreach (var dx in sideways)
+                {
+                    float x = OnScreen(centre + dx);
+                    var spot = new Rect(x - size.X / 2, y - size.Y / 2, size.X, size.Y);
+                    float cover = Cover(spot, control);
+                    foreach (var o in obstacles) cover += Cover(spot, o);
+                    if (cover <= 0) return new Vector2(x, y);
+                    if (cover < bestCover) (best, bestCover) = (new Vector2(x, y), cover);
+                }
             }
-        return float.IsPositiveInfinity(bestCover) ? new Vector2(x, Math.Clamp(above, size.Y / 2, MathF.Max(size.Y / 2, screen.Y - size.Y / 2))) : best;
+        return float.IsPositiveInfinity(bestCover) ? new Vector2(centre, Math.Clamp(above, size.Y / 2, MathF.Max(size.Y / 2, screen.Y - size.Y / 2))) : best;
     }
 
     private static float Cover(Rect a, Rect b)
