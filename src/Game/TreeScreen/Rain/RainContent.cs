@@ -131,7 +131,7 @@ internal static class RainContent
         return ctrl;
     }
 
-    public const string AdCaption = "Watch a video: x2 rain";
+    public const string AdCaption = "Video: double the rain";
     private const float StepsX = 160, StepGap = 130;
 
     /// <summary>Centre of the star of step <paramref name="k"/> across the row of steps.</summary>
@@ -189,6 +189,7 @@ internal static class RainContent
         adCaption.Transform.Place(new Vector2(0.5f, 0), new Vector2(-230, 219), new Vector2(420, 36));
         adCaption.BestFit = true;
         adCaption.Wrap = false;
+        ctrl.adCaption = adCaption.GameObject;
         ctrl.adImage = ad.GetComponent<Image>();
         ctrl.adLabel = adLabel;
         ctrl.adOn = Resources.LoadSprite(UiSprites.ButtonSecondary);

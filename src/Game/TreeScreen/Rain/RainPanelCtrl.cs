@@ -26,6 +26,8 @@ public sealed class RainPanelCtrl : BaseBehaviour
     /// <summary>The advert button's picture and label: greyed and "MAX" once the multiplier is full.</summary>
     public Image? adImage;
     public Text? adLabel;
+    /// <summary>What the video gives, over its button; gone once the rain is at its most.</summary>
+    public GameObject? adCaption;
     public Sprite? adOn, adOff;
 
     private GamePPKCtrl? Ppk => ppkCtrl ??= GamePPKCtrl.Find();
@@ -66,6 +68,7 @@ public sealed class RainPanelCtrl : BaseBehaviour
         if (playADBtn != null) playADBtn.Interactable = m < maxValue;
         if (adImage != null && adOn != null && adOff != null) adImage.Sprite = m < maxValue ? adOn : adOff;
         if (adLabel != null) adLabel.Value = m < maxValue ? "x2" : "MAX";
+        adCaption?.SetActive(m < maxValue);
         if (mulPaner == null) return;
         for (int k = 0; k < mulPaner.ChildCount; k++)
         {
