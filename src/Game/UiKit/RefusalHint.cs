@@ -3,6 +3,7 @@ using Engine;
 using MoneyTree.Frame;
 using MoneyTree.Presentation.Audio;
 using MoneyTree.Presentation.Settings;
+using MoneyTree.Presentation.UI;
 
 namespace MoneyTree.UiKit;
 
@@ -15,7 +16,7 @@ namespace MoneyTree.UiKit;
 public sealed class RefusalHint : Behaviour, IPointerClickHandler
 {
     public const string NoteName = "RefusalNote";
-    public const float NoteSeconds = 1.6f, ShakeSeconds = 0.32f;
+    public const float NoteSeconds = 1.4f, ShakeSeconds = 0.32f;
     public const float ShakeWidth = 14f;
     /// <summary>Below this gap the sound is not started again: a burst of taps is one "no", not a buzz.</summary>
     public const float SoundGap = 0.15f;
@@ -83,7 +84,7 @@ public sealed class RefusalHint : Behaviour, IPointerClickHandler
         var layer = LayerOf(GameObject);
         if (layer == null) return;
         var note = layer.FindChild(NoteName)?.GetComponent<RefusalNote>() ?? BuildNote(layer);
-        note.Show(message, Transform.WorldRect);
+        note.Show(message, Transform.WorldRect, GameObject);
     }
 
     /// <summary>The canvas an object draws on: what is put there is outside any mask that clips the object.</summary>
@@ -139,19 +140,30 @@ public sealed class RefusalHint : Behaviour, IPointerClickHandler
 }
 
 /// <summary>
-/// The one refusal note of a canvas layer: a dark pill with a line of text just above the control
-/// that was refused (below it when there is no room), kept on the screen, fading after a moment.
+/// The one refusal note of a canvas layer: a dark pill with a line of text by the control that was
+/// refused, fading after a moment. It takes the nearest free spot above or below the control, on
+/// the screen and off every other control and label, so it never hides a title or a close button;
+/// it goes as soon as a panel opens after it, which would otherwise be drawn under it.
 /// </summary>
 public sealed class RefusalNote : Behaviour
 {
     public const float Height = 84, MinWidth = 240, Padding = 34, FontSize = 36, Gap = 14;
+    /// <summary>How far from the control the note may move to find a free spot, in note heights.</summary>
+    public const int SearchHeights = 3;
+    public const float SearchStep = 12;
 
     public CanvasGroup? group;
     public Text? text;
 
     public string Message => text?.Value ?? "";
 
-    public void Show(string message, Rect control)
+    private readonly HashSet<GameObject> _shownWith = new();
+    private int _panelsShownWith;
+
+    public void Show(string message, Rect control) => Show(message, control, null);
+
+    /// <summary>Shows the note by <paramref name="control"/>; the refused object itself, if given, is no obstacle.</summary>
+    public void Show(string message, Rect control, GameObject? refused)
     {
         if (text == null || group == null) return;
         GameObject.SetActive(true);
@@ -160,7 +172,8 @@ public sealed class RefusalNote : Behaviour
         var t = Transform;
         float scale = t.LossyScale.X > 0 ? t.LossyScale.X : 1;
         t.SizeDelta = new Vector2(MathF.Max(MinWidth, text.PreferredWidth + 2 * Padding), Height);
-        PlaceBy(control, scale);
+        t.Position = FreeSpot(control, new Vector2(t.SizeDelta.X, Height) * scale, Gap * scale, Obstacles(refused));
+        RememberOpen();
 
         Tweens.Kill(group);
         Tweens.Kill(t);
@@ -179,15 +192,122 @@ public sealed class RefusalNote : Behaviour
         if (!IsDestroyed) GameObject.SetActive(false);
     }
 
-    // Centred over the control, moved in from the screen's edges.
-    private void PlaceBy(Rect control, float scale)
+    // ----- going when a panel opens -----
+
+    private void RememberOpen()
     {
-        var t = Transform;
+        _shownWith.Clear();
+        if (GameObject.Parent is { } layer)
+            foreach (var c in layer.Children)
+                if (c.ActiveSelf) _shownWith.Add(c);
+        _panelsShownWith = UIManager.Instance.GetPanelCount();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (PanelOpenedSince()) Hide();
+    }
+
+    /// <summary>
+    /// A panel opened after the note, on the layer or as a managed panel: the note would lie over
+    /// it. Something small put on the layer since, such as a floating amount, is no panel.
+    /// </summary>
+    private bool PanelOpenedSince()
+    {
+        if (UIManager.Instance.GetPanelCount() > _panelsShownWith) return true;
+        if (GameObject.Parent is not { } layer) return false;
+        var note = Transform.WorldRect;
+        foreach (var c in layer.Children)
+            if (c != GameObject && c.ActiveSelf && !_shownWith.Contains(c) && c.Transform.WorldRect.Contains(note)) return true;
+        return false;
+    }
+
+    // ----- where it goes -----
+
+    /// <summary>
+    /// The rectangles the note keeps off: every other control (a button, or a picture that takes
+    /// taps) and every label on show, on any canvas, since the side buttons and the bars are layers
+    /// of their own. What holds the refused control, a card or a backdrop, is no obstacle.
+    /// </summary>
+    private List<Rect> Obstacles(GameObject? refused)
+    {
+        var found = new List<Rect>();
         var screen = World.Current.ScreenSize;
-        float w = t.SizeDelta.X * scale, h = t.SizeDelta.Y * scale, gap = Gap * scale;
-        float y = control.YMax + gap + h / 2;
-        if (y + h / 2 > screen.Y) y = control.Y - gap - h / 2;
-        float x = Math.Clamp(control.Center.X, w / 2 + gap, MathF.Max(w / 2 + gap, screen.X - w / 2 - gap));
-        t.Position = new Vector2(x, y);
+        float backdrop = screen.X * screen.Y / 4;
+        foreach (var root in World.Current.Scenes.AllRoots())
+        {
+            if (!root.ActiveSelf) continue;
+            foreach (var g in root.GetComponentsInChildren<Graphic>())
+            {
+                var obj = g.GameObject;
+                bool control = g.RaycastTarget && (obj.GetComponent<Selectable>() != null || obj.GetComponent<IPointerClickHandler>() != null);
+                bool label = g is Text t && t != text && t.Color.A > 0 && !string.IsNullOrWhiteSpace(t.Value);
+                if (!control && !label) continue;
+                var rect = obj.Transform.WorldRect;
+                if (rect.Width * rect.Height > backdrop || Related(obj, refused) || !Shown(obj)) continue;
+                found.Add(rect);
+            }
+        }
+        return found;
+    }
+
+    private static bool Related(GameObject obj, GameObject? refused)
+    {
+        if (refused == null) return false;
+        for (var o = refused; o != null; o = o.Parent)
+            if (o == obj) return true;
+        for (var o = obj; o != null; o = o.Parent)
+            if (o == refused) return true;
+        return false;
+    }
+
+    private bool Shown(GameObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o == GameObject) return false;
+            if (o.GetComponent<CanvasGroup>() is { Alpha: <= 0 }) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Centre of the note: just above the control, else just below it, else the nearest spot within
+    /// a few note heights up or down that covers nothing; with none free, the one that covers least.
+    /// Always whole on the screen.
+    /// </summary>
+    public static Vector2 FreeSpot(Rect control, Vector2 size, float gap, IReadOnlyList<Rect> obstacles)
+    {
+        var screen = World.Current.ScreenSize;
+        float OnScreen(float x) => Math.Clamp(x, size.X / 2 + gap, MathF.Max(size.X / 2 + gap, screen.X - size.X / 2 - gap));
+        float centre = OnScreen(control.Center.X);
+        float above = control.YMax + gap + size.Y / 2, below = control.Y - gap - size.Y / 2;
+        float reach = SearchHeights * size.Y;
+        // Straight above or below first, then slid sideways by up to half its width.
+        float[] sideways = [0, size.X / 4, -size.X / 4, size.X / 2, -size.X / 2];
+        Vector2 best = default;
+        float bestCover = float.PositiveInfinity;
+        for (float d = 0; d <= reach; d += SearchStep)
+            foreach (var y in new[] { above + d, below - d })
+            {
+                if (y - size.Y / 2 < 0 || y + size.Y / 2 > screen.Y) continue;
+                foreach (var dx in sideways)
+                {
+                    float x = OnScreen(centre + dx);
+                    var spot = new Rect(x - size.X / 2, y - size.Y / 2, size.X, size.Y);
+                    float cover = Cover(spot, control);
+                    foreach (var o in obstacles) cover += Cover(spot, o);
+                    if (cover <= 0) return new Vector2(x, y);
+                    if (cover < bestCover) (best, bestCover) = (new Vector2(x, y), cover);
+                }
+            }
+        return float.IsPositiveInfinity(bestCover) ? new Vector2(centre, Math.Clamp(above, size.Y / 2, MathF.Max(size.Y / 2, screen.Y - size.Y / 2))) : best;
+    }
+
+    private static float Cover(Rect a, Rect b)
+    {
+        float w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X);
+        float h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y);
+        return w > 0 && h > 0 ? w * h : 0;
     }
 }

@@ -32,6 +32,23 @@ public sealed class DecorationTests
     private static string ButtonText(ShowPropItem slot) => slot.getButton!.GameObject.GetChild(0).GetComponent<Text>()!.Value;
 
     [Fact]
+    public void Every_card_title_has_one_size_at_which_the_longest_still_fits()
+    {
+        using var w = new ScreenWorld();
+        w.Host.Step();
+        var titles = Open(w).curPropItems.Take(4).Select(s => s!.curPorpName!).ToList();
+        Assert.Single(titles.Select(t => t.FontSize).Distinct());
+        Assert.All(titles, t => Assert.True(t.PreferredWidth <= t.Transform.SizeDelta.X, $"\"{t.Value}\" needs {t.PreferredWidth} in {t.Transform.SizeDelta.X}"));
+        // Shrunk only as far as the longest title of all themes needs.
+        float size = titles[0].FontSize;
+        Assert.InRange(size, 12, DecorationContent.TitleMaxSize);
+        if (size == DecorationContent.TitleMaxSize) return;
+        var measurer = World.Current.TextMeasurer!;
+        float longest = ShowPropItem.Titles.Max(t => measurer.Measure(t, size + 1, true).X);
+        Assert.True(longest > DecorationContent.TitleWidth - 8, "a size larger by one would fit as well");
+    }
+
+    [Fact]
     public void A_fresh_panel_shows_theme_0_with_its_four_decorations_and_their_needs()
     {
         using var w = new ScreenWorld();

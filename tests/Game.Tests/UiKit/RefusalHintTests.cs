@@ -115,6 +115,51 @@ public sealed class RefusalHintTests : IDisposable
         Assert.True(note.YMax <= _button.Transform.WorldRect.Y + 1);
     }
 
+    private static bool Overlap(Rect a, Rect b) =>
+        MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    [Theory]
+    [InlineData("title", 0)]
+    [InlineData("close button", 0)]
+    [InlineData("title", 60)]
+    [InlineData("close button", -80)]
+    public void The_note_keeps_off_a_title_or_a_button_next_to_the_refused_control(string what, float aside)
+    {
+        _button.Interactable = false;
+        // Just above the refused button, where the note would go first.
+        var where = new Vector2(aside, 200 + 60 + 50);
+        GameObject obstacle = what == "title"
+            ? UiBuild.Label(_canvas, "Title", "DECORATIONS", 60, Color.White, bold: true).GameObject
+            : UiBuild.Button(_canvas, "CloseBtn", UiSprites.ButtonPrimary, "X", UiBuild.Center, where, new Vector2(112, 112), out _).GameObject;
+        if (what == "title") obstacle.Transform.Place(UiBuild.Center, where, new Vector2(600, 90));
+        _w.Host.Step();
+        _w.Host.Tap(_button.GameObject);
+        var note = Note!.Transform.WorldRect;
+        var button = _button.Transform.WorldRect;
+        Assert.False(Overlap(note, obstacle.Transform.WorldRect), $"note {note} covers the {what} {obstacle.Transform.WorldRect}");
+        Assert.False(Overlap(note, button), $"note {note} covers the refused button {button}");
+        // Still by the button: within a few of its own heights.
+        float away = MathF.Max(note.Y - button.YMax, button.Y - note.YMax);
+        Assert.InRange(away, 0, RefusalNote.SearchHeights * note.Height + RefusalNote.Gap);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_panel_opened_after_the_note_sends_it_away_but_a_small_floating_label_does_not(bool small, bool goes)
+    {
+        _button.Interactable = false;
+        var later = small ? new GameObject("FloatingAmount", _canvas) : UiBuild.Stretched("RulesPanel", _canvas);
+        if (small) later.Transform.Place(UiBuild.Center, new Vector2(0, -400), new Vector2(120, 60));
+        later.SetActive(false);
+        _w.Host.Step();
+        _w.Host.Tap(_button.GameObject);
+        Assert.True(NoteShown);
+        later.SetActive(true);
+        _w.Host.Step();
+        Assert.Equal(goes, !NoteShown);
+    }
+
     [Fact]
     public void The_denied_sound_is_short_soft_and_the_same_every_time()
     {

@@ -13,14 +13,14 @@ public sealed class UpgradePanelTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>Branch 0 bought at level 1 for 1000 (7 % growth), branch 1 unlocked at 500, the rest locked.</summary>
-    private void Open(string balance, ILevelUpTree? tree = null, bool cashOpen = true)
+    private void Open(string balance, ILevelUpTree? tree = null, bool cashOpen = true, string path = UpgradeContent.ListPanelPath)
     {
         _w.Load(nameof(GameScene));
         _w.SetBranch(0, 1, true, "1000");
         _w.SetBranch(1, 0, true, "500");
         for (int i = 2; i < 30; i++) _w.SetBranch(i, 0, false, "100000");
         _w.SetBalance(balance);
-        _panel = UpgradeContent.CreatePanel(GameObject.Find("Canvas")!, UpgradeContent.ListPanelPath)!;
+        _panel = UpgradeContent.CreatePanel(GameObject.Find("Canvas")!, path)!;
         _panel.curGameCtrl = tree ?? new FixedTree(nodes: 3, page: 0);
         _requests = new RecordingRequests(cashOpen);
         _panel.curLevelPPKCtrl!.curPPK = _requests;
@@ -65,6 +65,27 @@ public sealed class UpgradePanelTests : IDisposable
         _panel.UpTween();
         _panel.AddMul();
         Assert.Equal(1, _w.Data.levelUpClickMul);
+    }
+
+    [Fact]
+    public void The_tree_sheet_names_the_next_branch_to_grow_its_price_then_what_unlocks_the_one_after()
+    {
+        Open("600", path: UpgradeContent.PanelPath);
+        var next = _panel.nextBranch!;
+        Assert.True(next.GameObject.ActiveInHierarchy);
+        Assert.Equal(("Branch 2 is ready", "Grow it on the tree for 0.50K"), (next.title!.Value, next.note!.Value));
+        Assert.True(next.leafIcon!.ActiveSelf);
+
+        _w.SetBranch(1, 1, true, "500");
+        _panel.UpdateChildLevelStatus(null);
+        Assert.Equal(("Next branch: 3", "Finish the theme tasks to unlock it"), (next.title.Value, next.note.Value));
+        Assert.True(next.lockIcon!.ActiveSelf);
+        Assert.False(next.leafIcon.ActiveSelf);
+
+        // Every branch of the tree's three grown: nothing left to name.
+        _w.SetBranch(2, 1, true, "100000");
+        _panel.UpdateChildLevelStatus(null);
+        Assert.Equal((NextBranchRow.AllGrown, NextBranchRow.AllGrownNote), (next.title.Value, next.note.Value));
     }
 
     [Fact]

@@ -73,7 +73,7 @@ internal static class DecorationContent
         float below = ShortListBottom - 30;
         for (int i = 0; i < 5; i++)
             Image(hintRoot, "HintProp" + i, TreeArt.Prop(i * 3), new Vector2(0.5f, 0), new Vector2(-200 + 100 * i, below - 32), new Vector2(64, 64)).PreserveAspect = true;
-        var hint = Label(hintRoot, "Hint", "Tap your branches to collect props,\nthen build and upgrade the decorations!", 34, Palette.TextDark.WithAlpha(0.6f));
+        var hint = Label(hintRoot, "Hint", "Tap your branches to collect props like these,\nthen build and upgrade the decorations!", 34, Palette.TextDark.WithAlpha(0.6f));
         hint.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, below - 64 - 16 - 50), new Vector2(900, 100));
         ctrl.shortListHint = hintRoot;
 
@@ -111,9 +111,9 @@ internal static class DecorationContent
         holder.Transform.LocalScale = new Vector2(0.62f, 0.62f);
         item.scenePropImage = Image(holder, "scenePropImage", TreeArt.Decoration(0, false), Center, Vector2.Zero, new Vector2(DecorationArt.Width, DecorationArt.Height));
 
-        item.curPorpName = Label(root, "curPorpName", "", 32, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
-        item.curPorpName.Transform.Place(new Vector2(0, 1), new Vector2(345, -46), new Vector2(240, 44));
-        item.curPorpName.BestFit = true;
+        // One size for every card's title: the size at which the longest of them fits.
+        item.curPorpName = Label(root, "curPorpName", "", TitleSize, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        item.curPorpName.Transform.Place(new Vector2(0, 1), new Vector2(345, -46), new Vector2(TitleWidth, 44));
         item.curPorpName.Wrap = false;
 
         var marks = new GameObject("lockValue", root);
@@ -127,6 +127,8 @@ internal static class DecorationContent
         }
         item.lockValue = marks;
         item.propValueImage = TreeScreenContent.Bar(root, "propValueImage", new Vector2(78, 20), new Vector2(250, 14), TreeArt.BarGold);
+        // What the marks and the bar under them count: the decoration's three levels.
+        Caption(root, "LevelCaption", "Decoration level", new Vector2(318, -178), 190);
 
         for (int k = 0; k < 3; k++)
         {
@@ -136,11 +138,14 @@ internal static class DecorationContent
             var pic = Image(need, "showImage", TreeArt.Prop(0), Center, new Vector2(0, 14), new Vector2(56, 56));
             pic.PreserveAspect = true;
             small.showImage = pic;
-            small.valueText = Label(need, "valueText", "0/0", 22, Palette.TextDark, bold: true);
-            small.valueText.Transform.Place(Center, new Vector2(0, -30), new Vector2(90, 28));
+            small.valueText = Label(need, "valueText", "0/0", 28, Palette.TextDark, bold: true);
+            small.valueText.Transform.Place(Center, new Vector2(0, -30), new Vector2(96, 32));
+            small.valueText.BestFit = true;
             small.valueText.Wrap = false;
             item.needProps[k] = small;
         }
+
+        Caption(root, "NeedCaption", "Props needed", new Vector2(138, -300), 230);
 
         var btn = Button(root, "getButton" + index, UiSprites.ButtonPrimary, "0", new Vector2(1, 0), new Vector2(-118, 86), new Vector2(210, 104), out var label, fontSize: 36);
         label.BestFit = true;
@@ -154,6 +159,30 @@ internal static class DecorationContent
         btn.GameObject.AddComponent<MoneyTree.TreeScreen.Upgrades.DisabledLook>().Init(UiSprites.ButtonPrimary);
         item.getButton = btn;
         return item;
+    }
+
+    public const float TitleWidth = 240, TitleMaxSize = 32, CaptionSize = 24;
+
+    /// <summary>The card titles' shared size: the largest at which the widest title fits its line.</summary>
+    public static float TitleSize => FitSize(ShowPropItem.Titles, TitleMaxSize, TitleWidth);
+
+    public static float FitSize(IEnumerable<string> texts, float maxSize, float width)
+    {
+        if (World.Current.TextMeasurer is not { } measurer) return maxSize;
+        // A margin for the outline and the rounding of the drawn glyphs.
+        width -= 8;
+        float widest = texts.Select(t => measurer.Measure(t, maxSize, true).X).DefaultIfEmpty(0).Max();
+        return widest <= width ? maxSize : MathF.Floor(maxSize * width / widest);
+    }
+
+    /// <summary>A small note naming what a part of the card shows, centred at a point from its top-left.</summary>
+    private static void Caption(GameObject card, string name, string text, Vector2 at, float width)
+    {
+        var caption = Label(card, name, text, CaptionSize, Palette.Trunk, bold: true);
+        caption.Transform.Place(new Vector2(0, 1), at, new Vector2(width, 30));
+        caption.Wrap = false;
+        caption.BestFit = true;
+        caption.RaycastTarget = false;
     }
 
     private static GameObject BuildThemePanel(bool first)

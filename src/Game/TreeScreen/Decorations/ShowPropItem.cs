@@ -96,7 +96,12 @@ public sealed class ShowPropItem : Behaviour
             scenePropImage.Sprite = decorations[d];
             if (decorations[d] != null) scenePropImage.SetNativeSize();
         }
-        if (curPorpName != null) curPorpName.Value = GetTitle(d);
+        if (curPorpName != null)
+        {
+            curPorpName.Value = GetTitle(d);
+            // Measured here, once the window's font is there: every card's title the same size.
+            curPorpName.FontSize = DecorationContent.TitleSize;
+        }
         if (propValueImage != null) propValueImage.FillAmount = level / 3f;
         if (lockValue != null)
             for (int k = 0; k < 3 && k < lockValue.ChildCount; k++)
@@ -166,7 +171,7 @@ public sealed class ShowPropItem : Behaviour
         TreeAudio.PlayOneShot(level == 0 ? AudioConfig.Sound_8 : AudioConfig.Sound_2);
         data.ScenePropTaskListLevelUp(d);
         data.AddPlayerMoney(UseString.GetNegative(new UseString(curTask.needSpendMoney[level])));
-        PurchaseCheer.Cheer(GameObject, getButton?.GameObject ?? GameObject, curTask.curTaskValue == 1 ? "BUILT!" : "LV " + curTask.curTaskValue);
+        PurchaseCheer.Cheer(GameObject, scenePropImage?.GameObject ?? GameObject, curTask.curTaskValue == 1 ? "BUILT!" : "LV " + curTask.curTaskValue);
         if (curTask.curTaskValue >= PorpTask.MaxLevel)
         {
             string placement = d == 0 ? "GoodsPP1" : d == 1 ? "GoodsPP2" : "GoodsPP3";

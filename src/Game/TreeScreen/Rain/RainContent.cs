@@ -135,6 +135,12 @@ internal static class RainContent
         return ctrl;
     }
 
+    public const string AdCaption = "Video: double the rain";
+    private const float StepsX = 160, StepGap = 130;
+
+    /// <summary>Centre of the star of step <paramref name="k"/> across the row of steps.</summary>
+    private static float StepX(int k) => -260 + StepGap * (k + 1) - 30;
+
     internal static RainPanelCtrl BuildRainPanel(GameObject canvas)
     {
         var root = Stretched("RainPanel", canvas);
@@ -151,21 +157,24 @@ internal static class RainContent
         for (int i = 0; i < 5; i++)
             Image(sheet, "Drop" + i, ProgressArt.Drop, new Vector2(0.5f, 1), new Vector2(-380 + i * 40, -420 - (i % 2) * 18), new Vector2(18, 42));
         var mulText = Label(sheet, "Mul", "x2", 110, Palette.Gold, bold: true);
-        mulText.Transform.Place(new Vector2(0.5f, 1), new Vector2(-300, -470), new Vector2(300, 130));
+        mulText.Transform.Place(new Vector2(0.5f, 1), new Vector2(-300, -460), new Vector2(300, 130));
         mulText.OutlineColor = Palette.Outline;
         mulText.OutlineWidth = 4;
         ctrl.mulText = mulText;
 
         // The four steps along a bar that fills with the multiplier.
-        ctrl.rainImageValue = TreeScreenContent.Bar(sheet, "rainImageValue", Vector2.Zero, new Vector2(520, 30), TreeArt.BarGold);
-        ctrl.rainImageValue.GameObject.Parent!.Transform.Place(new Vector2(0.5f, 1), new Vector2(160, -400), new Vector2(520, 30));
+        // The track runs from the first star's centre to the last's, so none of it shows outside them.
+        float first = StepX(0), last = StepX(RainSteps.Length - 1);
+        var track = new Vector2(last - first, 30);
+        ctrl.rainImageValue = TreeScreenContent.Bar(sheet, "rainImageValue", Vector2.Zero, track, TreeArt.BarGold);
+        ctrl.rainImageValue.GameObject.Parent!.Transform.Place(new Vector2(0.5f, 1), new Vector2(StepsX + (first + last) / 2, -400), track);
         var steps = new GameObject("mulPaner", sheet);
-        steps.Transform.Place(new Vector2(0.5f, 1), new Vector2(160, -400), new Vector2(520, 120));
+        steps.Transform.Place(new Vector2(0.5f, 1), new Vector2(StepsX, -400), new Vector2(520, 120));
         for (int k = 0; k < RainSteps.Length; k++)
         {
             var name = RainSteps[k].ToString(CultureInfo.InvariantCulture);
             var step = new GameObject(name, steps);
-            step.Transform.Place(Center, new Vector2(-260 + 520f * (k + 1) / RainSteps.Length - 30, 0), new Vector2(100, 100));
+            step.Transform.Place(Center, new Vector2(StepX(k), 0), new Vector2(100, 100));
             foreach (var (child, sprite) in new[] { ("Below", ProgressArt.MarkOff), ("Reached", ProgressArt.MarkOn) })
             {
                 var img = Image(step, child, sprite, Center, Vector2.Zero, new Vector2(92, 92));
@@ -179,6 +188,12 @@ internal static class RainContent
         var ad = Button(sheet, "playADBtn", UiSprites.ButtonSecondary, "x2", new Vector2(0.5f, 0), new Vector2(-230, 130), new Vector2(400, 140), out var adLabel);
         LeftIcon(ad, adLabel, "Video", TreeArt.IconVideo, new Vector2(90, 4), new Vector2(86, 66), labelLeft: 110);
         ctrl.playADBtn = ad;
+        // The video button's own label is only its multiplier; this says what the video gives.
+        var adCaption = Label(sheet, "playADCaption", AdCaption, 30, Color.Hex("#0B4F8A"), bold: true);
+        adCaption.Transform.Place(new Vector2(0.5f, 0), new Vector2(-230, 219), new Vector2(420, 36));
+        adCaption.BestFit = true;
+        adCaption.Wrap = false;
+        ctrl.adCaption = adCaption.GameObject;
         ctrl.adImage = ad.GetComponent<Image>();
         ctrl.adLabel = adLabel;
         ctrl.adOn = Resources.LoadSprite(UiSprites.ButtonSecondary);

@@ -26,6 +26,8 @@ public sealed class RainPanelCtrl : BaseBehaviour
     /// <summary>The advert button's picture and label: greyed and "MAX" once the multiplier is full.</summary>
     public Image? adImage;
     public Text? adLabel;
+    /// <summary>What the video gives, over its button; gone once the rain is at its most.</summary>
+    public GameObject? adCaption;
     public Sprite? adOn, adOff;
 
     private GamePPKCtrl? Ppk => ppkCtrl ??= GamePPKCtrl.Find();
@@ -39,6 +41,17 @@ public sealed class RainPanelCtrl : BaseBehaviour
         getBtn?.OnClick.AddListener(GetRainProp);
     }
 
+    /// <summary>
+    /// How far the gold track is filled at multiplier <paramref name="m"/>: the track runs from the
+    /// first step's star to the last, so it reaches the star of the highest step got to.
+    /// </summary>
+    public static float TrackFill(int m)
+    {
+        var steps = RainContent.RainSteps;
+        int reached = Array.FindLastIndex(steps, s => s <= m);
+        return reached <= 0 ? 0 : (float)reached / (steps.Length - 1);
+    }
+
     public static int CurrentMul => PlayerPrefs.GetInt(BottomCtrl.RainKey, 0);
 
     public void UpTween()
@@ -50,11 +63,12 @@ public sealed class RainPanelCtrl : BaseBehaviour
     public void UpdateValue()
     {
         int m = CurrentMul;
-        if (rainImageValue != null) rainImageValue.FillAmount = (float)m / maxValue;
+        if (rainImageValue != null) rainImageValue.FillAmount = TrackFill(m);
         if (mulText != null) mulText.Value = "x" + m.ToString(CultureInfo.InvariantCulture);
         if (playADBtn != null) playADBtn.Interactable = m < maxValue;
         if (adImage != null && adOn != null && adOff != null) adImage.Sprite = m < maxValue ? adOn : adOff;
         if (adLabel != null) adLabel.Value = m < maxValue ? "x2" : "MAX";
+        adCaption?.SetActive(m < maxValue);
         if (mulPaner == null) return;
         for (int k = 0; k < mulPaner.ChildCount; k++)
         {

@@ -116,6 +116,7 @@ public sealed class ChildFactoryLevelUp : Behaviour
         tree.ClickIndexFactoryLevelUp(factoryIndex, levelMul);
         data.AddPlayerMoney(UseString.GetNegative(showMoney));
         curLevelPPKCtrl?.ClickLevelUp(levelMul, true);
-        PurchaseCheer.Cheer(GameObject, pressed, "LV " + data.GetIndexBase(factoryIndex).factoryLevel);
+        var level = curlevel >= 1 ? CurLevelText : null;
+        PurchaseCheer.Cheer(GameObject, level?.GameObject ?? GameObject, "LV " + data.GetIndexBase(factoryIndex).factoryLevel, level);
     }
 }

@@ -66,6 +66,6 @@ public sealed class HandLevelUpCtrl : Behaviour
         data.AddPlayerMoney(UseString.GetNegative(price));
         UpdateDate(curMul);
         levelPPKCtrl?.ClickLevelUp(curMul, false);
-        PurchaseCheer.Cheer(GameObject, LevelUpBtn?.GameObject ?? GameObject, "LV " + data.curClickLevel);
+        PurchaseCheer.Cheer(GameObject, CurLevelText?.GameObject ?? GameObject, "LV " + data.curClickLevel, CurLevelText);
     }
 }

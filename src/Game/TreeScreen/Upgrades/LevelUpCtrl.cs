@@ -29,6 +29,8 @@ public sealed class LevelUpCtrl : BaseBehaviour
     public Sprite? onSprite;
     public Sprite? offSprite;
     public LevelPPCtrl? curLevelPPKCtrl;
+    /// <summary>The sheet's row naming the next branch to grow, on the tree screen's sheet.</summary>
+    public NextBranchRow? nextBranch;
     public readonly List<ChildFactoryLevelUp> curChildList = new();
 
     private bool _missingRowReported;
@@ -110,6 +112,7 @@ public sealed class LevelUpCtrl : BaseBehaviour
             curChildList[j].GameObject.SetActive(shown);
         }
         curHandCtrl?.UpdateDate(mul);
+        nextBranch?.Refresh(Math.Min(Tree.NodeCount, data.maxFactoryCount));
     }
 
     /// <summary>Makes a row for every node the tree has and lays each over its node.</summary>

@@ -9,21 +9,28 @@ namespace MoneyTree.TreeScreen.Upgrades;
 
 /// <summary>
 /// The answer to a purchase on the tree screen's sheets: the bought row pops, coins and sparkles
-/// burst from its button and the new level rises from it. The burst and the label come from the
-/// template pool, so a run of fast purchases makes nothing new; with Reduce motion on the row
-/// keeps still and no burst flies, the label alone says what was bought.
+/// burst from what changed and the new level rises from it. Both come from the row's level text
+/// (or its picture), never from the button, so the next price stays readable, and the level rises
+/// from its own text only as far as the gap under the sheet's title. The burst and the label come
+/// from the template pool, so a run of fast purchases makes nothing new; with Reduce motion on the
+/// row keeps still and no burst flies, the label alone says what was bought.
 /// </summary>
 public static class PurchaseCheer
 {
-    public static void Cheer(GameObject row, GameObject button, string label)
+    public const float TextPunch = 0.25f;
+
+    /// <param name="from">What the cheer comes from: the row's level text when it has one.</param>
+    /// <param name="levelText">The row's level text, which punches with the row.</param>
+    public static void Cheer(GameObject row, GameObject from, string label, Text? levelText = null)
     {
-        var at = button.Transform.WorldRect.Center;
+        var at = from.Transform.WorldRect.Center;
         // On the canvas itself: a mask around the row would clip the burst and the label.
-        var layer = RefusalHint.LayerOf(button) ?? button.Parent;
+        var layer = RefusalHint.LayerOf(from) ?? from.Parent;
         var resources = World.Current.Resources;
         if (!ReducedMotion.IsOn)
         {
             (row.GetComponent<PurchasePop>() ?? row.AddComponent<PurchasePop>()).Pop();
+            if (levelText != null) (levelText.GameObject.GetComponent<PurchasePop>() ?? levelText.GameObject.AddComponent<PurchasePop>()).Pop(TextPunch);
             if (resources.HasTemplate(TreeScreenContent.MoneyFpxPath) && Resources.Load(TreeScreenContent.MoneyFpxPath) is { } burst)
             {
                 var fx = burst.Spawn(layer);
@@ -34,8 +41,11 @@ public static class PurchaseCheer
                 after.toPool = true;
             }
         }
-        if (resources.HasTemplate(ResPath.AddText))
-            Resources.Load(ResPath.AddText)?.Spawn(layer).GetComponent<FloatingAmount>()?.Show(at, label);
+        if (!resources.HasTemplate(ResPath.AddText)) return;
+        // The float starts on what changed, not over it, and so ends short of the sheet's title.
+        float scale = layer?.Transform.LossyScale.X is > 0 and var s ? s : 1;
+        var start = at - new Vector2(FloatingAmount.StartAside, FloatingAmount.StartLift) * scale;
+        Resources.Load(ResPath.AddText)?.Spawn(layer).GetComponent<FloatingAmount>()?.Show(start, label);
     }
 
     /// <summary>"Not enough money", with what is still missing.</summary>
@@ -54,13 +64,13 @@ public sealed class PurchasePop : Behaviour
     private Tween _pop;
     private Vector2 _rest;
 
-    public void Pop()
+    public void Pop(float strength = 0.08f)
     {
         // A purchase during a pop starts from the rest size again, so fast taps never grow the row.
         if (!_pop.IsPlaying) _rest = Transform.LocalScale;
         _pop.Kill();
         Transform.LocalScale = _rest;
-        _pop = Transform.PunchScale(new Vector2(0.08f, 0.08f), Seconds, 6, 0.6f).SetLink(GameObject);
+        _pop = Transform.PunchScale(new Vector2(strength, strength), Seconds, 6, 0.6f).SetLink(GameObject);
     }
 
     protected override void OnDisable()

@@ -36,6 +36,9 @@ public static class UpgradeContent
     /// <summary>The per-tap amount's green, dark enough to read on the row's cream.</summary>
     public static readonly Color PerTapGreen = Color.Hex("#1E8A55");
 
+    /// <summary>The locked badge's ink: dark enough to read on its grey.</summary>
+    public static readonly Color LockedInk = Color.Hex("#3F474F");
+
     public static void Register(World world)
     {
         var r = world.Resources;
@@ -104,13 +107,19 @@ public static class UpgradeContent
         // The badge takes taps, to say what unlocks the branch.
         AddImage(shade, UiSprites.Row, new Color(0.55f, 0.6f, 0.65f, 0.55f), raycast: true);
         row.lockedBadge = shade;
-        Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-128, 0), new Vector2(96, 96));
+        // "BRANCH" over the branch's number, and that a tap tells what unlocks it: big enough to read
+        // at the badge's small size.
+        Image(locked, "Lock", PanelArt.Lock, Center, new Vector2(-140, 0), new Vector2(96, 96));
+        var caption = Label(locked, "Caption", "BRANCH", 36, LockedInk, bold: true);
+        caption.Transform.Place(Center, new Vector2(50, 66), new Vector2(280, 44));
         var count = Label(locked, "treeCount", "2", 72, Color.White, bold: true);
-        count.Transform.Place(Center, new Vector2(30, 4), new Vector2(200, 110));
-        count.OutlineColor = Color.Hex("#5E6770");
+        count.Transform.Place(Center, new Vector2(50, 0), new Vector2(280, 88));
+        count.OutlineColor = LockedInk;
         count.OutlineWidth = 3;
-        var hint = Label(locked, "Hint", "locked", 32, Color.Hex("#5E6770"));
-        hint.Transform.Place(Center, new Vector2(128, -50), new Vector2(140, 40));
+        var hint = Label(locked, "Hint", "Tap: how to unlock", 40, LockedInk, bold: true);
+        hint.Transform.Place(Center, new Vector2(50, -66), new Vector2(300, 44));
+        hint.BestFit = true;
+        hint.Wrap = false;
         row.huiParent = locked;
         row.treeCount = count;
         // A branch still to unlock shows as a small badge, not a full card over the crown.
@@ -170,6 +179,9 @@ public static class UpgradeContent
 
         if (overTree)
         {
+            // Where the hint that branch upgrades sit above once stood: the row says it when all are grown.
+            ctrl.nextBranch = BuildNextBranchRow(sheet);
+
             // Last child of the sheet: the rows ride up with it and are drawn over everything on it.
             // Its width is the band the rows keep to: clear of the scroll buttons at the right edge.
             // The rows clip to the band between the open sheet and the tree screen's top bar, so none
@@ -195,6 +207,25 @@ public static class UpgradeContent
         fitter.VerticalFit = FitMode.PreferredSize;
         ctrl.LevelUpParent = content;
         return root;
+    }
+
+    /// <summary>Under the collect-power row: the next branch to grow and what it takes.</summary>
+    private static NextBranchRow BuildNextBranchRow(GameObject sheet)
+    {
+        var row = new GameObject("NextBranch", sheet);
+        AlongEdge(row, 1, 1, new Vector2(-96, 140), new Vector2(0, -470));
+        AddImage(row, UiSprites.Row);
+        var next = row.AddComponent<NextBranchRow>();
+        next.lockIcon = Image(row, "Lock", PanelArt.Lock, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(88, 88)).GameObject;
+        next.leafIcon = Image(row, "Leaf", PanelArt.Leaf, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(96, 96)).GameObject;
+        next.title = Label(row, "Title", "", 40, Palette.TextDark, bold: true, align: TextAnchor.MiddleLeft);
+        next.title.Transform.Place(new Vector2(0, 0.5f), new Vector2(520, 26), new Vector2(700, 52));
+        next.title.BestFit = true;
+        next.note = Label(row, "Note", "", 32, Palette.Trunk, bold: true, align: TextAnchor.MiddleLeft);
+        next.note.Transform.Place(new Vector2(0, 0.5f), new Vector2(520, -28), new Vector2(700, 44));
+        next.note.BestFit = true;
+        next.note.Wrap = false;
+        return next;
     }
 
     private static HandLevelUpCtrl BuildHandRow(GameObject sheet, LevelPPCtrl counter)
@@ -223,11 +254,6 @@ public static class UpgradeContent
         follow.leader = perTap;
         follow.gap = 12;
 
-        if (sheet.Transform.SizeDelta.Y <= TreeSheetHeight)
-        {
-            var hint = Label(sheet, "Hint", "Branch upgrades sit on their branches above", 32, Palette.Trunk, bold: true);
-            hint.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(900, 50));
-        }
 
         var buy = PriceButton(row, "LevelUpBtn", UiSprites.ButtonPrimary, Vector2.Zero, new Vector2(300, 140), out var price);
         buy.Transform.AnchorMin = buy.Transform.AnchorMax = new Vector2(1, 0.5f);
@@ -301,7 +327,7 @@ public sealed class DisabledLook : Behaviour
 /// <summary>Shrinks its row while the row shows the locked state.</summary>
 public sealed class CompactWhenLocked : Behaviour
 {
-    public const float LockedScale = 0.7f;
+    public const float LockedScale = 0.8f;
     public GameObject? locked;
 
     private bool? _shownLocked;
