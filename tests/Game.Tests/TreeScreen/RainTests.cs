@@ -58,7 +58,7 @@ public sealed class RainTests
     [InlineData(4, 1)]
     [InlineData(8, 2)]
     [InlineData(16, 3)]
-    public void The_gold_track_ends_at_the_star_of_the_step_reached(int ready, int star)
+    public void The_gold_track_fills_to_the_star_of_the_step_reached(int ready, int star)
     {
         using var w = World(ready: ready);
         w.Host.Step();
@@ -67,8 +67,8 @@ public sealed class RainTests
         var track = fill.Transform.WorldRect;
         var stars = panel.mulPaner!;
         float Centre(int k) => stars.GetChild(k).Transform.WorldRect.Center.X;
-        // The track neither starts left of the first star nor runs on past the last.
-        Assert.Equal(Centre(0), track.X, 1);
+        // The fill is the multiplier over the largest; each star stands where that fill ends.
+        Assert.Equal(ready / 16f, fill.FillAmount, 3);
         Assert.Equal(Centre(stars.ChildCount - 1), track.XMax, 1);
         Assert.Equal(Centre(star), track.X + fill.FillAmount * track.Width, 1);
     }
@@ -102,7 +102,7 @@ public sealed class RainTests
         using var w = World(ready: 2, ppOpen: true);
         w.Host.Step();
         var panel = OpenBoost(w);
-        Assert.Equal(RainPanelCtrl.TrackFill(2), panel.rainImageValue!.FillAmount, 3);
+        Assert.Equal(2f / 16, panel.rainImageValue!.FillAmount, 3);
         var seen = new List<int>();
         for (int i = 0; i < 3; i++)
         {
@@ -363,7 +363,7 @@ public sealed class RainTests
         Assert.Equal(2, PlayerPrefs.GetInt(BottomCtrl.RainKey));
         Assert.True(b.rainPanel!.GameObject.ActiveSelf);
         w.Host.StepSeconds(0.4f);
-        Assert.Equal(RainPanelCtrl.TrackFill(2), b.rainPanel.rainImageValue!.FillAmount, 3);
+        Assert.Equal(2f / 16, b.rainPanel.rainImageValue!.FillAmount, 3);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class VoucherTests
         Assert.DoesNotContain(offer, UIManager.Instance.GetAllPanel());
         var boost = UpgradeLinks.FindInScene<RainPanelCtrl>()!;
         Assert.True(boost.GameObject.ActiveSelf);
-        Assert.Equal(RainPanelCtrl.TrackFill(2), boost.rainImageValue!.FillAmount, 3);
+        Assert.Equal(2f / 16, boost.rainImageValue!.FillAmount, 3);
     }
 
     [Fact]

@@ -136,10 +136,12 @@ internal static class RainContent
     }
 
     public const string AdCaption = "Video: double the rain";
-    private const float StepsX = 160, StepGap = 130;
+    // The track of the steps, on the sheet: it fills with the multiplier over the largest one,
+    // so each star stands where the fill reaches at its multiplier.
+    private const float TrackLeft = -160, TrackWidth = 550, StarSize = 64;
 
-    /// <summary>Centre of the star of step <paramref name="k"/> across the row of steps.</summary>
-    private static float StepX(int k) => -260 + StepGap * (k + 1) - 30;
+    /// <summary>Centre of the star of step <paramref name="k"/>, from the track's left end.</summary>
+    private static float StepX(int k) => TrackWidth * RainSteps[k] / RainSteps[^1];
 
     internal static RainPanelCtrl BuildRainPanel(GameObject canvas)
     {
@@ -163,23 +165,21 @@ internal static class RainContent
         ctrl.mulText = mulText;
 
         // The four steps along a bar that fills with the multiplier.
-        // The track runs from the first star's centre to the last's, so none of it shows outside them.
-        float first = StepX(0), last = StepX(RainSteps.Length - 1);
-        var track = new Vector2(last - first, 30);
+        var track = new Vector2(TrackWidth, 30);
         ctrl.rainImageValue = TreeScreenContent.Bar(sheet, "rainImageValue", Vector2.Zero, track, TreeArt.BarGold);
-        ctrl.rainImageValue.GameObject.Parent!.Transform.Place(new Vector2(0.5f, 1), new Vector2(StepsX + (first + last) / 2, -400), track);
+        ctrl.rainImageValue.GameObject.Parent!.Transform.Place(new Vector2(0.5f, 1), new Vector2(TrackLeft + TrackWidth / 2, -400), track);
         var steps = new GameObject("mulPaner", sheet);
-        steps.Transform.Place(new Vector2(0.5f, 1), new Vector2(StepsX, -400), new Vector2(520, 120));
+        steps.Transform.Place(new Vector2(0.5f, 1), new Vector2(TrackLeft + TrackWidth / 2, -400), new Vector2(TrackWidth, 120));
         for (int k = 0; k < RainSteps.Length; k++)
         {
             var name = RainSteps[k].ToString(CultureInfo.InvariantCulture);
             var step = new GameObject(name, steps);
-            step.Transform.Place(Center, new Vector2(StepX(k), 0), new Vector2(100, 100));
+            step.Transform.Place(new Vector2(0, 0.5f), new Vector2(StepX(k), 0), new Vector2(StarSize, StarSize));
             foreach (var (child, sprite) in new[] { ("Below", ProgressArt.MarkOff), ("Reached", ProgressArt.MarkOn) })
             {
-                var img = Image(step, child, sprite, Center, Vector2.Zero, new Vector2(92, 92));
-                var t = Label(img.GameObject, "Text", "x" + name, 30, Color.White, bold: true);
-                t.Transform.Place(Center, new Vector2(0, -64), new Vector2(100, 40));
+                var img = Image(step, child, sprite, Center, Vector2.Zero, new Vector2(StarSize, StarSize));
+                var t = Label(img.GameObject, "Text", "x" + name, 28, Color.White, bold: true);
+                t.Transform.Place(Center, new Vector2(0, -54), new Vector2(StarSize, 36));
                 t.Color = Palette.TextDark;
             }
         }

@@ -41,17 +41,6 @@ public sealed class RainPanelCtrl : BaseBehaviour
         getBtn?.OnClick.AddListener(GetRainProp);
     }
 
-    /// <summary>
-    /// How far the gold track is filled at multiplier <paramref name="m"/>: the track runs from the
-    /// first step's star to the last, so it reaches the star of the highest step got to.
-    /// </summary>
-    public static float TrackFill(int m)
-    {
-        var steps = RainContent.RainSteps;
-        int reached = Array.FindLastIndex(steps, s => s <= m);
-        return reached <= 0 ? 0 : (float)reached / (steps.Length - 1);
-    }
-
     public static int CurrentMul => PlayerPrefs.GetInt(BottomCtrl.RainKey, 0);
 
     public void UpTween()
@@ -63,7 +52,7 @@ public sealed class RainPanelCtrl : BaseBehaviour
     public void UpdateValue()
     {
         int m = CurrentMul;
-        if (rainImageValue != null) rainImageValue.FillAmount = TrackFill(m);
+        if (rainImageValue != null) rainImageValue.FillAmount = (float)m / maxValue;
         if (mulText != null) mulText.Value = "x" + m.ToString(CultureInfo.InvariantCulture);
         if (playADBtn != null) playADBtn.Interactable = m < maxValue;
         if (adImage != null && adOn != null && adOff != null) adImage.Sprite = m < maxValue ? adOn : adOff;
