@@ -83,7 +83,8 @@ public static class GameLauncher
                 return GameCommandLine.UsageExitCode;
             }
             if (settings.Seed is int seed) EngineRandom.Seed(seed);
-            AudioAssets.Register();
+            // Without sound the clips keep only their lengths, which silent playing goes by.
+            AudioAssets.Register(sound: !settings.NoAudio && !settings.Headless && SoundDeviceCheck.HasSoundDevice());
             EngineLog.Info($"data folder: {world.DataPath}");
             try
             {
