@@ -110,32 +110,37 @@ internal static class ElfSymbols
     public static Dictionary<string, ulong?> Find(string path, params string[] names)
     {
         var found = names.ToDictionary(n => n, _ => (ulong?)null);
-        var bytes = File.ReadAllBytes(path);
-        var span = bytes.AsSpan();
+        // Only the headers and the symbol tables are read: the whole library would be megabytes.
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        var head = Read(file, 0, 64);
         // ELF magic, 64-bit, little-endian.
-        if (bytes.Length < 64 || span[0] != 0x7F || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F' || span[4] != 2 || span[5] != 1)
+        if (head.Length < 64 || head[0] != 0x7F || head[1] != (byte)'E' || head[2] != (byte)'L' || head[3] != (byte)'F' || head[4] != 2 || head[5] != 1)
             return found;
-        ulong sectionTable = BitConverter.ToUInt64(bytes, 0x28);
-        int sectionSize = BitConverter.ToUInt16(bytes, 0x3A), sections = BitConverter.ToUInt16(bytes, 0x3C);
-        if (sectionSize < 64 || sectionTable + (ulong)(sectionSize * sections) > (ulong)bytes.Length) return found;
+        long sectionTable = (long)BitConverter.ToUInt64(head, 0x28);
+        int sectionSize = BitConverter.ToUInt16(head, 0x3A), sections = BitConverter.ToUInt16(head, 0x3C);
+        if (sectionSize < 64 || sectionTable < 0 || sectionTable + (long)sectionSize * sections > length) return found;
+        var table = Read(file, sectionTable, sectionSize * sections);
         for (int i = 0; i < sections; i++)
         {
-            int header = (int)sectionTable + i * sectionSize;
-            uint type = BitConverter.ToUInt32(bytes, header + 4);
+            int header = i * sectionSize;
+            uint type = BitConverter.ToUInt32(table, header + 4);
             if (type != 2 && type != 11) continue; // the full symbol table and the exported one
-            long offset = (long)BitConverter.ToUInt64(bytes, header + 0x18), size = (long)BitConverter.ToUInt64(bytes, header + 0x20);
-            int link = (int)BitConverter.ToUInt32(bytes, header + 0x28);
-            long entry = (long)BitConverter.ToUInt64(bytes, header + 0x38);
-            if (entry < 24 || link >= sections || offset + size > bytes.Length) continue;
-            int strHeader = (int)sectionTable + link * sectionSize;
-            long strings = (long)BitConverter.ToUInt64(bytes, strHeader + 0x18), stringsSize = (long)BitConverter.ToUInt64(bytes, strHeader + 0x20);
-            if (strings + stringsSize > bytes.Length) continue;
-            for (long s = offset; s + 24 <= offset + size; s += entry)
+            long offset = (long)BitConverter.ToUInt64(table, header + 0x18), size = (long)BitConverter.ToUInt64(table, header + 0x20);
+            int link = (int)BitConverter.ToUInt32(table, header + 0x28);
+            long entry = (long)BitConverter.ToUInt64(table, header + 0x38);
+            if (entry < 24 || link >= sections || offset < 0 || size < 0 || offset + size > length) continue;
+            int strHeader = link * sectionSize;
+            long stringsAt = (long)BitConverter.ToUInt64(table, strHeader + 0x18), stringsSize = (long)BitConverter.ToUInt64(table, strHeader + 0x20);
+            if (stringsAt < 0 || stringsSize < 0 || stringsAt + stringsSize > length) continue;
+            var symbols = Read(file, offset, checked((int)size));
+            var strings = Read(file, stringsAt, checked((int)stringsSize));
+            for (long s = 0; s + 24 <= size; s += entry)
             {
-                uint name = BitConverter.ToUInt32(bytes, (int)s);
-                ulong value = BitConverter.ToUInt64(bytes, (int)s + 8);
+                uint name = BitConverter.ToUInt32(symbols, (int)s);
+                ulong value = BitConverter.ToUInt64(symbols, (int)s + 8);
                 if (value == 0 || name >= stringsSize) continue;
-                var text = span[(int)(strings + name)..(int)(strings + stringsSize)];
+                var text = strings.AsSpan((int)name);
                 int nul = text.IndexOf((byte)0);
                 if (nul < 0) continue;
                 string symbol = System.Text.Encoding.ASCII.GetString(text[..nul]);
@@ -143,5 +148,19 @@ internal static class ElfSymbols
             }
         }
         return found;
+    }
+
+    // Up to count bytes from offset: fewer when the file ends first.
+    private static byte[] Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, int count)
+    {
+        var bytes = new byte[count];
+        int total = 0;
+        while (total < count)
+        {
+            int read = RandomAccess.Read(file, bytes.AsSpan(total), offset + total);
+            if (read == 0) break;
+            total += read;
+        }
+        return total == count ? bytes : bytes[..total];
     }
 }

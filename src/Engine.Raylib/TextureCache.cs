@@ -59,7 +59,11 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly List<int> _dead = new();
-    private readonly Queue<WeakReference<Texture>> _ahead = new();
+    // Tallest first: a skyline packs best from tall pictures down, and packed in the order the
+    // workers finished them the first page sometimes had no room left for a large one and a
+    // second page (16 MB) was opened for it.
+    private readonly PriorityQueue<WeakReference<Texture>, (int Height, int Width)> _ahead =
+        new(Comparer<(int Height, int Width)>.Create((a, b) => b.CompareTo(a)));
     private readonly RefinementQueue _finer = new();
     private readonly AtlasPacker _packer = new(PageSize, Padding, WhiteSide);
     private readonly List<Texture2D> _pages = new();
@@ -87,7 +91,7 @@ internal sealed class TextureCache : IDisposable
     private int NativeShift(Texture texture) => TextureReduction.ShiftFor(texture.PixelsPerUnit / _windowPixelsPerUnit);
 
     /// <summary>Queues a texture to be uploaded before it is first drawn.</summary>
-    public void UploadAhead(Texture texture) => _ahead.Enqueue(new WeakReference<Texture>(texture));
+    public void UploadAhead(Texture texture) => _ahead.Enqueue(new WeakReference<Texture>(texture), (texture.Height, texture.Width));
 
     /// <summary>
     /// Uploads queued textures until the budget is spent (at least one a call), so a scene that

@@ -55,7 +55,6 @@ public static class WindowHost
         // before the preparation paints any picture), and what the preparation lays out is laid
         // out for the window about to open.
         var placement = new WindowPlacement(options);
-        var icons = options.PaintIcons is { } paintIcons ? Task.Run(paintIcons) : null;
         var planned = Letterbox.Fit(placement.OpenWidth, placement.OpenHeight);
         int atlasSize = options.FontAtlasSizeFor(planned.PixelsPerUnit);
         var fontsReady = RaylibFonts.PrepareAsync(options.FontPath, options.BoldFontPath, atlasSize);
@@ -83,7 +82,6 @@ public static class WindowHost
             Raylib.CloseWindow();
             throw;
         }
-        if (icons != null) SetIcons(icons);
         // A high-density display gave the window more pixels than planned: glyphs fine enough for them.
         int sharpAtlas = options.FontAtlasSizeFor(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).PixelsPerUnit);
         if (sharpAtlas > atlasSize)
@@ -124,6 +122,10 @@ public static class WindowHost
             int reshowFrames = 0;
             bool hadFocus = false;
             int frame = 0;
+            // The icon is painted once the first screen's pictures are: beside them, at the start,
+            // its large pictures added megabytes to the run's peak memory.
+            var paintIcons = options.PaintIcons;
+            Task<IReadOnlyList<Texture>>? icons = null;
             while (true)
             {
                 if (Raylib.WindowShouldClose() || world.QuitRequested) break;
@@ -217,6 +219,16 @@ public static class WindowHost
                 if (frame > 1 && !shot && !resumed && !slowed) stats.Add(frameSeconds);
                 if (frameLog != null) frameLog.Write(frame, frame > 1 ? frameSeconds * 1000 : 0, world.Scenes.ActiveScene.Name, counters.Sample());
                 if (frame % 300 == 0) textures.Sweep();
+                if (paintIcons != null && world.Resources.PendingWarmups == 0)
+                {
+                    icons = Task.Run(paintIcons);
+                    paintIcons = null;
+                }
+                if (icons is { IsCompleted: true })
+                {
+                    SetIcons(icons);
+                    icons = null;
+                }
                 if (last) break;
             }
             world.NotifyQuit();

@@ -83,7 +83,8 @@ public static class GameLauncher
                 return GameCommandLine.UsageExitCode;
             }
             if (settings.Seed is int seed) EngineRandom.Seed(seed);
-            AudioAssets.Register();
+            // Without sound the clips keep only their lengths, which silent playing goes by.
+            AudioAssets.Register(sound: !settings.NoAudio && !settings.Headless && SoundDeviceCheck.HasSoundDevice());
             EngineLog.Info($"data folder: {world.DataPath}");
             try
             {
@@ -135,10 +136,15 @@ public static class GameLauncher
         foreach (var a in find()) yield return a;
     }
 
+    // Loaded only when a PostgreSQL database is configured, never for the game's own services:
+    // compiling them ahead would load megabytes of driver the run does not use.
+    private static readonly HashSet<string> NotWarmed = new(Services.LocalServices.PostgresAssemblies, StringComparer.OrdinalIgnoreCase);
+
     private static IEnumerable<Assembly> References(Assembly assembly)
     {
         foreach (var name in assembly.GetReferencedAssemblies())
         {
+            if (name.Name is { } n && NotWarmed.Contains(n)) continue;
             Assembly? loaded = null;
             try { loaded = Assembly.Load(name); }
             catch (Exception e) when (e is IOException or BadImageFormatException) { }

@@ -18,6 +18,9 @@ namespace Services;
 /// </summary>
 public sealed class LocalServices : IAsyncDisposable
 {
+    /// <summary>The assemblies only a PostgreSQL database needs (without one, SQLite serves).</summary>
+    public static readonly IReadOnlyList<string> PostgresAssemblies = ["Npgsql", "dbup-postgresql"];
+
     private readonly WebApplication _app;
     private readonly ServiceState _state;
     private int _disposed;

@@ -10,18 +10,48 @@ public sealed class AudioClip
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
+        FrameCount = samples.Length / channels;
         Id = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>A clip of <paramref name="frameCount"/> frames whose samples are made on first use: a silent run never needs them.</summary>
+    public AudioClip(string name, int frameCount, int sampleRate, int channels, Func<float[]> samples)
+        : this(name, [], sampleRate, channels)
+    {
+        FrameCount = frameCount;
+        _later = samples;
+    }
+
+    private float[] _samples;
+    private Func<float[]>? _later;
+    private readonly Lock _making = new();
+
     public int Id { get; }
     public string Name { get; set; }
-    public float[] Samples { get; }
+
+    public float[] Samples
+    {
+        get
+        {
+            if (_later == null) return _samples;
+            lock (_making)
+            {
+                if (_later != null)
+                {
+                    _samples = _later();
+                    _later = null;
+                }
+                return _samples;
+            }
+        }
+    }
+
     public int SampleRate { get; }
     public int Channels { get; }
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount { get; }
     public float Length => FrameCount / (float)SampleRate;
 
     public override string ToString() => Name;

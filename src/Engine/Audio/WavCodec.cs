@@ -44,7 +44,15 @@ public static class WavCodec
     }
 
     /// <summary>Decodes WAV bytes; throws <see cref="InvalidDataException"/> when they are not a readable WAV.</summary>
-    public static AudioClip Decode(byte[] bytes, string name = "wav")
+    public static AudioClip Decode(byte[] bytes, string name = "wav") => Decode(bytes, name, later: false);
+
+    /// <summary>
+    /// As <see cref="Decode"/>, but the samples are decoded from <paramref name="bytes"/> on first
+    /// use (the header is checked now): a run without sound never unpacks its music.
+    /// </summary>
+    public static AudioClip DecodeLater(byte[] bytes, string name = "wav") => Decode(bytes, name, later: true);
+
+    private static AudioClip Decode(byte[] bytes, string name, bool later)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var span = bytes.AsSpan();
@@ -77,7 +85,7 @@ public static class WavCodec
                 // Streaming writers leave the size open; take what is there.
                 long length = size == uint.MaxValue ? available : size;
                 if (length > available) throw new InvalidDataException($"{name}: WAV data is cut short ({available} of {length} bytes)");
-                return ReadSamples(span.Slice(body, (int)length), name, format, channels, sampleRate, bits);
+                return ReadSamples(bytes, body, (int)length, name, format, channels, sampleRate, bits, later);
             }
             long next = body + (long)size + (size & 1); // chunks are padded to even sizes
             if (next > span.Length) break;
@@ -103,7 +111,7 @@ public static class WavCodec
         }
     }
 
-    private static AudioClip ReadSamples(ReadOnlySpan<byte> data, string name, ushort format, int channels, int sampleRate, int bits)
+    private static AudioClip ReadSamples(byte[] bytes, int start, int length, string name, ushort format, int channels, int sampleRate, int bits, bool later)
     {
         if (channels is < 1 or > 2) throw new InvalidDataException($"{name}: {channels} channels; only mono and stereo are supported");
         if (sampleRate is < 1000 or > 384000) throw new InvalidDataException($"{name}: implausible sample rate {sampleRate}");
@@ -112,14 +120,23 @@ public static class WavCodec
         if (!pcm && !flt) throw new InvalidDataException($"{name}: unsupported WAV encoding (format {format}, {bits} bits); use 8 or 16-bit PCM");
 
         int bytesPerSample = bits / 8;
-        int frames = data.Length / (bytesPerSample * channels);
-        var samples = new float[frames * channels];
+        int frames = length / (bytesPerSample * channels);
+        float[] Samples() => ToFloats(bytes.AsSpan(start, length), frames * channels, bits);
+        return later
+            ? new AudioClip(name, frames, sampleRate, channels, Samples)
+            : new AudioClip(name, Samples(), sampleRate, channels);
+    }
+
+    private static float[] ToFloats(ReadOnlySpan<byte> data, int count, int bits)
+    {
+        int bytesPerSample = bits / 8;
+        var samples = new float[count];
         if (bits == 16 && BitConverter.IsLittleEndian)
         {
             // The common case, read as one run of shorts: the music is over half a million samples.
             var shorts = MemoryMarshal.Cast<byte, short>(data)[..samples.Length];
             for (int i = 0; i < shorts.Length; i++) samples[i] = shorts[i] / 32768f;
-            return new AudioClip(name, samples, sampleRate, channels);
+            return samples;
         }
         for (int i = 0; i < samples.Length; i++)
         {
@@ -131,7 +148,7 @@ public static class WavCodec
                 _ => Math.Clamp(BinaryPrimitives.ReadSingleLittleEndian(data[o..]), -1f, 1f),
             };
         }
-        return new AudioClip(name, samples, sampleRate, channels);
+        return samples;
     }
 
     private static bool Tag(ReadOnlySpan<byte> span, int at, string tag) =>
@@ -143,10 +160,14 @@ public static class AudioAssets
 {
     private static int s_registered;
 
-    /// <summary>Registers the WAV decoder for AudioClip assets. Hosts call it once at start; repeating is harmless.</summary>
-    public static void Register()
+    /// <summary>
+    /// Registers the WAV decoder for AudioClip assets. Hosts call it once at start; repeating is
+    /// harmless (the first call decides). Without sound the samples are unpacked only if asked for.
+    /// </summary>
+    public static void Register(bool sound = true)
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1) return;
-        AssetBundle.RegisterDecoder<AudioClip>((name, bytes) => WavCodec.Decode(bytes, name));
+        if (sound) AssetBundle.RegisterDecoder<AudioClip>((name, bytes) => WavCodec.Decode(bytes, name));
+        else AssetBundle.RegisterDecoder<AudioClip>((name, bytes) => WavCodec.DecodeLater(bytes, name));
     }
 }

@@ -14,47 +14,58 @@ public static class AppIconArt
     /// <summary>The sizes desktops ask for, in pixels.</summary>
     public static readonly int[] Sizes = [16, 32, 48, 64, 128, 256];
 
-    // A multiple of every size, so each pixel averages a whole square of the large picture.
+    // A multiple of each size it is shrunk to, so each pixel averages a whole square of it. The
+    // bold tree serves only the smallest sizes and needs no picture as large as the portrait's.
     private const int LargeSize = 768;
+    private const int BoldSize = 384;
+    private const int BoldUpTo = 32;
     private const int Branches = 3;
 
     /// <summary>The icon at each of <see cref="Sizes"/>.</summary>
     public static IReadOnlyList<Texture> PaintAll()
     {
-        var large = PaintLarge(bold: false);
-        var bold = PaintLarge(bold: true);
-        return Sizes.Select(s => Shrink(s <= BoldUpTo ? bold : large, s)).ToArray();
+        // One large picture at a time: each is megabytes and is dropped once shrunk.
+        var small = Shrink(PaintLarge(bold: true, BoldSize), Sizes.Where(s => s <= BoldUpTo));
+        var large = Shrink(PaintLarge(bold: false, LargeSize), Sizes.Where(s => s > BoldUpTo));
+        return [.. small, .. large];
     }
 
-    private const int BoldUpTo = 32;
+    private static IEnumerable<Texture> Shrink(Texture large, IEnumerable<int> sizes) => sizes.Select(s => Shrink(large, s)).ToArray();
 
-    private static Texture PaintLarge(bool bold)
+    private static Texture PaintLarge(bool bold, int pixels)
     {
-        const float size = LargeSize, inset = size * 0.04f;
+        float size = pixels, inset = size * 0.04f;
         var badge = new Rect(inset, inset, size - 2 * inset, size - 2 * inset);
-        var p = new Painter(LargeSize, LargeSize, "app-icon");
+        var p = new Painter(pixels, pixels, "app-icon");
         p.FillRoundedRect(badge, size * 0.2f, Fill.Vertical(badge, Palette.SkyTop, Palette.SkyBottom));
+        // The hill and the tree's shadow must not spill past the rounded corners: the badge's
+        // coverage, painted on a clear picture, is its alpha now.
+        var keep = Alpha(p.Target);
         // A hill across the bottom of the square for the tree's mound to stand on.
         p.FillEllipse(new(size / 2, size * 1.02f), new(size * 0.62f, size * 0.2f), Fill.Vertical(size * 0.82f, size, Palette.Grass, Palette.GrassShadow));
-        if (bold) PaintBoldTree(p);
+        if (bold) PaintBoldTree(p, size);
         else
         {
-            var tree = TreePortrait.Paint(Branches, LargeSize).Texture;
+            var tree = TreePortrait.Paint(Branches, pixels).Texture;
             float treeSize = size * 0.9f;
             p.DrawTexture(tree, new Rect((size - treeSize) / 2, size * 0.035f, treeSize, treeSize));
         }
-        // The hill and the tree's shadow must not spill past the rounded corners.
-        var square = new Painter(LargeSize, LargeSize, "app-icon-square");
-        square.FillRoundedRect(badge, size * 0.2f, Color.White);
-        var keep = square.Finish().Pixels;
         var px = p.Finish().Pixels;
-        for (int i = 3; i < px.Length; i += 4) px[i] = (byte)(px[i] * keep[i] / 255);
+        for (int i = 3; i < px.Length; i += 4) px[i] = (byte)(px[i] * keep[i / 4] / 255);
         return p.Target;
     }
 
-    private static void PaintBoldTree(Painter p)
+    private static byte[] Alpha(Texture texture)
     {
-        const float size = LargeSize, mid = size / 2;
+        var px = texture.Pixels;
+        var alpha = new byte[px.Length / 4];
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = px[i * 4 + 3];
+        return alpha;
+    }
+
+    private static void PaintBoldTree(Painter p, float size)
+    {
+        float mid = size / 2;
         p.FillEllipse(new(mid, size * 0.86f), new(size * 0.17f, size * 0.05f), Palette.TrunkDark);
         p.FillRect(new Rect(mid - size * 0.08f, size * 0.45f, size * 0.16f, size * 0.42f), Fill.Horizontal(mid - size * 0.08f, mid + size * 0.08f, Palette.TrunkDark, Palette.Trunk));
         TreeArt.LeafCluster(p, new(mid, size * 0.39f), size * 0.36f, 11);

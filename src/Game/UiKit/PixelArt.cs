@@ -11,7 +11,10 @@ namespace MoneyTree.UiKit;
 /// </summary>
 internal sealed class PixelArt
 {
-    private readonly float[] _rgba;
+    // Pooled, as sprites are painted several at once while the game starts: each is given back by
+    // ToTexture, so a picture makes one texture.
+    private float[]? _rgba;
+    private readonly int _length;
     private readonly int _pixelsWide, _pixelsHigh;
     private readonly float _scale;
 
@@ -22,8 +25,12 @@ internal sealed class PixelArt
         _scale = Painter.CurrentScale;
         _pixelsWide = Painter.PixelsFor(width, _scale);
         _pixelsHigh = Painter.PixelsFor(height, _scale);
-        _rgba = new float[_pixelsWide * _pixelsHigh * 4];
+        _length = _pixelsWide * _pixelsHigh * 4;
+        _rgba = System.Buffers.ArrayPool<float>.Shared.Rent(_length);
+        Array.Clear(_rgba, 0, _length);
     }
+
+    private float[] Rgba => _rgba ?? throw new InvalidOperationException("the picture has made its texture already");
 
     /// <summary>The picture's size in units.</summary>
     public int Width { get; }
@@ -87,20 +94,24 @@ internal sealed class PixelArt
 
     private void Blend(int x, int y, float r, float g, float b, float a)
     {
+        var px = Rgba;
         int i = (y * _pixelsWide + x) * 4;
-        float da = _rgba[i + 3];
+        float da = px[i + 3];
         float oa = a + da * (1 - a);
         if (oa <= 0) return;
-        _rgba[i] = (r * a + _rgba[i] * da * (1 - a)) / oa;
-        _rgba[i + 1] = (g * a + _rgba[i + 1] * da * (1 - a)) / oa;
-        _rgba[i + 2] = (b * a + _rgba[i + 2] * da * (1 - a)) / oa;
-        _rgba[i + 3] = oa;
+        px[i] = (r * a + px[i] * da * (1 - a)) / oa;
+        px[i + 1] = (g * a + px[i + 1] * da * (1 - a)) / oa;
+        px[i + 2] = (b * a + px[i + 2] * da * (1 - a)) / oa;
+        px[i + 3] = oa;
     }
 
     public Texture ToTexture(string name)
     {
+        var rgba = Rgba;
         var t = new Texture(_pixelsWide, _pixelsHigh, name, _scale);
-        for (int i = 0; i < _rgba.Length; i++) t.Pixels[i] = (byte)Math.Clamp(MathF.Round(_rgba[i] * 255), 0, 255);
+        for (int i = 0; i < _length; i++) t.Pixels[i] = (byte)Math.Clamp(MathF.Round(rgba[i] * 255), 0, 255);
+        _rgba = null;
+        System.Buffers.ArrayPool<float>.Shared.Return(rgba);
         t.MarkChanged();
         return t;
     }

@@ -73,6 +73,19 @@ public sealed class WavCodecTests
         Assert.Equal(new[] { -0.5f, 0.5f }, clip.Samples);
     }
 
+    [Fact]
+    public void A_clip_decoded_later_has_its_length_at_once_and_the_same_samples_when_asked()
+    {
+        var bytes = Wav(1, 2, 11025, 8, new byte[] { 128, 255, 0, 128 });
+        var now = WavCodec.Decode(bytes);
+        var later = WavCodec.DecodeLater(bytes);
+        Assert.Equal((now.Channels, now.SampleRate, now.FrameCount, now.Length), (later.Channels, later.SampleRate, later.FrameCount, later.Length));
+        // The source bytes are read only when the samples are first asked for.
+        bytes[^1] = 255;
+        Assert.Equal(new[] { 0f, 127 / 128f, -1f, 127 / 128f }, later.Samples);
+        Assert.Same(later.Samples, later.Samples);
+    }
+
     public static TheoryData<string, byte[], string> Garbage => new()
     {
         { "empty", Array.Empty<byte>(), "not a WAV file" },
@@ -92,6 +105,7 @@ public sealed class WavCodecTests
     {
         var e = Assert.Throws<InvalidDataException>(() => WavCodec.Decode(bytes, what));
         Assert.Contains(message, e.Message);
+        Assert.Equal(e.Message, Assert.Throws<InvalidDataException>(() => WavCodec.DecodeLater(bytes, what)).Message);
         Assert.StartsWith(what, e.Message);
         Assert.False(WavCodec.TryDecode(bytes, what, out var clip, out var error));
         Assert.Null(clip);

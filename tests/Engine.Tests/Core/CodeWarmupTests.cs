@@ -73,7 +73,12 @@ public sealed class CodeWarmupTests
     [Fact]
     public void The_game_code_is_the_engine_the_entry_what_uses_the_engine_and_the_libraries_it_brings()
     {
-        var names = GameLauncher.GameAssemblies(new MoneyTreeEntry()).Select(a => a.GetName().Name).ToList();
+        var loaded = new List<string?>();
+        AssemblyLoadEventHandler onLoad = (_, e) => { lock (loaded) loaded.Add(e.LoadedAssembly.GetName().Name); };
+        AppDomain.CurrentDomain.AssemblyLoad += onLoad;
+        List<string?> names;
+        try { names = GameLauncher.GameAssemblies(new MoneyTreeEntry()).Select(a => a.GetName().Name).ToList(); }
+        finally { AppDomain.CurrentDomain.AssemblyLoad -= onLoad; }
 
         Assert.Equal(names.Distinct().Count(), names.Count);
         Assert.Contains("Engine", names);
@@ -81,6 +86,9 @@ public sealed class CodeWarmupTests
         Assert.Contains("Game", names);
         Assert.Contains("Newtonsoft.Json", names);
         Assert.DoesNotContain("Services", names);
+        // The PostgreSQL driver is not even loaded to be looked at: it serves only a configured database server.
+        Assert.DoesNotContain("Npgsql", loaded.Concat(names));
+        Assert.DoesNotContain("dbup-postgresql", loaded.Concat(names));
         Assert.DoesNotContain("System.CommandLine", names);
         Assert.DoesNotContain(names, n => n!.StartsWith("System", StringComparison.Ordinal));
     }

@@ -44,4 +44,18 @@ public sealed class PixelArtTests
         Assert.True(sum / (48 * 32 * 4) < 0.6, $"mean difference {sum / (48 * 32 * 4):F2}");
         Assert.True(worst < 24, $"worst difference {worst:F0}");
     }
+
+    [Fact]
+    public void A_picture_starts_clear_after_others_gave_their_buffers_back_and_makes_its_texture_once()
+    {
+        // Painted over and over on this thread, the same pooled buffers come back.
+        for (int round = 0; round < 3; round++) new PixelArt(96, 64).Fill(_ => -10, Color.White).ToTexture("full");
+        var art = new PixelArt(96, 64).Fill(p => PixelArt.Circle(p, new Vector2(20, 20), 8), Color.Black);
+        var texture = art.ToTexture("dot");
+
+        Assert.Equal(0, texture.Pixels[((60 * 96) + 90) * 4 + 3]);
+        Assert.Equal(255, texture.Pixels[((20 * 96) + 20) * 4 + 3]);
+        Assert.Throws<InvalidOperationException>(() => art.ToTexture("again"));
+        Assert.Throws<InvalidOperationException>(() => art.Fill(_ => -10, Color.White));
+    }
 }
