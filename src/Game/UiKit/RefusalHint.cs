@@ -13,7 +13,7 @@ namespace MoneyTree.UiKit;
 /// button cannot be pressed; put on a card or a picture it speaks at every tap. Code that turns a
 /// press down by itself calls <see cref="Refuse"/> for the same answer.
 /// </summary>
-public sealed class RefusalHint : Behaviour, IPointerClickHandler
+public sealed class RefusalHint : Behaviour, IPointerDownHandler, IPointerClickHandler
 {
     public const string NoteName = "RefusalNote";
     public const float NoteSeconds = 1.4f, ShakeSeconds = 0.32f;
@@ -43,11 +43,21 @@ public sealed class RefusalHint : Behaviour, IPointerClickHandler
         hint.Say(message);
     }
 
+    // Whether the control could be pressed when the press began: a purchase made by this very
+    // tap may grey the button before the click reaches here, and that is no refusal.
+    private bool _pressable;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        _control ??= GetComponent<Selectable>();
+        _pressable = _control != null && _control.IsInteractable();
+    }
+
     public void OnPointerClick(PointerEventData eventData)
     {
         _control ??= GetComponent<Selectable>();
-        // A control that can be pressed answers the tap itself.
-        if (_control != null && _control.IsInteractable()) return;
+        // A control that could be pressed answers the tap itself.
+        if (_pressable || (_control != null && _control.IsInteractable())) return;
         var why = Reason?.Invoke();
         if (!string.IsNullOrEmpty(why)) Say(why);
     }

@@ -39,6 +39,20 @@ public sealed class RefusalHintTests : IDisposable
     private bool NoteShown => Note is { GameObject.ActiveInHierarchy: true };
 
     [Fact]
+    public void A_purchase_that_greys_its_own_button_is_no_refusal_but_the_next_tap_is()
+    {
+        // The last affordable level: the click buys it and the button greys at once.
+        _button.OnClick.AddListener(() => _button.Interactable = false);
+        _w.Host.Tap(_button.GameObject);
+        Assert.Equal(1, _clicks);
+        Assert.False(NoteShown);
+
+        _w.Host.Tap(_button.GameObject);
+        Assert.Equal(1, _clicks);
+        Assert.True(NoteShown);
+    }
+
+    [Fact]
     public void A_tap_on_the_greyed_button_shows_the_reason_by_it_on_the_canvas_and_the_note_then_goes()
     {
         _button.Interactable = false;
