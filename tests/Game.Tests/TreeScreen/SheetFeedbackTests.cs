@@ -2,6 +2,7 @@ using Engine;
 using MoneyTree.Economy;
 using MoneyTree.Frame;
 using MoneyTree.Presentation.Settings;
+using MoneyTree.Presentation.UI;
 using MoneyTree.TreeScreen;
 using MoneyTree.TreeScreen.Decorations;
 using MoneyTree.TreeScreen.Rain;
@@ -124,6 +125,23 @@ public sealed class SheetFeedbackTests
         Assert.Equal(level + 13, w.Data.GetIndexBase(5).factoryLevel);
         w.Host.StepSeconds(1.2f);
         Assert.Equal(1f, row.Transform.LocalScale.X, 3);
+        Assert.Empty(FloatingLabels());
+        Assert.Equal(0, Bursts());
+    }
+
+    [Fact]
+    public void A_panel_opening_over_a_purchase_takes_its_label_and_burst_away()
+    {
+        using var w = World("1000000000000000000000000000");
+        var panel = OpenUpgrades(w);
+        var row = panel.curChildList[5];
+        w.Host.Tap(row.LevelUpBtn!.GameObject);
+        Assert.NotEmpty(FloatingLabels());
+        Assert.Equal(1, Bursts());
+
+        // A cash reward, say, opens in the next frame: nothing of the cheer lies over it.
+        UIManager.Instance.Create(Resources.Load(ResPath.OffLineMoney), new UseString("5"), PanelMaskMode.Block, null);
+        w.Host.Step();
         Assert.Empty(FloatingLabels());
         Assert.Equal(0, Bursts());
     }

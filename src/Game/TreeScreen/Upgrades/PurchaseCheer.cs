@@ -35,6 +35,7 @@ public static class PurchaseCheer
             {
                 var fx = burst.Spawn(layer);
                 fx.Transform.Position = at;
+                GoneUnderPanels.On(fx);
                 // Back to the pool once its pieces have flown, for the next purchase to throw again.
                 var after = fx.GetComponent<DestroyAfter>() ?? fx.AddComponent<DestroyAfter>();
                 after.seconds = MoneyFpx.Seconds;
@@ -45,7 +46,10 @@ public static class PurchaseCheer
         // The float starts on what changed, not over it, and so ends short of the sheet's title.
         float scale = layer?.Transform.LossyScale.X is > 0 and var s ? s : 1;
         var start = at - new Vector2(FloatingAmount.StartAside, FloatingAmount.StartLift) * scale;
-        Resources.Load(ResPath.AddText)?.Spawn(layer).GetComponent<FloatingAmount>()?.Show(start, label);
+        var rising = Resources.Load(ResPath.AddText)?.Spawn(layer);
+        if (rising == null) return;
+        GoneUnderPanels.On(rising);
+        rising.GetComponent<FloatingAmount>()?.Show(start, label);
     }
 
     /// <summary>"Not enough money", with what is still missing.</summary>
