@@ -399,11 +399,12 @@ public static class RewardsContent
         // The row takes taps: one on a goal not reached says what is left.
         AddImage(row, UiSprites.Row, raycast: true);
         var item = row.AddComponent<PPAchievementItem>();
-        Image(row, "Trophy", RewardArt.Trophy, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(120, 120));
-        item.titleText = Caption(row, "titleText", "", 36, Palette.TextDark, new Vector2(-50, 54), new Vector2(500, 90), bold: true, align: TextAnchor.MiddleLeft);
+        // The trophy keeps its own column: the title and the bar start clear of its handles.
+        Image(row, "Trophy", RewardArt.Trophy, new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(110, 110));
+        item.titleText = Caption(row, "titleText", "", 36, Palette.TextDark, new Vector2(-40, 54), new Vector2(480, 90), bold: true, align: TextAnchor.MiddleLeft);
         item.titleText.Wrap = true;
-        item.progressSlider = Bar(row, "progressSlider", new Vector2(-50, -42), new Vector2(500, 34), TreeArt.BarGold);
-        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0 / 0", 28, Color.White, Vector2.Zero, new Vector2(500, 40), bold: true));
+        item.progressSlider = Bar(row, "progressSlider", new Vector2(-40, -42), new Vector2(480, 34), TreeArt.BarGold);
+        item.progressText = Outlined(Caption(item.progressSlider.GameObject, "progressText", "0 / 0", 28, Color.White, Vector2.Zero, new Vector2(480, 40), bold: true));
         Image(row, "Clip", RewardArt.Clip, new Vector2(1, 0.5f), new Vector2(-178, 52), new Vector2(60, 60));
         item.iPhoneClipCountText = Caption(row, "iPhoneClipCountText", "×0", 40, RewardArt.Purple, new Vector2(350, 52), new Vector2(120, 54), bold: true, align: TextAnchor.MiddleLeft);
         item.getBtn = Button(row, "getBtn", UiSprites.ButtonPrimary, "CLAIM", new Vector2(1, 0.5f), new Vector2(-120, -40), new Vector2(200, 96), out _, fontSize: 36);
