@@ -86,7 +86,7 @@ public static class RewardsContent
         return t;
     }
 
-    internal static Text Outlined(Text t, float width = 2)
+    internal static Text Outlined(Text t, float width = 3)
     {
         t.OutlineColor = Palette.Outline;
         t.OutlineWidth = width;
