@@ -48,6 +48,22 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color Hex(string text) =>
         TryParse(text, out var c) ? c : throw new FormatException($"not a colour: {text}");
 
+    /// <summary>Relative luminance of the colour (0 black to 1 white), alpha ignored.</summary>
+    public float Luminance => 0.2126f * Linear(R) + 0.7152f * Linear(G) + 0.0722f * Linear(B);
+
+    /// <summary>The contrast ratio of two colours by their relative luminance (1 to 21).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = a.Luminance, lb = b.Luminance;
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    private static float Linear(float v)
+    {
+        v = Math.Clamp(v, 0, 1);
+        return v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+    }
+
     public uint ToRgba32() =>
         ((uint)(Math.Clamp(R, 0, 1) * 255 + 0.5f) << 24) | ((uint)(Math.Clamp(G, 0, 1) * 255 + 0.5f) << 16) |
         ((uint)(Math.Clamp(B, 0, 1) * 255 + 0.5f) << 8) | (uint)(Math.Clamp(A, 0, 1) * 255 + 0.5f);

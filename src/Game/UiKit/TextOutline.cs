@@ -45,17 +45,5 @@ internal static class TextOutline
     }
 
     /// <summary>The contrast ratio of two colours by their relative luminance (1 to 21).</summary>
-    public static float Contrast(Color a, Color b)
-    {
-        float la = Luminance(a), lb = Luminance(b);
-        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
-    }
-
-    public static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
-
-    private static float Linear(float v)
-    {
-        v = Math.Clamp(v, 0, 1);
-        return v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-    }
+    public static float Contrast(Color a, Color b) => Color.Contrast(a, b);
 }

@@ -622,19 +622,7 @@ internal sealed class LayoutAudit
         new(top.R * alpha + bottom.R * (1 - alpha), top.G * alpha + bottom.G * (1 - alpha), top.B * alpha + bottom.B * (1 - alpha));
 
     /// <summary>The contrast ratio of two colours by their relative luminance (1 to 21).</summary>
-    public static float Ratio(Color a, Color b)
-    {
-        float la = Luminance(a), lb = Luminance(b);
-        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
-    }
-
-    private static float Luminance(Color c) => 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
-
-    private static float Lin(float v)
-    {
-        v = Math.Clamp(v, 0, 1);
-        return v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-    }
+    public static float Ratio(Color a, Color b) => Color.Contrast(a, b);
 
     private static string Hex(Color c) => $"#{(int)(c.R * 255):X2}{(int)(c.G * 255):X2}{(int)(c.B * 255):X2}";
     private static string Fmt(Rect r) => $"({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0})";

@@ -56,12 +56,6 @@ public sealed class PanelOverTreeTests : IDisposable
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
-    private static double Luminance(Color c)
-    {
-        static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
-    }
-
     [Theory]
     [InlineData("ShowLevelUpBtn")]
     [InlineData("TreeCount")]
@@ -85,7 +79,7 @@ public sealed class PanelOverTreeTests : IDisposable
         Assert.Equal(DisabledLook.DisabledText, price.Color);
         Assert.Equal(0, price.OutlineWidth);
         Assert.Equal(DisabledLook.DisabledIcon, coin.Color);
-        double ratio = (Luminance(Color.Hex("#C9CFD4")) + 0.05) / (Luminance(price.Color) + 0.05);
+        double ratio = Color.Contrast(Color.Hex("#C9CFD4"), price.Color);
         Assert.True(ratio >= 4.5, $"contrast {ratio:0.00} on the disabled grey");
 
         _w.Data.AddPlayerMoney(new UseString("1000000000000000000000"));
