@@ -12,13 +12,11 @@ internal static class CashoutCard
         UiBuild.Header(card, title, 150, gift ? CashoutArt.GiftRibbon : CashoutArt.CashRibbon,
             gift ? CashoutArt.GiftOrangeDark : CashoutArt.CashGreenDark);
 
-    /// <summary>A panel's card under its title ribbon, with the close button, shown while no other panel stands over it.</summary>
+    /// <summary>A panel's card under its title ribbon, with the close button.</summary>
     public static (GameObject Card, Button Close) Popup(GameObject panel, string title, Vector2 size, bool gift, float y = 40)
     {
         var card = UiBuild.PopupCard(panel, size, y);
         Ribbon(card, title, gift);
-        var close = UiBuild.CloseButton(card);
-        card.AddComponent<CoveredClose>().close = close;
-        return (card, close);
+        return (card, UiBuild.CloseButton(card));
     }
 }

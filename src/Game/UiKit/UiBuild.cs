@@ -130,6 +130,7 @@ internal static class UiBuild
         var image = Image(parent, "CloseBtn", UiSprites.Close, new Vector2(1, 1), position ?? new Vector2(inside, inside), new Vector2(size, size), raycast: true);
         var button = Pressable(image.GameObject);
         button.FocusRoundness = 1;
+        image.GameObject.AddComponent<CoveredClose>().close = button;
         return button;
     }
 

@@ -1,11 +1,12 @@
 using Engine;
 using MoneyTree.Presentation.UI;
 
-namespace MoneyTree.Cashout;
+namespace MoneyTree.UiKit;
 
 /// <summary>
 /// Hides a card's close button while a panel with a mask stands over its panel, so a stack of
-/// cards (the gift-card bind over the wallet) shows one close: the top card's.
+/// cards (the gift-card bind over the wallet, a game over the phone panel) shows one close: the top card's.
+/// Every close button the card builder makes carries one.
 /// </summary>
 public sealed class CoveredClose : Behaviour
 {
